@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Ragtown.Platform;
+global using Ragtown.Platform.Rendering;

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Ragtown.Platform.Rendering;
+
+/// <summary>
+/// A perspective camera. The enabled camera with the highest <see cref="Depth"/> shows the game
+/// (<see cref="Main"/>); ties go to the one enabled last.
+/// </summary>
+public class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+    public float NearClip = 0.1f;
+    public float FarClip = 300f;
+    public float Depth;
+    public Color Background = new(0.62f, 0.75f, 0.88f);
+    /// <summary>Per-camera switches of the render pipeline.</summary>
+    public bool RenderShadows = true;
+    public bool RenderPostProcessing = true;
+    internal int enableStamp;
+    static int stampCounter;
+
+    /// <summary>The camera currently showing the game, or null.</summary>
+    public static Camera Main
+    {
+        get
+        {
+            var scene = SceneManager.ActiveScene;
+            if (scene == null) return null;
+            Camera best = null;
+            foreach (var c in RenderList.Of(scene).Cameras)
+                if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.enableStamp > best.enableStamp)) best = c;
+            return best;
+        }
+    }
+
+    protected internal override void OnEnable() { enableStamp = ++stampCounter; RenderList.Of(Scene).Cameras.Add(this); }
+    protected internal override void OnDisable() => RenderList.Of(Scene).Cameras.Remove(this);
+
+    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAtLeftHanded(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+
+    public Matrix4x4 ProjectionMatrix(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathUtil.Deg2Rad, aspect, NearClip, FarClip);
+
+    /// <summary>World point to screen pixels (origin top-left); z is the view depth (negative behind the camera).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
+    {
+        var view = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix(screenSize.X / MathF.Max(1f, screenSize.Y)));
+        if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(float.NaN, float.NaN, view.Z);
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return new Vector3((ndc.X * 0.5f + 0.5f) * screenSize.X, (1f - (ndc.Y * 0.5f + 0.5f)) * screenSize.Y, view.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen pixel (origin top-left).</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 pixel, Vector2 screenSize)
+    {
+        float aspect = screenSize.X / MathF.Max(1f, screenSize.Y);
+        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float nx = (pixel.X / screenSize.X) * 2f - 1f;
+        float ny = 1f - (pixel.Y / screenSize.Y) * 2f;
+        var dirLocal = Vector3.Normalize(new Vector3(nx * tan * aspect, ny * tan, 1f));
+        return (Transform.Position, Transform.TransformDirection(dirLocal));
+    }
+}
+
+/// <summary>Marks the object whose position hears the game's sounds.</summary>
+public sealed class AudioListener : Component { }
