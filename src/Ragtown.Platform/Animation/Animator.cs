@@ -441,18 +441,25 @@ public sealed class Animator : Component
             }
             if (lw < EventWeightThreshold || clip.Events.Count == 0) continue;
             int leafStart = pendingCount;
-            for (int e = 0; e < clip.Events.Count; e++)
+            if (clip.Loop)
             {
-                var ev = clip.Events[e];
-                int count;
-                if (clip.Loop)
+                // loop by loop so that events arrive in time order, at most 8 loops per update
+                int kFirst = Math.Max(0, (int)MathF.Floor(n0)), kLast = Math.Min((int)MathF.Floor(n1), kFirst + 7);
+                for (int k = kFirst; k <= kLast; k++)
+                    for (int e = 0; e < clip.Events.Count; e++)
+                    {
+                        var ev = clip.Events[e];
+                        float at = k + ev.Time;
+                        if (n0 <= at && at < n1) Queue(new AnimationEvent(ev, clip, lw, l.Index), stateStart, leafStart);
+                    }
+            }
+            else
+            {
+                for (int e = 0; e < clip.Events.Count; e++)
                 {
-                    int k0 = (int)MathF.Ceiling(n0 - ev.Time), k1 = (int)MathF.Ceiling(n1 - ev.Time) - 1;
-                    if (k0 < 0) k0 = 0;
-                    count = Math.Min(8, k1 - k0 + 1);
+                    var ev = clip.Events[e];
+                    if (n0 <= ev.Time && ev.Time < n1) Queue(new AnimationEvent(ev, clip, lw, l.Index), stateStart, leafStart);
                 }
-                else count = n0 <= ev.Time && ev.Time < n1 ? 1 : 0;
-                for (int k = 0; k < count; k++) Queue(new AnimationEvent(ev, clip, lw, l.Index), stateStart, leafStart);
             }
         }
     }
