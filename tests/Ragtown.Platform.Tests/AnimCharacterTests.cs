@@ -92,3 +92,18 @@ public class AnimCharacterTests
         Assert.True(seen.Max() - seen.Min() > 0.1f);
     }
 }
+
+public class AnimShowcaseTests
+{
+    [Fact]
+    public void Showcase_scene_builds_and_runs_without_errors()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene(AnimationShowcase.Build);
+        host.RunFor(12f);
+        Assert.False(Log.Contains("", LogLevel.Error));
+        Assert.False(Log.Contains("", LogLevel.Warning));
+        var system = SceneManager.ActiveScene.GetSystem<AnimationSystem>();
+        Assert.Equal(9 + 2 + 3, system.Count);
+    }
+}
