@@ -59,6 +59,7 @@ public class UiLayoutTests
             child.Pivot = new Vector2(0.5f, 0f);
             centred = UiKit.Rect("centre", c.SceneObject, new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100));
         });
+        host.Step(); // the window size arrives with the frame's input
         Assert.Equal(new UiRect(1700, 960, 200, 100), corner.ScreenRect);
         Assert.Equal(new UiRect(100, 10, 1520, 70), stretched.ScreenRect);
         Assert.Equal(new UiRect(835, 15, 50, 20), child.ScreenRect);
@@ -93,6 +94,7 @@ public class UiLayoutTests
             inner = UiKit.Rect("inner", panel.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(20, 10));
             inner.Pivot = Vector2.Zero;
         });
+        host.Step();
         Assert.Equal(new UiRect(100, 100, 200, 100), panel.ScreenRect);
         Assert.Equal(new UiRect(100, 100, 20, 10), inner.ScreenRect);
         panel.Transform.LocalScale = new Vector3(2, 2, 1);
