@@ -107,3 +107,44 @@ public class AnimShowcaseTests
         Assert.Equal(9 + 2 + 3, system.Count);
     }
 }
+
+public class AnimAllocationTests
+{
+    sealed class Sink : Component
+    {
+        public int Events, Moves;
+        protected internal override void OnAnimationEvent(AnimationEvent e) => Events++;
+        protected internal override void OnAnimatorMove() => Moves++;
+    }
+
+    [Fact]
+    public void Animating_a_crowd_allocates_nothing_per_frame()
+    {
+        using var host = new HeadlessHost();
+        var ped = CharacterControllers.CreatePedestrian();
+        var zombie = CharacterControllers.CreateZombie();
+        var list = new List<Animator>();
+        host.LoadScene(s =>
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var o = CharacterBuilder.Create("C" + i, CharacterAppearance.Pedestrians()[i % 9], i % 3 == 0 ? zombie : ped);
+                o.AddComponent<Sink>();
+                var a = o.GetComponent<Animator>();
+                a.SetFloat("Forward", (i % 4) * 1.2f);
+                a.SetFloat("Turn", (i % 3 - 1) * 0.5f);
+                if (i % 3 == 0) { a.SetBool("Attack", true); a.SetLayerWeight(1, 1f); }
+                if (i % 2 == 0) a.UpdateMode = AnimatorUpdateMode.AnimatePhysics;
+                list.Add(a);
+            }
+        });
+        host.Step(120);
+        list[1].CrossFadeInFixedTime("Punch1", 0.2f, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 200; f++)
+            for (int i = 0; i < list.Count; i++) list[i].Evaluate(1f / 60f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        Assert.True(list[1].GetComponent<Sink>().Events > 0);
+    }
+}
