@@ -500,6 +500,11 @@ public class AnimatorTests
         host.Step(60);
         Assert.Equal(60, a.EvaluationCount);
         Assert.Equal(1f, o.Transform.Position.Z, 1);
+        Assert.True(a.DeltaPosition.Z > 0f);
+        a.CullingMode = AnimatorCullingMode.CullCompletely;   // culled again: the last motion does not linger
+        host.Step(1);
+        Assert.Equal(Vector3.Zero, a.DeltaPosition);
+        Assert.Equal(60, a.EvaluationCount);
     }
 
     [Fact]

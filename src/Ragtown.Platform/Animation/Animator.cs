@@ -292,7 +292,13 @@ public sealed class Animator : Component
     /// <summary>Called by the animation system: evaluates unless culled.</summary>
     internal void Tick(float dt)
     {
-        if (IsCulled) return;
+        if (IsCulled)
+        {
+            // no motion while culled: movers read zero and substitute their own
+            DeltaPosition = Vector3.Zero; LocalDeltaPosition = Vector3.Zero; Velocity = Vector3.Zero;
+            DeltaRotation = Quaternion.Identity; DeltaYawDegrees = 0f;
+            return;
+        }
         Evaluate(dt);
     }
 
