@@ -32,7 +32,7 @@ public sealed class Animator : Component
     public float Speed = 1f;
     /// <summary>Blended clips below this weight raise no events.</summary>
     public float EventWeightThreshold = 0.1f;
-    /// <summary>The skeleton the pose is written to; found on the object when not set.</summary>
+    /// <summary>The skeleton the pose is written to; found on the object (or below it) when not set.</summary>
     public HumanoidRig Rig;
 
     /// <summary>Root motion of the last update in world space.</summary>
@@ -335,7 +335,9 @@ public sealed class Animator : Component
             float w = l.Weight * l.Coverage;
             if (w > 1e-4f) finalPose.BlendTowards(l.Output, w, l.Def.Mask);
         }
-        if (Rig != null && !Rig.IsDestroyed) Rig.ApplyPose(finalPose);
+        RefreshHandlers();
+        if (Rig is null) Rig = GetComponent<HumanoidRig>() ?? GetComponentInChildren<HumanoidRig>(true);
+        if (Rig is not null && !Rig.IsDestroyed) Rig.ApplyPose(finalPose);
 
         // root motion
         LocalDeltaPosition = rootLocal;
@@ -344,7 +346,6 @@ public sealed class Animator : Component
         DeltaPosition = Vector3.Transform(rootLocal, rot);
         DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootYaw);
         Velocity = dt > 1e-6f ? DeltaPosition / dt : Vector3.Zero;
-        RefreshHandlers();
         bool handled = false;
         for (int i = 0; i < moveHandlers.Count; i++)
         {
