@@ -186,4 +186,20 @@ public class AnimControllerTests
         host.Step(60);
         Assert.Equal(AnimationLibrary.WalkSpeed, (o.Transform.Position - start).Length(), 1);
     }
+
+    [Theory]
+    [InlineData("IdleLook", "IdleLook")]
+    [InlineData("IdleArmsCrossed", "IdleArmsCrossed")]
+    [InlineData("Dance", "Idle")]
+    public void Pedestrian_controller_stands_in_the_idle_it_was_built_with(string asked, string plays)
+    {
+        using var host = new HeadlessHost();
+        var (a, o) = Spawn(host, CharacterControllers.CreatePedestrian(asked), CharacterAppearance.Pedestrians()[1]);
+        host.Step(10);
+        var expected = new Pose();
+        AnimationLibrary.Get(plays).Sample(a.GetCurrentAnimatorStateInfo(0).NormalizedTime, expected);
+        var rig = o.GetComponent<HumanoidRig>();
+        Assert.True(MathUtil.Angle(rig[HumanBone.RightForearm].LocalRotation, expected[HumanBone.RightForearm]) < 1f);
+        Assert.Equal(asked != plays, Log.Contains($"Standing idle '{asked}' does not exist", LogLevel.Warning));
+    }
 }

@@ -118,16 +118,22 @@ public static class CharacterControllers
 
     /// <summary>
     /// Pedestrians: "Forward" in metres per second (walk at 1.4, run at 4.5) and "Turn" (−1..1) blend the
-    /// grounded locomotion; get-ups and the upper-body layer as for the player.
+    /// grounded locomotion; get-ups and the upper-body layer as for the player. <paramref name="idle"/> picks the
+    /// standing idle (one of <see cref="AnimationLibrary.StandingIdles"/>) so that a crowd can mix them.
     /// </summary>
-    public static AnimatorController CreatePedestrian()
+    public static AnimatorController CreatePedestrian(string idle = "Idle")
     {
-        var c = new AnimatorController("Pedestrian");
+        if (Array.IndexOf(AnimationLibrary.StandingIdles, idle) < 0)
+        {
+            Log.Warning($"Standing idle '{idle}' does not exist; pedestrians use Idle");
+            idle = "Idle";
+        }
+        var c = new AnimatorController("Pedestrian " + idle);
         c.AddParameter("Forward", AnimatorParameterType.Float);
         c.AddParameter("Right", AnimatorParameterType.Float);
         c.AddParameter("Turn", AnimatorParameterType.Float);
         var layer = c.AddLayer("Base");
-        var grounded = layer.AddState(GroundedState, Locomotion(AnimationLibrary.WalkSpeed, AnimationLibrary.RunSpeed));
+        var grounded = layer.AddState(GroundedState, Locomotion(AnimationLibrary.WalkSpeed, AnimationLibrary.RunSpeed, idle));
         AddGetUps(layer, grounded);
         AddUpperBody(c, false);
         c.Validate();
