@@ -336,6 +336,7 @@ public class AnimatorTests
         var upper = c.AddLayer("UpperBody", 1f, BoneMask.UpperBody);
         upper.AddState("Empty");
         upper.AddState("Punch", punch);
+        upper.AddState("Guard", new AnimationClip("Guard", 1f, true).Hold(HumanBone.RightUpperArm, -40));
         var (a, _) = Spawn(host, c);
         a.Evaluate(0.1f);
         Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), 9f, 11f);  // empty state: base shows through
@@ -352,6 +353,14 @@ public class AnimatorTests
         a.CrossFadeInFixedTime("Punch", 0.2f, 1);
         a.Evaluate(0.1f);
         Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), -36f, -34f);
+        // interrupted half-way in by another action: the layer keeps its half cover and fades on from there
+        a.CrossFadeInFixedTime("Guard", 0.2f, 1);
+        a.Evaluate(0f);
+        Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), -36f, -34f);
+        a.Evaluate(0.1f);   // half-way: cover 0.75 of a 2:1 guard/punch mix (-53) over the base arm (10)
+        Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), -39f, -36f);
+        a.Evaluate(0.1f);
+        Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), -41f, -39f);
     }
 
     // ---------------- events ----------------

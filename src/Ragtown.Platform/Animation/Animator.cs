@@ -323,7 +323,7 @@ public sealed class Animator : Component
             }
         }
 
-        for (int i = 0; i < layers.Length; i++) UpdateLayer(layers[i], dt * speed, dt);
+        for (int i = 0; i < layers.Length; i++) UpdateLayer(layers[i], dt * speed);
 
         // blend the layers
         var base0 = layers[0];
@@ -380,7 +380,7 @@ public sealed class Animator : Component
     Vector3 rootLocal;
     float rootYaw;
 
-    void UpdateLayer(LayerRun l, float scaledDt, float rawDt)
+    void UpdateLayer(LayerRun l, float scaledDt)
     {
         bool isBase = l.Index == 0;
         // resolve the blend of the states' motions for this update's parameters
@@ -401,16 +401,22 @@ public sealed class Animator : Component
         if (!l.Frozen) Contribute(l, l.CurLeaves, l.CurPrev, l.CurTime, 1f - w, isBase);
         if (l.InTransition) Contribute(l, l.NextLeaves, l.NextPrev, l.NextTime, w, isBase);
 
-        // pose
-        bool hasA, hasB = false;
-        if (l.Frozen) { l.A.CopyFrom(l.FrozenPose); hasA = l.FrozenCoverage > 0f; }
-        else hasA = SampleLeaves(l.CurLeaves, l.CurTime, l.A);
-        if (l.InTransition) hasB = SampleLeaves(l.NextLeaves, l.NextTime, l.B);
-        if (!l.InTransition) { l.Output.CopyFrom(l.A); l.Coverage = hasA ? (l.Frozen ? l.FrozenCoverage : 1f) : 0f; }
-        else if (hasA && hasB) { l.Output.SetBlend(l.A, l.B, w); l.Coverage = 1f; }
-        else if (hasA) { l.Output.CopyFrom(l.A); l.Coverage = 1f - w; }
-        else if (hasB) { l.Output.CopyFrom(l.B); l.Coverage = w; }
-        else l.Coverage = 0f;
+        // pose: each side covers the layer fully, partly (a frozen pose from a fade that had not finished)
+        // or not at all (an empty state, which shows the layers below)
+        float ca, cb = 0f;
+        if (l.Frozen) { l.A.CopyFrom(l.FrozenPose); ca = l.FrozenCoverage; }
+        else ca = SampleLeaves(l.CurLeaves, l.CurTime, l.A) ? 1f : 0f;
+        if (l.InTransition) cb = SampleLeaves(l.NextLeaves, l.NextTime, l.B) ? 1f : 0f;
+        float total = ca * (1f - w) + cb * w;
+        if (total <= 1e-5f) l.Coverage = 0f;
+        else
+        {
+            float tb = cb * w / total;
+            if (tb <= 0f) l.Output.CopyFrom(l.A);
+            else if (tb >= 1f) l.Output.CopyFrom(l.B);
+            else l.Output.SetBlend(l.A, l.B, tb);
+            l.Coverage = total;
+        }
 
         if (l.Cur != null && l.Cur.Behaviours.Count > 0)
             for (int i = 0; i < l.Cur.Behaviours.Count; i++) CallBehaviour(l.Cur.Behaviours[i], 1, l.Cur, l, l.CurTime, l.CurLen);
