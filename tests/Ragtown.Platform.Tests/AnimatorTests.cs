@@ -403,6 +403,10 @@ public class AnimatorTests
         for (int i = 0; i < 40; i++) a.Evaluate(0.1f);
         Assert.Equal(2, o.GetComponent<EventSink>().Events.Count);
         Assert.True(Log.Contains("boom", LogLevel.Error));
+        a.FireEvents = false;
+        a.Play("Walk", 0);
+        for (int i = 0; i < 20; i++) a.Evaluate(0.1f);
+        Assert.Equal(2, o.GetComponent<EventSink>().Events.Count);
     }
 
     [Fact]

@@ -30,6 +30,8 @@ public sealed class Animator : Component
     public bool ApplyRootMotion;
     /// <summary>Playback speed of every layer (0 freezes, negative treated as 0).</summary>
     public float Speed = 1f;
+    /// <summary>Clip events are delivered only while set.</summary>
+    public bool FireEvents = true;
     /// <summary>Blended clips below this weight raise no events.</summary>
     public float EventWeightThreshold = 0.1f;
     /// <summary>The skeleton the pose is written to; found on the object (or below it) when not set.</summary>
@@ -51,6 +53,9 @@ public sealed class Animator : Component
     public Pose Pose => finalPose;
 
     public int LayerCount => layers.Length;
+
+    /// <summary>The bone object of the rig, or null without a rig.</summary>
+    public Transform GetBoneTransform(HumanBone bone) => Rig is null || Rig.IsDestroyed ? null : Rig[bone];
 
     // ---------------- handlers ----------------
     readonly List<Action> moveHandlers = new();
@@ -452,7 +457,7 @@ public sealed class Animator : Component
                 rootLocal += d * lw;
                 rootYaw += y * lw;
             }
-            if (lw < EventWeightThreshold || clip.Events.Count == 0) continue;
+            if (!FireEvents || lw < EventWeightThreshold || clip.Events.Count == 0) continue;
             int leafStart = pendingCount;
             if (clip.Loop)
             {
