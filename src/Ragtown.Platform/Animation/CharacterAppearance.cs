@@ -226,7 +226,7 @@ public static class CharacterBuilder
             Box(rig, foot, shoes, new Vector3(0.095f * k, 0.075f, 0.25f * s), new Vector3(0, -0.03f, 0.06f * s));
         }
         if (look.Skirt)
-            Box(rig, HumanBone.Hips, bottom, new Vector3(hw + 0.22f * k, 0.34f * s, 0.27f * k), new Vector3(0, -0.16f * s, 0));
+            Box(rig, HumanBone.Hips, bottom, new Vector3(hw + 0.24f * k, 0.44f * s, 0.28f * k), new Vector3(0, -0.2f * s, 0));
     }
 
     static void Hair(HumanoidRig rig, HairStyle style, Material m, float s)
