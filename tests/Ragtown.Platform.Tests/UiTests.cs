@@ -704,3 +704,65 @@ public class UiListTests
         Assert.Equal(100f - 120f, content.ScreenRect.Y, 3);
     }
 }
+
+public class UiCanvasTests
+{
+    [Fact]
+    public void World_space_canvases_draw_in_local_units_and_never_take_pointers()
+    {
+        using var host = new HeadlessHost();
+        host.Input.WindowSize = new Vector2(1920, 1080);
+        Slider bar = null;
+        host.LoadScene(_ =>
+        {
+            var c = UiKit.Canvas("health bar");
+            c.RenderMode = CanvasRenderMode.WorldSpace;
+            c.SceneObject.AddComponent<RectTransform>().SizeDelta = new Vector2(1f, 0.2f); // a metre wide, centred on the object
+            var back = new SceneObject("back", c.SceneObject).AddComponent<RectTransform>().Fill();
+            back.SceneObject.AddComponent<Image>().Color = Color.Black;
+            bar = back.SceneObject.AddComponent<Slider>();
+            var fill = new SceneObject("fill", back.SceneObject).AddComponent<RectTransform>().Fill();
+            fill.SceneObject.AddComponent<Image>().Color = Color.Green;
+            bar.FillRect = fill;
+            bar.Value = 0.25f;
+        });
+        host.Step();
+        var ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
+        var items = ui.BuildDrawList();
+        Assert.Equal(2, items.Count);
+        Assert.True(items[0].WorldSpace);
+        Assert.Equal(new UiRect(-0.5f, -0.1f, 1f, 0.2f), items[0].Rect);
+        Assert.Equal(new UiRect(-0.5f, -0.1f, 0.25f, 0.2f), items[1].Rect);
+        Assert.Null(ui.Raycast(new Vector2(0, 0)));
+        Assert.Null(ui.Raycast(new Vector2(960, 540)));
+    }
+
+    [Fact]
+    public void Nested_canvases_sort_with_their_root_unless_overriding_and_hide_with_it()
+    {
+        using var host = new HeadlessHost();
+        host.Input.WindowSize = new Vector2(1920, 1080);
+        Canvas root = null, nested = null, other = null;
+        var clicks = new List<string>();
+        host.LoadScene(_ =>
+        {
+            root = UiKit.Canvas("root", sortOrder: 1);
+            var holder = UiKit.Rect("holder", root.SceneObject, Vector2.Zero, new Vector2(100, 100), new Vector2(500, 500));
+            nested = holder.SceneObject.AddComponent<Canvas>();
+            UiKit.Button("inner", holder.SceneObject, Vector2.Zero, new Vector2(100, 100), () => clicks.Add("inner")); // screen 100..200
+            other = UiKit.Canvas("other", sortOrder: 5);
+            UiKit.Button("over", other.SceneObject, new Vector2(100, 100), new Vector2(100, 100), () => clicks.Add("other"));
+        });
+        host.Step();
+        var ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
+        void Click() { ui.SimulateClick(new Vector2(150, 150)); host.Step(); }
+        Assert.Equal(1, nested.EffectiveSortOrder);
+        Click(); // "other" is above the whole root canvas
+        nested.OverrideSorting = true; nested.SortOrder = 9;
+        Click(); // now the nested canvas is on top
+        root.Enabled = false;
+        Click(); // hidden with its root
+        Assert.Equal(new[] { "other", "inner", "other" }, clicks);
+        Assert.False(nested.IsShown);
+    }
+}
