@@ -23,6 +23,8 @@ public class CustomOcclusionCulling : Component
     /// <summary>The outline of a box's eight projected corners never has more points than this.</summary>
     public const int MaxHullPoints = 8;
 
+    /// <summary>Project with screen y running down (pixel rows) instead of up; the outline then winds the other way.</summary>
+    internal bool screenYDown;
     internal Vector3 camPos;
     internal Bounds occluderBounds, occludeeBounds;
     internal List<Vector2> hull;
@@ -87,7 +89,8 @@ public class CustomOcclusionCulling : Component
             float depth = Vector3.Dot(v, forward);
             // a corner at or behind the camera has no screen point: the outline would be wrong, so show the occludee
             if (depth <= 1e-4f) { planes.Clear(); hull.Clear(); hullIndices.Clear(); return false; }
-            projected[i] = new Vector2(Vector3.Dot(v, right) / depth, Vector3.Dot(v, up) / depth);
+            float sy = Vector3.Dot(v, up) / depth;
+            projected[i] = new Vector2(Vector3.Dot(v, right) / depth, screenYDown ? -sy : sy);
         }
 
         ConvexHull(projected, hull, hullIndices);
