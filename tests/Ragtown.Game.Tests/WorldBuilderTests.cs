@@ -39,6 +39,8 @@ public class WorldBuilderTests
             Assert.Equal(box.Max.X, wb.Max.X, 3);
             Assert.Equal(box.Max.Z, wb.Max.Z, 3);
             Assert.InRange(wb.Max.Y - box.Max.Y, 0.5f, 3.5f);
+            // an occluder's drawn box is solid up to its parapet: its rooftop structure is a renderer of its own
+            if (L.OcclusionPairs.Any(p => p.Occluder == i)) Assert.Equal(box.Max.Y + 0.6f, wb.Max.Y, 3);
         }
 
         Assert.Equal(L.OceanTiles.Count, city.OceanTiles.Count);
@@ -72,7 +74,10 @@ public class WorldBuilderTests
         Assert.Equal(L.KillVolume.Center, city.KillVolumeNode.Transform.Position);
         Assert.Null(city.KillVolumeNode.Parent);
         Assert.Same(L.Traffic, city.Traffic);
-        Assert.Equal(L.OcclusionPairs.Count, city.OcclusionPairs.Count);
+        // one test per pair, and one more for a hidden building's separate rooftop
+        Assert.InRange(city.OcclusionPairs.Count, L.OcclusionPairs.Count, 2 * L.OcclusionPairs.Count);
+        foreach (var extra in city.OcclusionPairs.Where(p => p.occludee.SceneObject.Parent != city.Buildings[0].Parent))
+            Assert.Contains(city.OcclusionPairs, p => p.occluder == extra.occluder && p.occludee.SceneObject == extra.occludee.SceneObject.Parent);
     }
 
     [Fact]
@@ -80,22 +85,30 @@ public class WorldBuilderTests
     {
         using var host = new HeadlessHost();
         var (city, _) = BuildCity(host);
-        // every triangle of a building faces away from the building's vertical axis or up
-        foreach (var r in city.BuildingRenderers.Take(10))
+        // a small step out of every face of a building leaves the building's solid boxes; stepping in enters them
+        int checkedBuildings = 0;
+        for (int k = 0; k < city.BuildingRenderers.Count; k++)
         {
+            var spec = city.Layout.Buildings[k];
+            if (k > 12 && !spec.IsTiered) continue;
+            checkedBuildings++;
+            var r = city.BuildingRenderers[k];
             var m = r.Mesh;
+            var solids = spec.SolidBoxes.ToList();
+            bool Inside(Vector3 p) => solids.Any(b => b.Contains(p));
             for (int t = 0; t < m.Indices.Length; t += 3)
             {
                 var a = m.Vertices[m.Indices[t]]; var b = m.Vertices[m.Indices[t + 1]]; var c = m.Vertices[m.Indices[t + 2]];
-                var n = Vector3.Cross(b - a, c - a);
-                var centre = (a + b + c) / 3f;
-                if (MathF.Abs(n.Y) > 1e-4f) { Assert.True(n.Y > 0f, $"{r.Name}: a horizontal face looks down"); continue; }
-                // walls of the main box face away from the centre line; parapet and rooftop walls are small and local, skip them
-                if (centre.Y > city.Layout.Buildings[city.BuildingRenderers.IndexOf(r)].Height) continue;
-                Assert.True(Vector3.Dot(n, new Vector3(centre.X, 0f, centre.Z)) > 0f, $"{r.Name}: a wall faces inwards");
+                var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                var centre = r.Transform.TransformPoint((a + b + c) / 3f);
+                Assert.False(Inside(centre + n * 0.05f), $"{r.Name}: a face at {centre} looks into the building");
+                // faces of the walls (not of the parapet or the rooftop structure) have the solid right behind them
+                if (centre.Y < spec.BaseHeight + spec.Height - 0.01f && Inside(centre - n * 0.05f) == false && !Inside(centre - n * 0.05f - Vector3.UnitY * 0.7f))
+                    Assert.Fail($"{r.Name}: a face at {centre} has nothing behind it");
             }
             Assert.Equal(m.Vertices.Length, m.Normals.Length);
         }
+        Assert.True(checkedBuildings > 13);
     }
 
     [Fact]

@@ -253,6 +253,7 @@ public class WorldLayoutTests : IClassFixture<CityLayoutFixture>
             Assert.NotEqual(p.Occluder, p.Occludee);
             Assert.Equal((hi.BlockX, hi.BlockZ), (lo.BlockX, lo.BlockZ));
             Assert.True(hi.Height > lo.Height);
+            Assert.False(hi.IsTiered, $"{hi.Name} does not fill its box");
         }
     }
 
@@ -349,8 +350,16 @@ public class WorldLayoutTests : IClassFixture<CityLayoutFixture>
     [Fact]
     public void Static_boxes_give_every_building_and_the_raised_ground_a_collider()
     {
+        Assert.Contains(city.Buildings, b => b.IsTiered);
         foreach (var b in city.Buildings)
-            Assert.Contains(city.StaticBoxes, s => s.Kind == StaticColliderKind.Building && s.Name == b.Name && s.Box.Center == b.Bounds.Center);
+        {
+            var boxes = city.StaticBoxes.Where(s => s.Kind == StaticColliderKind.Building && s.Name == b.Name).Select(s => s.Box).ToList();
+            Assert.Equal(b.IsTiered ? 2 : 1, boxes.Count);
+            var all = boxes[0];
+            foreach (var x in boxes) all.Encapsulate(x);
+            Assert.True(Vector3.Distance(all.Min, b.Bounds.Min) < 1e-3f && Vector3.Distance(all.Max, b.Bounds.Max) < 1e-3f, b.Name);
+            if (b.IsTiered) Assert.True(boxes[1].Size.X < boxes[0].Size.X && MathF.Abs(boxes[1].Min.Y - boxes[0].Max.Y) < 1e-3f, b.Name);
+        }
         // each raised polygon has a box whose top is the polygon's height under its centre
         foreach (var p in city.NavPolygons)
         {

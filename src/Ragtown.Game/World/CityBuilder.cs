@@ -9,13 +9,13 @@ public static class CityBuilder
 
     static readonly Color Asphalt = Color.FromHex("#55585d");
     static readonly Color Quay = Color.FromHex("#8d8576");
-    static readonly Color SidewalkTop = Color.FromHex("#bdb8ad");
+    static readonly Color SidewalkTop = Color.FromHex("#aaa59b");
     static readonly Color KerbSide = Color.FromHex("#9c978d");
     static readonly Color PlotTop = Color.FromHex("#9a958a");
-    static readonly Color Grass = Color.FromHex("#6faa4f");
-    static readonly Color ShoreGrass = Color.FromHex("#7fb25a");
-    static readonly Color Sand = Color.FromHex("#e2d19c");
-    static readonly Color PathColor = Color.FromHex("#d6c69c");
+    static readonly Color Grass = Color.FromHex("#5a9442");
+    static readonly Color ShoreGrass = Color.FromHex("#679c48");
+    static readonly Color Sand = Color.FromHex("#c9b47e");
+    static readonly Color PathColor = Color.FromHex("#bfae84");
     static readonly Color Marking = Color.FromHex("#f1f0e6");
     static readonly Color CentreLine = Color.FromHex("#f0cf4a");
     static readonly Color Trunk = Color.FromHex("#7a5a3c");
@@ -233,36 +233,64 @@ public static class CityBuilder
             PatternScale = 1f / 3.2f,
         };
         var occludees = new HashSet<int>();
-        foreach (var p in L.OcclusionPairs) occludees.Add(p.Occludee);
+        var occluders = new HashSet<int>();
+        foreach (var p in L.OcclusionPairs) { occludees.Add(p.Occludee); occluders.Add(p.Occluder); }
+        var rooftops = new Dictionary<int, MeshRenderer>();
         var mb = new MeshBuilder();
+        var top = new MeshBuilder();
         foreach (var b in L.Buildings)
         {
-            mb.Clear();
+            mb.Clear(); top.Clear();
             var half = b.Footprint * 0.5f;
             float h = b.Height;
-            // walls with the roof on top, a parapet round the roof and a rooftop structure
-            mb.Box(new Vector3(-half.X, 0f, -half.Y), new Vector3(half.X, h, half.Y), b.Roof, b.Facade);
-            const float p = 0.3f, ph = 0.6f;
-            mb.Box(new Vector3(-half.X, h, -half.Y), new Vector3(half.X, h + ph, -half.Y + p), b.Trim, b.Trim);
-            mb.Box(new Vector3(-half.X, h, half.Y - p), new Vector3(half.X, h + ph, half.Y), b.Trim, b.Trim);
-            mb.Box(new Vector3(-half.X, h, -half.Y + p), new Vector3(-half.X + p, h + ph, half.Y - p), b.Trim, b.Trim);
-            mb.Box(new Vector3(half.X - p, h, -half.Y + p), new Vector3(half.X, h + ph, half.Y - p), b.Trim, b.Trim);
+            // walls with the roof on top and a parapet round the roof; a stepped building has a second, narrower box
+            if (b.IsTiered)
+            {
+                float t = b.TierStart, i = b.TierInset;
+                // the lower roof is a ring round the upper part
+                mb.Box(new Vector3(-half.X, 0f, -half.Y), new Vector3(half.X, t, half.Y), b.Roof, b.Facade, withTop: false);
+                mb.TopQuad(-half.X, -half.Y, half.X, -half.Y + i, t, b.Roof);
+                mb.TopQuad(-half.X, half.Y - i, half.X, half.Y, t, b.Roof);
+                mb.TopQuad(-half.X, -half.Y + i, -half.X + i, half.Y - i, t, b.Roof);
+                mb.TopQuad(half.X - i, -half.Y + i, half.X, half.Y - i, t, b.Roof);
+                Parapet(mb, -half, half, t, b.Trim);
+                mb.Box(new Vector3(-half.X + i, t, -half.Y + i), new Vector3(half.X - i, h, half.Y - i), b.Roof, b.Facade);
+                Parapet(mb, -half + new Vector2(i), half - new Vector2(i), h, b.Trim);
+            }
+            else
+            {
+                mb.Box(new Vector3(-half.X, 0f, -half.Y), new Vector3(half.X, h, half.Y), b.Roof, b.Facade);
+                Parapet(mb, -half, half, h, b.Trim);
+            }
+            // an occluder's renderer must be solid all through its box, so its rooftop structure is drawn apart
+            bool apart = occluders.Contains(b.Index) && b.RoofBoxHeight > 0f;
             if (b.RoofBoxHeight > 0f)
             {
-                var o = b.RoofBoxOffset; var s = b.RoofBoxSize * 0.5f;
-                mb.Box(new Vector3(o.X - s.X, h, o.Y - s.Y), new Vector3(o.X + s.X, h + b.RoofBoxHeight, o.Y + s.Y), b.Roof * 1.1f, b.Trim);
+                var o = b.RoofBoxOffset; var s2 = b.RoofBoxSize * 0.5f;
+                (apart ? top : mb).Box(new Vector3(o.X - s2.X, h, o.Y - s2.Y), new Vector3(o.X + s2.X, h + b.RoofBoxHeight, o.Y + s2.Y), b.Roof * 1.1f, b.Trim);
             }
             var obj = new SceneObject(b.Name, parent) { Layer = LayerTable.Building };
             var c = b.Center2D;
             obj.Transform.Position = new Vector3(c.X, b.BaseHeight, c.Y);
+            // buildings that the occlusion pairs may hide are drawn on their own so that hiding them takes effect
+            bool isStatic = !occludees.Contains(b.Index);
             var r = obj.AddComponent<MeshRenderer>();
             r.Mesh = mb.ToMesh(b.Name);
             r.Material = facade;
-            // buildings that the occlusion pairs may hide are drawn on their own so that hiding them takes effect
-            r.IsStatic = !occludees.Contains(b.Index);
+            r.IsStatic = isStatic;
             city.Buildings.Add(obj);
             city.BuildingRenderers.Add(r);
             city.StaticTriangleCount += mb.TriangleCount;
+            if (apart)
+            {
+                var ro = new SceneObject(b.Name + " Rooftop", obj) { Layer = LayerTable.Building };
+                var rr = ro.AddComponent<MeshRenderer>();
+                rr.Mesh = top.ToMesh(b.Name + " Rooftop");
+                rr.Material = facade;
+                rr.IsStatic = isStatic;
+                rooftops[b.Index] = rr;
+                city.StaticTriangleCount += top.TriangleCount;
+            }
         }
         var pairs = new SceneObject("Occlusion Pairs", root);
         foreach (var p in L.OcclusionPairs)
@@ -273,7 +301,25 @@ public static class CityBuilder
             occ.occludee = city.BuildingRenderers[p.Occludee];
             occ.requireBehind = true;
             city.OcclusionPairs.Add(occ);
+            if (rooftops.TryGetValue(p.Occludee, out var roof))
+            {
+                // the rooftop of a hidden building goes with it
+                var r2 = o.AddComponent<CustomOcclusionCulling>();
+                r2.occluder = occ.occluder;
+                r2.occludee = roof;
+                r2.requireBehind = true;
+                city.OcclusionPairs.Add(r2);
+            }
         }
+    }
+
+    static void Parapet(MeshBuilder mb, Vector2 min, Vector2 max, float y, Color trim)
+    {
+        const float p = 0.3f, ph = 0.6f;
+        mb.Box(new Vector3(min.X, y, min.Y), new Vector3(max.X, y + ph, min.Y + p), trim, trim);
+        mb.Box(new Vector3(min.X, y, max.Y - p), new Vector3(max.X, y + ph, max.Y), trim, trim);
+        mb.Box(new Vector3(min.X, y, min.Y + p), new Vector3(min.X + p, y + ph, max.Y - p), trim, trim);
+        mb.Box(new Vector3(max.X - p, y, min.Y + p), new Vector3(max.X, y + ph, max.Y - p), trim, trim);
     }
 
     // ---------------------------------------------------------------- sea

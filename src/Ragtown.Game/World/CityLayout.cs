@@ -309,16 +309,24 @@ public sealed class CityLayout
                             Roof = Jitter(Color.FromHex("#6f6a66"), 0.05f),
                             Trim = facade * 0.78f,
                         };
+                        var inner = b.Footprint;
+                        if (h > 22f && MathF.Min(x1 - x0, z1 - z0) > 16f && rng.NextDouble() < 0.5)
+                        {
+                            // a stepped-back upper part from a whole storey
+                            b.TierStart = MathF.Round(h * Range(0.45f, 0.7f) / 3.2f) * 3.2f;
+                            b.TierInset = Range(2f, 4f);
+                            inner -= new Vector2(2f * b.TierInset);
+                        }
                         if (rng.NextDouble() < 0.75)
                         {
-                            var size = new Vector2(Range(2.5f, MathF.Min(8f, (x1 - x0) * 0.5f)), Range(2.5f, MathF.Min(8f, (z1 - z0) * 0.5f)));
-                            var room = b.Footprint * 0.5f - size * 0.5f - new Vector2(1f);
+                            var size = new Vector2(Range(2.5f, MathF.Min(8f, inner.X * 0.5f)), Range(2.5f, MathF.Min(8f, inner.Y * 0.5f)));
+                            var room = inner * 0.5f - size * 0.5f - new Vector2(1f);
                             b.RoofBoxSize = size;
                             b.RoofBoxOffset = new Vector2(Range(-room.X, room.X), Range(-room.Y, room.Y));
                             b.RoofBoxHeight = Range(1.5f, 3.2f);
                         }
                         Buildings.Add(b);
-                        StaticBoxes.Add(new StaticBox(b.Name, b.Bounds, StaticColliderKind.Building));
+                        foreach (var box in b.SolidBoxes) StaticBoxes.Add(new StaticBox(b.Name, box, StaticColliderKind.Building));
                     }
                 PickOcclusionPairs(first, Buildings.Count);
             }
@@ -346,7 +354,8 @@ public sealed class CityLayout
             {
                 if (a == b) continue;
                 var hi = Buildings[a];
-                if (hi.Height <= bestH) continue;
+                // a stepped building does not fill its box, so it cannot hide what is behind its box
+                if (hi.Height <= bestH || hi.IsTiered) continue;
                 // neighbours only: the footprints face each other across an alley
                 bool nearX = hi.Min.X - lo.Max.X < 8f && lo.Min.X - hi.Max.X < 8f;
                 bool nearZ = hi.Min.Y - lo.Max.Y < 8f && lo.Min.Y - hi.Max.Y < 8f;
@@ -493,7 +502,7 @@ public sealed class CityLayout
         float top = RoadHeight + KerbHeight;
         float inner = OuterSidewalkEdge + 3f, outer = IslandHalfSize - 3f;
         int placed = 0;
-        for (int attempt = 0; attempt < 600 && placed < 70; attempt++)
+        for (int attempt = 0; attempt < 4000 && placed < 130; attempt++)
         {
             var p = new Vector2(Range(-outer, outer), Range(-outer, outer));
             if (MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) < inner) continue;

@@ -29,11 +29,25 @@ public sealed class BuildingSpec
     /// <summary>Rooftop structure (stair house, machine room): footprint relative to the building centre, and height; zero size for none.</summary>
     public Vector2 RoofBoxOffset, RoofBoxSize;
     public float RoofBoxHeight;
+    /// <summary>Tall buildings may step back: above <see cref="TierStart"/> (metres above the base) the walls stand <see cref="TierInset"/> further in. Zero inset for a plain box.</summary>
+    public float TierStart, TierInset;
+    public bool IsTiered => TierInset > 0f;
 
     public Vector2 Footprint => Max - Min;
     public Vector2 Center2D => (Min + Max) * 0.5f;
-    /// <summary>The wall box (without the rooftop structure).</summary>
+    /// <summary>The box round the walls (without parapet and rooftop structure).</summary>
     public Bounds Bounds => Bounds.FromMinMax(new Vector3(Min.X, BaseHeight, Min.Y), new Vector3(Max.X, BaseHeight + Height, Max.Y));
+
+    /// <summary>The solid boxes of the building: the walls, or the lower part and the stepped-back upper part.</summary>
+    public IEnumerable<Bounds> SolidBoxes
+    {
+        get
+        {
+            if (!IsTiered) { yield return Bounds; yield break; }
+            yield return Bounds.FromMinMax(new Vector3(Min.X, BaseHeight, Min.Y), new Vector3(Max.X, BaseHeight + TierStart, Max.Y));
+            yield return Bounds.FromMinMax(new Vector3(Min.X + TierInset, BaseHeight + TierStart, Min.Y + TierInset), new Vector3(Max.X - TierInset, BaseHeight + Height, Max.Y - TierInset));
+        }
+    }
 }
 
 /// <summary>A static box of the level for the physics (ground slabs, kerbs, building boxes).</summary>

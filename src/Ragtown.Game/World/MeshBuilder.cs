@@ -48,11 +48,11 @@ public sealed class MeshBuilder
         Quad(new Vector3(x0, y, z0), new Vector3(x1, y, z0), new Vector3(x1, y, z1), new Vector3(x0, y, z1), Vector3.UnitY, color);
 
     /// <summary>An axis-aligned box; the top in <paramref name="top"/>, the sides in <paramref name="side"/>; no bottom unless asked.</summary>
-    public void Box(Vector3 min, Vector3 max, Color top, Color side, bool bottom = false) =>
-        Box(min, max, Matrix4x4.Identity, top, side, bottom);
+    public void Box(Vector3 min, Vector3 max, Color top, Color side, bool bottom = false, bool withTop = true) =>
+        Box(min, max, Matrix4x4.Identity, top, side, bottom, withTop);
 
     /// <summary>A box given in local coordinates and carried into place by <paramref name="m"/> (rotation and translation).</summary>
-    public void Box(Vector3 min, Vector3 max, Matrix4x4 m, Color top, Color side, bool bottom = false)
+    public void Box(Vector3 min, Vector3 max, Matrix4x4 m, Color top, Color side, bool bottom = false, bool withTop = true)
     {
         var c = boxCorners;
         for (int i = 0; i < 8; i++)
@@ -60,7 +60,7 @@ public sealed class MeshBuilder
         var centre = Vector3.Transform((min + max) * 0.5f, m);
         // corner index bits: 1 = max x, 2 = max y, 4 = max z
         void Face(int a, int b, int cc, int d, Color col) => Quad(c[a], c[b], c[cc], c[d], (c[a] + c[b] + c[cc] + c[d]) * 0.25f - centre, col);
-        Face(2, 3, 7, 6, top);       // +y
+        if (withTop) Face(2, 3, 7, 6, top);       // +y
         Face(1, 3, 7, 5, side);      // +x
         Face(0, 2, 6, 4, side);      // -x
         Face(4, 5, 7, 6, side);      // +z
