@@ -1,3 +1,5 @@
+using Ragtown.Platform.Physics;
+
 namespace Ragtown.Game;
 
 /// <summary>Turns a <see cref="CityLayout"/> into scene objects: merged static meshes, buildings, sea tiles and props.</summary>
@@ -53,6 +55,9 @@ public static class CityBuilder
         }
         var kill = new SceneObject("Kill Volume", null, scene) { Layer = LayerTable.Trigger };
         kill.Transform.Position = layout.KillVolume.Center;
+        var trigger = kill.AddComponent<BoxCollider>();
+        trigger.Size = layout.KillVolume.Size;
+        trigger.IsTrigger = true;
         city.KillVolumeNode = kill;
         return city;
     }
@@ -102,7 +107,15 @@ public static class CityBuilder
         RingBoxes(mb, e, h, road, top, SidewalkTop, KerbSide);
         RingQuads(mb, s, h - 6f, top + 0.005f, ShoreGrass);
         RingQuads(mb, h - 6f, h, top + 0.005f, Sand);
-        AddStatic(city, root, "City Ground", mb, Plain("City Ground"), LayerTable.Ground, castShadows: false);
+        var ground = AddStatic(city, root, "City Ground", mb, Plain("City Ground"), LayerTable.Ground, castShadows: false).SceneObject;
+        // the slab, the raised blocks and the shore ring as static boxes
+        foreach (var box in L.StaticBoxes)
+        {
+            if (box.Kind == StaticColliderKind.Building) continue;
+            var c = ground.AddComponent<BoxCollider>();
+            c.Center = box.Box.Center;
+            c.Size = box.Box.Size;
+        }
     }
 
     static void RingBoxes(MeshBuilder mb, float inner, float outer, float y0, float y1, Color top, Color side)
@@ -198,6 +211,30 @@ public static class CityBuilder
             if (chunks[i] is { IsEmpty: false } mb)
                 AddStatic(city, root, $"City Details {i % cells}_{i / cells}", mb, material, LayerTable.Default);
 
+        // trunks, lamp posts and benches stop what runs into them
+        var furniture = new SceneObject("Street Furniture", root);
+        foreach (var t in L.Trees)
+        {
+            var c = furniture.AddComponent<BoxCollider>();
+            c.Center = t.Position + new Vector3(0f, t.TrunkHeight * 0.5f, 0f);
+            c.Size = new Vector3(0.34f, t.TrunkHeight, 0.34f);
+        }
+        foreach (var lamp in L.Lamps)
+        {
+            var c = furniture.AddComponent<BoxCollider>();
+            c.Center = lamp.Position + new Vector3(0f, 2.6f, 0f);
+            c.Size = new Vector3(0.3f, 5.2f, 0.3f);
+        }
+        foreach (var b in L.Benches)
+        {
+            if (b.Name == CityLayout.MenuBenchName) continue;
+            var (size, _) = CityLayout.PropDimensions(PropKind.Bench);
+            var c = new SceneObject(b.Name, furniture).AddComponent<BoxCollider>();
+            c.Transform.SetPositionAndRotation(b.Position, b.Rotation);
+            c.Center = new Vector3(0f, size.Y * 0.5f, -0.05f);
+            c.Size = size;
+        }
+
         // the bench the player sits on in the main menu
         var menu = L.MenuBench;
         var benchMesh = new MeshBuilder();
@@ -205,6 +242,10 @@ public static class CityBuilder
         var bench = AddStatic(city, root, CityLayout.MenuBenchName, benchMesh, material, LayerTable.Default);
         bench.Transform.SetPositionAndRotation(menu.Position, menu.Rotation);
         city.MenuBench = bench.SceneObject;
+        var benchSize = CityLayout.PropDimensions(PropKind.Bench).size;
+        var benchCollider = bench.SceneObject.AddComponent<BoxCollider>();
+        benchCollider.Center = new Vector3(0f, benchSize.Y * 0.5f, -0.05f);
+        benchCollider.Size = benchSize;
     }
 
     /// <summary>A bench 1.8 m long: seat facing +z, backrest at −z, on two iron frames.</summary>
@@ -278,6 +319,12 @@ public static class CityBuilder
             r.Mesh = mb.ToMesh(b.Name);
             r.Material = facade;
             r.IsStatic = isStatic;
+            foreach (var box in b.SolidBoxes)
+            {
+                var bc = obj.AddComponent<BoxCollider>();
+                bc.Center = box.Center - obj.Transform.Position;
+                bc.Size = box.Size;
+            }
             city.Buildings.Add(obj);
             city.BuildingRenderers.Add(r);
             city.StaticTriangleCount += mb.TriangleCount;
@@ -387,6 +434,16 @@ public static class CityBuilder
         return look;
     }
 
+    static readonly Dictionary<PropKind, Vector3[]> hullPoints = new();
+
+    /// <summary>The distinct corners of a prop mesh (its flat-shaded vertices repeat them).</summary>
+    static Vector3[] HullPoints(PropKind kind, MeshData mesh)
+    {
+        if (!hullPoints.TryGetValue(kind, out var pts))
+            hullPoints[kind] = pts = mesh.Vertices.Distinct().ToArray();
+        return pts;
+    }
+
     static void BuildProps(City city, Scene scene)
     {
         foreach (var p in city.Layout.Props)
@@ -397,6 +454,18 @@ public static class CityBuilder
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = material;
+            var body = o.AddComponent<RigidBody>();
+            body.Mass = p.Mass;
+            if (p.Kind is PropKind.Barrel or PropKind.Cone)
+            {
+                // round props roll: their hull follows the drawn shape
+                o.AddComponent<ConvexHullCollider>().Points = HullPoints(p.Kind, mesh);
+            }
+            else
+            {
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = p.Size;
+            }
             city.Props.Add(o);
             city.PropTriangleCount += mesh.TriangleCount;
         }
