@@ -138,6 +138,9 @@ public class WorldOcclusionTests
     [InlineData(0f, 1.7f, 25f, 0f, 2f, 40f)]    // inside the tower's footprint, looking at a box beyond
     [InlineData(0f, 1.7f, 26f, 0f, 1.7f, 40f)]  // just behind the tower, its whole box behind the camera
     [InlineData(9f, 1.7f, 18f, 9f, 1.7f, 40f)]  // beside the wall, half the corners behind
+    // a box in plain sight to the side: the outline from the flipped corners would swallow it
+    [InlineData(7.8f, 1.06f, 7.46f, 24.24f, 1.23f, 41.32f)]
+    [InlineData(19.94f, 3.41f, 25.04f, 9.96f, 7.49f, 43.16f)]
     public void A_corner_of_the_occluder_behind_the_camera_shows_the_occludee(float cx, float cy, float cz, float tx, float ty, float tz)
     {
         using var host = new HeadlessHost();
