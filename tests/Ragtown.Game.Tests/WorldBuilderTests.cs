@@ -33,11 +33,13 @@ public class WorldBuilderTests
             Assert.Equal(LayerTable.Building, r.SceneObject.Layer);
             Assert.Equal(SurfacePattern.Windows, r.Material.Pattern);
             Assert.Equal(!occludees.Contains(i), r.IsStatic);
-            // the drawn walls match the collider box; only the parapet and rooftop structure rise above it
+            // the drawn walls match the collider box; only awnings reach out and the parapet and rooftop structure rise above it
             var wb = r.WorldBounds; var box = L.Buildings[i].Bounds;
-            Assert.True(Vector3.Distance(wb.Min, box.Min) < 1e-3f, L.Buildings[i].Name);
-            Assert.Equal(box.Max.X, wb.Max.X, 3);
-            Assert.Equal(box.Max.Z, wb.Max.Z, 3);
+            Assert.Equal(box.Min.Y, wb.Min.Y, 3);
+            Assert.InRange(box.Min.X - wb.Min.X, -1e-3f, 0.75f);
+            Assert.InRange(wb.Max.X - box.Max.X, -1e-3f, 0.75f);
+            Assert.InRange(box.Min.Z - wb.Min.Z, -1e-3f, 0.75f);
+            Assert.InRange(wb.Max.Z - box.Max.Z, -1e-3f, 0.75f);
             Assert.InRange(wb.Max.Y - box.Max.Y, 0.5f, 3.5f);
             // an occluder's drawn box is solid up to its parapet: its rooftop structure is a renderer of its own
             if (L.OcclusionPairs.Any(p => p.Occluder == i)) Assert.Equal(box.Max.Y + 0.6f, wb.Max.Y, 3);
@@ -102,8 +104,8 @@ public class WorldBuilderTests
                 var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
                 var centre = r.Transform.TransformPoint((a + b + c) / 3f);
                 Assert.False(Inside(centre + n * 0.05f), $"{r.Name}: a face at {centre} looks into the building");
-                // faces of the walls (not of the parapet or the rooftop structure) have the solid right behind them
-                if (centre.Y < spec.BaseHeight + spec.Height - 0.01f && Inside(centre - n * 0.05f) == false && !Inside(centre - n * 0.05f - Vector3.UnitY * 0.7f))
+                // faces of the walls (not of the shop fronts, parapets or rooftop structure) have the solid right behind them
+                if (centre.Y > spec.BaseHeight + 3f && centre.Y < spec.BaseHeight + spec.Height - 0.01f && !Inside(centre - n * 0.05f) && !Inside(centre - n * 0.05f - Vector3.UnitY * 0.7f))
                     Assert.Fail($"{r.Name}: a face at {centre} has nothing behind it");
             }
             Assert.Equal(m.Vertices.Length, m.Normals.Length);

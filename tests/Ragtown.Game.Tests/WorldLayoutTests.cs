@@ -298,6 +298,14 @@ public class WorldLayoutTests : IClassFixture<CityLayoutFixture>
             Assert.True(p.Mass > 0f && p.Size.X > 0f && p.Size.Y > 0f && p.Size.Z > 0f);
             float bottom = p.Position.Y - p.Size.Y * 0.5f;
             Assert.InRange(bottom - poly.Height, 0f, 0.05f);
+            foreach (var q in city.Props)
+            {
+                if (q.Index == p.Index) continue;
+                float reach = (new Vector2(p.Size.X, p.Size.Z).Length() + new Vector2(q.Size.X, q.Size.Z).Length()) * 0.5f;
+                Assert.True(Vector2.Distance(Xz(p.Position), Xz(q.Position)) > reach, $"{p.Name} stands in {q.Name}");
+            }
+            foreach (var l in city.Lamps)
+                Assert.True(Vector2.Distance(Xz(p.Position), Xz(l.Position)) > new Vector2(p.Size.X, p.Size.Z).Length() * 0.5f + 0.2f, $"{p.Name} stands in a lamp post");
             foreach (var b in city.Buildings)
                 Assert.False(p.Position.X > b.Min.X - 0.5f && p.Position.X < b.Max.X + 0.5f && p.Position.Z > b.Min.Y - 0.5f && p.Position.Z < b.Max.Y + 0.5f, $"{p.Name} is inside {b.Name}");
         }

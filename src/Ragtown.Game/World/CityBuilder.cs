@@ -303,6 +303,7 @@ public static class CityBuilder
                 mb.Box(new Vector3(-half.X, 0f, -half.Y), new Vector3(half.X, h, half.Y), b.Roof, b.Facade);
                 Parapet(mb, -half, half, h, b.Trim);
             }
+            ShopFronts(mb, half, b);
             // an occluder's renderer must be solid all through its box, so its rooftop structure is drawn apart
             bool apart = occluders.Contains(b.Index) && b.RoofBoxHeight > 0f;
             if (b.RoofBoxHeight > 0f)
@@ -358,6 +359,44 @@ public static class CityBuilder
                 city.OcclusionPairs.Add(r2);
             }
         }
+    }
+
+    static readonly Color ShopGlass = Color.FromHex("#2c3c47");
+
+    /// <summary>A glass shop front on each side of the ground floor with an awning over it.</summary>
+    static void ShopFronts(MeshBuilder mb, Vector2 half, BuildingSpec b)
+    {
+        const float off = 0.03f, y0 = 0.5f, y1 = 2.3f, inset = 0.8f, depth = 0.7f;
+        if (half.X < inset + 1f || half.Y < inset + 1f) return;
+        float ax = half.X - inset, az = half.Y - inset;
+        mb.Quad(new(-ax, y0, -half.Y - off), new(ax, y0, -half.Y - off), new(ax, y1, -half.Y - off), new(-ax, y1, -half.Y - off), -Vector3.UnitZ, ShopGlass);
+        mb.Quad(new(-ax, y0, half.Y + off), new(ax, y0, half.Y + off), new(ax, y1, half.Y + off), new(-ax, y1, half.Y + off), Vector3.UnitZ, ShopGlass);
+        mb.Quad(new(-half.X - off, y0, -az), new(-half.X - off, y0, az), new(-half.X - off, y1, az), new(-half.X - off, y1, -az), -Vector3.UnitX, ShopGlass);
+        mb.Quad(new(half.X + off, y0, -az), new(half.X + off, y0, az), new(half.X + off, y1, az), new(half.X + off, y1, -az), Vector3.UnitX, ShopGlass);
+        var a = b.Awning;
+        Awning(mb, new Vector3(-ax, y1, -half.Y), new Vector3(ax, y1, -half.Y), -Vector3.UnitZ, a);
+        Awning(mb, new Vector3(ax, y1, half.Y), new Vector3(-ax, y1, half.Y), Vector3.UnitZ, a);
+        Awning(mb, new Vector3(-half.X, y1, az), new Vector3(-half.X, y1, -az), -Vector3.UnitX, a);
+        Awning(mb, new Vector3(half.X, y1, -az), new Vector3(half.X, y1, az), Vector3.UnitX, a);
+    }
+
+    /// <summary>A thin sloping awning hung on the wall along a → b, reaching out along <paramref name="outward"/>.</summary>
+    static void Awning(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 outward, Color color)
+    {
+        const float depth = 0.7f, rise = 0.45f, low = 0.15f, thick = 0.06f;
+        var up = Vector3.UnitY;
+        var wa = a + up * rise; var wb = b + up * rise;
+        var oa = a + outward * depth + up * low; var ob = b + outward * depth + up * low;
+        var slope = Vector3.Normalize(Vector3.Cross(wb - wa, oa - wa));
+        if (Vector3.Dot(slope, up) < 0f) slope = -slope;
+        var under = color * 0.7f;
+        var d = -up * thick;
+        mb.Quad(wa, wb, ob, oa, slope, color);
+        mb.Quad(wa + d, wb + d, ob + d, oa + d, -slope, under);
+        mb.Quad(oa, ob, ob + d, oa + d, outward, color);
+        var along = Vector3.Normalize(b - a);
+        mb.Quad(wa, oa, oa + d, wa + d, -along, under);
+        mb.Quad(wb, ob, ob + d, wb + d, along, under);
     }
 
     static void Parapet(MeshBuilder mb, Vector2 min, Vector2 max, float y, Color trim)

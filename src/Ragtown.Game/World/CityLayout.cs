@@ -265,6 +265,11 @@ public sealed class CityLayout
         Color.FromHex("#c4a692"), Color.FromHex("#9fb3c4"), Color.FromHex("#e0a890"), Color.FromHex("#bfa77a"),
     };
 
+    static readonly Color[] AwningPalette =
+    {
+        Color.FromHex("#b5473a"), Color.FromHex("#3f7a5a"), Color.FromHex("#2f5f8a"), Color.FromHex("#c98a2e"), Color.FromHex("#7a4a72"),
+    };
+
     Color Jitter(Color c, float amount) =>
         new(Math.Clamp(c.R + Range(-amount, amount), 0f, 1f), Math.Clamp(c.G + Range(-amount, amount), 0f, 1f), Math.Clamp(c.B + Range(-amount, amount), 0f, 1f));
 
@@ -308,6 +313,7 @@ public sealed class CityLayout
                             Facade = facade,
                             Roof = Jitter(Color.FromHex("#6f6a66"), 0.05f),
                             Trim = facade * 0.78f,
+                            Awning = AwningPalette[rng.Next(AwningPalette.Length)],
                         };
                         var inner = b.Footprint;
                         if (h > 22f && MathF.Min(x1 - x0, z1 - z0) > 16f && rng.NextDouble() < 0.5)
@@ -392,12 +398,19 @@ public sealed class CityLayout
                 Lamps.Add(new LampSpec(new Vector3(p.X, top, p.Y), MathUtil.Yaw(new Vector3(outward.X, 0f, outward.Y))));
             }
 
-            // a few loose props next to the kerb, between the lamps
+            // a few loose props next to the kerb, clear of the lamp posts and of each other
             int count = rng.Next(1, 3);
+            Span<float> used = stackalloc float[2];
+            int placed = 0;
             for (int n = 0; n < count; n++)
             {
                 float t = Range(10f, len - 10f);
-                if (MathF.Abs(((t - 12f) % 24f + 24f) % 24f) < 2f) t += 3f; // keep off the lamp posts
+                float lampPhase = ((t - 12f) % 24f + 24f) % 24f;
+                if (lampPhase < 2f || lampPhase > 22f) continue;
+                bool clash = false;
+                for (int u = 0; u < placed; u++) if (MathF.Abs(used[u] - t) < 3f) clash = true;
+                if (clash) continue;
+                used[placed++] = t;
                 var kind = (PropKind)rng.Next(0, 5);
                 float fromKerb = kind == PropKind.Bench ? s - 0.8f : Range(0.8f, 1.4f);
                 var p = At(t, fromKerb);

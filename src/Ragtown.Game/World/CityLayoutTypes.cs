@@ -26,6 +26,8 @@ public sealed class BuildingSpec
     /// <summary>Height of the walls above <see cref="BaseHeight"/>.</summary>
     public float Height;
     public Color Facade, Roof, Trim;
+    /// <summary>Colour of the awnings over the shop fronts on the ground floor.</summary>
+    public Color Awning;
     /// <summary>Rooftop structure (stair house, machine room): footprint relative to the building centre, and height; zero size for none.</summary>
     public Vector2 RoofBoxOffset, RoofBoxSize;
     public float RoofBoxHeight;
