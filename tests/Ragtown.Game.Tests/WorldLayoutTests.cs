@@ -389,3 +389,57 @@ public class WorldLayoutTests : IClassFixture<CityLayoutFixture>
         Assert.Empty(other.Traffic.Validate());
     }
 }
+
+public class WorldNavSurfaceTests : IClassFixture<CityLayoutFixture>
+{
+    readonly CityLayout city;
+    public WorldNavSurfaceTests(CityLayoutFixture f) => city = f.Layout;
+
+    static float Area(NavTriangle t) => MathF.Abs(Vector3.Cross(t.B - t.A, t.C - t.A).Y) * 0.5f;
+
+    [Fact]
+    public void Triangles_fill_each_polygon_face_up_and_meet_edge_to_edge()
+    {
+        var tris = NavSurface.Triangulate(city.NavPolygons);
+        for (int i = 0; i < city.NavPolygons.Count; i++)
+        {
+            var p = city.NavPolygons[i];
+            var mine = tris.Where(t => t.Polygon == i).ToList();
+            Assert.Equal(p.Area2D, mine.Sum(Area), 1);
+            Assert.All(mine, t => { Assert.Equal(p.Area, t.Area); Assert.Equal(p.Height, t.A.Y); Assert.True(Vector3.Cross(t.B - t.A, t.C - t.A).Y > 0f); });
+        }
+        // every edge is shared by exactly two triangles, except the island's shore line
+        static (int, int, int, int) Key(Vector3 a, Vector3 b)
+        {
+            var p = ((int)MathF.Round(a.X * 100f), (int)MathF.Round(a.Z * 100f));
+            var q = ((int)MathF.Round(b.X * 100f), (int)MathF.Round(b.Z * 100f));
+            return p.CompareTo(q) < 0 ? (p.Item1, p.Item2, q.Item1, q.Item2) : (q.Item1, q.Item2, p.Item1, p.Item2);
+        }
+        var edges = new Dictionary<(int, int, int, int), int>();
+        foreach (var t in tris)
+            foreach (var (a, b) in new[] { (t.A, t.B), (t.B, t.C), (t.C, t.A) })
+                edges[Key(a, b)] = edges.GetValueOrDefault(Key(a, b)) + 1;
+        float h = CityLayout.IslandHalfSize * 100f;
+        foreach (var ((x0, z0, x1, z1), n) in edges)
+        {
+            bool shore = (x0 == x1 && MathF.Abs(x0) == h) || (z0 == z1 && MathF.Abs(z0) == h);
+            Assert.True(n == (shore ? 1 : 2), $"edge ({x0 / 100f}, {z0 / 100f})-({x1 / 100f}, {z1 / 100f}) has {n} triangles");
+        }
+    }
+
+    [Fact]
+    public void A_corner_on_a_neighbour_border_splits_that_border()
+    {
+        // a wide square with two narrow ones along its top: the wide one's top edge is split at x = 1
+        var polys = new List<NavPolygon>
+        {
+            NavPolygon.Rect(NavArea.Road, 0, 0, 2, 1, 0f),
+            NavPolygon.Rect(NavArea.Sidewalk, 0, 1, 1, 2, 0.15f),
+            NavPolygon.Rect(NavArea.Sidewalk, 1, 1, 2, 2, 0.15f),
+        };
+        var tris = NavSurface.Triangulate(polys);
+        Assert.Equal(5, tris.Count(t => t.Polygon == 0));
+        Assert.Contains(tris, t => t.Polygon == 0 && new[] { t.A, t.B, t.C }.Contains(new Vector3(1, 0, 1)));
+        Assert.Equal(4, tris.Count(t => t.Polygon == 1));
+    }
+}
