@@ -3,8 +3,9 @@ namespace Ragtown.Game;
 /// <summary>
 /// The player's orbit camera. First version: orbits <see cref="target"/> at <see cref="distance"/>
 /// (0 for a first-person head camera) with the mouse axes while the cursor is locked; collision
-/// with the world and the touch drag input come in a later version. Enabling or disabling it
-/// switches its camera and audio listener along.
+/// with the world and the touch drag input come in a later version. Disabling the controller
+/// only stops it following; the camera and listener are switched with
+/// <see cref="SetCameraAndAudioListenerEnabled"/>.
 /// </summary>
 public class CameraControllerCustom : Component
 {
@@ -20,16 +21,10 @@ public class CameraControllerCustom : Component
 
     public Transform CameraTransform => camera ? camera.Transform : Transform;
 
-    protected override void OnEnable()
+    public void SetCameraAndAudioListenerEnabled(bool isEnabled)
     {
-        if (camera) camera.Enabled = true;
-        if (audioListener) audioListener.Enabled = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (camera) camera.Enabled = false;
-        if (audioListener) audioListener.Enabled = false;
+        if (camera) camera.Enabled = isEnabled;
+        if (audioListener) audioListener.Enabled = isEnabled;
     }
 
     protected override void LateUpdate()

@@ -75,12 +75,15 @@ public class PlayerController : Component
 
     public void SetCameraEnabled(bool cameraEnabled)
     {
-        if (currentCamera) currentCamera.Enabled = cameraEnabled;
+        if (!currentCamera) return;
+        currentCamera.Enabled = cameraEnabled;
+        currentCamera.SetCameraAndAudioListenerEnabled(cameraEnabled);
     }
 
     public void ChangeCamera()
     {
         float? ax = null, ay = null;
+        var previous = currentCamera;
         if (currentCamera)
         {
             currentCamera.Enabled = false;
@@ -89,6 +92,11 @@ public class PlayerController : Component
         currentCamera = currentCamera == firstPersonCamera ? thirdPersonCamera : firstPersonCamera;
         if (!currentCamera) return;
         currentCamera.Enabled = true;
+        if (previous && !ReferenceEquals(previous.camera, currentCamera.camera))
+        {
+            previous.SetCameraAndAudioListenerEnabled(false);
+            currentCamera.SetCameraAndAudioListenerEnabled(true);
+        }
         if (ax.HasValue) { currentCamera.x = ax.Value; currentCamera.y = ay.Value; }
         currentCamera.UpdateCameraPose();
     }
