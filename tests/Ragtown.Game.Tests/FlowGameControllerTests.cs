@@ -84,7 +84,11 @@ public class FlowGameControllerTests
         Assert.True(gc.mainMenuCameraController.IsAnimating);
 
         Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600));
+        Assert.InRange(Time.GameTime, 2f, 2.2f);
+        Assert.True(Vector3.Distance(gc.playerCamera.Transform.Position, gc.mainMenuCameraController.Transform.Position) < 1e-3f);
         Assert.False(gc.mainMenuCameraController.SceneObject.ActiveSelf);
+        Assert.False(RenderSettings.VignetteEnabled); // faded out during the flight
+        Assert.Equal(0.35f, RenderSettings.VignetteIntensity);
         Assert.True(gc.shopButtonObject.ActiveSelf && gc.settingsButtonObject.ActiveSelf);
         Assert.True(gc.playerController.InputEnabled);
         Assert.False(gc.playerController.ReadyForAnimation);
