@@ -406,4 +406,94 @@ public class FlowGameControllerTests
         Assert.True(Input.CursorVisible);
         Assert.False(Input.CursorLocked);
     }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void First_frame_tells_everyone_which_controls_to_use(bool mobilePlatform, bool forced, bool expected)
+    {
+        using var host = FlowTestKit.NewHost();
+        Input.IsMobilePlatform = mobilePlatform;
+        try
+        {
+            SceneManager.LoadScene(GameEntry.GameSceneIndex);
+            GameController.Instance.forceMobileControls = forced;
+            VehicleSettings.UseMobileInput = !expected;
+            host.Step();
+            Assert.Equal(expected, VehicleSettings.UseMobileInput);
+            Assert.Equal(expected, GameController.Instance.playerUiPresenter.UseMobileControls);
+        }
+        finally { Input.IsMobilePlatform = false; }
+    }
+
+    [Fact]
+    public void The_main_menu_hides_the_common_and_player_widgets_even_when_their_presenters_were_off()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        Assert.False(gc.commonUiPresenter.changeCameraButton.ActiveSelf);
+        Assert.False(gc.commonUiPresenter.shopButton.ActiveSelf);
+        Assert.False(gc.playerUiPresenter.jumpButton.ActiveSelf);
+        Assert.False(gc.dashboardDisplay.Enabled || gc.dashboardInputs.Enabled || gc.mobileDrivingButtons.Enabled);
+
+        gc.mainMenuUiPresenter.OnStartButtonClicked();
+        host.Step();
+        Assert.True(gc.commonUiPresenter.Enabled);
+        Assert.True(gc.commonUiPresenter.changeCameraButton.ActiveSelf);
+        Assert.True(gc.playerUiPresenter.Enabled);
+        Assert.False(gc.mainMenuUiPresenter.IsShown);
+    }
+
+    [Fact]
+    public void Entering_in_first_person_hood_mode_switches_the_cars_hood_camera_on()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var car = PlaceCarAtPlayer(gc);
+        car.GetComponent<CarCameraSettings>().TPSHeight = 3.25f;
+        gc.vehicleCamera.CameraMode = VehicleCameraMode.FirstPerson;
+        host.Step();
+        host.Input.Tap(Key.E);
+        host.Step();
+        Assert.True(car.HoodCamera.SceneObject.ActiveSelf);
+        Assert.Equal(3.25f, gc.vehicleCamera.TPSHeight);
+        Assert.Same(car, gc.vehicleCamera.Target);
+
+        // C while driving cycles the vehicle camera, not the player's
+        var playerCam = gc.playerController.CurrentCameraController;
+        GlobalHub.Post(Messages.ChangeCameraButtonClicked);
+        Assert.Equal(VehicleCameraMode.ThirdPerson, gc.vehicleCamera.CameraMode);
+        Assert.Same(playerCam, gc.playerController.CurrentCameraController);
+    }
+
+    [Fact]
+    public void A_run_from_boot_through_the_menu_into_a_car_and_a_restart_logs_no_error()
+    {
+        using var host = FlowTestKit.NewHost();
+        SceneManager.LoadScene(GameEntry.BootSceneIndex);
+        host.RunFor(1f);
+        var gc = GameController.Instance;
+        host.Input.Tap(Key.Space);
+        host.RunFor(3f);
+        Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        host.Input.Hold(Key.W);
+        host.RunFor(0.5f);
+        host.Input.Release(Key.W);
+        Assert.True(gc.playerController.Transform.Position.Z > 0.3f, "the player walks forward");
+        PlaceCarAtPlayer(gc);
+        host.Step();
+        host.Input.Tap(Key.E);
+        host.Step();
+        host.Input.Hold(Key.W);
+        host.RunFor(1f);
+        host.Input.Release(Key.W);
+        Assert.True(VehicleController.ActivePlayerVehicle.SpeedKmh > 1f, "the car drives");
+        GameController.RestartGame();
+        host.RunFor(1f);
+        Assert.IsType<MainMenuState>(GameController.Instance.GameStateManager.CurrentState);
+        Assert.True(VehicleController.ActivePlayerVehicle is null); // not the car of the previous run
+        Assert.DoesNotContain(Log.Recent(), e => e.Level == LogLevel.Error);
+    }
 }
