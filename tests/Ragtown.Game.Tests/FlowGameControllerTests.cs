@@ -145,7 +145,9 @@ public class FlowGameControllerTests
         Assert.Null(VehicleController.ActivePlayerVehicle);
         Assert.False(gc.vehicleCamera.SceneObject.ActiveSelf);
         var expected = car.Transform.Position - 2f * car.Transform.Right;
-        Assert.True(Vector3.Distance(expected, gc.playerController.Transform.Position) < 1e-3f);
+        expected.Y = 0f; // on the ground below that point
+        Assert.True(Vector3.Distance(expected, gc.playerController.Transform.Position) < 1e-3f,
+            $"expected {expected}, got {gc.playerController.Transform.Position}");
     }
 
     [Fact]
@@ -363,6 +365,24 @@ public class FlowGameControllerTests
     {
         bool done;
         protected internal override void Update() { if (done) return; done = true; GameController.RestartGame(); }
+    }
+
+    [Fact]
+    public void The_game_sound_fades_in_after_a_short_delay_on_every_scene_start()
+    {
+        using var host = FlowTestKit.NewHost();
+        Ragtown.Platform.Audio.AudioSystem.MasterVolume = 1f;
+        FlowTestKit.LoadGame(host);
+        Assert.Equal(0f, Ragtown.Platform.Audio.AudioSystem.MasterVolume);
+        host.RunFor(0.05f);
+        Assert.Equal(0f, Ragtown.Platform.Audio.AudioSystem.MasterVolume);
+        host.RunFor(1.1f - 0.05f - 1f / 60f); // one second into the linear fade
+        Assert.InRange(Ragtown.Platform.Audio.AudioSystem.MasterVolume, 0.45f, 0.55f);
+        host.RunFor(1.2f);
+        Assert.Equal(1f, Ragtown.Platform.Audio.AudioSystem.MasterVolume);
+
+        GameController.RestartGame();
+        Assert.Equal(0f, Ragtown.Platform.Audio.AudioSystem.MasterVolume);
     }
 
     [Fact]
