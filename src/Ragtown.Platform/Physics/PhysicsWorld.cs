@@ -500,7 +500,7 @@ public sealed class PhysicsWorld : SceneSystem
                 if (rb.hasMovePosition || rb.hasMoveRotation) jb.SetActivationState(true);
                 rb.hasMovePosition = rb.hasMoveRotation = false;
             }
-            else rb.ApplyDrag(dt);
+            else { rb.ApplyPendingForces(dt); rb.ApplyDrag(dt); }
         }
 
         stepIndex++;
@@ -512,6 +512,7 @@ public sealed class PhysicsWorld : SceneSystem
         {
             var rb = bodies[i];
             var jb = rb.body;
+            rb.activationRequest = 0;
             if (!jb.IsActive && rb.Transform.Version == rb.writtenVersion) continue; // asleep: nothing moved
             var R = jb.Orientation.ToN();
             var P = jb.Position.ToN() - Vector3.Transform(rb.comLocal, R);
