@@ -1,0 +1,45 @@
+using ImGuiNET;
+
+namespace Ragtown.Desktop;
+
+/// <summary>The F3 window: frame time, fixed steps, object and renderer counts, render targets.</summary>
+public sealed class DebugWindow
+{
+    public bool Visible;
+    readonly float[] frameTimes = new float[120];
+    int head;
+    float smoothMs;
+
+    public void Record(float dt)
+    {
+        frameTimes[head] = dt * 1000f;
+        head = (head + 1) % frameTimes.Length;
+        smoothMs = smoothMs <= 0 ? dt * 1000f : smoothMs + (dt * 1000f - smoothMs) * 0.05f;
+    }
+
+    public void Draw(in RenderStats stats, bool flyCamera)
+    {
+        if (!Visible) return;
+        ImGui.SetNextWindowPos(new Vector2(10, 10), ImGuiCond.FirstUseEver);
+        ImGui.SetNextWindowSize(new Vector2(330, 0), ImGuiCond.FirstUseEver);
+        if (ImGui.Begin("Debug"))
+        {
+            var scene = SceneManager.ActiveScene;
+            ImGui.Text($"Frame {smoothMs:0.00} ms ({(smoothMs > 0 ? 1000f / smoothMs : 0):0} fps)");
+            ImGui.PlotLines("##ft", ref frameTimes[0], frameTimes.Length, head, "", 0f, 50f, new Vector2(300, 40));
+            ImGui.Text($"Fixed steps this frame {Time.FixedStepsThisFrame}  (dt {Time.FixedDeltaTime * 1000f:0.0} ms)");
+            ImGui.Text($"Time scale {Time.TimeScale:0.00}  game time {Time.GameTime:0.0} s");
+            ImGui.Separator();
+            ImGui.Text($"Scene \"{scene?.Name}\"  objects {scene?.ObjectCount ?? 0}");
+            ImGui.Text($"Renderers {stats.Renderers}  culled {stats.Culled}");
+            ImGui.Text($"Draw calls {stats.DrawCalls}  shadow draws {stats.ShadowDraws}");
+            ImGui.Text($"Instanced {stats.Instanced} in {stats.InstancedDraws} draws");
+            ImGui.Text($"Static batches {stats.StaticBatches} ({stats.StaticRenderers} renderers)");
+            ImGui.Text($"Scene target {stats.SceneWidth}x{stats.SceneHeight}  AA {stats.Samples}x");
+            ImGui.Text(stats.ShadowMapSize > 0 ? $"Shadows {stats.ShadowMapSize} atlas, {stats.Cascades} cascades" : "Shadows off");
+            ImGui.Text($"Render CPU {stats.CpuMs:0.00} ms");
+            if (flyCamera) ImGui.TextColored(new Vector4(1, 0.8f, 0.3f, 1), "Fly camera (F1)");
+        }
+        ImGui.End();
+    }
+}
