@@ -69,7 +69,7 @@ public static class Program
             bench.Frame(dt);
 
             if (Input.GetKeyDown(Key.F1)) fly.Toggle(Camera.Main);
-            if (Input.GetKeyDown(Key.F3)) debug.Visible = !debug.Visible;
+            if (Input.GetKeyDown(Key.F3)) { debug.Visible = !debug.Visible; Log.Info(debug.Visible ? "Debug window on" : "Debug window off"); }
             if (Input.GetKeyDown(Key.F4)) SceneManager.LoadScene(DevScene.BuildIndex);
             if (Input.GetKeyDown(Key.F10)) bench.Start();
             DevKeys.Update();

@@ -9,7 +9,7 @@ static class Shaders
 in vec3 vertexPosition;
 in vec4 vertexColor;
 #ifdef INSTANCED
-in mat4 instanceTransform;
+layout(location = 8) in mat4 instanceTransform;
 #endif
 uniform mat4 mvp;
 uniform mat4 matModel;
@@ -151,7 +151,7 @@ void main() {
     public const string DepthVertex = @"
 in vec3 vertexPosition;
 #ifdef INSTANCED
-in mat4 instanceTransform;
+layout(location = 8) in mat4 instanceTransform;
 #endif
 uniform mat4 mvp;
 void main() {
