@@ -10,8 +10,12 @@ public sealed class DebugWindow
     int head;
     float smoothMs;
 
+    int clicks, keys;
+
     public void Record(float dt)
     {
+        for (int b = 0; b < 3; b++) if (Input.GetMouseButtonDown(b)) clicks++;
+        for (int k = 1; k < (int)Key.Count; k++) if (Input.GetKeyDown((Key)k)) keys++;
         frameTimes[head] = dt * 1000f;
         head = (head + 1) % frameTimes.Length;
         smoothMs = smoothMs <= 0 ? dt * 1000f : smoothMs + (dt * 1000f - smoothMs) * 0.05f;
@@ -28,6 +32,7 @@ public sealed class DebugWindow
             ImGui.Text($"Frame {smoothMs:0.00} ms ({(smoothMs > 0 ? 1000f / smoothMs : 0):0} fps)");
             ImGui.PlotLines("##ft", ref frameTimes[0], frameTimes.Length, head, "", 0f, 50f, new Vector2(300, 40));
             ImGui.Text($"Fixed steps this frame {Time.FixedStepsThisFrame}  (dt {Time.FixedDeltaTime * 1000f:0.0} ms)");
+            ImGui.Text($"Clicks {clicks}  key presses {keys}  mouse {Input.MousePosition.X:0},{Input.MousePosition.Y:0}");
             ImGui.Text($"Time scale {Time.TimeScale:0.00}  game time {Time.GameTime:0.0} s");
             ImGui.Separator();
             ImGui.Text($"Scene \"{scene?.Name}\"  objects {scene?.ObjectCount ?? 0}");

@@ -45,7 +45,8 @@ public static class Program
         RL.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
 
-        Input.Backend = new RaylibInput();
+        using var input = new RaylibInput();
+        Input.Backend = input;
         using var renderer = new SceneRenderer();
         using var imgui = new ImGuiRenderer();
         var fly = new DevCamera();

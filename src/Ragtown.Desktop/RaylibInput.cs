@@ -4,9 +4,11 @@ namespace Ragtown.Desktop;
 /// Keyboard, mouse, characters and window size from the window library. A key counts as pressed
 /// when it went down since the last frame, even if it was released again in between.
 /// </summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
     static readonly KeyboardKey[] map = BuildMap();
+    static readonly Key[] reverse = BuildReverse();
+    readonly X11ClickWatcher clicks = X11ClickWatcher.TryOpen();
     bool cursorHidden, cursorLocked;
 
     static KeyboardKey[] BuildMap()
@@ -30,8 +32,21 @@ public sealed class RaylibInput : IInputBackend
         return m;
     }
 
+    static Key[] BuildReverse()
+    {
+        var r = new Key[512];
+        for (int i = 1; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null && (int)map[i] < r.Length) r[(int)map[i]] = (Key)i;
+        return r;
+    }
+
     public void Poll(InputSnapshot s)
     {
+        // the press queue keeps keys that went down and up again between two polls
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if ((uint)k < (uint)reverse.Length && reverse[k] != Key.None) s.KeysPressed[(int)reverse[k]] = true;
+        PollRawClicks(s);
+
         for (int i = 1; i < map.Length; i++)
         {
             var k = map[i];
@@ -52,6 +67,29 @@ public sealed class RaylibInput : IInputBackend
             if (c < 0x10000 && !char.IsSurrogate((char)c)) s.Characters.Add((char)c);
         s.WindowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
+
+    readonly bool[] rawNow = new bool[3], rawPending = new bool[3];
+
+    /// <summary>
+    /// A raw press the window library has not shown as a press waits one frame: if the library then
+    /// reports it, it was an ordinary click; if not, it was a tap that came and went between polls.
+    /// </summary>
+    void PollRawClicks(InputSnapshot s)
+    {
+        if (clicks == null) return;
+        Array.Clear(rawNow);
+        clicks.Drain(rawNow);
+        bool focused = RL.IsWindowFocused();
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (Raylib_cs.MouseButton)b;
+            bool seen = RL.IsMouseButtonPressed(mb) || RL.IsMouseButtonDown(mb);
+            if (rawPending[b] && !seen && focused) s.MousePressed[b] = true;
+            rawPending[b] = rawNow[b] && !seen;
+        }
+    }
+
+    public void Dispose() => clicks?.Dispose();
 
     public void SetCursor(bool visible, bool locked)
     {
