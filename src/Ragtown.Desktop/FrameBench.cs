@@ -8,25 +8,29 @@ public sealed class FrameBench
 {
     public const int Boxes = 2000;
     const float Warmup = 1f, Measure = 3f;
-    static readonly (string name, bool isStatic, bool shadows, bool post)[] Configs =
+    static readonly (string name, bool isStatic, bool shadows, bool post, int aa)[] Configs =
     {
-        ("dynamic boxes, no shadows, no post", false, false, false),
-        ("dynamic boxes, shadows", false, true, false),
-        ("dynamic boxes, shadows + post", false, true, true),
-        ("static boxes, no shadows, no post", true, false, false),
-        ("static boxes, shadows + post", true, true, true),
+        ("dynamic boxes, no shadows, no post, no AA", false, false, false, 1),
+        ("dynamic boxes, shadows, no AA", false, true, false, 1),
+        ("dynamic boxes, shadows + post, no AA", false, true, true, 1),
+        ("dynamic boxes, shadows + post, 2x AA", false, true, true, 2),
+        ("static boxes, no shadows, no post, no AA", true, false, false, 1),
+        ("static boxes, shadows + post, no AA", true, true, true, 1),
     };
     int config = -1;
     float elapsed, sum;
+    double gather, shadow, main, render;
+    public SceneRenderer Renderer;
     int frames;
     bool savedShadows, savedPost, savedBloom;
+    int savedAa;
 
     public bool Running => config >= 0;
 
     public void Start()
     {
         if (Running) return;
-        savedShadows = RenderSettings.ShadowsEnabled; savedPost = RenderSettings.PostProcessingEnabled; savedBloom = RenderSettings.BloomEnabled;
+        savedShadows = RenderSettings.ShadowsEnabled; savedPost = RenderSettings.PostProcessingEnabled; savedBloom = RenderSettings.BloomEnabled; savedAa = RenderSettings.AntiAliasingSamples;
         Log.Info($"Frame bench: {Boxes} boxes, {Configs.Length} configurations");
         Begin(0);
     }
@@ -43,21 +47,22 @@ public sealed class FrameBench
         RenderSettings.ShadowsEnabled = cfg.shadows;
         RenderSettings.PostProcessingEnabled = cfg.post;
         RenderSettings.BloomEnabled = cfg.post;
+        RenderSettings.AntiAliasingSamples = cfg.aa;
         RenderSettings.Changed();
-        elapsed = 0; sum = 0; frames = 0;
+        elapsed = 0; sum = 0; frames = 0; gather = shadow = main = render = 0;
     }
 
     public void Frame(float dt)
     {
         if (!Running) return;
         elapsed += dt;
-        if (elapsed > Warmup) { sum += dt; frames++; }
+        if (elapsed > Warmup) { sum += dt; frames++; if (Renderer != null) { var st = Renderer.Stats; gather += st.GatherMs; shadow += st.ShadowMs; main += st.MainMs; render += st.CpuMs; } }
         if (elapsed < Warmup + Measure) return;
         float ms = frames > 0 ? sum / frames * 1000f : 0f;
-        Log.Info($"Frame bench: {Configs[config].name}: {ms:0.00} ms/frame ({(ms > 0 ? 1000f / ms : 0):0} fps, {frames} frames, {RL.GetScreenWidth()}x{RL.GetScreenHeight()})");
+        Log.Info($"Frame bench: {Configs[config].name}: {ms:0.00} ms/frame ({(ms > 0 ? 1000f / ms : 0):0} fps, {frames} frames, {RL.GetScreenWidth()}x{RL.GetScreenHeight()}); render {render / Math.Max(1, frames):0.0} ms = gather {gather / Math.Max(1, frames):0.0} + shadows {shadow / Math.Max(1, frames):0.0} + scene {main / Math.Max(1, frames):0.0}");
         if (config + 1 < Configs.Length) { Begin(config + 1); return; }
         config = -1;
-        RenderSettings.ShadowsEnabled = savedShadows; RenderSettings.PostProcessingEnabled = savedPost; RenderSettings.BloomEnabled = savedBloom;
+        RenderSettings.ShadowsEnabled = savedShadows; RenderSettings.PostProcessingEnabled = savedPost; RenderSettings.BloomEnabled = savedBloom; RenderSettings.AntiAliasingSamples = savedAa;
         RenderSettings.Changed();
         Log.Info("Frame bench done");
     }

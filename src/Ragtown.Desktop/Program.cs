@@ -51,7 +51,7 @@ public static class Program
         using var imgui = new ImGuiRenderer();
         var fly = new DevCamera();
         var debug = new DebugWindow();
-        var bench = new FrameBench();
+        var bench = new FrameBench { Renderer = renderer };
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();

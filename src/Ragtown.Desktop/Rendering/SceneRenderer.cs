@@ -23,7 +23,7 @@ public struct RenderStats
 {
     public int Renderers, Culled, DrawCalls, Instanced, InstancedDraws, StaticBatches, StaticRenderers, ShadowDraws;
     public int SceneWidth, SceneHeight, Samples, ShadowMapSize, Cascades;
-    public double CpuMs;
+    public double CpuMs, GatherMs, ShadowMs, MainMs;
 }
 
 /// <summary>
@@ -205,9 +205,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (RenderSettings.FillLightEnabled) fillCol = RenderSettings.FillLightColor;
 
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
+        double t0 = watch.Elapsed.TotalMilliseconds;
         Gather(list, view.Position, far);
+        Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
+        t0 = watch.Elapsed.TotalMilliseconds;
 
         if (shadows) RenderShadows(view, forward, up, aspect, sunDir);
+        Stats.ShadowMs = watch.Elapsed.TotalMilliseconds - t0;
+        t0 = watch.Elapsed.TotalMilliseconds;
         Stats.ShadowMapSize = shadows ? shadowAtlas : 0;
         Stats.Cascades = shadows ? CascadeCount : 0;
 
@@ -278,6 +283,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         RL.EndTextureMode();
         if (msaaFbo != 0) Gl.Blit(msaaFbo, sceneTarget.Id, sceneW, sceneH);
+        Stats.MainMs = watch.Elapsed.TotalMilliseconds - t0;
 
         // post-processing: bright pass and blur at a quarter of the size
         postActive = RenderSettings.PostProcessingEnabled && view.PostProcessing;
