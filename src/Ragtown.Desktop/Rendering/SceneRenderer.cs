@@ -207,6 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
         double t0 = watch.Elapsed.TotalMilliseconds;
         Gather(list, view.Position, far);
+        SortBatches(view.Position);
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
 
@@ -402,10 +403,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (k, g) in keep) groups[k] = g;
     }
 
+    readonly List<StaticBatcher.Batch> sortedBatches = new();
+    Vector3 sortEye;
+    int CompareBatches(StaticBatcher.Batch a, StaticBatcher.Batch b) =>
+        (Vector3.DistanceSquared(a.Center, sortEye) - a.Radius * a.Radius).CompareTo(Vector3.DistanceSquared(b.Center, sortEye) - b.Radius * b.Radius);
+    Comparison<StaticBatcher.Batch> batchComparison;
+
+    /// <summary>Static batches nearest first, so that hidden pixels fail the depth test early.</summary>
+    void SortBatches(Vector3 eye)
+    {
+        sortedBatches.Clear();
+        sortedBatches.AddRange(batcher.Batches);
+        sortEye = eye;
+        batchComparison ??= CompareBatches;
+        sortedBatches.Sort(batchComparison);
+    }
+
     void DrawOpaque(PipelineShader plain, PipelineShader inst, bool depthOnly)
     {
         var simple = RenderSettings.SimpleMaterials;
-        foreach (var b in batcher.Batches)
+        foreach (var b in sortedBatches)
         {
             if (depthOnly ? !b.CastShadows : false) continue;
             if (!SphereVisible(b.Center, b.Radius)) continue;
@@ -477,7 +494,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.BeginTextureMode(target);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
+        GlFrame.ApplyWinding();
         float prev = view.Near;
         for (int c = 0; c < n; c++)
         {
@@ -510,7 +528,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ExtractFrustum(lightVP[c], frustum);
             DrawOpaque(depthPlain, depthInst, true);
         }
-        Rlgl.EnableBackfaceCulling();
+        GlFrame.RestoreWinding();
         Rlgl.DisableDepthTest();
         RL.EndTextureMode();
         // the main pass culls against the camera again

@@ -194,7 +194,7 @@ void main() {
     c += texture(texture0, fragTexCoord + vec2( texel.x,  texel.y)).rgb;
     c *= 0.25;
     float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-    float k = smoothstep(0.55, 0.9, l);
+    float k = smoothstep(0.8, 1.0, l);
     finalColor = vec4(c * k, 1.0);
 }
 ";
@@ -232,7 +232,9 @@ void main() {
         vec2 da = vec2(d.x * aspect, d.y);
         float r2 = dot(da, da);
         float k = distortion * 0.5;
-        d = d * (1.0 + k * r2) / (1.0 + k * 0.3);
+        // scaled so that the corners stay on the corners (no black border for barrel distortion)
+        float rc = aspect * aspect * 0.25 + 0.25;
+        d = d * (1.0 + k * r2) / (1.0 + max(k, 0.0) * rc);
         uv = d + 0.5;
     }
     vec3 c;
