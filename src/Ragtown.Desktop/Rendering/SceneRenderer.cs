@@ -49,7 +49,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     int sceneW, sceneH, bloomW, bloomH;
     uint msaaFbo, msaaColor, msaaDepth;
     int samples = 1;
-    uint shadowFbo, shadowTex;
+    // two shadow atlases used in turn, so that drawing this frame's map never waits for last frame's reads
+    readonly uint[] shadowFbos = new uint[2], shadowTexs = new uint[2];
+    int shadowIndex;
+    uint shadowFbo => shadowFbos[shadowIndex];
+    uint shadowTex => shadowTexs[shadowIndex];
     int shadowAtlas, shadowTile, shadowCols = 1, shadowRows = 1;
     int builtVersion = -1, builtWinW, builtWinH;
     bool glExtras;
@@ -156,16 +160,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         int atlas = tile * cols;
         if (atlas != shadowAtlas || cols != shadowCols || rows != shadowRows || shadowFbo == 0)
         {
-            if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); }
-            shadowFbo = Rlgl.LoadFramebuffer();
-            shadowTex = Rlgl.LoadTextureDepth(tile * cols, tile * rows, false);
-            Rlgl.EnableFramebuffer(shadowFbo);
-            Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(shadowFbo)) Log.Warning("Shadow framebuffer incomplete; shadows may be missing");
-            Rlgl.DisableFramebuffer();
+            UnloadShadowTargets();
+            for (int i = 0; i < 2; i++)
+            {
+                shadowFbos[i] = Rlgl.LoadFramebuffer();
+                shadowTexs[i] = Rlgl.LoadTextureDepth(tile * cols, tile * rows, false);
+                Rlgl.EnableFramebuffer(shadowFbos[i]);
+                Rlgl.FramebufferAttach(shadowFbos[i], shadowTexs[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                if (!Rlgl.FramebufferComplete(shadowFbos[i])) Log.Warning("Shadow framebuffer incomplete; shadows may be missing");
+                Rlgl.DisableFramebuffer();
+            }
             shadowAtlas = atlas; shadowTile = tile; shadowCols = cols; shadowRows = rows;
         }
         Log.Info($"Render targets: scene {w}x{h} ({scale}%), {samples}x AA, shadow atlas {tile * cols}x{tile * rows} ({cascades} cascade{(cascades > 1 ? "s" : "")})");
+    }
+
+    void UnloadShadowTargets()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            if (shadowFbos[i] != 0) Rlgl.UnloadFramebuffer(shadowFbos[i]);
+            if (shadowTexs[i] != 0) Rlgl.UnloadTexture(shadowTexs[i]);
+            shadowFbos[i] = shadowTexs[i] = 0;
+        }
     }
 
     int CascadeCount => shadowRows * shadowCols == 1 ? 1 : shadowRows == 1 ? 2 : 4;
@@ -211,7 +228,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
 
-        if (shadows) RenderShadows(view, forward, up, aspect, sunDir);
+        if (shadows)
+        {
+            shadowIndex ^= 1;
+            RenderShadows(view, forward, up, aspect, sunDir);
+        }
         Stats.ShadowMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
         Stats.ShadowMapSize = shadows ? shadowAtlas : 0;
@@ -249,7 +270,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 s.Set("cascades", n);
                 s.Set("softShadows", RenderSettings.SoftShadows ? 1 : 0);
                 s.Set("shadowGrid", new Vector2(shadowCols, shadowRows));
-                s.Set("shadowTexel", 1f / shadowAtlas);
+                s.Set("shadowTexel", new Vector2(1f / (shadowTile * shadowCols), 1f / (shadowTile * shadowRows)));
                 s.Set("shadowDistance", MathF.Max(1f, RenderSettings.ShadowDistance));
                 for (int i = 0; i < 4; i++)
                 {
@@ -569,6 +590,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
         if (msaaFbo != 0) Gl.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);
-        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); }
+        UnloadShadowTargets();
     }
 }

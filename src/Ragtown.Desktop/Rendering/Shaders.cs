@@ -61,7 +61,7 @@ uniform mat4 lightVP[4];
 uniform float cascadeEnd[4];
 uniform float cascadeTexel[4];
 uniform vec2 shadowGrid;
-uniform float shadowTexel;
+uniform vec2 shadowTexel;
 uniform float shadowDistance;
 
 float shadowSample(vec2 uv, float z) {
