@@ -126,6 +126,40 @@ public class PhysicsStepBench
     public void OurLayer() => ours.Step(Dt);
 
 
+    /// <summary>
+    /// The same comparison with the variants interleaved step by step, so that load from other processes hits
+    /// every variant alike (BenchmarkDotNet runs them one after the other). Returns the median step time in
+    /// microseconds of: bare single-threaded, ours single-threaded, bare multi-threaded, ours multi-threaded.
+    /// </summary>
+    public static double[] InterleavedMedians(bool callbacks, int steps = 600)
+    {
+        var b = new PhysicsStepBench { Callbacks = callbacks };
+        b.host = new HeadlessHost();
+        b.ours = b.BuildOurs(callbacks);
+        var bareSt = b.BuildBare(); var bareMt = b.BuildBare();
+        for (int i = 0; i < 100; i++)
+        {
+            b.ours.MultiThreaded = (i & 1) == 1;
+            b.ours.Step(Dt); bareSt.Step(Dt, false); bareMt.Step(Dt, true);
+        }
+        var t = new double[4][];
+        for (int k = 0; k < 4; k++) t[k] = new double[steps];
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            sw.Restart(); bareSt.Step(Dt, false); t[0][i] = sw.Elapsed.TotalMicroseconds;
+            b.ours.MultiThreaded = false;
+            sw.Restart(); b.ours.Step(Dt); t[1][i] = sw.Elapsed.TotalMicroseconds;
+            sw.Restart(); bareMt.Step(Dt, true); t[2][i] = sw.Elapsed.TotalMicroseconds;
+            b.ours.MultiThreaded = true;
+            sw.Restart(); b.ours.Step(Dt); t[3][i] = sw.Elapsed.TotalMicroseconds;
+        }
+        bareSt.Dispose(); bareMt.Dispose(); b.host.Dispose();
+        var result = new double[4];
+        for (int k = 0; k < 4; k++) { Array.Sort(t[k]); result[k] = t[k][steps / 2]; }
+        return result;
+    }
+
     sealed class StayCounter : Component
     {
         public int Stays;

@@ -5,12 +5,13 @@ namespace Ragtown.Platform.Tests;
 
 public class PhysicsBodyTests
 {
-    static List<(Vector3, Quaternion)> RunPile()
+    static List<(Vector3, Quaternion)> RunPile(bool multiThreaded)
     {
         using var host = new HeadlessHost();
         var bodies = new List<RigidBody>();
         host.LoadScene(s =>
         {
+            s.GetSystem<PhysicsWorld>().MultiThreaded = multiThreaded;
             PhysicsTestKit.Ground();
             for (int i = 0; i < 24; i++)
             {
@@ -34,11 +35,14 @@ public class PhysicsBodyTests
         return poses;
     }
 
-    [Fact]
-    public void Same_scene_run_twice_ends_in_identical_poses()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Same_scene_run_twice_ends_in_identical_poses(bool firstMultiThreaded, bool secondMultiThreaded)
     {
-        var a = RunPile();
-        var b = RunPile();
+        var a = RunPile(firstMultiThreaded);
+        var b = RunPile(secondMultiThreaded);
         Assert.Equal(a, b);
         Assert.All(a, p => Assert.InRange(p.Item1.Y, 0f, 5f)); // the pile settled on the ground
     }

@@ -18,11 +18,11 @@ namespace Ragtown.Platform.Physics;
 public sealed class PhysicsWorld : SceneSystem
 {
     /// <summary>
-    /// Whether new worlds step on the library's worker threads. Off by default: for the game's body counts the
-    /// measured gain did not pay for the hand-off (see the physics step benchmark). Callbacks run on the main
-    /// thread either way.
+    /// Whether new worlds step on the library's worker threads. On by default: with a few hundred bodies the
+    /// step took about a quarter to a third less time than single-threaded (see the physics step benchmark),
+    /// and the deterministic solver gives the same results either way. Callbacks run on the main thread.
     /// </summary>
-    public static bool DefaultMultiThreaded = false;
+    public static bool DefaultMultiThreaded = true;
 
     public World World { get; private set; }
     public bool MultiThreaded { get; set; } = DefaultMultiThreaded;
