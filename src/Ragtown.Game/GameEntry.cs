@@ -1,10 +1,15 @@
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Vehicles;
+
 namespace Ragtown.Game;
 
-/// <summary>Registers the game's scenes: the boot scene (build index 0) and the game scene (build index 1).</summary>
+/// <summary>Registers and builds the game's scenes: the boot scene (build index 0) and the game scene (build index 1).</summary>
 public static class GameEntry
 {
     public const int BootSceneIndex = 0;
     public const int GameSceneIndex = 1;
+
+    public static readonly Color SkyColor = new(0.62f, 0.75f, 0.88f);
 
     public static void RegisterScenes()
     {
@@ -12,25 +17,188 @@ public static class GameEntry
         SceneManager.Register(GameSceneIndex, "Game", BuildGame);
     }
 
-    static void BuildBoot(Scene scene)
+    /// <summary>The boot scene only hands over to the game scene.</summary>
+    public static void BuildBoot(Scene scene)
     {
-        // the boot scene only hands over to the game scene
-        new SceneObject("Init");
+        new SceneObject("Init").AddComponent<Init>();
     }
 
-    static void BuildGame(Scene scene)
+    /// <summary>The game scene: the controller, the player, the cameras, the screens and a placeholder ground.</summary>
+    public static void BuildGame(Scene scene)
     {
-        var cam = new SceneObject("Main Camera");
-        cam.Transform.Position = new Vector3(0, 6, -12);
-        cam.Transform.LookAt(Vector3.Zero);
-        cam.AddComponent<Camera>();
+        // world placeholder: the city is built separately and replaces the ground
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
         sun.AddComponent<Light>();
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject("Ground") { Layer = LayerTable.Ground };
         ground.Transform.LocalScale = new Vector3(20, 1, 20);
-        var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = MeshData.Plane;
-        r.Material = new Material("Grass", new Color(0.35f, 0.6f, 0.3f));
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.Mesh = MeshData.Plane;
+        gr.Material = new Material("Grass", new Color(0.35f, 0.6f, 0.3f));
+        var groundBody = new SceneObject("GroundCollider") { Layer = LayerTable.Ground };
+        groundBody.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        groundBody.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+
+        // time and post-processing
+        var sloMo = new SceneObject("SloMoManager").AddComponent<SloMoManager>();
+        new SceneObject("PostFxManager").AddComponent<PostFxManager>();
+
+        // player, seated at the origin, with its camera rig
+        var player = new SceneObject("Player") { Tag = "Player", Layer = LayerTable.CharacterController };
+        var body = new SceneObject("Body", player);
+        body.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        var br = body.AddComponent<MeshRenderer>();
+        br.Mesh = MeshData.Capsule;
+        br.Material = new Material("Player", new Color(0.9f, 0.55f, 0.2f));
+        var sitting = player.AddComponent<PlayerSittingAnimationController>();
+        var playerCamObj = new SceneObject("PlayerCamera", player);
+        var playerCam = playerCamObj.AddComponent<Camera>();
+        playerCam.Background = SkyColor;
+        var listener = playerCamObj.AddComponent<AudioListener>();
+        var tps = playerCamObj.AddComponent<CameraControllerCustom>();
+        tps.target = player.Transform; tps.camera = playerCam; tps.audioListener = listener;
+        tps.distance = 5f; tps.height = 1.6f; tps.x = 0f; tps.y = 15f;
+        var fps = playerCamObj.AddComponent<CameraControllerCustom>();
+        fps.target = player.Transform; fps.camera = playerCam; fps.audioListener = listener;
+        fps.distance = 0f; fps.height = 1.7f; fps.y = 0f;
+        fps.Enabled = false;
+        var pc = player.AddComponent<PlayerController>();
+        pc.thirdPersonCamera = tps; pc.firstPersonCamera = fps; pc.sittingAnimationController = sitting;
+        playerCamObj.Transform.Position = new Vector3(0, 1.6f + 5f * MathF.Sin(15f * MathUtil.Deg2Rad), -5f * MathF.Cos(15f * MathUtil.Deg2Rad));
+        playerCamObj.Transform.Rotation = MathUtil.Euler(15f, 0f, 0f);
+
+        // main-menu camera: in front of the seated player, looking back at it
+        var menuCamObj = new SceneObject("MainMenuCamera");
+        menuCamObj.Transform.Position = new Vector3(1.5f, 1.4f, 3.5f);
+        menuCamObj.Transform.LookAt(new Vector3(0, 1f, 0));
+        var menuCam = menuCamObj.AddComponent<Camera>();
+        menuCam.Depth = 10f; menuCam.Background = SkyColor;
+        var menuCamera = menuCamObj.AddComponent<MainMenuCameraController>();
+        menuCamera.playerCameraTransform = playerCamObj.Transform;
+        menuCamera.moveDuration = 2f;
+
+        // vehicle camera, off until the player drives
+        var vehicleCamObj = new SceneObject("VehicleCamera");
+        var vehicleCamCam = vehicleCamObj.AddComponent<Camera>();
+        vehicleCamCam.Depth = 5f; vehicleCamCam.Background = SkyColor;
+        var vehicleCamera = vehicleCamObj.AddComponent<VehicleCamera>();
+        vehicleCamera.Camera = vehicleCamCam;
+        vehicleCamObj.SetActive(false);
+
+        // the player's car, parked next to the bench
+        var car = BuildCar("PlayerCar", new Vector3(4f, 0.5f, 2f), new Color(0.75f, 0.1f, 0.12f));
+
+        // driving widgets
+        var drivingCanvas = ScreenBuilder.Canvas("DrivingUi", 6);
+        var dashboard = ScreenBuilder.Rect("Dashboard", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(360f, 90f));
+        var speedText = ScreenBuilder.Text("Speed", dashboard.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 90f), "0 km/h", 56f);
+        var dashInputsRoot = ScreenBuilder.Rect("DashboardInputs", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(600f, 80f));
+        var touchDriving = ScreenBuilder.Rect("TouchDriving", drivingCanvas.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(1920f, 1080f));
+        var steerSlider = ScreenBuilder.Rect("SteerSlider", touchDriving.SceneObject, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(400f, 120f));
+        steerSlider.SceneObject.AddComponent<Ragtown.Platform.UI.Image>().Color = ScreenBuilder.ButtonColor;
+        var driving = drivingCanvas.SceneObject;
+        var dashDisplay = driving.AddComponent<DashboardDisplay>();
+        dashDisplay.root = dashboard.SceneObject; dashDisplay.speedText = speedText;
+        var dashInputs = driving.AddComponent<DashboardInputs>();
+        dashInputs.root = dashInputsRoot.SceneObject;
+        var drivingButtons = driving.AddComponent<MobileDrivingButtons>();
+        drivingButtons.root = touchDriving.SceneObject; drivingButtons.steeringSlider = steerSlider;
+        dashboard.SceneObject.SetActive(false); dashInputsRoot.SceneObject.SetActive(false); touchDriving.SceneObject.SetActive(false);
+
+        var topLeft = Vector2.Zero; var topRight = new Vector2(1f, 0f); var bottomRight = Vector2.One;
+        var buttonSize = new Vector2(280f, 110f);
+
+        // main-menu screen
+        var menuCanvas = ScreenBuilder.Canvas("MainMenuUi", 10);
+        var menuPresenter = menuCanvas.SceneObject.AddComponent<MainMenuUiPresenter>();
+        menuPresenter.canvas = menuCanvas;
+        ScreenBuilder.Text("Title", menuCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1200f, 160f), "RAGTOWN", 120f);
+        menuPresenter.startButton = ScreenBuilder.Button("StartButton", menuCanvas.SceneObject, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900f, 200f), "TAP TO START", 64f);
+        menuPresenter.tapToStartTextTransform = menuPresenter.startButton.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Ragtown.Platform.UI.RectTransform>();
+        menuPresenter.shopButton = ScreenBuilder.Button("ShopButton", menuCanvas.SceneObject, topRight, new Vector2(-40f, 40f), buttonSize, "SHOP");
+        menuPresenter.settingsButton = ScreenBuilder.Button("SettingsButton", menuCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "SETTINGS");
+
+        // common in-game screen; its shop button and the settings button beside it are the in-game
+        // buttons hidden while the menu camera flies
+        var commonCanvas = ScreenBuilder.Canvas("CommonUi", 5);
+        var common = commonCanvas.SceneObject.AddComponent<CommonUiPresenter>();
+        common.canvas = commonCanvas; common.sloMoManager = sloMo;
+        common.changeCameraButton = ScreenBuilder.Button("ChangeCameraButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "CAMERA");
+        common.slowMotionButton = ScreenBuilder.Button("SlowMotionButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 170f), buttonSize, "SLOW-MO");
+        common.slowMotionButtonImage = common.slowMotionButton.GetComponent<Ragtown.Platform.UI.Image>();
+        common.shopButton = ScreenBuilder.Button("ShopButton", commonCanvas.SceneObject, topRight, new Vector2(-40f, 40f), buttonSize, "SHOP");
+        common.enterCarButton = ScreenBuilder.Button("EnterCarButton", commonCanvas.SceneObject, bottomRight, new Vector2(-60f, -300f), new Vector2(320f, 130f), "CAR");
+        var inGameSettingsButton = ScreenBuilder.Button("SettingsButton", commonCanvas.SceneObject, topRight, new Vector2(-40f, 170f), buttonSize, "SETTINGS");
+        inGameSettingsButton.SceneObject.SetActive(false);
+        common.Enabled = false;
+
+        // on-foot player screen
+        var playerCanvas = ScreenBuilder.Canvas("PlayerUi", 4);
+        var playerPresenter = playerCanvas.SceneObject.AddComponent<PlayerUiPresenter>();
+        playerPresenter.canvas = playerCanvas;
+        playerPresenter.jumpButton = ScreenBuilder.Button("JumpButton", playerCanvas.SceneObject, bottomRight, new Vector2(-60f, -60f), new Vector2(220f, 220f), "JUMP");
+        playerPresenter.punchButton = ScreenBuilder.Button("PunchButton", playerCanvas.SceneObject, bottomRight, new Vector2(-320f, -60f), new Vector2(220f, 220f), "PUNCH");
+        playerPresenter.pickupButton = ScreenBuilder.Button("PickupButton", playerCanvas.SceneObject, bottomRight, new Vector2(-580f, -60f), new Vector2(220f, 220f), "PICK UP");
+
+        // settings and shop screens: full-screen panels above the game screens (they also catch every tap)
+        var settingsCanvas = ScreenBuilder.Canvas("SettingsUi", 20, enabled: false);
+        Panel(settingsCanvas.SceneObject, "SETTINGS");
+        var settings = settingsCanvas.SceneObject.AddComponent<SettingsUiPresenter>();
+        settings.canvas = settingsCanvas;
+        settings.backButton = ScreenBuilder.Button("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
+        settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
+        settings.Enabled = false;
+
+        var shopCanvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
+        Panel(shopCanvas.SceneObject, "SHOP");
+        var shop = shopCanvas.SceneObject.AddComponent<ShopPresenter>();
+        shop.canvas = shopCanvas;
+        shop.backButton = ScreenBuilder.Button("BackButton", shopCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
+
+        var debugCanvas = ScreenBuilder.Canvas("DebugUi", 30);
+        debugCanvas.SceneObject.AddComponent<DebugUiPresenter>();
+        ScreenBuilder.Text("Title", debugCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(600f, 50f), "Debug counters", 30f);
+        debugCanvas.SceneObject.SetActive(false);
+
+        // the controller, wired to all of the above (its creation step runs first whatever its place here)
+        var gc = new SceneObject("GameController").AddComponent<GameController>();
+        gc.dashboardDisplay = dashDisplay; gc.dashboardInputs = dashInputs; gc.mobileDrivingButtons = drivingButtons;
+        gc.vehicleCamera = vehicleCamera;
+        gc.playerController = pc;
+        gc.mainMenuUiPresenter = menuPresenter; gc.playerUiPresenter = playerPresenter; gc.commonUiPresenter = common;
+        gc.settingsUiPresenter = settings;
+        gc.mainMenuCameraController = menuCamera;
+        gc.sloMoManager = sloMo;
+        gc.shopPresenter = shop;
+        gc.shopButtonObject = common.shopButton.SceneObject; gc.settingsButtonObject = inGameSettingsButton.SceneObject;
+        gc.carSteerJoystickRect = steerSlider;
+        gc.playerCamera = playerCam;
+        _ = car;
+    }
+
+    static void Panel(SceneObject canvas, string title)
+    {
+        var panel = new SceneObject("Panel", canvas) { Layer = LayerTable.UI };
+        panel.AddComponent<Ragtown.Platform.UI.RectTransform>().Fill();
+        panel.AddComponent<Ragtown.Platform.UI.Image>().Color = new Color(0.08f, 0.09f, 0.12f, 0.92f);
+        ScreenBuilder.Text("Title", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1000f, 120f), title, 80f);
+    }
+
+    /// <summary>A drivable box car.</summary>
+    public static VehicleController BuildCar(string name, Vector3 position, Color paint)
+    {
+        var car = new SceneObject(name) { Layer = LayerTable.Car };
+        car.Transform.Position = position;
+        var body = new SceneObject("Body", car);
+        body.Transform.LocalScale = new Vector3(1.8f, 1f, 4.2f);
+        var r = body.AddComponent<MeshRenderer>();
+        r.Mesh = MeshData.Box;
+        r.Material = new Material("CarPaint", paint);
+        car.AddComponent<CarCameraSettings>().TPSHeight = 2.5f;
+        var hood = new SceneObject("HoodCamera", car);
+        hood.Transform.LocalPosition = new Vector3(0f, 1.2f, 0.2f);
+        hood.AddComponent<HoodCamera>();
+        hood.SetActive(false);
+        return car.AddComponent<VehicleController>();
     }
 }
