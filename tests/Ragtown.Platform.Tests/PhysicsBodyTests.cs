@@ -161,6 +161,29 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void Changing_mass_in_play_changes_the_response_to_impulses_and_torques_alike()
+    {
+        using var host = new HeadlessHost();
+        RigidBody rb = null;
+        host.LoadScene(s =>
+        {
+            rb = PhysicsTestKit.Box("b", Vector3.Zero, mass: 1f).GetComponent<RigidBody>();
+            rb.UseGravity = false;
+            rb.AngularDrag = 0f;
+        });
+        host.Step(1, 0.02f);
+        rb.AddForce(new Vector3(2f, 0f, 0f), ForceMode.Impulse);
+        rb.AddTorque(new Vector3(0f, 1f, 0f), ForceMode.Impulse);
+        var w1 = rb.AngularVelocity.Y;
+        Assert.Equal(2f, rb.Velocity.X, 4);
+        rb.Mass = 4f;
+        rb.AddForce(new Vector3(2f, 0f, 0f), ForceMode.Impulse);
+        rb.AddTorque(new Vector3(0f, 1f, 0f), ForceMode.Impulse);
+        Assert.Equal(2.5f, rb.Velocity.X, 4);
+        Assert.Equal(w1 * 1.25f, rb.AngularVelocity.Y, 3); // inertia scaled with the mass
+    }
+
+    [Fact]
     public void Force_at_a_point_off_centre_also_spins_and_point_velocity_follows()
     {
         using var host = new HeadlessHost();

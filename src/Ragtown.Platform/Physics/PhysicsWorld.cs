@@ -258,6 +258,8 @@ public sealed class PhysicsWorld : SceneSystem
 
     static int Depth(Transform t) { int d = 0; for (var p = t.Parent; p != null; p = p.Parent) d++; return d; }
 
+    internal void RequestFlush() => hasDirty = true;
+
     internal void MarkColliderDirty(Collider c)
     {
         if (c.IsTrigger && !triggers.Contains(c)) triggers.Add(c);
@@ -448,12 +450,37 @@ public sealed class PhysicsWorld : SceneSystem
     /// </summary>
     public void SyncTransforms()
     {
+        SyncBodies();
+        SyncStatics();
+    }
+
+    int staticSyncFrame = -1, staticSyncStep = -1;
+
+    /// <summary>
+    /// Before a query: bodies are checked every time; static colliders (the city has thousands) once per frame
+    /// and physics step, so a static collider moved by code is seen by queries from the next frame or step, or
+    /// at once after <see cref="SyncTransforms"/>.
+    /// </summary>
+    internal void SyncForQuery()
+    {
+        SyncBodies();
+        if (staticSyncFrame == Time.FrameCount && staticSyncStep == stepIndex) return;
+        SyncStatics();
+    }
+
+    void SyncBodies()
+    {
         FlushChanges();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.Transform.Version != rb.writtenVersion) TeleportBody(rb);
         }
+    }
+
+    void SyncStatics()
+    {
+        staticSyncFrame = Time.FrameCount; staticSyncStep = stepIndex;
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
