@@ -106,15 +106,24 @@ public sealed class PhysicsWorld : SceneSystem
         c.inWorld = true;
         c.id = nextColliderId++;
         if (c.IsTrigger) triggers.Add(c);
-        c.listens = HasCollisionListener(c);
-        if (c.listens) collisionListenerColliders++;
+        c.listens = false;
+        UpdateListens(c);
         var rb = FindBodyFor(c, null);
         if (rb != null && !rb.inWorld) { pendingColliders.Add(c); hasDirty = true; return; } // its body joins right after
         Home(c, rb);
     }
 
+    void UpdateListens(Collider c)
+    {
+        bool l = HasCollisionListener(c);
+        if (l == c.listens) return;
+        c.listens = l;
+        collisionListenerColliders += l ? 1 : -1;
+    }
+
     void Home(Collider c, RigidBody rb)
     {
+        UpdateListens(c);
         if (rb != null && !c.SupportsDynamic)
         {
             Log.Warning($"{c.GetType().Name} on '{c.Name}' cannot move with a body; it stays static");
@@ -627,7 +636,7 @@ public sealed class PhysicsWorld : SceneSystem
             if (cd.UsageMask == 0) continue;
             if (!shapeById.TryGetValue(cd.Key.Key1, out var s1) || !shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var c1 = s1.Collider; var c2 = s2.Collider;
-            if (ReferenceEquals(c1, c2)) continue;
+            if (ReferenceEquals(c1, c2) || !(c1.listens || c2.listens)) continue; // nobody to tell
             var pair = GetContactPair(c1, c2, out _);
             if (pair.stamp != stepIndex)
             {
@@ -673,7 +682,7 @@ public sealed class PhysicsWorld : SceneSystem
             ref var cd = ref span[i];
             if (cd.UsageMask == 0) continue;
             if (!shapeById.TryGetValue(cd.Key.Key1, out var s1) || !shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            if (ReferenceEquals(s1.Collider, s2.Collider)) continue;
+            if (ReferenceEquals(s1.Collider, s2.Collider) || !(s1.Collider.listens || s2.Collider.listens)) continue;
             var pair = GetContactPair(s1.Collider, s2.Collider, out bool isNew);
             if (pair.stamp == stepIndex) continue;
             pair.stamp = stepIndex;
