@@ -35,6 +35,13 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Solver substeps per physics step (2 keeps stacks of ragdolls standing).</summary>
     public int SubstepCount { get => World.SubstepCount; set => World.SubstepCount = Math.Clamp(value, 1, 16); }
 
+    /// <summary>Solver iterations per substep (the library's default until set).</summary>
+    public int SolverIterations
+    {
+        get => World.SolverIterations.Item1;
+        set { var (_, relax) = World.SolverIterations; World.SolverIterations = (Math.Clamp(value, 1, 64), relax); }
+    }
+
     /// <summary>Sleeping of resting bodies (on by default).</summary>
     public bool AllowSleeping { get => World.AllowDeactivation; set => World.AllowDeactivation = value; }
 
@@ -220,8 +227,7 @@ public sealed class PhysicsWorld : SceneSystem
         colliderScratch.Clear();
         rb.ApplySettings();
         RebuildBody(rb);
-        for (int j = 0; j < rb.joints.Count; j++) hasDirty = true;
-        foreach (var j in joints) if (!j.built) hasDirty = true;
+        for (int j = 0; j < joints.Count; j++) if (!joints[j].built) { hasDirty = true; break; } // joints waiting for this body
     }
 
     internal void RemoveBody(RigidBody rb)
