@@ -520,7 +520,6 @@ public sealed class PhysicsWorld : SceneSystem
             var rb = bodies[i];
             var jb = rb.body;
             rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
-            rb.preStepVelocity = jb.Velocity.ToN();
             if (rb.IsKinematic)
             {
                 if (rb.hasMovePosition)
@@ -543,6 +542,7 @@ public sealed class PhysicsWorld : SceneSystem
                 rb.hasMovePosition = rb.hasMoveRotation = false;
             }
             else { rb.ApplyPendingForces(dt); rb.ApplyDrag(dt); }
+            rb.preStepVelocity = jb.Velocity.ToN(); // includes this step's kinematic move: the approach speed of an impact
         }
 
         stepIndex++;
