@@ -393,7 +393,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r is null || r.Mesh == null || r.Material == null) continue;
             Stats.Renderers++;
-            if (StaticBatcher.Batchable(r) && batcher.Covers(r)) continue;
+            if (r.IsStatic)
+            {
+                if (r.Culled) batcher.MarkCullable(r);
+                if ((batcher.Batchable(r) || r.Culled) && batcher.Covers(r)) continue;
+            }
             if (r.Culled) { Stats.Culled++; continue; }
             var world = r.WorldMatrix;
             // distance culling at the far plane (a bounding sphere from the mesh bounds and the largest axis scale)
