@@ -209,10 +209,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // lights
         Light sun = null, second = null;
+        int points = 0;
         if (list != null)
             foreach (var l in list.Lights)
             {
-                if (l.Type != LightType.Directional) continue;
+                if (l.Type == LightType.Point) { KeepNearestPoint(l, view.Position, ref points); continue; }
                 if (sun == null) sun = l; else if (second == null) second = l;
             }
         Vector3 sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
@@ -263,6 +264,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Set("fogStart", RenderSettings.FogStart);
             s.Set("fogEnd", RenderSettings.FogEnd);
             s.Set("time", Time.RealTime);
+            s.Set("pointCount", points);
+            for (int i = 0; i < points; i++)
+            {
+                var pl = nearPoints[i];
+                s.Set(PointPosNames[i], pl.Transform.Position);
+                s.Set(PointColorNames[i], pl.Color * pl.Intensity);
+                s.Set(PointRangeNames[i], pl.Range);
+            }
             s.Set("shadowsOn", shadows ? 1 : 0);
             if (shadows)
             {
@@ -313,6 +322,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (bloomAmount > 0f) RenderBloom();
         watch.Stop();
         Stats.CpuMs = watch.Elapsed.TotalMilliseconds;
+    }
+
+    public const int MaxPointLights = 4;
+    readonly Light[] nearPoints = new Light[MaxPointLights];
+    readonly float[] nearDist = new float[MaxPointLights];
+    static readonly string[] PointPosNames = { "pointPos[0]", "pointPos[1]", "pointPos[2]", "pointPos[3]" };
+    static readonly string[] PointColorNames = { "pointColor[0]", "pointColor[1]", "pointColor[2]", "pointColor[3]" };
+    static readonly string[] PointRangeNames = { "pointRange[0]", "pointRange[1]", "pointRange[2]", "pointRange[3]" };
+
+    /// <summary>Keeps the point lights nearest to the eye (at most <see cref="MaxPointLights"/>), ignoring ones out of reach.</summary>
+    void KeepNearestPoint(Light l, Vector3 eye, ref int count)
+    {
+        if (!(l.Range > 0f) || !(l.Intensity > 0f)) return;
+        float d = Vector3.Distance(l.Transform.Position, eye) - l.Range;
+        if (count < MaxPointLights) { nearPoints[count] = l; nearDist[count] = d; count++; return; }
+        int worst = 0;
+        for (int i = 1; i < count; i++) if (nearDist[i] > nearDist[worst]) worst = i;
+        if (d < nearDist[worst]) { nearPoints[worst] = l; nearDist[worst] = d; }
     }
 
     static readonly string[] LightVpNames = { "lightVP[0]", "lightVP[1]", "lightVP[2]", "lightVP[3]" };
