@@ -196,7 +196,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         EnsureTargets();
         Stats = default;
         Stats.SceneWidth = sceneW; Stats.SceneHeight = sceneH; Stats.Samples = samples;
-        if (!ReferenceEquals(scene, batchedScene)) { batcher.Clear(); batchedScene = scene; }
+        if (!ReferenceEquals(scene, batchedScene)) { batcher.Clear(); ReleaseCustomMeshes(); batchedScene = scene; }
         var list = scene != null && scene.IsLoaded ? RenderList.Of(scene) : null;
 
         float aspect = sceneW / (float)Math.Max(1, sceneH);
@@ -516,14 +516,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The GPU copy of a custom mesh, uploaded on first use and again when its version changes.</summary>
-    static GpuMesh CustomMesh(MeshData data)
+    GpuMesh CustomMesh(MeshData data)
     {
         var gm = data.BackendHandle as GpuMesh;
         if (gm != null && gm.Version == data.Version) return gm;
         gm?.Unload();
         gm = GpuMesh.FromMeshData(data);
         data.BackendHandle = gm;
+        uploaded.Add(data);
         return gm;
+    }
+
+    readonly HashSet<MeshData> uploaded = new();
+
+    /// <summary>Frees the GPU copies of custom meshes uploaded for the previous scene (they are uploaded again if still used).</summary>
+    void ReleaseCustomMeshes()
+    {
+        foreach (var data in uploaded)
+        {
+            if (data.BackendHandle is GpuMesh gm) gm.Unload();
+            data.BackendHandle = null;
+        }
+        uploaded.Clear();
     }
 
     // ---------------------------------------------------------------- shadows
@@ -614,6 +628,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batcher.Clear();
+        ReleaseCustomMeshes();
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
         litPlain.Unload(); litInst.Unload(); depthPlain.Unload(); depthInst.Unload();
