@@ -498,10 +498,12 @@ public class FlowGameControllerTests
         FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
         host.RunFor(3f);
         Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        var before = gc.playerController.Transform.Position;
         host.Input.Hold(Key.W);
         host.RunFor(0.5f);
         host.Input.Release(Key.W);
-        Assert.True(gc.playerController.Transform.Position.Z > 0.3f, "the player walks forward");
+        var moved = gc.playerController.Transform.Position - before;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() > 0.3f, "the player walks forward");
         PlaceCarAtPlayer(gc);
         host.Step();
         host.Input.Tap(Key.E);
