@@ -121,6 +121,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int winW = Math.Max(1, RL.GetRenderWidth()), winH = Math.Max(1, RL.GetRenderHeight());
         if (builtVersion == RenderSettings.Version && winW == builtWinW && winH == builtWinH && sceneTarget.Id != 0) return;
         builtVersion = RenderSettings.Version; builtWinW = winW; builtWinH = winH;
+        bool rebuilt = false;
 
         int scale = Math.Clamp(RenderSettings.RenderScalePercent, 50, 150);
         int w = Math.Max(1, (int)MathF.Round(winW * scale / 100f)), h = Math.Max(1, (int)MathF.Round(winH * scale / 100f));
@@ -137,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
             RL.SetTextureFilter(bloomB.Texture, TextureFilter.Bilinear);
             samples = -1; // force the multisampled target to follow the new size
+            rebuilt = true;
         }
 
         int want = RenderSettings.AntiAliasingSamples;
@@ -149,6 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             msaaFbo = msaaColor = msaaDepth = 0;
             if (want > 1) msaaFbo = Gl.CreateMultisampleTarget(w, h, want, out msaaColor, out msaaDepth);
             samples = msaaFbo != 0 ? want : 1;
+            rebuilt = true;
             if (want != RenderSettings.AntiAliasingSamples && RenderSettings.AntiAliasingSamples > 1)
                 Log.Info($"Anti-aliasing: {RenderSettings.AntiAliasingSamples} samples asked, {samples} used");
         }
@@ -171,8 +174,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.DisableFramebuffer();
             }
             shadowAtlas = atlas; shadowTile = tile; shadowCols = cols; shadowRows = rows;
+            rebuilt = true;
         }
-        Log.Info($"Render targets: scene {w}x{h} ({scale}%), {samples}x AA, shadow atlas {tile * cols}x{tile * rows} ({cascades} cascade{(cascades > 1 ? "s" : "")})");
+        if (rebuilt) Log.Info($"Render targets: scene {w}x{h} ({scale}%), {samples}x AA, shadow atlas {tile * cols}x{tile * rows} ({cascades} cascade{(cascades > 1 ? "s" : "")})");
     }
 
     void UnloadShadowTargets()
