@@ -71,6 +71,10 @@ public static class DevScene
             Make("Post", MeshData.Cylinder, check, new Vector3(-12 + i * 2.5f, 1.5f, -2), new Vector3(0.6f, 1.5f, 0.6f), false);
             Make("Lamp", MeshData.Sphere, lamp, new Vector3(-12 + i * 2.5f, 3.4f, -2), new Vector3(0.6f), false);
         }
+        var warm = new SceneObject("Lamp light");
+        warm.Transform.Position = new Vector3(-15, 2f, -14);
+        var pl = warm.AddComponent<Light>();
+        pl.Type = LightType.Point; pl.Color = new Color(1f, 0.55f, 0.2f); pl.Intensity = 2f; pl.Range = 9f;
         // a custom mesh with vertex colours: a pyramid
         var pyr = new MeshData
         {
@@ -80,7 +84,7 @@ public static class DevScene
             Indices = new[] { 0, 4, 1, 1, 4, 2, 2, 4, 3, 3, 4, 0, 0, 1, 2, 0, 2, 3 },
         };
         pyr.RecalculateBounds();
-        Make("Pyramid", pyr, new Material("Vertex colours", Color.White), new Vector3(-20, 0, -20), new Vector3(3), false);
+        Make("Pyramid", pyr, new Material("Vertex colours", Color.White), new Vector3(-15, 0, -11), new Vector3(1.5f), false);
         BuildPanel();
         Log.Info($"Render test scene: {count} crates");
     }
