@@ -1,0 +1,93 @@
+using Ragtown.Platform.Analytics;
+
+namespace Ragtown.Game;
+
+/// <summary>
+/// Analytics events. The service starts once per process, when the player first leaves the main
+/// menu; its start completes on a worker thread, which publishes the application handle.
+/// Events raised while the handle is missing are dropped, not queued, and sending never
+/// disturbs the game.
+/// </summary>
+public partial class GameController
+{
+    static AnalyticsApp analyticsApp;
+    // 1 while a start is in flight or done; back to 0 when a start failed so the next run retries
+    static int analyticsStartClaimed;
+
+    public static bool AnalyticsInitialized => Volatile.Read(ref analyticsApp) != null;
+
+    public static void InitializeAnalytics()
+    {
+        if (AnalyticsInitialized) return;
+        if (Interlocked.CompareExchange(ref analyticsStartClaimed, 1, 0) != 0) return;
+        try
+        {
+            AnalyticsService.LogLevel = LogLevel.Info;
+            AnalyticsService.CheckAndFixDependenciesAsync().ContinueWith(static task =>
+            {
+                try
+                {
+                    var status = task.Status == TaskStatus.RanToCompletion ? task.Result : DependencyStatus.UnavailableOther;
+                    if (status == DependencyStatus.Available)
+                    {
+                        var app = AnalyticsService.DefaultInstance;
+                        app.SetAnalyticsCollectionEnabled(true);
+                        CrashReporter.CollectionEnabled = true;
+                        Volatile.Write(ref analyticsApp, app);
+                        Log.Info("Analytics service initialised");
+                    }
+                    else
+                    {
+                        string detail = task.Exception != null ? $" ({task.Exception.GetBaseException().Message})" : "";
+                        Log.Error($"Could not resolve all analytics dependencies: {status}{detail}");
+                        Volatile.Write(ref analyticsStartClaimed, 0);
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Analytics start failed: {e.Message}");
+                    Volatile.Write(ref analyticsStartClaimed, 0);
+                }
+            }, TaskScheduler.Default);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Analytics start failed: {e.Message}");
+            Volatile.Write(ref analyticsStartClaimed, 0);
+        }
+    }
+
+    static void LogEvent(string name)
+    {
+        var app = Volatile.Read(ref analyticsApp);
+        if (app == null) return;
+        try { app.LogEvent(name); } catch { /* analytics never disturbs the game */ }
+    }
+
+    static void LogEvent(string name, string parameterName, string parameterValue)
+    {
+        var app = Volatile.Read(ref analyticsApp);
+        if (app == null) return;
+        try { app.LogEvent(name, parameterName, parameterValue); } catch { }
+    }
+
+    public static void LogPlayerEnteredCar() => LogEvent("PlayerEnteredCar");
+    public static void LogPlayerExitCar() => LogEvent("PlayerExitCar");
+    public static void LogPlayerTookOverAiCar() => LogEvent("PlayerTookOverAiCar");
+    public static void LogShopOpened() => LogEvent("ShopOpened");
+    public static void LogPlayerPickedUpProp() => LogEvent("PlayerPickedUpProp");
+    public static void LogPlayerDied() => LogEvent("PlayerDied");
+    public static void LogPlayerFellOffLevelWithCar() => LogEvent("PlayerFellOffLevelWithCar");
+    public static void LogPlayerFellOffLevelOnFoot() => LogEvent("PlayerFellOffLevelOnFoot");
+    public static void LogGraphicsQualityAdaptation(string presetName) => LogEvent("AdaptedGraphicsQuality", "enum", presetName);
+    /// <summary>Sends "AllCharactersOfTypeDied" with "CharacterType" = the type's name ("Pedestrian", "Zombie", "Player").</summary>
+    public static void LogAllCharactersOfTypeDied<TCharacterType>(TCharacterType characterType) where TCharacterType : struct, Enum =>
+        LogEvent("AllCharactersOfTypeDied", "CharacterType", characterType.ToString());
+
+    /// <summary>Back to a fresh process (tests).</summary>
+    internal static void ResetAnalyticsForTests()
+    {
+        Volatile.Write(ref analyticsApp, null);
+        Volatile.Write(ref analyticsStartClaimed, 0);
+    }
+}

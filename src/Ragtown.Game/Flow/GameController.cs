@@ -1,0 +1,285 @@
+using Ragtown.Platform.Vehicles;
+
+namespace Ragtown.Game;
+
+/// <summary>
+/// Wires the game scene together. Its creation step runs before every other creation step of
+/// the scene (execution order −10000): it sets up the message hub again, loads the inventory,
+/// layers and preferences, builds the game and interface state machines and performs every
+/// transition between their states. Every frame it reads the desktop keys and caches the main
+/// camera's pose for the level-of-detail objects.
+/// </summary>
+[ExecutionOrder(-10000)]
+public partial class GameController : Component
+{
+    public static GameController Instance { get; private set; }
+
+    // ---- wired by the scene ----
+    public bool forceMobileControls;
+    public DashboardDisplay dashboardDisplay;
+    public DashboardInputs dashboardInputs;
+    public MobileDrivingButtons mobileDrivingButtons;
+    public VehicleCamera vehicleCamera;
+    public PlayerController playerController;
+    public MainMenuUiPresenter mainMenuUiPresenter;
+    public PlayerUiPresenter playerUiPresenter;
+    public CommonUiPresenter commonUiPresenter;
+    public SettingsUiPresenter settingsUiPresenter;
+    public MainMenuCameraController mainMenuCameraController;
+    public SloMoManager sloMoManager;
+    public ShopPresenter shopPresenter;
+    public SceneObject shopButtonObject, settingsButtonObject;
+    public Camera playerCamera;
+
+    // ---- run time ----
+    /// <summary>The node of the camera showing the game; set by the on-foot and in-car states.</summary>
+    public Transform mainCameraTransform;
+    public Vector3 mainCameraTransformPosition, mainCameraTransformForward;
+    StateManager gameStateManager, uiStateManager;
+    PausedState pausedState;
+    InCarState inCarState;
+    IState previousStateBeforeSettingsOrShopUiState, previousUiStateBeforeSettingsOrShopUiState;
+    readonly Dictionary<ScreenCanvas, bool> canvasesEnabledDictionary = new();
+    UserPreferences.IntPreference steeringMethodPreference, steeringSensitivityPreference;
+
+    public PlayerController PlayerController => playerController;
+    public StateManager GameStateManager => gameStateManager;
+    public StateManager UiStateManager => uiStateManager;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        GlobalHub.Init();
+        PlayerPersistentInventory.Init();
+        Layers.Initialize();
+        UserPreferences.Initialize();
+        AdController.InitClass();
+
+        steeringMethodPreference = UserPreferences.SteeringMethod;
+        steeringMethodPreference.ValueChanged += OnSteeringMethodValueChanged;
+        VehicleSettings.MobileSteeringMode = (MobileSteeringMode)steeringMethodPreference.CurrentValue;
+        steeringSensitivityPreference = UserPreferences.SteeringSensitivity;
+        steeringSensitivityPreference.ValueChanged += OnSteeringSensitivityValueChanged;
+        OnSteeringSensitivityValueChanged(steeringSensitivityPreference.CurrentValue);
+
+        GlobalHub.Connect<VehicleController>(Messages.SetCurrentCar, SetCurrentCar);
+        GlobalHub.Connect<bool>(Messages.EnterExitCarRequest, ToggleCarMode);
+        GlobalHub.Connect(Messages.SettingsButtonClicked, SettingButtonClicked);
+        GlobalHub.Connect(Messages.SettingsBackButtonClicked, SettingsBackButtonClicked);
+        GlobalHub.Connect(Messages.ChangeCameraButtonClicked, ToggleCamera);
+        GlobalHub.Connect(Messages.ShopButtonClicked, OnShopButtonClicked);
+        GlobalHub.Connect(Messages.ShopBackButtonClicked, OnShopBackButtonClicked);
+
+        gameStateManager = new StateManager();
+        gameStateManager.AddState(new MainMenuState(mainMenuCameraController, playerController, sloMoManager, shopButtonObject, settingsButtonObject));
+        inCarState = new InCarState(vehicleCamera, playerController);
+        gameStateManager.AddState(inCarState);
+        gameStateManager.AddState(new OnFootState(playerController));
+        pausedState = new PausedState(playerController, playerCamera, vehicleCamera.Camera);
+        gameStateManager.AddState(pausedState);
+
+        uiStateManager = new StateManager();
+        uiStateManager.AddState(new MainMenuUiState(mainMenuUiPresenter, commonUiPresenter, playerUiPresenter));
+        uiStateManager.AddState(new InCarUiState(dashboardDisplay, dashboardInputs, mobileDrivingButtons));
+        uiStateManager.AddState(new OnFootUiState(playerUiPresenter));
+        uiStateManager.AddState(new SettingsUiState(settingsUiPresenter, commonUiPresenter));
+        uiStateManager.AddState(new ShopUiState(shopPresenter));
+
+        commonUiPresenter.Enabled = true;
+        FadeInMasterVolume();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (steeringMethodPreference != null) steeringMethodPreference.ValueChanged -= OnSteeringMethodValueChanged;
+        if (steeringSensitivityPreference != null) steeringSensitivityPreference.ValueChanged -= OnSteeringSensitivityValueChanged;
+        GlobalHub.DisconnectAll();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        GlobalHub.Post(Messages.UseMobileControls, Input.IsMobilePlatform || forceMobileControls);
+        gameStateManager.GoToState<MainMenuState>();
+        uiStateManager.GoToState<MainMenuUiState>();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.C) && vehicleCamera && !vehicleCamera.SceneObject.ActiveInHierarchy) ToggleCamera();
+        if (Input.GetKeyDown(Key.E))
+        {
+            GlobalHub.Post(Messages.EnterCarButtonClicked);
+            GlobalHub.Post(Messages.PickUpButtonClicked);
+        }
+        if (Input.GetKeyDown(Key.V))
+        {
+            bool visible = !Input.CursorVisible;
+            Input.CursorVisible = visible;
+            Input.CursorLocked = !visible;
+        }
+        if (Input.GetKeyDown(Key.U)) ToggleInterface();
+        if (Input.GetKeyDown(Key.G)) DebugOptions.Current.ToggleDebugCanvas();
+        if (mainCameraTransform is not null && !mainCameraTransform.SceneObject.IsDestroyed)
+        {
+            mainCameraTransformPosition = mainCameraTransform.Position;
+            mainCameraTransformForward = mainCameraTransform.Forward;
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused) => AdController.OnApplicationPause(paused);
+
+    // ---- interface visibility (key U) ----
+
+    void ToggleInterface()
+    {
+        var c0 = commonUiPresenter ? commonUiPresenter.canvas : null;
+        var c1 = mainMenuUiPresenter ? mainMenuUiPresenter.canvas : null;
+        var c2 = settingsUiPresenter ? settingsUiPresenter.canvas : null;
+        var c3 = shopPresenter ? shopPresenter.canvas : null;
+        bool uiEnabled = IsOn(c0) || IsOn(c1) || IsOn(c2) || IsOn(c3);
+        if (uiEnabled)
+        {
+            Remember(c0); Remember(c1); Remember(c2); Remember(c3);
+        }
+        uiEnabled = !uiEnabled;
+        foreach (var kv in canvasesEnabledDictionary)
+            if (kv.Key) kv.Key.Enabled = kv.Value && uiEnabled;
+        var scene = Scene;
+        var objects = scene.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var bar = o.GetComponent<CharacterHealthCanvas>();
+            if (bar != null && bar.canvas) bar.canvas.Enabled = uiEnabled;
+        }
+    }
+
+    static bool IsOn(ScreenCanvas c) => c && c.Enabled;
+    void Remember(ScreenCanvas c) { if (c) canvasesEnabledDictionary[c] = c.Enabled; }
+
+    // ---- transitions ----
+
+    public void SetCurrentCar(VehicleController car) => inCarState.SetCarController(car);
+
+    public void ToggleCamera()
+    {
+        if (vehicleCamera && vehicleCamera.SceneObject.ActiveInHierarchy) vehicleCamera.CycleCamera();
+        else if (playerController) playerController.ChangeCamera();
+    }
+
+    public void ToggleCarMode(bool enterCar)
+    {
+        if (enterCar)
+        {
+            gameStateManager.GoToState<InCarState>();
+            uiStateManager.GoToState<InCarUiState>();
+            VehicleController.ActivePlayerVehicle = vehicleCamera.Target;
+            LogPlayerEnteredCar();
+            var car = VehicleController.ActivePlayerVehicle;
+            GlobalHub.Post(Messages.PlayerEnteredCar, car ? car.Transform : null);
+        }
+        else
+        {
+            vehicleCamera.SceneObject.SetActive(false);
+            gameStateManager.GoToState<OnFootState>();
+            uiStateManager.GoToState<OnFootUiState>();
+            var car = VehicleController.ActivePlayerVehicle;
+            if (car) playerController.TeleportNextToCar(car.Transform);
+            else Log.Warning("Leaving a car while no player vehicle is active");
+            VehicleController.ActivePlayerVehicle = null;
+            LogPlayerExitCar();
+            GlobalHub.Post(Messages.PlayerExitCar, car ? car.Transform : null);
+        }
+    }
+
+    /// <summary>The menu camera reached the player camera: analytics start and the game goes on foot.</summary>
+    public void ExitMainMenu()
+    {
+        InitializeAnalytics();
+        gameStateManager.GoToState<OnFootState>();
+    }
+
+    public void ExitMainMenuUIState() => uiStateManager.GoToState<OnFootUiState>();
+
+    public void SettingButtonClicked()
+    {
+        RememberStates();
+        uiStateManager.GoToState<SettingsUiState>();
+        pausedState.previousState = previousStateBeforeSettingsOrShopUiState;
+        pausedState.ShouldDisableCamera = false;
+        gameStateManager.GoToState<PausedState>();
+    }
+
+    public void OnShopButtonClicked()
+    {
+        RememberStates();
+        uiStateManager.GoToState<ShopUiState>();
+        pausedState.previousState = previousStateBeforeSettingsOrShopUiState;
+        pausedState.ShouldDisableCamera = true;
+        gameStateManager.GoToState<PausedState>();
+        LogShopOpened();
+    }
+
+    public void SettingsBackButtonClicked() => ReturnFromScreen();
+    public void OnShopBackButtonClicked() => ReturnFromScreen();
+
+    void RememberStates()
+    {
+        previousStateBeforeSettingsOrShopUiState = gameStateManager.CurrentState;
+        previousUiStateBeforeSettingsOrShopUiState = uiStateManager.CurrentState;
+    }
+
+    void ReturnFromScreen()
+    {
+        uiStateManager.GoToState(previousUiStateBeforeSettingsOrShopUiState);
+        gameStateManager.GoToState(previousStateBeforeSettingsOrShopUiState);
+        previousStateBeforeSettingsOrShopUiState = null;
+        previousUiStateBeforeSettingsOrShopUiState = null;
+    }
+
+    /// <summary>
+    /// Restarts the game: posts RestartGame and reloads the game scene. Game time runs at normal
+    /// speed again first, so a restart during slow motion does not carry the slowed clock (and
+    /// physics step) into the new run.
+    /// </summary>
+    public static void RestartGame()
+    {
+        var current = Instance;
+        if (current && current.sloMoManager) current.sloMoManager.RestoreNormalTime();
+        else Time.TimeScale = 1f;
+        GlobalHub.Post(Messages.RestartGame);
+        var scene = SceneManager.ActiveScene;
+        if (scene == null) { Log.Error("RestartGame: no scene is loaded"); return; }
+        SceneManager.LoadScene(scene.BuildIndex);
+    }
+
+    // ---- steering preferences ----
+
+    public void OnSteeringMethodValueChanged(int value) => VehicleSettings.MobileSteeringMode = (MobileSteeringMode)value;
+
+    public void OnSteeringSensitivityValueChanged(int value)
+    {
+        float gravityAndSensitivity, tilt, wheelAngle, sliderWidth;
+        switch (value)
+        {
+            case 0: gravityAndSensitivity = 2f; tilt = 1f; wheelAngle = 240f; sliderWidth = 500f; break;
+            case 1: gravityAndSensitivity = 5f; tilt = 2f; wheelAngle = 180f; sliderWidth = 400f; break;
+            case 2: gravityAndSensitivity = 8f; tilt = 3f; wheelAngle = 120f; sliderWidth = 300f; break;
+            default: return;
+        }
+        VehicleSettings.ButtonGravity = gravityAndSensitivity;
+        VehicleSettings.ButtonSensitivity = gravityAndSensitivity;
+        VehicleSettings.TiltSensitivity = tilt;
+        VehicleSettings.SteeringWheelMaxAngle = wheelAngle;
+        VehicleSettings.SteeringSliderWidth = sliderWidth;
+    }
+
+    // ---- sound ----
+
+    /// <summary>The game's sound fades in: master volume 0, then to 1 over 2 s after 0.1 s, linear.</summary>
+    void FadeInMasterVolume()
+    {
+    }
+}

@@ -1,0 +1,17 @@
+using System.Collections;
+
+namespace Ragtown.Game;
+
+/// <summary>The boot scene's only component: waits one frame, then loads the game scene in its place.</summary>
+public class Init : Component
+{
+    protected override void Start() => StartRoutine(LoadGameScene());
+
+    IEnumerator LoadGameScene()
+    {
+        yield return null;
+        // scenes are built in code and load at once; there is no background loading to prioritise
+        Log.Info($"Boot: loading the game scene (build index {GameEntry.GameSceneIndex})");
+        SceneManager.LoadScene(GameEntry.GameSceneIndex);
+    }
+}

@@ -1,0 +1,26 @@
+namespace Ragtown.Game;
+
+/// <summary>
+/// The developer options of the in-game debug panel. First version: the one action the game
+/// controller calls (key G), on the single instance <see cref="Current"/>; the rest of the option
+/// set comes with the debug panel.
+/// </summary>
+public sealed class DebugOptions
+{
+    public static DebugOptions Current { get; } = new();
+
+    /// <summary>Finds the debug counter overlay, also when inactive, and flips its object between active and inactive.</summary>
+    public void ToggleDebugCanvas()
+    {
+        var scene = SceneManager.ActiveScene;
+        if (scene == null) return;
+        foreach (var o in scene.AllObjects)
+        {
+            if (o.IsDestroyed) continue;
+            var overlay = o.GetComponent<DebugUiPresenter>();
+            if (overlay == null) continue;
+            o.SetActive(!o.ActiveSelf);
+            return;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Ragtown.Game;
+
+/// <summary>Per-car settings of the vehicle camera: the third-person camera height for this car.</summary>
+public class CarCameraSettings : Component
+{
+    public float TPSHeight = 2.5f;
+}

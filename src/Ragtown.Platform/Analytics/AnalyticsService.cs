@@ -1,0 +1,153 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Ragtown.Platform.Analytics;
+
+/// <summary>Outcome of the analytics service's dependency check.</summary>
+public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailableOther }
+
+/// <summary>
+/// The application handle of the local analytics service: once collection is enabled, every
+/// event is appended as one JSON line ({"name", "parameters", "timestamp"}) to analytics.jsonl
+/// in the data directory. Thread-safe; failures to write are logged once and otherwise swallowed.
+/// </summary>
+public sealed class AnalyticsApp
+{
+    public const string FileName = "analytics.jsonl";
+    static readonly object fileGate = new();
+    static bool warnedWrite;
+    volatile bool collectionEnabled;
+
+    internal AnalyticsApp() { }
+
+    public bool AnalyticsCollectionEnabled => collectionEnabled;
+    public void SetAnalyticsCollectionEnabled(bool enabled) => collectionEnabled = enabled;
+
+    public static string FilePath => DataPaths.File(FileName);
+
+    public void LogEvent(string name) => Append(name, null, null);
+    public void LogEvent(string name, string parameterName, string parameterValue) => Append(name, parameterName, parameterValue);
+
+    void Append(string name, string parameterName, string parameterValue)
+    {
+        if (!collectionEnabled || string.IsNullOrEmpty(name)) return;
+        string line;
+        using (var ms = new MemoryStream())
+        {
+            using (var w = new Utf8JsonWriter(ms))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                w.WriteStartObject("parameters");
+                if (parameterName != null) w.WriteString(parameterName, parameterValue ?? "");
+                w.WriteEndObject();
+                w.WriteString("timestamp", DateTime.UtcNow.ToString("O"));
+                w.WriteEndObject();
+            }
+            line = Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+        }
+        lock (fileGate)
+        {
+            try
+            {
+                Directory.CreateDirectory(DataPaths.Root);
+                // one write of a whole line: a kill leaves at most a missing line, never a half one in the middle
+                var bytes = Encoding.UTF8.GetBytes(line);
+                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            catch (Exception e)
+            {
+                if (!warnedWrite) { warnedWrite = true; Log.Warning($"Analytics events could not be written to {FilePath}: {e.Message}"); }
+            }
+        }
+    }
+
+    /// <summary>The events written so far, as (name, parameters) pairs; unreadable lines are skipped (tests and tools).</summary>
+    public static List<(string Name, Dictionary<string, string> Parameters)> ReadEvents()
+    {
+        var result = new List<(string, Dictionary<string, string>)>();
+        string[] linesRead;
+        lock (fileGate)
+        {
+            if (!File.Exists(FilePath)) return result;
+            linesRead = File.ReadAllLines(FilePath);
+        }
+        foreach (var l in linesRead)
+        {
+            if (string.IsNullOrWhiteSpace(l)) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(l);
+                var p = new Dictionary<string, string>();
+                if (doc.RootElement.TryGetProperty("parameters", out var ps) && ps.ValueKind == JsonValueKind.Object)
+                    foreach (var kv in ps.EnumerateObject()) p[kv.Name] = kv.Value.ToString();
+                result.Add((doc.RootElement.GetProperty("name").GetString(), p));
+            }
+            catch (Exception) { /* a torn last line after a kill */ }
+        }
+        return result;
+    }
+}
+
+/// <summary>
+/// The local analytics and crash-reporting service. Starting it is asynchronous: the
+/// dependency check runs on a worker thread and its result arrives there, not on the main thread.
+/// </summary>
+public static class AnalyticsService
+{
+    static AnalyticsApp defaultInstance;
+    static int checksStarted;
+
+    public static LogLevel LogLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>The check the service runs; by default that the data directory can be written. Replaceable (tests).</summary>
+    public static Func<DependencyStatus> DependencyProbe { get; set; } = ProbeDataDirectory;
+
+    /// <summary>How many dependency checks were started in this process.</summary>
+    public static int ChecksStarted => Volatile.Read(ref checksStarted);
+
+    /// <summary>The one application handle of the process.</summary>
+    public static AnalyticsApp DefaultInstance
+    {
+        get
+        {
+            var app = Volatile.Read(ref defaultInstance);
+            if (app != null) return app;
+            Interlocked.CompareExchange(ref defaultInstance, new AnalyticsApp(), null);
+            return Volatile.Read(ref defaultInstance);
+        }
+    }
+
+    /// <summary>Checks (and repairs where it can) what the service needs; completes on a worker thread.</summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        Interlocked.Increment(ref checksStarted);
+        var probe = DependencyProbe ?? ProbeDataDirectory;
+        return Task.Run(probe);
+    }
+
+    static DependencyStatus ProbeDataDirectory()
+    {
+        try
+        {
+            Directory.CreateDirectory(DataPaths.Root);
+            string probe = Path.Combine(DataPaths.Root, ".analytics-probe");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return DependencyStatus.Available;
+        }
+        catch (UnauthorizedAccessException) { return DependencyStatus.UnavailableDisabled; }
+        catch (Exception) { return DependencyStatus.UnavailableOther; }
+    }
+
+    /// <summary>Back to a fresh process (tests).</summary>
+    public static void ResetForTests()
+    {
+        Volatile.Write(ref defaultInstance, null);
+        Volatile.Write(ref checksStarted, 0);
+        DependencyProbe = ProbeDataDirectory;
+        LogLevel = LogLevel.Warning;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Ragtown.Platform;
+
+/// <summary>A debug line in world space, shown until <see cref="ExpiresAt"/> (game time).</summary>
+public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color, float ExpiresAt);
+
+/// <summary>
+/// Debug lines that game code asks for and the renderer draws on top of the scene.
+/// A line with no duration lasts one frame. The store is bounded: past <see cref="Capacity"/>
+/// the oldest lines are dropped, so a forgotten per-frame call cannot grow it without end.
+/// </summary>
+public static class DebugDraw
+{
+    public const int Capacity = 8192;
+    static readonly List<DebugLine> lines = new(256);
+    static readonly object gate = new();
+
+    public static void Line(Vector3 start, Vector3 end, Color color, float duration = 0f)
+    {
+        float until = Time.GameTime + MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+        lock (gate)
+        {
+            if (lines.Count >= Capacity) lines.RemoveRange(0, lines.Count - Capacity + 1);
+            lines.Add(new DebugLine(start, end, color, until));
+        }
+    }
+
+    /// <summary>Copies the live lines into <paramref name="into"/> and drops the expired ones (the renderer calls this once per frame).</summary>
+    public static void Collect(List<DebugLine> into, bool removeExpired = true)
+    {
+        float now = Time.GameTime;
+        lock (gate)
+        {
+            for (int i = 0; i < lines.Count; i++) into.Add(lines[i]);
+            if (removeExpired)
+            {
+                int w = 0;
+                for (int i = 0; i < lines.Count; i++)
+                    if (lines[i].ExpiresAt > now) lines[w++] = lines[i];
+                lines.RemoveRange(w, lines.Count - w);
+            }
+        }
+    }
+
+    public static int Count { get { lock (gate) return lines.Count; } }
+
+    public static void Clear() { lock (gate) lines.Clear(); }
+}

@@ -1,0 +1,405 @@
+using System.Numerics;
+using Ragtown.Game;
+using Ragtown.Platform;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Vehicles;
+
+namespace Ragtown.Game.Tests;
+
+public class FlowGameControllerTests
+{
+    /// <summary>A scene component that connects in its own creation step, as every component of the game scene does.</summary>
+    [ExecutionOrder(-5000)]
+    sealed class EarlyListener : Component
+    {
+        public int StartGameCalls;
+        protected internal override void OnCreate() => GlobalHub.Connect(Messages.StartGame, OnStartGame);
+        void OnStartGame() => StartGameCalls++;
+    }
+
+    sealed class LateListener : Component
+    {
+        public int StartGameCalls;
+        protected internal override void OnCreate() => GlobalHub.Connect(Messages.StartGame, () => StartGameCalls++);
+    }
+
+    [Fact]
+    public void Boot_scene_waits_a_frame_then_loads_the_game_scene_which_shows_the_main_menu()
+    {
+        using var host = FlowTestKit.NewHost();
+        SceneManager.LoadScene(GameEntry.BootSceneIndex);
+        Assert.Equal("Boot", SceneManager.ActiveScene.Name);
+        host.Step();
+        Assert.Equal("Boot", SceneManager.ActiveScene.Name);
+        host.Step(2);
+        Assert.Equal("Game", SceneManager.ActiveScene.Name);
+        Assert.True(Log.Contains("Boot: loading the game scene"));
+        host.Step();
+
+        var gc = GameController.Instance;
+        Assert.IsType<MainMenuState>(gc.GameStateManager.CurrentState);
+        Assert.IsType<MainMenuUiState>(gc.UiStateManager.CurrentState);
+        Assert.True(gc.mainMenuUiPresenter.IsShown);
+        Assert.False(gc.commonUiPresenter.Enabled);
+        Assert.False(gc.playerController.InputEnabled);
+        Assert.True(gc.playerController.ReadyForAnimation);
+        Assert.False(gc.sloMoManager.TriggerSloMoAfterCollision);
+        Assert.True(RenderSettings.VignetteEnabled);
+        Assert.Same(gc.mainMenuCameraController.GetComponent<Camera>(), Camera.Main);
+    }
+
+    [Fact]
+    public void The_hub_is_set_up_again_before_any_other_component_of_the_scene_connects()
+    {
+        using var host = FlowTestKit.NewHost();
+        EarlyListener early = null;
+        LateListener late = null;
+        host.LoadScene(s =>
+        {
+            // created before the controller's objects, and one with an early order of its own
+            late = new SceneObject("late").AddComponent<LateListener>();
+            early = new SceneObject("early").AddComponent<EarlyListener>();
+            GameEntry.BuildGame(s);
+        }, "Game");
+        host.Step();
+
+        GlobalHub.Post(Messages.StartGame);
+
+        Assert.Equal(1, early.StartGameCalls);
+        Assert.Equal(1, late.StartGameCalls);
+    }
+
+    [Fact]
+    public void Start_tap_switches_the_screens_at_once_and_the_camera_arrival_goes_on_foot()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        host.Input.Tap(Key.Space);
+        host.Step();
+
+        Assert.IsType<OnFootUiState>(gc.UiStateManager.CurrentState);
+        Assert.IsType<MainMenuState>(gc.GameStateManager.CurrentState);
+        Assert.False(gc.shopButtonObject.ActiveSelf);
+        Assert.False(gc.playerController.sittingAnimationController.IsSeated);
+        Assert.True(gc.mainMenuCameraController.IsAnimating);
+
+        Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600));
+        Assert.False(gc.mainMenuCameraController.SceneObject.ActiveSelf);
+        Assert.True(gc.shopButtonObject.ActiveSelf && gc.settingsButtonObject.ActiveSelf);
+        Assert.True(gc.playerController.InputEnabled);
+        Assert.False(gc.playerController.ReadyForAnimation);
+        Assert.True(gc.sloMoManager.TriggerSloMoAfterCollision); // the menu gave the flag back
+        Assert.Same(gc.playerController.CurrentCameraController.CameraTransform, gc.mainCameraTransform);
+        host.Step();
+        Assert.Equal(gc.mainCameraTransform.Position, gc.mainCameraTransformPosition);
+        Assert.Equal(gc.mainCameraTransform.Forward, gc.mainCameraTransformForward);
+        Assert.Same(gc.playerCamera, Camera.Main);
+    }
+
+    static VehicleController PlaceCarAtPlayer(GameController gc)
+    {
+        var car = FlowTestKit.Find<VehicleController>();
+        gc.playerController.Transform.Position = car.Transform.Position + new Vector3(-2f, 0f, 0f);
+        return car;
+    }
+
+    [Fact]
+    public void Key_E_asks_to_enter_the_car_before_picking_up_so_the_pick_up_reaches_nobody()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var car = PlaceCarAtPlayer(gc);
+        host.Step();
+        var order = new List<Messages>();
+        GlobalHub.Connect(Messages.EnterCarButtonClicked, () => order.Add(Messages.EnterCarButtonClicked));
+        GlobalHub.Connect(Messages.PickUpButtonClicked, () => order.Add(Messages.PickUpButtonClicked));
+        GlobalHub.Connect<bool>(Messages.EnterExitCarRequest, b => order.Add(Messages.EnterExitCarRequest));
+
+        host.Input.Tap(Key.E);
+        host.Step();
+
+        // the player's own handlers ran first (connected earlier), then ours
+        Assert.Equal(new[] { Messages.EnterExitCarRequest, Messages.EnterCarButtonClicked, Messages.PickUpButtonClicked }, order);
+        Assert.IsType<InCarState>(gc.GameStateManager.CurrentState);
+        Assert.IsType<InCarUiState>(gc.UiStateManager.CurrentState);
+        Assert.Equal(0, gc.playerController.PickUpRequests);
+        Assert.False(gc.playerController.SceneObject.ActiveSelf);
+        Assert.Same(car, VehicleController.ActivePlayerVehicle);
+        Assert.True(car.EngineRunning && car.CanControl && car.ControlledByPlayer);
+        Assert.True(gc.vehicleCamera.SceneObject.ActiveSelf);
+        Assert.Same(gc.vehicleCamera.Camera.Transform, gc.mainCameraTransform);
+        Assert.True(gc.dashboardDisplay.Enabled && gc.mobileDrivingButtons.Enabled);
+
+        // the same key leaves: the player stands 2 units to the car's left, the car is stopped
+        host.Input.Tap(Key.E);
+        host.Step();
+        Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        Assert.IsType<OnFootUiState>(gc.UiStateManager.CurrentState);
+        Assert.True(gc.playerController.SceneObject.ActiveSelf);
+        Assert.False(car.EngineRunning || car.CanControl);
+        Assert.Null(VehicleController.ActivePlayerVehicle);
+        Assert.False(gc.vehicleCamera.SceneObject.ActiveSelf);
+        var expected = car.Transform.Position - 2f * car.Transform.Right;
+        Assert.True(Vector3.Distance(expected, gc.playerController.Transform.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void Taking_over_a_traffic_car_switches_its_driver_off_for_good()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var car = PlaceCarAtPlayer(gc);
+        var ai = car.SceneObject.AddComponent<TrafficCarAI>();
+        host.Step();
+        host.Input.Tap(Key.E);
+        host.Step();
+        Assert.False(ai.Enabled);
+        host.Input.Tap(Key.E);
+        host.Step();
+        Assert.False(ai.Enabled);
+    }
+
+    [Fact]
+    public void Settings_while_driving_stops_the_car_and_going_back_hands_it_back()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var car = PlaceCarAtPlayer(gc);
+        host.Step();
+        host.Input.Tap(Key.E);
+        host.Step();
+
+        GlobalHub.Post(Messages.SettingsButtonClicked);
+        Assert.IsType<PausedState>(gc.GameStateManager.CurrentState);
+        Assert.IsType<SettingsUiState>(gc.UiStateManager.CurrentState);
+        Assert.False(car.EngineRunning || car.CanControl);
+        Assert.True(gc.settingsUiPresenter.canvas.Enabled);
+
+        GlobalHub.Post(Messages.SettingsBackButtonClicked);
+        Assert.IsType<InCarState>(gc.GameStateManager.CurrentState);
+        Assert.IsType<InCarUiState>(gc.UiStateManager.CurrentState);
+        Assert.True(car.EngineRunning && car.CanControl);
+        Assert.False(gc.settingsUiPresenter.canvas.Enabled);
+    }
+
+    [Fact]
+    public void Settings_from_the_main_menu_gives_the_slow_motion_flag_back_while_shown()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        Assert.False(gc.sloMoManager.TriggerSloMoAfterCollision);
+        GlobalHub.Post(Messages.SettingsButtonClicked);
+        Assert.True(gc.sloMoManager.TriggerSloMoAfterCollision);
+        Assert.False(gc.mainMenuUiPresenter.IsShown);
+        GlobalHub.Post(Messages.SettingsBackButtonClicked);
+        Assert.False(gc.sloMoManager.TriggerSloMoAfterCollision);
+        Assert.True(gc.mainMenuUiPresenter.IsShown);
+        Assert.IsType<MainMenuState>(gc.GameStateManager.CurrentState);
+    }
+
+    [Fact]
+    public void Shop_on_foot_switches_both_cameras_off_and_restores_each_ones_own_value()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var vehicleCam = gc.vehicleCamera.Camera;
+        Assert.True(gc.playerCamera.Enabled);
+        Assert.True(vehicleCam.Enabled); // enabled, though its object is inactive
+
+        vehicleCam.Enabled = false;
+        GlobalHub.Post(Messages.ShopButtonClicked);
+        Assert.IsType<ShopUiState>(gc.UiStateManager.CurrentState);
+        Assert.False(gc.playerCamera.Enabled);
+        Assert.False(gc.playerController.CurrentCameraController.Enabled);
+        Assert.True(gc.shopPresenter.canvas.Enabled);
+
+        GlobalHub.Post(Messages.ShopBackButtonClicked);
+        Assert.True(gc.playerCamera.Enabled);
+        Assert.False(vehicleCam.Enabled);
+        Assert.True(gc.playerController.CurrentCameraController.Enabled);
+        Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        Assert.IsType<OnFootUiState>(gc.UiStateManager.CurrentState);
+        Assert.False(gc.shopPresenter.canvas.Enabled);
+    }
+
+    [Fact]
+    public void Key_U_twice_restores_exactly_the_canvases_that_were_shown()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
+        bar.canvas = bar.SceneObject.AddComponent<ScreenCanvas>();
+        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
+        bool[] before = { true, false, false, true };
+        for (int i = 0; i < 4; i++) canvases[i].Enabled = before[i];
+
+        host.Input.Tap(Key.U);
+        host.Step();
+        Assert.All(canvases, c => Assert.False(c.Enabled));
+        Assert.False(bar.canvas.Enabled);
+
+        host.Input.Tap(Key.U);
+        host.Step();
+        Assert.Equal(before, canvases.Select(c => c.Enabled).ToArray());
+        Assert.True(bar.canvas.Enabled);
+    }
+
+    [Fact]
+    public void Key_U_with_no_screen_shown_only_switches_the_health_bars_on()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
+        bar.canvas = bar.SceneObject.AddComponent<ScreenCanvas>();
+        bar.canvas.Enabled = false;
+        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
+        foreach (var c in canvases) c.Enabled = false;
+
+        host.Input.Tap(Key.U);
+        host.Step();
+
+        Assert.All(canvases, c => Assert.False(c.Enabled));
+        Assert.True(bar.canvas.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0, 2f, 1f, 240f, 500f)]
+    [InlineData(1, 5f, 2f, 180f, 400f)]
+    [InlineData(2, 8f, 3f, 120f, 300f)]
+    public void Steering_sensitivity_sets_the_four_steering_settings(int value, float buttons, float tilt, float wheel, float slider)
+    {
+        using var host = FlowTestKit.NewHost();
+        FlowTestKit.LoadGame(host);
+        UserPreferences.SteeringSensitivity.CurrentValue = value == 1 ? 2 : 1; // move away first so the write below is a change
+        UserPreferences.SteeringSensitivity.CurrentValue = value;
+        Assert.Equal((buttons, buttons, tilt, wheel, slider),
+            (VehicleSettings.ButtonGravity, VehicleSettings.ButtonSensitivity, VehicleSettings.TiltSensitivity, VehicleSettings.SteeringWheelMaxAngle, VehicleSettings.SteeringSliderWidth));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void Steering_sensitivity_outside_0_to_2_changes_nothing(int value)
+    {
+        using var host = FlowTestKit.NewHost();
+        FlowTestKit.LoadGame(host);
+        UserPreferences.SteeringSensitivity.CurrentValue = 2;
+        UserPreferences.SteeringSensitivity.CurrentValue = value;
+        Assert.Equal((8f, 8f, 3f, 120f, 300f),
+            (VehicleSettings.ButtonGravity, VehicleSettings.ButtonSensitivity, VehicleSettings.TiltSensitivity, VehicleSettings.SteeringWheelMaxAngle, VehicleSettings.SteeringSliderWidth));
+    }
+
+    [Fact]
+    public void Stored_steering_preferences_apply_at_start_and_method_changes_follow()
+    {
+        using var host = FlowTestKit.NewHost();
+        PrefsStore.SetInt("SteeringMethod", 2);
+        PrefsStore.SetInt("SteeringSensitivity", 0);
+        FlowTestKit.LoadGame(host);
+        Assert.Equal(MobileSteeringMode.SteeringWheel, VehicleSettings.MobileSteeringMode);
+        Assert.Equal(240f, VehicleSettings.SteeringWheelMaxAngle);
+        UserPreferences.SteeringMethod.CurrentValue = 3;
+        Assert.Equal(MobileSteeringMode.Slider, VehicleSettings.MobileSteeringMode);
+    }
+
+    [Fact]
+    public void Restart_during_slow_motion_starts_the_new_run_at_normal_speed()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        float normalStep = Time.FixedDeltaTime;
+        Time.TimeScale = 0.3f;
+        Time.FixedDeltaTime = normalStep * 0.3f;
+        int restartPosts = 0;
+        GlobalHub.Connect(Messages.RestartGame, () => restartPosts++);
+
+        GameController.RestartGame();
+
+        Assert.Equal(1, restartPosts);
+        Assert.NotSame(gc, GameController.Instance);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(normalStep, Time.FixedDeltaTime, 6);
+        Assert.Equal(normalStep, GameController.Instance.sloMoManager.OriginalFixedDeltaTime, 6);
+    }
+
+    [Fact]
+    public void After_a_restart_nothing_subscribed_in_the_previous_run_is_called()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        int startGameConnections = GlobalHub.Hub.CountConnections(Messages.StartGame);
+        int enterConnections = GlobalHub.Hub.CountConnections(Messages.EnterCarButtonClicked);
+        var oldPreference = UserPreferences.SteeringMethod;
+        int oldPreferenceCalls = 0;
+        oldPreference.ValueChanged += _ => oldPreferenceCalls++;
+        int oldHubCalls = 0;
+        GlobalHub.Connect(Messages.StartGame, () => oldHubCalls++);
+
+        // restarted from inside a frame, as the game does (the load happens at the end of the frame)
+        var trigger = new SceneObject("restarter").AddComponent<RestartOnFirstUpdate>();
+        host.Step();
+        host.Step();
+
+        Assert.NotSame(gc, GameController.Instance);
+        Assert.NotSame(oldPreference, UserPreferences.SteeringMethod);
+        UserPreferences.SteeringMethod.CurrentValue = 2;
+        GlobalHub.Post(Messages.StartGame);
+        Assert.Equal(0, oldPreferenceCalls);
+        Assert.Equal(0, oldHubCalls);
+        Assert.Equal(startGameConnections, GlobalHub.Hub.CountConnections(Messages.StartGame));
+        Assert.Equal(enterConnections, GlobalHub.Hub.CountConnections(Messages.EnterCarButtonClicked));
+        _ = trigger;
+    }
+
+    sealed class RestartOnFirstUpdate : Component
+    {
+        bool done;
+        protected internal override void Update() { if (done) return; done = true; GameController.RestartGame(); }
+    }
+
+    [Fact]
+    public void Keys_C_and_G_and_the_application_pause_reach_their_targets()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var thirdPerson = gc.playerController.CurrentCameraController;
+        host.Input.Tap(Key.C);
+        host.Step();
+        Assert.NotSame(thirdPerson, gc.playerController.CurrentCameraController);
+        Assert.False(thirdPerson.Enabled);
+        Assert.True(gc.playerController.CurrentCameraController.Enabled);
+
+        var debug = FlowTestKit.Find<DebugUiPresenter>();
+        host.Input.Tap(Key.G);
+        host.Step();
+        Assert.True(debug.SceneObject.ActiveSelf);
+        host.Input.Tap(Key.G);
+        host.Step();
+        Assert.False(debug.SceneObject.ActiveSelf);
+
+        Engine.SetApplicationPaused(true);
+        Assert.True(AdController.ApplicationPaused);
+        Engine.SetApplicationPaused(false);
+        Assert.False(AdController.ApplicationPaused);
+    }
+
+    [Fact]
+    public void Key_V_hides_and_locks_the_cursor_then_frees_it()
+    {
+        using var host = FlowTestKit.NewHost();
+        FlowTestKit.LoadGame(host);
+        host.Input.Tap(Key.V);
+        host.Step();
+        Assert.False(Input.CursorVisible);
+        Assert.True(Input.CursorLocked);
+        host.Input.Tap(Key.V);
+        host.Step();
+        Assert.True(Input.CursorVisible);
+        Assert.False(Input.CursorLocked);
+    }
+}

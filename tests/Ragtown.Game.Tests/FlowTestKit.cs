@@ -1,0 +1,52 @@
+using Ragtown.Game;
+using Ragtown.Platform;
+using Ragtown.Platform.Analytics;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Vehicles;
+
+namespace Ragtown.Game.Tests;
+
+/// <summary>Starts the real game scenes headlessly with every piece of process-wide state fresh.</summary>
+static class FlowTestKit
+{
+    public static HeadlessHost NewHost(string dataHome = null)
+    {
+        var host = new HeadlessHost(dataHome);
+        ResetProcessState();
+        GameEntry.RegisterScenes();
+        return host;
+    }
+
+    /// <summary>What a new process starts with (statics that survive scene loads).</summary>
+    public static void ResetProcessState()
+    {
+        GameController.ResetAnalyticsForTests();
+        AnalyticsService.ResetForTests();
+        AdController.ResetForTests();
+        VehicleSettings.Reset();
+        GlobalHub.Init();
+        RenderSettings.VignetteEnabled = false;
+        RenderSettings.VignetteIntensity = 0.35f;
+        CrashReporter.CollectionEnabled = true;
+        DebugDraw.Clear();
+    }
+
+    /// <summary>Loads the game scene directly and runs its first frame (main menu shown).</summary>
+    public static GameController LoadGame(HeadlessHost host)
+    {
+        SceneManager.LoadScene(GameEntry.GameSceneIndex);
+        host.Step();
+        return GameController.Instance;
+    }
+
+    /// <summary>From the main menu to on foot: the start tap, then the camera flight.</summary>
+    public static void StartPlaying(HeadlessHost host, GameController gc)
+    {
+        gc.mainMenuUiPresenter.OnStartButtonClicked();
+        Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600), "the menu camera never arrived");
+    }
+
+    public static T Find<T>() where T : class => SceneManager.ActiveScene.FindObjectOfType<T>(includeInactive: true);
+
+    public static bool WaitForAnalytics() => SpinWait.SpinUntil(() => GameController.AnalyticsInitialized, 10_000);
+}
