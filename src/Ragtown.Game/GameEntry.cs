@@ -1,3 +1,4 @@
+using Ragtown.Platform.Physics;
 using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game;
@@ -34,6 +35,9 @@ public static class GameEntry
         var gr = ground.AddComponent<MeshRenderer>();
         gr.Mesh = MeshData.Plane;
         gr.Material = new Material("Grass", new Color(0.35f, 0.6f, 0.3f));
+        var groundBody = new SceneObject("GroundCollider") { Layer = LayerTable.Ground };
+        groundBody.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        groundBody.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
 
         // time and post-processing
         var sloMo = new SceneObject("SloMoManager").AddComponent<SloMoManager>();

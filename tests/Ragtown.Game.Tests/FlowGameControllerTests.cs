@@ -84,7 +84,11 @@ public class FlowGameControllerTests
         Assert.True(gc.mainMenuCameraController.IsAnimating);
 
         Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600));
+        Assert.InRange(Time.GameTime, 2f, 2.2f);
+        Assert.True(Vector3.Distance(gc.playerCamera.Transform.Position, gc.mainMenuCameraController.Transform.Position) < 1e-3f);
         Assert.False(gc.mainMenuCameraController.SceneObject.ActiveSelf);
+        Assert.False(RenderSettings.VignetteEnabled); // faded out during the flight
+        Assert.Equal(0.35f, RenderSettings.VignetteIntensity);
         Assert.True(gc.shopButtonObject.ActiveSelf && gc.settingsButtonObject.ActiveSelf);
         Assert.True(gc.playerController.InputEnabled);
         Assert.False(gc.playerController.ReadyForAnimation);
@@ -141,7 +145,9 @@ public class FlowGameControllerTests
         Assert.Null(VehicleController.ActivePlayerVehicle);
         Assert.False(gc.vehicleCamera.SceneObject.ActiveSelf);
         var expected = car.Transform.Position - 2f * car.Transform.Right;
-        Assert.True(Vector3.Distance(expected, gc.playerController.Transform.Position) < 1e-3f);
+        expected.Y = 0f; // on the ground below that point
+        Assert.True(Vector3.Distance(expected, gc.playerController.Transform.Position) < 1e-3f,
+            $"expected {expected}, got {gc.playerController.Transform.Position}");
     }
 
     [Fact]
@@ -362,6 +368,24 @@ public class FlowGameControllerTests
     }
 
     [Fact]
+    public void The_game_sound_fades_in_after_a_short_delay_on_every_scene_start()
+    {
+        using var host = FlowTestKit.NewHost();
+        Ragtown.Platform.Audio.AudioSystem.MasterVolume = 1f;
+        FlowTestKit.LoadGame(host);
+        Assert.Equal(0f, Ragtown.Platform.Audio.AudioSystem.MasterVolume);
+        host.RunFor(0.05f);
+        Assert.Equal(0f, Ragtown.Platform.Audio.AudioSystem.MasterVolume);
+        host.RunFor(1.1f - 0.05f - 1f / 60f); // one second into the linear fade
+        Assert.InRange(Ragtown.Platform.Audio.AudioSystem.MasterVolume, 0.45f, 0.55f);
+        host.RunFor(1.2f);
+        Assert.Equal(1f, Ragtown.Platform.Audio.AudioSystem.MasterVolume);
+
+        GameController.RestartGame();
+        Assert.Equal(0f, Ragtown.Platform.Audio.AudioSystem.MasterVolume);
+    }
+
+    [Fact]
     public void Keys_C_and_G_and_the_application_pause_reach_their_targets()
     {
         using var host = FlowTestKit.NewHost();
@@ -401,5 +425,95 @@ public class FlowGameControllerTests
         host.Step();
         Assert.True(Input.CursorVisible);
         Assert.False(Input.CursorLocked);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void First_frame_tells_everyone_which_controls_to_use(bool mobilePlatform, bool forced, bool expected)
+    {
+        using var host = FlowTestKit.NewHost();
+        Input.IsMobilePlatform = mobilePlatform;
+        try
+        {
+            SceneManager.LoadScene(GameEntry.GameSceneIndex);
+            GameController.Instance.forceMobileControls = forced;
+            VehicleSettings.UseMobileInput = !expected;
+            host.Step();
+            Assert.Equal(expected, VehicleSettings.UseMobileInput);
+            Assert.Equal(expected, GameController.Instance.playerUiPresenter.UseMobileControls);
+        }
+        finally { Input.IsMobilePlatform = false; }
+    }
+
+    [Fact]
+    public void The_main_menu_hides_the_common_and_player_widgets_even_when_their_presenters_were_off()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        Assert.False(gc.commonUiPresenter.changeCameraButton.ActiveSelf);
+        Assert.False(gc.commonUiPresenter.shopButton.ActiveSelf);
+        Assert.False(gc.playerUiPresenter.jumpButton.ActiveSelf);
+        Assert.False(gc.dashboardDisplay.Enabled || gc.dashboardInputs.Enabled || gc.mobileDrivingButtons.Enabled);
+
+        gc.mainMenuUiPresenter.OnStartButtonClicked();
+        host.Step();
+        Assert.True(gc.commonUiPresenter.Enabled);
+        Assert.True(gc.commonUiPresenter.changeCameraButton.ActiveSelf);
+        Assert.True(gc.playerUiPresenter.Enabled);
+        Assert.False(gc.mainMenuUiPresenter.IsShown);
+    }
+
+    [Fact]
+    public void Entering_in_first_person_hood_mode_switches_the_cars_hood_camera_on()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var car = PlaceCarAtPlayer(gc);
+        car.GetComponent<CarCameraSettings>().TPSHeight = 3.25f;
+        gc.vehicleCamera.CameraMode = VehicleCameraMode.FirstPerson;
+        host.Step();
+        host.Input.Tap(Key.E);
+        host.Step();
+        Assert.True(car.HoodCamera.SceneObject.ActiveSelf);
+        Assert.Equal(3.25f, gc.vehicleCamera.TPSHeight);
+        Assert.Same(car, gc.vehicleCamera.Target);
+
+        // C while driving cycles the vehicle camera, not the player's
+        var playerCam = gc.playerController.CurrentCameraController;
+        GlobalHub.Post(Messages.ChangeCameraButtonClicked);
+        Assert.Equal(VehicleCameraMode.ThirdPerson, gc.vehicleCamera.CameraMode);
+        Assert.Same(playerCam, gc.playerController.CurrentCameraController);
+    }
+
+    [Fact]
+    public void A_run_from_boot_through_the_menu_into_a_car_and_a_restart_logs_no_error()
+    {
+        using var host = FlowTestKit.NewHost();
+        SceneManager.LoadScene(GameEntry.BootSceneIndex);
+        host.RunFor(1f);
+        var gc = GameController.Instance;
+        host.Input.Tap(Key.Space);
+        host.RunFor(3f);
+        Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        host.Input.Hold(Key.W);
+        host.RunFor(0.5f);
+        host.Input.Release(Key.W);
+        Assert.True(gc.playerController.Transform.Position.Z > 0.3f, "the player walks forward");
+        PlaceCarAtPlayer(gc);
+        host.Step();
+        host.Input.Tap(Key.E);
+        host.Step();
+        host.Input.Hold(Key.W);
+        host.RunFor(1f);
+        host.Input.Release(Key.W);
+        Assert.True(VehicleController.ActivePlayerVehicle.SpeedKmh > 1f, "the car drives");
+        GameController.RestartGame();
+        host.RunFor(1f);
+        Assert.IsType<MainMenuState>(GameController.Instance.GameStateManager.CurrentState);
+        Assert.True(VehicleController.ActivePlayerVehicle is null); // not the car of the previous run
+        Assert.DoesNotContain(Log.Recent(), e => e.Level == LogLevel.Error);
     }
 }

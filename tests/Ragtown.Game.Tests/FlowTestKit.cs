@@ -29,6 +29,7 @@ static class FlowTestKit
         RenderSettings.VignetteIntensity = 0.35f;
         CrashReporter.CollectionEnabled = true;
         DebugDraw.Clear();
+        Ragtown.Platform.Audio.AudioSystem.Reset();
     }
 
     /// <summary>Loads the game scene directly and runs its first frame (main menu shown).</summary>

@@ -1,38 +1,50 @@
+using Ragtown.Platform.Tweening;
+
 namespace Ragtown.Game;
 
 /// <summary>
 /// The camera behind the main menu, looking at the seated player. When the game starts it flies
-/// to the player camera's pose over <see cref="moveDuration"/> seconds and then runs the
-/// completion action. First version: a smooth-stepped interpolation in LateUpdate.
+/// to the player camera's pose over <see cref="moveDuration"/> seconds (eased in and out, the end
+/// pose followed as it moves) and then runs the completion action.
 /// </summary>
 public class MainMenuCameraController : Component
 {
     public Transform playerCameraTransform;
     public float moveDuration = 2f;
+    public Ease moveEase = Ease.InOutSine;
     Action actionAfterAnimation;
     float? animationStartTime;
     Vector3 startPosition;
     Quaternion startRotation;
+    Tween flight;
 
     public bool IsAnimating => animationStartTime.HasValue;
 
     public void AnimateToPlayerCamera(Action onFinish)
     {
+        if (Tween.Alive(flight)) flight.Kill();
         actionAfterAnimation = onFinish;
         startPosition = Transform.Position;
         startRotation = Transform.Rotation;
         animationStartTime = Time.GameTime;
+        flight = Tween.Value(0f, 1f, moveDuration, ApplyFlight)
+            .SetEase(moveEase)
+            .SetTarget(this)
+            .OnComplete(FinishFlight);
     }
 
-    protected override void LateUpdate()
+    void ApplyFlight(float s)
     {
-        if (animationStartTime is not float start || playerCameraTransform is null) return;
-        float t = moveDuration > 0f ? MathUtil.Clamp01((Time.GameTime - start) / moveDuration) : 1f;
-        float s = t * t * (3f - 2f * t);
+        if (playerCameraTransform is null) return;
         Transform.Position = Vector3.Lerp(startPosition, playerCameraTransform.Position, s);
         Transform.Rotation = Quaternion.Slerp(startRotation, playerCameraTransform.Rotation, s);
-        if (t < 1f) return;
+    }
+
+    void FinishFlight()
+    {
+        ApplyFlight(1f);
         animationStartTime = null;
+        flight = null;
         var action = actionAfterAnimation;
         actionAfterAnimation = null;
         action?.Invoke();

@@ -39,21 +39,21 @@ public partial class GameController
                     else
                     {
                         string detail = task.Exception != null ? $" ({task.Exception.GetBaseException().Message})" : "";
-                        Log.Error($"Could not resolve all analytics dependencies: {status}{detail}");
                         Volatile.Write(ref analyticsStartClaimed, 0);
+                        Log.Error($"Could not resolve all analytics dependencies: {status}{detail}");
                     }
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"Analytics start failed: {e.Message}");
                     Volatile.Write(ref analyticsStartClaimed, 0);
+                    Log.Error($"Analytics start failed: {e.Message}");
                 }
             }, TaskScheduler.Default);
         }
         catch (Exception e)
         {
-            Log.Error($"Analytics start failed: {e.Message}");
             Volatile.Write(ref analyticsStartClaimed, 0);
+            Log.Error($"Analytics start failed: {e.Message}");
         }
     }
 

@@ -1,3 +1,5 @@
+using Ragtown.Platform.Audio;
+using Ragtown.Platform.Tweening;
 using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game;
@@ -281,5 +283,10 @@ public partial class GameController : Component
     /// <summary>The game's sound fades in: master volume 0, then to 1 over 2 s after 0.1 s, linear.</summary>
     void FadeInMasterVolume()
     {
+        AudioSystem.MasterVolume = 0f;
+        Tween.To(static () => AudioSystem.MasterVolume, static v => AudioSystem.MasterVolume = v, 1f, 2f)
+            .SetDelay(0.1f)
+            .SetEase(Ease.Linear)
+            .SetTarget(this);
     }
 }

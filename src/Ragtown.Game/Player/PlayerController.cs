@@ -1,3 +1,4 @@
+using Ragtown.Platform.Physics;
 using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game;
@@ -101,11 +102,13 @@ public class PlayerController : Component
         currentCamera.UpdateCameraPose();
     }
 
-    /// <summary>Puts the player 2 units to the car's left, facing along the car.</summary>
+    /// <summary>Puts the player on the ground 2 units to the car's left, facing along the car.</summary>
     public void TeleportNextToCar(Transform carTransform)
     {
         if (carTransform is null) return;
         var start = carTransform.Position - 2f * carTransform.Right;
+        if (Physics.Raycast(start, -Vector3.UnitY, out var hit, 2147483648f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            start = hit.Point;
         var facing = carTransform.Forward;
         facing.Y = 0f;
         facing = MathUtil.SafeNormalize(facing, Vector3.UnitZ);

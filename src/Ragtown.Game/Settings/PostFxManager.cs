@@ -1,3 +1,5 @@
+using Ragtown.Platform.Tweening;
+
 namespace Ragtown.Game;
 
 /// <summary>
@@ -10,7 +12,7 @@ public class PostFxManager : Component
     public static PostFxManager Instance { get; private set; }
     public float vignetteFadeDuration = 1f;
     float vignetteBaseIntensity;
-    float? vignetteFadeStart;
+    Tween vignetteFade;
 
     protected override void OnCreate()
     {
@@ -33,7 +35,8 @@ public class PostFxManager : Component
         get => RenderSettings.VignetteEnabled;
         set
         {
-            vignetteFadeStart = null;
+            if (Tween.Alive(vignetteFade)) vignetteFade.Kill();
+            vignetteFade = null;
             RenderSettings.VignetteIntensity = vignetteBaseIntensity;
             RenderSettings.VignetteEnabled = value;
             RenderSettings.Changed();
@@ -44,20 +47,16 @@ public class PostFxManager : Component
     public void FadeOutVignette()
     {
         if (!RenderSettings.VignetteEnabled) return;
-        vignetteFadeStart = Time.RealTime;
+        if (Tween.Alive(vignetteFade)) vignetteFade.Kill();
+        vignetteFade = Tween.Value(vignetteBaseIntensity, 0f, vignetteFadeDuration, SetVignetteIntensity)
+            .SetUpdate(realTime: true)
+            .SetTarget(this)
+            .OnComplete(() => VignetteEnabled = false);
     }
 
-    protected override void Update()
+    static void SetVignetteIntensity(float v)
     {
-        if (vignetteFadeStart is not float start) return;
-        float t = vignetteFadeDuration > 0f ? MathUtil.Clamp01((Time.RealTime - start) / vignetteFadeDuration) : 1f;
-        RenderSettings.VignetteIntensity = vignetteBaseIntensity * (1f - t);
-        if (t >= 1f)
-        {
-            vignetteFadeStart = null;
-            RenderSettings.VignetteEnabled = false;
-            RenderSettings.VignetteIntensity = vignetteBaseIntensity;
-        }
+        RenderSettings.VignetteIntensity = v;
         RenderSettings.Changed();
     }
 }

@@ -57,6 +57,41 @@ public sealed class Curve
         return this;
     }
 
+    /// <summary>A new curve with every value mapped to value × scale + offset.</summary>
+    public Curve Transformed(float scale, float offset = 0f)
+    {
+        var c = new Curve();
+        foreach (var k in keys) c.keys.Add((k.t, k.v * scale + offset));
+        return c;
+    }
+
+    /// <summary>A new curve shifted in time by <paramref name="shift"/> (wrapped into [0, 1) for loops).</summary>
+    public Curve Shifted(float shift)
+    {
+        var c = new Curve();
+        foreach (var k in keys)
+        {
+            if (k.t >= 1f) continue;
+            float t = k.t + shift;
+            c.Key(t - MathF.Floor(t), k.v);
+        }
+        return c;
+    }
+
+    /// <summary>A new curve played backwards (t → 1 − t; for loops the seam stays at 0).</summary>
+    public Curve Reversed(bool loop)
+    {
+        var c = new Curve();
+        foreach (var k in keys)
+        {
+            if (loop && k.t >= 1f) continue;
+            float t = 1f - k.t;
+            if (loop && t >= 1f) t = 0f;
+            c.Key(t, k.v);
+        }
+        return c;
+    }
+
     /// <summary>Value at normalised time <paramref name="t"/>; a looping curve wraps with period 1 (keys at 1 or later are ignored).</summary>
     public float Evaluate(float t, bool loop)
     {
@@ -215,6 +250,54 @@ public sealed class AnimationClip : Motion
         for (int a = 0; a < 3; a++) { c.hipsCurves[a] = hipsCurves[a]; c.rootCurves[a] = rootCurves[a]; }
         c.rootYawCurve = rootYawCurve;
         foreach (var e in Events) c.Events.Add(new ClipEvent { Time = e.Time, Name = e.Name, StringParameter = e.StringParameter, IntParameter = e.IntParameter, FloatParameter = e.FloatParameter });
+        return c;
+    }
+
+    static HumanBone MirrorBone(HumanBone b) => b switch
+    {
+        HumanBone.LeftUpperArm => HumanBone.RightUpperArm, HumanBone.RightUpperArm => HumanBone.LeftUpperArm,
+        HumanBone.LeftForearm => HumanBone.RightForearm, HumanBone.RightForearm => HumanBone.LeftForearm,
+        HumanBone.LeftHand => HumanBone.RightHand, HumanBone.RightHand => HumanBone.LeftHand,
+        HumanBone.LeftThigh => HumanBone.RightThigh, HumanBone.RightThigh => HumanBone.LeftThigh,
+        HumanBone.LeftShin => HumanBone.RightShin, HumanBone.RightShin => HumanBone.LeftShin,
+        HumanBone.LeftFoot => HumanBone.RightFoot, HumanBone.RightFoot => HumanBone.LeftFoot,
+        _ => b,
+    };
+
+    /// <summary>
+    /// The clip mirrored left to right: sides swapped, yaw and roll negated, sideways and turning root
+    /// motion reversed.
+    /// </summary>
+    public AnimationClip Mirror(string name)
+    {
+        var c = new AnimationClip(name, Length, Loop) { RootVelocity = new Vector3(-RootVelocity.X, RootVelocity.Y, RootVelocity.Z), RootYawSpeed = -RootYawSpeed };
+        for (int b = 0; b < HumanSkeleton.BoneCount; b++)
+        {
+            int src = (int)MirrorBone((HumanBone)b);
+            c.boneCurves[b, 0] = boneCurves[src, 0];
+            c.boneCurves[b, 1] = boneCurves[src, 1]?.Transformed(-1f);
+            c.boneCurves[b, 2] = boneCurves[src, 2]?.Transformed(-1f);
+        }
+        c.hipsCurves[0] = hipsCurves[0]?.Transformed(-1f); c.hipsCurves[1] = hipsCurves[1]; c.hipsCurves[2] = hipsCurves[2];
+        c.rootCurves[0] = rootCurves[0]?.Transformed(-1f); c.rootCurves[1] = rootCurves[1]; c.rootCurves[2] = rootCurves[2];
+        c.rootYawCurve = rootYawCurve?.Transformed(-1f);
+        foreach (var e in Events) c.Events.Add(new ClipEvent { Time = e.Time, Name = e.Name, StringParameter = e.StringParameter, IntParameter = e.IntParameter, FloatParameter = e.FloatParameter });
+        return c;
+    }
+
+    /// <summary>The clip played backwards (a walk becomes a walk backwards); root velocity and turning reversed.</summary>
+    public AnimationClip Reverse(string name)
+    {
+        var c = new AnimationClip(name, Length, Loop) { RootVelocity = -RootVelocity, RootYawSpeed = -RootYawSpeed };
+        for (int b = 0; b < HumanSkeleton.BoneCount; b++)
+            for (int a = 0; a < 3; a++) c.boneCurves[b, a] = boneCurves[b, a]?.Reversed(Loop);
+        for (int a = 0; a < 3; a++) c.hipsCurves[a] = hipsCurves[a]?.Reversed(Loop);
+        foreach (var e in Events)
+        {
+            float t = 1f - e.Time;
+            if (Loop && t >= 1f) t = 0f;
+            c.AddEvent(t, e.Name, e.StringParameter, e.IntParameter, e.FloatParameter);
+        }
         return c;
     }
 

@@ -47,6 +47,17 @@ public sealed class HumanoidRig : Component
         return rig;
     }
 
+    /// <summary>Moves the bones to the rest offsets of another body build (the bone objects are kept).</summary>
+    public void Rebuild(BodyBuild build)
+    {
+        Build = build;
+        Span<Vector3> offsets = stackalloc Vector3[HumanSkeleton.BoneCount];
+        HumanSkeleton.RestOffsets(build, offsets);
+        for (int i = 0; i < Bones.Length; i++) if (Bones[i] is not null) Bones[i].LocalPosition = offsets[i];
+        hipsRest = offsets[0];
+        scale = build.Scale;
+    }
+
     /// <summary>Hips position of the rest pose, relative to the rig's object.</summary>
     public Vector3 HipsRestPosition => hipsRest;
 

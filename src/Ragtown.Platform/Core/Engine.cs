@@ -112,6 +112,7 @@ public static class Engine
         SceneManager.Reset();
         Time.Reset();
         Input.Reset();
+        Audio.AudioSystem.Reset();
         accumulator = 0f;
         ApplicationPaused = false;
         QuitRequested = false;

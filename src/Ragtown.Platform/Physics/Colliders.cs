@@ -84,7 +84,9 @@ public sealed class ConvexHullCollider : Collider
 
 /// <summary>
 /// Static triangle geometry (roads, terrain, batched city blocks). Only for static use: on a moving body it
-/// is refused with a warning and behaves as static geometry of its own.
+/// is refused with a warning and behaves as static geometry of its own. Triangles are one-sided: a triangle
+/// (a, b, c) faces the side Vector3.Cross(b − a, c − a) points to; rays and bodies from behind pass through.
+/// Set <see cref="TwoSided"/> for geometry seen from both sides.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -92,6 +94,10 @@ public sealed class MeshCollider : Collider
     int[] indices = Array.Empty<int>();
 
     public Vector3[] Vertices => vertices;
+
+    bool twoSided;
+    /// <summary>Adds each triangle a second time facing the other way.</summary>
+    public bool TwoSided { get => twoSided; set { twoSided = value; ShapeChanged(); } }
     public int[] Indices => indices;
 
     /// <summary>Sets the triangles (object-local vertices, three indices per triangle).</summary>
@@ -135,6 +141,7 @@ public sealed class MeshCollider : Collider
             var tri = new JTriangle(a, b, d);
             if (tri.GetArea() < 1e-10f) continue;
             tris.Add(tri);
+            if (twoSided) tris.Add(new JTriangle(a, d, b));
         }
         if (tris.Count == 0) return;
         var mesh = new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris), true);

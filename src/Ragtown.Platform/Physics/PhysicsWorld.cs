@@ -500,7 +500,7 @@ public sealed class PhysicsWorld : SceneSystem
                 if (rb.hasMovePosition || rb.hasMoveRotation) jb.SetActivationState(true);
                 rb.hasMovePosition = rb.hasMoveRotation = false;
             }
-            else rb.ApplyDrag(dt);
+            else { rb.ApplyPendingForces(dt); rb.ApplyDrag(dt); }
         }
 
         stepIndex++;
@@ -512,6 +512,7 @@ public sealed class PhysicsWorld : SceneSystem
         {
             var rb = bodies[i];
             var jb = rb.body;
+            rb.activationRequest = 0;
             if (!jb.IsActive && rb.Transform.Version == rb.writtenVersion) continue; // asleep: nothing moved
             var R = jb.Orientation.ToN();
             var P = jb.Position.ToN() - Vector3.Transform(rb.comLocal, R);
@@ -591,14 +592,14 @@ public sealed class PhysicsWorld : SceneSystem
             {
                 if ((cd.UsageMask & (1u << k)) == 0) continue;
                 ref var ct = ref ContactAt(ref cd, k);
-                imp += (ct.Normal * ct.Impulse + ct.Tangent1 * ct.TangentImpulse1 + ct.Tangent2 * ct.TangentImpulse2).ToN();
+                // the solver's normal points from body 1 towards body 2; its impulses act on body 2 along it
+                imp -= (ct.Normal * ct.Impulse + ct.Tangent1 * ct.TangentImpulse1 + ct.Tangent2 * ct.TangentImpulse2).ToN();
                 if (!last) continue;
                 var n = ct.Normal.ToN();
                 var p1 = cd.Body1.Data.Position.ToN() + ct.RelativePosition1.ToN();
                 var p2 = cd.Body2.Data.Position.ToN() + ct.RelativePosition2.ToN();
                 var point = (p1 + p2) * 0.5f;
-                // the normal pushes body 1 away from body 2
-                var nA = oneIsA ? n : -n;
+                var nA = oneIsA ? -n : n;
                 pair.forA.AddContact(new ContactPoint { Point = point, Normal = nA, ThisCollider = pair.A, OtherCollider = pair.B });
                 pair.forB.AddContact(new ContactPoint { Point = point, Normal = -nA, ThisCollider = pair.B, OtherCollider = pair.A });
             }

@@ -140,9 +140,12 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>True while the body is asleep (resting, skipped by the solver until something wakes it).</summary>
-    public bool IsSleeping => body != null && !isKinematic && !body.IsActive;
-    public void WakeUp() => body?.SetActivationState(true);
-    public void Sleep() => body?.SetActivationState(false);
+    public bool IsSleeping => body != null && !isKinematic && (activationRequest == 0 ? !body.IsActive : activationRequest < 0);
+    public void WakeUp() { if (body == null) return; body.SetActivationState(true); activationRequest = 1; }
+    public void Sleep() { if (body == null) return; body.SetActivationState(false); activationRequest = -1; }
+
+    internal int activationRequest;     // the library applies wake / sleep at the next step
+    internal Vector3 pendingForce, pendingTorque;
 
     /// <summary>Whether the body is in the physics world (enabled on an active object).</summary>
     public bool IsInWorld => inWorld;
@@ -193,11 +196,12 @@ public sealed class RigidBody : Component
         var f = force.ToJ();
         switch (mode)
         {
-            case ForceMode.Force: body.AddForce(f); break;
-            case ForceMode.Acceleration: f *= mass; body.AddForce(f); break;
+            case ForceMode.Force: pendingForce += force; break;
+            case ForceMode.Acceleration: pendingForce += force * mass; break;
             case ForceMode.Impulse: body.ApplyImpulse(f); break;
-            case ForceMode.VelocityChange: body.Velocity += f; body.SetActivationState(true); break;
+            case ForceMode.VelocityChange: body.Velocity += f; break;
         }
+        WakeUp();
     }
 
     /// <summary>A force at a world point: also turns the body.</summary>
@@ -205,13 +209,15 @@ public sealed class RigidBody : Component
     {
         if (!CanPush(force)) return;
         var f = force.ToJ(); var p = worldPoint.ToJ();
+        var r = worldPoint - body.Position.ToN();
         switch (mode)
         {
-            case ForceMode.Force: body.AddForce(f, p); break;
-            case ForceMode.Acceleration: f *= mass; body.AddForce(f, p); break;
+            case ForceMode.Force: pendingForce += force; pendingTorque += Vector3.Cross(r, force); break;
+            case ForceMode.Acceleration: pendingForce += force * mass; pendingTorque += Vector3.Cross(r, force * mass); break;
             case ForceMode.Impulse: body.ApplyImpulse(f, p); break;
             case ForceMode.VelocityChange: f *= mass; body.ApplyImpulse(f, p); break;
         }
+        WakeUp();
     }
 
     /// <summary>A torque (world axes).</summary>
@@ -223,15 +229,32 @@ public sealed class RigidBody : Component
         var invI = new JMatrix(s.M11, s.M12, s.M13, s.M12, s.M22, s.M23, s.M13, s.M23, s.M33);
         switch (mode)
         {
-            case ForceMode.Force: body.Torque += t; break;
+            case ForceMode.Force: pendingTorque += torque; break;
             case ForceMode.Acceleration:
                 JMatrix.Inverse(invI, out var inertia);
-                body.Torque += JVector.Transform(t, inertia);
+                pendingTorque += JVector.Transform(t, inertia).ToN();
                 break;
             case ForceMode.Impulse: body.AngularVelocity += JVector.Transform(t, invI); break;
             case ForceMode.VelocityChange: body.AngularVelocity += t; break;
         }
-        body.SetActivationState(true);
+        WakeUp();
+    }
+
+    /// <summary>Turns this step's accumulated force and torque into velocity (before the solver, like gravity).</summary>
+    internal void ApplyPendingForces(float dt)
+    {
+        if (pendingForce == Vector3.Zero && pendingTorque == Vector3.Zero) return;
+        if (!isKinematic)
+        {
+            body.Velocity += (pendingForce * (dt / mass)).ToJ();
+            if (pendingTorque != Vector3.Zero)
+            {
+                var s = body.Data.InverseInertiaWorld;
+                var invI = new JMatrix(s.M11, s.M12, s.M13, s.M12, s.M22, s.M23, s.M13, s.M23, s.M33);
+                body.AngularVelocity += JVector.Transform((pendingTorque * dt).ToJ(), invI);
+            }
+        }
+        pendingForce = pendingTorque = Vector3.Zero;
     }
 
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>

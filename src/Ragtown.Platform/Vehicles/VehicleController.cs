@@ -16,6 +16,7 @@ public class VehicleController : Component
 
     protected internal override void OnEnable() => all.Add(this);
     protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDestroy() { if (ReferenceEquals(ActivePlayerVehicle, this)) ActivePlayerVehicle = null; }
 
     public bool CanControl;
     public bool ControlledByPlayer;

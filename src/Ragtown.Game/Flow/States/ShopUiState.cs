@@ -1,0 +1,8 @@
+namespace Ragtown.Game;
+
+/// <summary>The shop screen.</summary>
+public sealed class ShopUiState(ShopPresenter shopPresenter) : IState
+{
+    public void Enter() => shopPresenter.SetEnabled(true);
+    public void Exit() => shopPresenter.SetEnabled(false);
+}
