@@ -101,9 +101,9 @@ internal static class MuscleLayout
                 {
                     // the foot: a flat box at the end of the shin
                     var foot = new SceneObject("Foot", o) { Layer = o.Layer };
-                    foot.Transform.LocalPosition = new Vector3(0, -0.45f * s, 0.05f * s);
+                    foot.Transform.LocalPosition = new Vector3(0, -0.415f * s, 0.05f * s);
                     var fb = foot.AddComponent<BoxCollider>();
-                    fb.Size = new Vector3(0.10f * s * bulk, 0.07f * s, 0.25f * s);
+                    fb.Size = new Vector3(0.10f * s * bulk, 0.06f * s, 0.25f * s);
                 }
                 break;
             }

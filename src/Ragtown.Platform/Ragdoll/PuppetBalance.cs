@@ -38,7 +38,9 @@ public sealed class PuppetBalance : PuppetBehaviour
     public float collisionThreshold = 6f;
     public readonly MuscleGroupTuning[] groups = new MuscleGroupTuning[8];
     /// <summary>How far (m) a body may be pushed from its animated position before the balance is lost.</summary>
-    public float knockOutDistance = 0.45f;
+    public float knockOutDistance = 0.35f;
+    /// <summary>Effective impulse summed over all muscles in one step (a body hitting the whole front) that knocks the character over.</summary>
+    public float knockOutTotalImpulse = 130f;
     /// <summary>Share of an unpin passed to the parent muscle and to the child muscles.</summary>
     public float unpinParents = 0.6f, unpinChildren = 0.4f;
     /// <summary>Pin regained per second while standing.</summary>
@@ -58,7 +60,7 @@ public sealed class PuppetBalance : PuppetBehaviour
     public float getUpKnockOutDistanceMlp = 4f;
     public float getUpCollisionResistanceMlp = 2f;
     /// <summary>Animator states played on losing the balance and for getting up (skipped when the animator lacks them).</summary>
-    public string fallState = "Fall", getUpProneState = "GetUpProne", getUpSupineState = "GetUpSupine";
+    public string fallState = "Fall", getUpProneState = "GetUpBelly", getUpSupineState = "GetUpBack";
     public float getUpCrossFade = 0.1f;
     /// <summary>Extra turn (degrees) of the character for each get-up, to match how the clips lie.</summary>
     public float getUpProneYawOffset, getUpSupineYawOffset;
@@ -72,7 +74,7 @@ public sealed class PuppetBalance : PuppetBehaviour
     public event Action<bool> OnGetUp;
 
     State state = State.Puppet;
-    float restTime, getUpTime;
+    float restTime, getUpTime, stepImpulse;
     bool getUpProne;
     int fallHash, proneHash, supineHash;
 
@@ -82,13 +84,13 @@ public sealed class PuppetBalance : PuppetBehaviour
 
     public PuppetBalance()
     {
-        groups[(int)MuscleGroup.Hips] = new MuscleGroupTuning(30f, 120f, 1f);
-        groups[(int)MuscleGroup.Spine] = new MuscleGroupTuning(25f, 110f, 1f);
-        groups[(int)MuscleGroup.Head] = new MuscleGroupTuning(15f, 70f, 1.2f);
-        groups[(int)MuscleGroup.Arm] = new MuscleGroupTuning(20f, 200f, 2.5f);
-        groups[(int)MuscleGroup.Hand] = new MuscleGroupTuning(15f, 250f, 3f);
-        groups[(int)MuscleGroup.Leg] = new MuscleGroupTuning(30f, 100f, 1f);
-        groups[(int)MuscleGroup.Foot] = new MuscleGroupTuning(35f, 110f, 1.2f);
+        groups[(int)MuscleGroup.Hips] = new MuscleGroupTuning(25f, 90f, 1f);
+        groups[(int)MuscleGroup.Spine] = new MuscleGroupTuning(20f, 80f, 1f);
+        groups[(int)MuscleGroup.Head] = new MuscleGroupTuning(12f, 50f, 1.3f);
+        groups[(int)MuscleGroup.Arm] = new MuscleGroupTuning(20f, 140f, 2.5f);
+        groups[(int)MuscleGroup.Hand] = new MuscleGroupTuning(15f, 160f, 3f);
+        groups[(int)MuscleGroup.Leg] = new MuscleGroupTuning(25f, 80f, 1f);
+        groups[(int)MuscleGroup.Foot] = new MuscleGroupTuning(30f, 90f, 1.3f);
         groups[(int)MuscleGroup.Prop] = new MuscleGroupTuning(40f, 400f, 4f);
         fallHash = Animator.StringToHash(fallState);
     }
@@ -148,6 +150,7 @@ public sealed class PuppetBalance : PuppetBehaviour
         var otherMuscle = otherRelay?.Muscle;
         if (otherMuscle is not null) impulse *= otherMuscle.ImpulseMlp;
         float effective = impulse * (1f - m.Immunity);
+        stepImpulse += effective;
         if (effective <= collisionThreshold) return;
         var g = groups[(int)m.Group];
         float resistance = MathF.Max(1e-3f, g.collisionResistance * (state == State.GetUp ? getUpCollisionResistanceMlp : 1f));
@@ -209,6 +212,13 @@ public sealed class PuppetBalance : PuppetBehaviour
             var m = ms[i];
             if (m.Immunity > 0f) m.Immunity = MathF.Max(0f, m.Immunity - fall);
             if (m.ImpulseMlp != 1f) m.ImpulseMlp = MathUtil.MoveTowards(m.ImpulseMlp, 1f, fall);
+        }
+        float hitTotal = stepImpulse;
+        stepImpulse = 0f;
+        if (state != State.Unpinned && puppet.IsAlive && hitTotal > knockOutTotalImpulse * (state == State.GetUp ? getUpCollisionResistanceMlp : 1f))
+        {
+            SetState(State.Unpinned);
+            return;
         }
         switch (state)
         {
