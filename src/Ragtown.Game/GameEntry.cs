@@ -89,58 +89,76 @@ public static class GameEntry
         var car = BuildCar("PlayerCar", new Vector3(4f, 0.5f, 2f), new Color(0.75f, 0.1f, 0.12f));
 
         // driving widgets
-        var driving = new SceneObject("DrivingUi");
+        var drivingCanvas = ScreenBuilder.Canvas("DrivingUi", 6);
+        var dashboard = ScreenBuilder.Rect("Dashboard", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(360f, 90f));
+        var speedText = ScreenBuilder.Text("Speed", dashboard.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 90f), "0 km/h", 56f);
+        var dashInputsRoot = ScreenBuilder.Rect("DashboardInputs", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(600f, 80f));
+        var touchDriving = ScreenBuilder.Rect("TouchDriving", drivingCanvas.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(1920f, 1080f));
+        var steerSlider = ScreenBuilder.Rect("SteerSlider", touchDriving.SceneObject, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(400f, 120f));
+        steerSlider.SceneObject.AddComponent<Ragtown.Platform.UI.Image>().Color = ScreenBuilder.ButtonColor;
+        var driving = drivingCanvas.SceneObject;
         var dashDisplay = driving.AddComponent<DashboardDisplay>();
+        dashDisplay.root = dashboard.SceneObject; dashDisplay.speedText = speedText;
         var dashInputs = driving.AddComponent<DashboardInputs>();
+        dashInputs.root = dashInputsRoot.SceneObject;
         var drivingButtons = driving.AddComponent<MobileDrivingButtons>();
+        drivingButtons.root = touchDriving.SceneObject; drivingButtons.steeringSlider = steerSlider;
+        dashboard.SceneObject.SetActive(false); dashInputsRoot.SceneObject.SetActive(false); touchDriving.SceneObject.SetActive(false);
 
-        // screens
-        var menuUi = new SceneObject("MainMenuUi") { Layer = LayerTable.UI };
-        var menuCanvas = menuUi.AddComponent<ScreenCanvas>();
-        var menuPresenter = menuUi.AddComponent<MainMenuUiPresenter>();
+        var topLeft = Vector2.Zero; var topRight = new Vector2(1f, 0f); var bottomRight = Vector2.One;
+        var buttonSize = new Vector2(280f, 110f);
+
+        // main-menu screen
+        var menuCanvas = ScreenBuilder.Canvas("MainMenuUi", 10);
+        var menuPresenter = menuCanvas.SceneObject.AddComponent<MainMenuUiPresenter>();
         menuPresenter.canvas = menuCanvas;
-        menuPresenter.startButton = new SceneObject("StartButton", menuUi);
-        menuPresenter.settingsButton = new SceneObject("SettingsButton", menuUi);
-        menuPresenter.shopButton = new SceneObject("ShopButton", menuUi);
+        ScreenBuilder.Text("Title", menuCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1200f, 160f), "RAGTOWN", 120f);
+        menuPresenter.startButton = ScreenBuilder.Button("StartButton", menuCanvas.SceneObject, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900f, 200f), "TAP TO START", 64f);
+        menuPresenter.tapToStartTextTransform = menuPresenter.startButton.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Ragtown.Platform.UI.RectTransform>();
+        menuPresenter.shopButton = ScreenBuilder.Button("ShopButton", menuCanvas.SceneObject, topRight, new Vector2(-40f, 40f), buttonSize, "SHOP");
+        menuPresenter.settingsButton = ScreenBuilder.Button("SettingsButton", menuCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "SETTINGS");
 
-        var commonUi = new SceneObject("CommonUi") { Layer = LayerTable.UI };
-        var commonCanvas = commonUi.AddComponent<ScreenCanvas>();
-        var common = commonUi.AddComponent<CommonUiPresenter>();
+        // common in-game screen; its shop button and the settings button beside it are the in-game
+        // buttons hidden while the menu camera flies
+        var commonCanvas = ScreenBuilder.Canvas("CommonUi", 5);
+        var common = commonCanvas.SceneObject.AddComponent<CommonUiPresenter>();
         common.canvas = commonCanvas; common.sloMoManager = sloMo;
-        common.changeCameraButton = new SceneObject("ChangeCameraButton", commonUi);
-        common.enterCarButton = new SceneObject("EnterCarButton", commonUi);
-        common.slowMotionButton = new SceneObject("SlowMotionButton", commonUi);
-        common.shopButton = new SceneObject("ShopButton", commonUi);
+        common.changeCameraButton = ScreenBuilder.Button("ChangeCameraButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "CAMERA");
+        common.slowMotionButton = ScreenBuilder.Button("SlowMotionButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 170f), buttonSize, "SLOW-MO");
+        common.slowMotionButtonImage = common.slowMotionButton.GetComponent<Ragtown.Platform.UI.Image>();
+        common.shopButton = ScreenBuilder.Button("ShopButton", commonCanvas.SceneObject, topRight, new Vector2(-40f, 40f), buttonSize, "SHOP");
+        common.enterCarButton = ScreenBuilder.Button("EnterCarButton", commonCanvas.SceneObject, bottomRight, new Vector2(-60f, -300f), new Vector2(320f, 130f), "CAR");
+        var inGameSettingsButton = ScreenBuilder.Button("SettingsButton", commonCanvas.SceneObject, topRight, new Vector2(-40f, 170f), buttonSize, "SETTINGS");
+        inGameSettingsButton.SceneObject.SetActive(false);
         common.Enabled = false;
 
-        var playerUi = new SceneObject("PlayerUi") { Layer = LayerTable.UI };
-        var playerCanvas = playerUi.AddComponent<ScreenCanvas>();
-        var playerPresenter = playerUi.AddComponent<PlayerUiPresenter>();
+        // on-foot player screen
+        var playerCanvas = ScreenBuilder.Canvas("PlayerUi", 4);
+        var playerPresenter = playerCanvas.SceneObject.AddComponent<PlayerUiPresenter>();
         playerPresenter.canvas = playerCanvas;
-        playerPresenter.jumpButton = new SceneObject("JumpButton", playerUi);
-        playerPresenter.punchButton = new SceneObject("PunchButton", playerUi);
-        playerPresenter.pickupButton = new SceneObject("PickupButton", playerUi);
+        playerPresenter.jumpButton = ScreenBuilder.Button("JumpButton", playerCanvas.SceneObject, bottomRight, new Vector2(-60f, -60f), new Vector2(220f, 220f), "JUMP");
+        playerPresenter.punchButton = ScreenBuilder.Button("PunchButton", playerCanvas.SceneObject, bottomRight, new Vector2(-320f, -60f), new Vector2(220f, 220f), "PUNCH");
+        playerPresenter.pickupButton = ScreenBuilder.Button("PickupButton", playerCanvas.SceneObject, bottomRight, new Vector2(-580f, -60f), new Vector2(220f, 220f), "PICK UP");
 
-        var settingsUi = new SceneObject("SettingsUi") { Layer = LayerTable.UI };
-        var settingsCanvas = settingsUi.AddComponent<ScreenCanvas>();
-        settingsCanvas.Enabled = false;
-        var settings = settingsUi.AddComponent<SettingsUiPresenter>();
+        // settings and shop screens: full-screen panels above the game screens (they also catch every tap)
+        var settingsCanvas = ScreenBuilder.Canvas("SettingsUi", 20, enabled: false);
+        Panel(settingsCanvas.SceneObject, "SETTINGS");
+        var settings = settingsCanvas.SceneObject.AddComponent<SettingsUiPresenter>();
         settings.canvas = settingsCanvas;
+        settings.backButton = ScreenBuilder.Button("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
+        settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
         settings.Enabled = false;
 
-        var shopUi = new SceneObject("ShopUi") { Layer = LayerTable.UI };
-        var shopCanvas = shopUi.AddComponent<ScreenCanvas>();
-        shopCanvas.Enabled = false;
-        var shop = shopUi.AddComponent<ShopPresenter>();
+        var shopCanvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
+        Panel(shopCanvas.SceneObject, "SHOP");
+        var shop = shopCanvas.SceneObject.AddComponent<ShopPresenter>();
         shop.canvas = shopCanvas;
+        shop.backButton = ScreenBuilder.Button("BackButton", shopCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
 
-        var debugUi = new SceneObject("DebugUi") { Layer = LayerTable.UI };
-        debugUi.AddComponent<DebugUiPresenter>();
-        debugUi.SetActive(false);
-
-        var inGameButtons = new SceneObject("InGameButtons") { Layer = LayerTable.UI };
-        var shopButton = new SceneObject("ShopButton", inGameButtons);
-        var settingsButton = new SceneObject("SettingsButton", inGameButtons);
+        var debugCanvas = ScreenBuilder.Canvas("DebugUi", 30);
+        debugCanvas.SceneObject.AddComponent<DebugUiPresenter>();
+        ScreenBuilder.Text("Title", debugCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(600f, 50f), "Debug counters", 30f);
+        debugCanvas.SceneObject.SetActive(false);
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();
@@ -152,9 +170,18 @@ public static class GameEntry
         gc.mainMenuCameraController = menuCamera;
         gc.sloMoManager = sloMo;
         gc.shopPresenter = shop;
-        gc.shopButtonObject = shopButton; gc.settingsButtonObject = settingsButton;
+        gc.shopButtonObject = common.shopButton.SceneObject; gc.settingsButtonObject = inGameSettingsButton.SceneObject;
+        gc.carSteerJoystickRect = steerSlider;
         gc.playerCamera = playerCam;
         _ = car;
+    }
+
+    static void Panel(SceneObject canvas, string title)
+    {
+        var panel = new SceneObject("Panel", canvas) { Layer = LayerTable.UI };
+        panel.AddComponent<Ragtown.Platform.UI.RectTransform>().Fill();
+        panel.AddComponent<Ragtown.Platform.UI.Image>().Color = new Color(0.08f, 0.09f, 0.12f, 0.92f);
+        ScreenBuilder.Text("Title", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1000f, 120f), title, 80f);
     }
 
     /// <summary>A drivable box car.</summary>

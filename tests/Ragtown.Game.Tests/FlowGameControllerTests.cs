@@ -2,6 +2,7 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game.Tests;
@@ -74,8 +75,7 @@ public class FlowGameControllerTests
     {
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
-        host.Input.Tap(Key.Space);
-        host.Step();
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
 
         Assert.IsType<OnFootUiState>(gc.UiStateManager.CurrentState);
         Assert.IsType<MainMenuState>(gc.GameStateManager.CurrentState);
@@ -238,7 +238,7 @@ public class FlowGameControllerTests
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
         var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
-        bar.canvas = bar.SceneObject.AddComponent<ScreenCanvas>();
+        bar.canvas = bar.SceneObject.AddComponent<Canvas>();
         var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
         bool[] before = { true, false, false, true };
         for (int i = 0; i < 4; i++) canvases[i].Enabled = before[i];
@@ -260,7 +260,7 @@ public class FlowGameControllerTests
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
         var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
-        bar.canvas = bar.SceneObject.AddComponent<ScreenCanvas>();
+        bar.canvas = bar.SceneObject.AddComponent<Canvas>();
         bar.canvas.Enabled = false;
         var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
         foreach (var c in canvases) c.Enabled = false;
@@ -283,7 +283,7 @@ public class FlowGameControllerTests
         UserPreferences.SteeringSensitivity.CurrentValue = value == 1 ? 2 : 1; // move away first so the write below is a change
         UserPreferences.SteeringSensitivity.CurrentValue = value;
         Assert.Equal((buttons, buttons, tilt, wheel, slider),
-            (VehicleSettings.ButtonGravity, VehicleSettings.ButtonSensitivity, VehicleSettings.TiltSensitivity, VehicleSettings.SteeringWheelMaxAngle, VehicleSettings.SteeringSliderWidth));
+            (VehicleSettings.ButtonGravity, VehicleSettings.ButtonSensitivity, VehicleSettings.TiltSensitivity, VehicleSettings.SteeringWheelMaxAngle, GameController.Instance.carSteerJoystickRect.SizeDelta.X));
     }
 
     [Theory]
@@ -296,7 +296,7 @@ public class FlowGameControllerTests
         UserPreferences.SteeringSensitivity.CurrentValue = 2;
         UserPreferences.SteeringSensitivity.CurrentValue = value;
         Assert.Equal((8f, 8f, 3f, 120f, 300f),
-            (VehicleSettings.ButtonGravity, VehicleSettings.ButtonSensitivity, VehicleSettings.TiltSensitivity, VehicleSettings.SteeringWheelMaxAngle, VehicleSettings.SteeringSliderWidth));
+            (VehicleSettings.ButtonGravity, VehicleSettings.ButtonSensitivity, VehicleSettings.TiltSensitivity, VehicleSettings.SteeringWheelMaxAngle, GameController.Instance.carSteerJoystickRect.SizeDelta.X));
     }
 
     [Fact]
@@ -452,15 +452,15 @@ public class FlowGameControllerTests
     {
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
-        Assert.False(gc.commonUiPresenter.changeCameraButton.ActiveSelf);
-        Assert.False(gc.commonUiPresenter.shopButton.ActiveSelf);
-        Assert.False(gc.playerUiPresenter.jumpButton.ActiveSelf);
+        Assert.False(gc.commonUiPresenter.changeCameraButton.SceneObject.ActiveSelf);
+        Assert.False(gc.commonUiPresenter.shopButton.SceneObject.ActiveSelf);
+        Assert.False(gc.playerUiPresenter.jumpButton.SceneObject.ActiveSelf);
         Assert.False(gc.dashboardDisplay.Enabled || gc.dashboardInputs.Enabled || gc.mobileDrivingButtons.Enabled);
 
         gc.mainMenuUiPresenter.OnStartButtonClicked();
         host.Step();
         Assert.True(gc.commonUiPresenter.Enabled);
-        Assert.True(gc.commonUiPresenter.changeCameraButton.ActiveSelf);
+        Assert.True(gc.commonUiPresenter.changeCameraButton.SceneObject.ActiveSelf);
         Assert.True(gc.playerUiPresenter.Enabled);
         Assert.False(gc.mainMenuUiPresenter.IsShown);
     }
@@ -495,7 +495,7 @@ public class FlowGameControllerTests
         SceneManager.LoadScene(GameEntry.BootSceneIndex);
         host.RunFor(1f);
         var gc = GameController.Instance;
-        host.Input.Tap(Key.Space);
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
         host.RunFor(3f);
         Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
         host.Input.Hold(Key.W);

@@ -2,6 +2,7 @@ using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Analytics;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game.Tests;
@@ -45,6 +46,15 @@ static class FlowTestKit
     {
         gc.mainMenuUiPresenter.OnStartButtonClicked();
         Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600), "the menu camera never arrived");
+    }
+
+    /// <summary>A real mouse click on the middle of a widget, dispatched by the UI system in the next frame.</summary>
+    public static void Click(HeadlessHost host, Component widget)
+    {
+        var rect = widget.GetComponent<RectTransform>().ScreenRect;
+        host.Input.MousePosition = new System.Numerics.Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        host.Input.Click(MouseButton.Left);
+        host.Step();
     }
 
     public static T Find<T>() where T : class => SceneManager.ActiveScene.FindObjectOfType<T>(includeInactive: true);

@@ -561,6 +561,13 @@ public class UiWidgetTests
             var area = UiKit.Rect("area", c, Vector2.Zero, new Vector2(0, 500), new Vector2(1920, 500));
             area.SceneObject.AddComponent<Image>().Color = Color.Clear;
             area.SceneObject.AddComponent<Slider>();
+            var view = UiKit.Rect("view", c, Vector2.Zero, new Vector2(0, 100), new Vector2(300, 300));
+            view.SceneObject.AddComponent<Image>();
+            view.SceneObject.AddComponent<RectMask>();
+            var content = new SceneObject("content", view.SceneObject).AddComponent<RectTransform>();
+            content.SceneObject.AddComponent<LayoutGroup>();
+            for (int i = 0; i < 10; i++) UiKit.Button("row" + i, content.SceneObject, Vector2.Zero, new Vector2(0, 60));
+            view.SceneObject.AddComponent<ScrollRect>().Content = content;
         });
         var ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
         int frame = 0;
@@ -576,5 +583,186 @@ public class UiWidgetTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class UiListTests
+{
+    static readonly Vector2 Full = new(1920, 1080);
+
+    [Fact]
+    public void Vertical_layout_stacks_active_rows_stretches_them_and_fits_its_height()
+    {
+        using var host = new HeadlessHost();
+        host.Input.WindowSize = Full;
+        LayoutGroup list = null;
+        RectTransform a = null, hidden = null, b = null, c = null;
+        host.LoadScene(_ =>
+        {
+            var panel = UiKit.Rect("list", UiKit.Canvas("c").SceneObject, Vector2.Zero, new Vector2(100, 50), new Vector2(500, 10));
+            list = panel.SceneObject.AddComponent<LayoutGroup>();
+            list.Spacing = 10; list.PaddingTop = 20; list.PaddingLeft = 30; list.PaddingRight = 30;
+            a = UiKit.Rect("a", panel.SceneObject, new Vector2(0.5f), new Vector2(999, 999), new Vector2(50, 100));
+            hidden = UiKit.Rect("hidden", panel.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(50, 500));
+            hidden.SceneObject.SetActive(false);
+            b = UiKit.Rect("b", panel.SceneObject, Vector2.One, Vector2.Zero, new Vector2(50, 80));
+            c = UiKit.Rect("c", panel.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(50, 40));
+            c.Transform.LocalScale = new Vector3(2, 2, 1); // drawn bigger about its pivot, laid out at its own size
+        });
+        host.Step();
+        Assert.Equal(new UiRect(130, 70, 440, 100), a.ScreenRect);
+        Assert.Equal(new UiRect(130, 180, 440, 80), b.ScreenRect);
+        Assert.Equal(new UiRect(130, 270, 440, 40), c.LocalRect); // laid out unscaled (reference pixels from the canvas corner)
+        Assert.Equal(20 + 100 + 10 + 80 + 10 + 40, list.SceneObject.GetComponent<RectTransform>().Size.Y);
+
+        hidden.SceneObject.SetActive(true); // a shown row pushes the later ones down
+        b.SizeDelta = new Vector2(b.SizeDelta.X, 30); // a folding row shrinks
+        host.Step();
+        Assert.Equal(180f, hidden.ScreenRect.Y);
+        Assert.Equal(180 + 500 + 10, b.ScreenRect.Y);
+        Assert.Equal(180 + 500 + 10 + 30 + 10, c.LocalRect.Y);
+    }
+
+    [Fact]
+    public void A_mask_clips_drawing_and_pointers_to_its_rect()
+    {
+        using var host = new HeadlessHost();
+        host.Input.WindowSize = Full;
+        int clicks = 0;
+        host.LoadScene(_ =>
+        {
+            var view = UiKit.Rect("view", UiKit.Canvas("c").SceneObject, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 200));
+            view.SceneObject.AddComponent<RectMask>();
+            UiKit.Button("half out", view.SceneObject, new Vector2(100, 0), new Vector2(200, 100), () => clicks++); // x 200..400 on screen
+            UiKit.Rect("gone", view.SceneObject, Vector2.Zero, new Vector2(500, 0), new Vector2(50, 50)).SceneObject.AddComponent<Image>();
+        });
+        host.Step();
+        var ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
+        ui.SimulateClick(new Vector2(350, 150)); // on the button, outside the mask
+        host.Step();
+        Assert.Equal(0, clicks);
+        ui.SimulateClick(new Vector2(250, 150));
+        host.Step();
+        Assert.Equal(1, clicks);
+        var items = ui.BuildDrawList();
+        var only = Assert.Single(items);
+        Assert.True(only.Clipped);
+        Assert.Equal(new UiRect(100, 100, 200, 200), only.ClipRect);
+        Assert.Equal(new UiRect(200, 100, 200, 100), only.Rect);
+    }
+
+    [Fact]
+    public void A_scroll_list_drags_within_bounds_and_a_scrolling_press_is_no_click()
+    {
+        using var host = new HeadlessHost();
+        host.Input.WindowSize = Full;
+        RectTransform content = null;
+        int clicks = 0;
+        host.LoadScene(_ =>
+        {
+            var view = UiKit.Rect("view", UiKit.Canvas("c").SceneObject, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 400));
+            view.SceneObject.AddComponent<Image>();
+            view.SceneObject.AddComponent<RectMask>();
+            var scroll = view.SceneObject.AddComponent<ScrollRect>();
+            content = new SceneObject("content", view.SceneObject).AddComponent<RectTransform>();
+            content.AnchorMin = Vector2.Zero; content.AnchorMax = new Vector2(1, 0); content.Pivot = Vector2.Zero; content.SizeDelta = Vector2.Zero;
+            content.SceneObject.AddComponent<LayoutGroup>();
+            for (int i = 0; i < 10; i++)
+            {
+                var row = UiKit.Button("row" + i, content.SceneObject, Vector2.Zero, new Vector2(0, 100));
+                if (i == 0) row.OnClick.AddListener(() => clicks++);
+            }
+            scroll.Content = content;
+        });
+        host.Step();
+        Assert.Equal(new UiRect(100, 100, 400, 1000), content.ScreenRect);
+        void Touch(float y, PointerPhase ph) { host.Input.Touch(0, new Vector2(300, y), ph); host.Step(); }
+
+        Touch(150, PointerPhase.Down); // on row 0
+        Touch(130, PointerPhase.Held);
+        Touch(150, PointerPhase.Up);   // back over row 0, but the press scrolled: no click
+        Assert.Equal(0, clicks);
+        Touch(150, PointerPhase.Down);
+        Touch(150, PointerPhase.Up);
+        Assert.Equal(1, clicks);
+
+        Touch(450, PointerPhase.Down);
+        Touch(150, PointerPhase.Held); // up by 300
+        Assert.Equal(100f - 300f, content.ScreenRect.Y, 3);
+        Touch(-900, PointerPhase.Held); // far past the end: the last row stops at the viewport's bottom
+        Touch(-900, PointerPhase.Up);
+        Assert.Equal(500f, content.ScreenRect.YMax, 3);
+        Touch(100, PointerPhase.Down);
+        Touch(2000, PointerPhase.Held); // far past the start
+        Touch(2000, PointerPhase.Up);
+        Assert.Equal(100f, content.ScreenRect.Y, 3);
+
+        host.Input.MousePosition = new Vector2(300, 300);
+        host.Step();
+        host.Input.Wheel = -2f; // wheel down: the list moves up
+        host.Step();
+        Assert.Equal(100f - 120f, content.ScreenRect.Y, 3);
+    }
+}
+
+public class UiCanvasTests
+{
+    [Fact]
+    public void World_space_canvases_draw_in_local_units_and_never_take_pointers()
+    {
+        using var host = new HeadlessHost();
+        host.Input.WindowSize = new Vector2(1920, 1080);
+        Slider bar = null;
+        host.LoadScene(_ =>
+        {
+            var c = UiKit.Canvas("health bar");
+            c.RenderMode = CanvasRenderMode.WorldSpace;
+            c.SceneObject.AddComponent<RectTransform>().SizeDelta = new Vector2(1f, 0.2f); // a metre wide, centred on the object
+            var back = new SceneObject("back", c.SceneObject).AddComponent<RectTransform>().Fill();
+            back.SceneObject.AddComponent<Image>().Color = Color.Black;
+            bar = back.SceneObject.AddComponent<Slider>();
+            var fill = new SceneObject("fill", back.SceneObject).AddComponent<RectTransform>().Fill();
+            fill.SceneObject.AddComponent<Image>().Color = Color.Green;
+            bar.FillRect = fill;
+            bar.Value = 0.25f;
+        });
+        host.Step();
+        var ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
+        var items = ui.BuildDrawList();
+        Assert.Equal(2, items.Count);
+        Assert.True(items[0].WorldSpace);
+        Assert.Equal(new UiRect(-0.5f, -0.1f, 1f, 0.2f), items[0].Rect);
+        Assert.Equal(new UiRect(-0.5f, -0.1f, 0.25f, 0.2f), items[1].Rect);
+        Assert.Null(ui.Raycast(new Vector2(0, 0)));
+        Assert.Null(ui.Raycast(new Vector2(960, 540)));
+    }
+
+    [Fact]
+    public void Nested_canvases_sort_with_their_root_unless_overriding_and_hide_with_it()
+    {
+        using var host = new HeadlessHost();
+        host.Input.WindowSize = new Vector2(1920, 1080);
+        Canvas root = null, nested = null, other = null;
+        var clicks = new List<string>();
+        host.LoadScene(_ =>
+        {
+            root = UiKit.Canvas("root", sortOrder: 1);
+            var holder = UiKit.Rect("holder", root.SceneObject, Vector2.Zero, new Vector2(100, 100), new Vector2(500, 500));
+            nested = holder.SceneObject.AddComponent<Canvas>();
+            UiKit.Button("inner", holder.SceneObject, Vector2.Zero, new Vector2(100, 100), () => clicks.Add("inner")); // screen 100..200
+            other = UiKit.Canvas("other", sortOrder: 5);
+            UiKit.Button("over", other.SceneObject, new Vector2(100, 100), new Vector2(100, 100), () => clicks.Add("other"));
+        });
+        host.Step();
+        var ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
+        void Click() { ui.SimulateClick(new Vector2(150, 150)); host.Step(); }
+        Assert.Equal(1, nested.EffectiveSortOrder);
+        Click(); // "other" is above the whole root canvas
+        nested.OverrideSorting = true; nested.SortOrder = 9;
+        Click(); // now the nested canvas is on top
+        root.Enabled = false;
+        Click(); // hidden with its root
+        Assert.Equal(new[] { "other", "inner", "other" }, clicks);
+        Assert.False(nested.IsShown);
     }
 }

@@ -4,13 +4,12 @@ namespace Ragtown.Game;
 
 /// <summary>
 /// The small health bar floating over a character: hidden at full health, shown from the first damage on, turned
-/// to face the main camera, removed when the character dies. <see cref="canvas"/> is the switch the game controller
-/// flips with the interface; the bar itself is a world-space canvas with a slider.
+/// to face the main camera, removed when the character dies. <see cref="canvas"/> is a world-space canvas (the game
+/// controller also switches it with the interface) holding a slider.
 /// </summary>
 public class CharacterHealthCanvas : Component
 {
-    public ScreenCanvas canvas;
-    public Canvas worldCanvas;
+    public Canvas canvas;
     public Slider slider;
     public CharacterHealth characterHealth;
     public float lastHealth;
@@ -49,9 +48,7 @@ public class CharacterHealthCanvas : Component
 
     protected override void LateUpdate()
     {
-        bool shown = canvas is null || canvas.Enabled;
-        if (worldCanvas is not null && worldCanvas.Enabled != shown) worldCanvas.Enabled = shown;
-        if (!shown) return;
+        if (canvas is null || !canvas.Enabled) return;
         var gc = GameController.Instance;
         var cam = gc is not null ? gc.mainCameraTransform : null;
         if (cam is null || cam.SceneObject.IsDestroyed) return;
@@ -59,7 +56,7 @@ public class CharacterHealthCanvas : Component
         if (to.LengthSquared() > 1e-8f) _transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
     }
 
-    /// <summary>Builds a bar above a character: the switch, a world-space canvas and a red-on-dark slider.</summary>
+    /// <summary>Builds a bar above a character: a world-space canvas with a red-on-dark slider.</summary>
     public static CharacterHealthCanvas Create(SceneObject parent, CharacterHealth health, float height = 2.15f)
     {
         var o = new SceneObject("HealthBar", parent) { Layer = LayerTable.UI };
@@ -68,10 +65,9 @@ public class CharacterHealthCanvas : Component
         var bar = o.AddComponent<CharacterHealthCanvas>();
         bar.characterHealth = health;
         bar.lastHealth = health is not null ? health.CurrentHealth : 0f;
-        bar.canvas = o.AddComponent<ScreenCanvas>();
+        bar.canvas = o.AddComponent<Canvas>();
+        bar.canvas.RenderMode = CanvasRenderMode.WorldSpace;
         bar.canvas.Enabled = health is not null && health.CurrentHealth != health.MaxHealth;
-        bar.worldCanvas = o.AddComponent<Canvas>();
-        bar.worldCanvas.RenderMode = CanvasRenderMode.WorldSpace;
         var rt = o.AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(100f, 14f);
         var back = o.AddComponent<Image>();

@@ -1,5 +1,6 @@
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Tweening;
+using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game;
@@ -23,6 +24,8 @@ public partial class GameController : Component
     public MobileDrivingButtons mobileDrivingButtons;
     public VehicleCamera vehicleCamera;
     public PlayerController playerController;
+    /// <summary>The on-screen steering slider; its width follows the steering sensitivity.</summary>
+    public RectTransform carSteerJoystickRect;
     public MainMenuUiPresenter mainMenuUiPresenter;
     public PlayerUiPresenter playerUiPresenter;
     public CommonUiPresenter commonUiPresenter;
@@ -41,7 +44,7 @@ public partial class GameController : Component
     PausedState pausedState;
     InCarState inCarState;
     IState previousStateBeforeSettingsOrShopUiState, previousUiStateBeforeSettingsOrShopUiState;
-    readonly Dictionary<ScreenCanvas, bool> canvasesEnabledDictionary = new();
+    readonly Dictionary<Canvas, bool> canvasesEnabledDictionary = new();
     UserPreferences.IntPreference steeringMethodPreference, steeringSensitivityPreference;
 
     public PlayerController PlayerController => playerController;
@@ -158,8 +161,8 @@ public partial class GameController : Component
         }
     }
 
-    static bool IsOn(ScreenCanvas c) => c && c.Enabled;
-    void Remember(ScreenCanvas c) { if (c) canvasesEnabledDictionary[c] = c.Enabled; }
+    static bool IsOn(Canvas c) => c && c.Enabled;
+    void Remember(Canvas c) { if (c) canvasesEnabledDictionary[c] = c.Enabled; }
 
     // ---- transitions ----
 
@@ -275,7 +278,7 @@ public partial class GameController : Component
         VehicleSettings.ButtonSensitivity = gravityAndSensitivity;
         VehicleSettings.TiltSensitivity = tilt;
         VehicleSettings.SteeringWheelMaxAngle = wheelAngle;
-        VehicleSettings.SteeringSliderWidth = sliderWidth;
+        if (carSteerJoystickRect) carSteerJoystickRect.SetSizeDeltaX(sliderWidth);
     }
 
     // ---- sound ----

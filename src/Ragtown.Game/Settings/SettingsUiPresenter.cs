@@ -1,12 +1,24 @@
+using Ragtown.Platform.UI;
+
 namespace Ragtown.Game;
 
 /// <summary>
 /// The settings screen. First version: enabling the presenter shows its canvas and disabling it
-/// hides it; the back button posts SettingsBackButtonClicked. The option widgets come in a later version.
+/// hides it; the settings buttons of the other screens post SettingsButtonClicked and the back
+/// button SettingsBackButtonClicked. The option widgets come in a later version.
 /// </summary>
 public class SettingsUiPresenter : Component
 {
-    public ScreenCanvas canvas;
+    public Canvas canvas;
+    public Button backButton;
+    /// <summary>Buttons elsewhere that open this screen.</summary>
+    public Button[] openButtons = Array.Empty<Button>();
+
+    protected override void OnCreate()
+    {
+        if (backButton) backButton.OnClick.AddListener(OnBackButtonClicked);
+        foreach (var b in openButtons) if (b) b.OnClick.AddListener(OnSettingsButtonClicked);
+    }
 
     protected override void OnEnable() { if (canvas) canvas.Enabled = true; }
     protected override void OnDisable() { if (canvas) canvas.Enabled = false; }

@@ -1,19 +1,27 @@
+using Ragtown.Platform.UI;
+
 namespace Ragtown.Game;
 
 /// <summary>
-/// The common in-game screen (camera, enter-car, slow-motion and shop buttons, counters).
-/// First version: the buttons' visibility and the messages they post; the counters come with
-/// the characters.
+/// The common in-game screen: change-camera, enter-car, slow-motion and shop buttons. The
+/// enter-car button shows while a door is in reach or while the player drives. First version:
+/// the pedestrian and zombie counters come with the characters.
 /// </summary>
 public class CommonUiPresenter : Component
 {
-    public ScreenCanvas canvas;
-    public SceneObject changeCameraButton, enterCarButton, slowMotionButton, shopButton;
+    public Canvas canvas;
+    public Button changeCameraButton, enterCarButton, slowMotionButton, shopButton;
+    public Image slowMotionButtonImage;
+    public Color slowMotionButtonOffColor = new(0.12f, 0.14f, 0.18f, 0.8f);
+    public Color slowMotionButtonOnColor = new(0.95f, 0.6f, 0.1f, 0.9f);
     public SloMoManager sloMoManager;
     bool playerCanEnterCar, playerIsInCar;
 
     protected override void OnCreate()
     {
+        if (changeCameraButton) changeCameraButton.OnClick.AddListener(OnChangeCameraButtonClicked);
+        if (slowMotionButton) slowMotionButton.OnClick.AddListener(OnSlowMotionButtonClicked);
+        if (shopButton) shopButton.OnClick.AddListener(OnShopButtonClicked);
         Show(enterCarButton, false);
         GlobalHub.Connect<bool>(Messages.PlayerCanEnterCar, OnPlayerCanEnterCar);
         GlobalHub.Connect<bool>(Messages.EnterExitCarRequest, OnEnterExitCarRequest);
@@ -21,6 +29,7 @@ public class CommonUiPresenter : Component
 
     protected override void OnEnable()
     {
+        if (enterCarButton) enterCarButton.OnClick.AddListener(OnEnterCarButtonClicked);
         Show(changeCameraButton, true);
         Show(slowMotionButton, true);
         Show(shopButton, true);
@@ -31,9 +40,16 @@ public class CommonUiPresenter : Component
     /// <summary>The disable handling, also run directly by the main-menu screen state.</summary>
     public void HideWidgets()
     {
+        if (enterCarButton) enterCarButton.OnClick.RemoveAllListeners();
         Show(changeCameraButton, false);
         Show(slowMotionButton, false);
         Show(shopButton, false);
+    }
+
+    protected override void Update()
+    {
+        if (slowMotionButtonImage && sloMoManager)
+            slowMotionButtonImage.Color = sloMoManager.SloMoActive ? slowMotionButtonOnColor : slowMotionButtonOffColor;
     }
 
     public void OnShopButtonClicked() => GlobalHub.Post(Messages.ShopButtonClicked);
@@ -45,5 +61,5 @@ public class CommonUiPresenter : Component
     void OnEnterExitCarRequest(bool b) { playerIsInCar = b; RefreshEnterCarButton(); }
     void RefreshEnterCarButton() => Show(enterCarButton, playerCanEnterCar || playerIsInCar);
 
-    static void Show(SceneObject widget, bool shown) { if (widget) widget.SetActive(shown); }
+    static void Show(Component widget, bool shown) { if (widget) widget.SceneObject.SetActive(shown); }
 }

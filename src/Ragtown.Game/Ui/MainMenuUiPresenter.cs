@@ -1,22 +1,37 @@
+using Ragtown.Platform.Tweening;
+using Ragtown.Platform.UI;
+
 namespace Ragtown.Game;
 
 /// <summary>
-/// The main-menu screen. First version: shows and hides its canvas and buttons, and starts the
-/// game from the start button (or, until the button widgets are drawn, a tap/click, Space or
-/// Enter while the menu shows) by starting the advertising flow and posting StartGame.
-/// The terms-and-consent dialog comes with the user-interface layer.
+/// The main-menu screen: the start button (the tap-to-start area), shop and settings buttons and
+/// the pulsing tap-to-start text. Starting runs the advertising flow's start and posts StartGame.
+/// First version: the terms-and-consent dialog and the chat-group button come with a later change.
 /// </summary>
 public class MainMenuUiPresenter : Component
 {
-    public ScreenCanvas canvas;
-    public SceneObject startButton, settingsButton, shopButton;
+    public Canvas canvas;
+    public Button startButton, settingsButton, shopButton;
+    public RectTransform tapToStartTextTransform;
+    Tween tapToStartPulse;
 
     public bool IsShown => canvas && canvas.Enabled;
 
+    protected override void OnCreate()
+    {
+        if (startButton) startButton.OnClick.AddListener(OnStartButtonClicked);
+        if (shopButton) shopButton.OnClick.AddListener(OnShopButtonClicked);
+        if (tapToStartTextTransform)
+            tapToStartPulse = tapToStartTextTransform.Transform.PunchScale(new Vector3(0.1f), 2f, vibrato: 0, elasticity: 0f)
+                .SetLoops(-1)
+                .SetTarget(tapToStartTextTransform);
+    }
+
+    /// <summary>Shows or hides the whole screen; showing also shows the settings button.</summary>
     public void SetEnabled(bool enable)
     {
         if (canvas) canvas.Enabled = enable;
-        if (enable && settingsButton) settingsButton.SetActive(true);
+        if (enable && settingsButton) settingsButton.SceneObject.SetActive(true);
     }
 
     public void OnStartButtonClicked() => InitAdsAndStartGame();
@@ -27,13 +42,7 @@ public class MainMenuUiPresenter : Component
     {
         AdController.InitAds();
         GlobalHub.Post(Messages.StartGame);
+        if (Tween.Alive(tapToStartPulse)) tapToStartPulse.Kill();
         Enabled = false;
-    }
-
-    protected override void Update()
-    {
-        if (!IsShown) return;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetMouseButtonDown(0))
-            OnStartButtonClicked();
     }
 }

@@ -1,19 +1,25 @@
+using Ragtown.Platform.UI;
+
 namespace Ragtown.Game;
 
 /// <summary>
-/// The on-foot player screen. First version: the touch buttons' visibility by input scheme and
-/// the pick-up prompt; health and ammunition come with the characters and the gun.
+/// The on-foot player screen: jump, punch and pick-up buttons, shown by input scheme, and the
+/// pick-up prompt. First version: the joystick, health and ammunition come with the player's
+/// movement, health and gun.
 /// </summary>
 public class PlayerUiPresenter : Component
 {
-    public ScreenCanvas canvas;
-    public SceneObject jumpButton, punchButton, pickupButton;
+    public Canvas canvas;
+    public Button jumpButton, punchButton, pickupButton;
     bool useMobileControls, playerCanPickUp;
 
     public bool UseMobileControls => useMobileControls;
 
     protected override void OnCreate()
     {
+        if (jumpButton) jumpButton.OnClick.AddListener(OnJumpButtonClicked);
+        if (punchButton) punchButton.OnClick.AddListener(OnPunchButtonClicked);
+        if (pickupButton) pickupButton.OnClick.AddListener(OnPickUpButtonClicked);
         GlobalHub.Connect<bool>(Messages.UseMobileControls, SetUseMobileControls);
         GlobalHub.Connect<bool>(Messages.PlayerCanPickUp, OnPlayerCanPickUp);
     }
@@ -35,6 +41,8 @@ public class PlayerUiPresenter : Component
         Show(pickupButton, false);
     }
 
+    protected override void Update() => Show(pickupButton, playerCanPickUp);
+
     public void OnJumpButtonClicked() => GlobalHub.Post(Messages.JumpButtonClicked);
     public void OnPunchButtonClicked() => GlobalHub.Post(Messages.PunchButtonClicked);
     public void OnPickUpButtonClicked() => GlobalHub.Post(Messages.PickUpButtonClicked);
@@ -42,5 +50,8 @@ public class PlayerUiPresenter : Component
     void SetUseMobileControls(bool b) => useMobileControls = b;
     void OnPlayerCanPickUp(bool b) { playerCanPickUp = b; if (IsActiveAndEnabled) Show(pickupButton, b); }
 
-    static void Show(SceneObject widget, bool shown) { if (widget) widget.SetActive(shown); }
+    static void Show(Component widget, bool shown)
+    {
+        if (widget && widget.SceneObject.ActiveSelf != shown) widget.SceneObject.SetActive(shown);
+    }
 }

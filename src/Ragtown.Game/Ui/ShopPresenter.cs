@@ -1,3 +1,5 @@
+using Ragtown.Platform.UI;
+
 namespace Ragtown.Game;
 
 /// <summary>
@@ -6,7 +8,13 @@ namespace Ragtown.Game;
 /// </summary>
 public class ShopPresenter : Component
 {
-    public ScreenCanvas canvas;
+    public Canvas canvas;
+    public Button backButton;
+
+    protected override void OnCreate()
+    {
+        if (backButton) backButton.OnClick.AddListener(OnBackButtonClicked);
+    }
 
     public void SetEnabled(bool enable) { if (canvas) canvas.Enabled = enable; }
 

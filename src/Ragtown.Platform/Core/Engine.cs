@@ -50,9 +50,7 @@ public static class Engine
             Time.InFixedStep = true;
             Time.DeltaTime = fdt;
             scene.RunFixedUpdate();
-            scene.RunSystems(s => s.BeforePhysicsStep(fdt));
-            scene.RunSystems(s => s.PhysicsStep(fdt));
-            scene.RunSystems(s => s.AfterPhysicsStep(fdt));
+            scene.RunFixedSystems(fdt);
             scene.Routines.ResumeFixed();
             Time.FixedTime += fdt;
             Time.InFixedStep = false;

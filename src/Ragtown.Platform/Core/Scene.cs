@@ -313,6 +313,23 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The three fixed-step phases of every system, without a closure per step.</summary>
+    internal void RunFixedSystems(float dt)
+    {
+        for (int phase = 0; phase < 3; phase++)
+            for (int i = 0; i < systems.Count; i++)
+            {
+                var sys = systems[i];
+                try
+                {
+                    if (phase == 0) sys.BeforePhysicsStep(dt);
+                    else if (phase == 1) sys.PhysicsStep(dt);
+                    else sys.AfterPhysicsStep(dt);
+                }
+                catch (Exception e) { Log.Exception(e, $"scene system {sys.GetType().Name}"); }
+            }
+    }
+
     internal void BroadcastPause(bool paused)
     {
         foreach (var o in objects.ToArray())

@@ -141,6 +141,8 @@ public static class Input
         mousePos = mouseDelta = Vector2.Zero; firstMouse = true; wheel = 0; hSmooth = vSmooth = 0;
         pointers.Clear(); chars.Clear();
         cursorVisible = true; cursorLocked = false;
+        WindowSize = new Vector2(1280, 720);
+        snap.WindowSize = WindowSize;
         snap.ClearEvents();
         Array.Clear(snap.KeysHeld); Array.Clear(snap.MouseHeld);
     }

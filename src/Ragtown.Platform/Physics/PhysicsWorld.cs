@@ -18,11 +18,11 @@ namespace Ragtown.Platform.Physics;
 public sealed class PhysicsWorld : SceneSystem
 {
     /// <summary>
-    /// Whether new worlds step on the library's worker threads. Off by default: for the game's body counts the
-    /// measured gain did not pay for the hand-off (see the physics step benchmark). Callbacks run on the main
-    /// thread either way.
+    /// Whether new worlds step on the library's worker threads. On by default: with a few hundred bodies the
+    /// step took about a quarter to a third less time than single-threaded (see the physics step benchmark),
+    /// and the deterministic solver gives the same results either way. Callbacks run on the main thread.
     /// </summary>
-    public static bool DefaultMultiThreaded = false;
+    public static bool DefaultMultiThreaded = true;
 
     public World World { get; private set; }
     public bool MultiThreaded { get; set; } = DefaultMultiThreaded;
@@ -258,6 +258,8 @@ public sealed class PhysicsWorld : SceneSystem
 
     static int Depth(Transform t) { int d = 0; for (var p = t.Parent; p != null; p = p.Parent) d++; return d; }
 
+    internal void RequestFlush() => hasDirty = true;
+
     internal void MarkColliderDirty(Collider c)
     {
         if (c.IsTrigger && !triggers.Contains(c)) triggers.Add(c);
@@ -448,12 +450,37 @@ public sealed class PhysicsWorld : SceneSystem
     /// </summary>
     public void SyncTransforms()
     {
+        SyncBodies();
+        SyncStatics();
+    }
+
+    int staticSyncFrame = -1, staticSyncStep = -1;
+
+    /// <summary>
+    /// Before a query: bodies are checked every time; static colliders (the city has thousands) once per frame
+    /// and physics step, so a static collider moved by code is seen by queries from the next frame or step, or
+    /// at once after <see cref="SyncTransforms"/>.
+    /// </summary>
+    internal void SyncForQuery()
+    {
+        SyncBodies();
+        if (staticSyncFrame == Time.FrameCount && staticSyncStep == stepIndex) return;
+        SyncStatics();
+    }
+
+    void SyncBodies()
+    {
         FlushChanges();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.Transform.Version != rb.writtenVersion) TeleportBody(rb);
         }
+    }
+
+    void SyncStatics()
+    {
+        staticSyncFrame = Time.FrameCount; staticSyncStep = stepIndex;
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -565,12 +592,35 @@ public sealed class PhysicsWorld : SceneSystem
 
     void OnPostSubStep(TimeStep ts) => AccumulateContacts();
 
+    Vector3[] stepImpulse = new Vector3[256];
+
+    /// <summary>
+    /// Between substeps only the impulses are summed, by contact slot (contacts do not change inside a step);
+    /// pairs, points and the colliders are looked up once, after the last substep.
+    /// </summary>
     void AccumulateContacts()
     {
         substepCounter++;
         if (collisionListenerColliders == 0) return;
-        bool last = substepCounter >= World.SubstepCount;
         var span = World.RawData.ActiveContacts;
+        if (stepImpulse.Length < span.Length) Array.Resize(ref stepImpulse, Math.Max(span.Length, stepImpulse.Length * 2));
+        if (substepCounter == 1) Array.Clear(stepImpulse, 0, span.Length);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            if (cd.UsageMask == 0) continue;
+            Vector3 imp = Vector3.Zero;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((cd.UsageMask & (1u << k)) == 0) continue;
+                ref var ct = ref ContactAt(ref cd, k);
+                // the solver's normal points from body 1 towards body 2; its impulses act on body 2 along it
+                imp -= (ct.Normal * ct.Impulse + ct.Tangent1 * ct.TangentImpulse1 + ct.Tangent2 * ct.TangentImpulse2).ToN();
+            }
+            stepImpulse[i] += imp;
+        }
+        if (substepCounter < World.SubstepCount) return;
+
         for (int i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
@@ -587,23 +637,18 @@ public sealed class PhysicsWorld : SceneSystem
                 pair.forA.contactCount = pair.forB.contactCount = 0;
             }
             bool oneIsA = ReferenceEquals(c1, pair.A);
-            Vector3 imp = Vector3.Zero;
+            var pos1 = cd.Body1.Data.Position.ToN(); var pos2 = cd.Body2.Data.Position.ToN();
             for (int k = 0; k < 4; k++)
             {
                 if ((cd.UsageMask & (1u << k)) == 0) continue;
                 ref var ct = ref ContactAt(ref cd, k);
-                // the solver's normal points from body 1 towards body 2; its impulses act on body 2 along it
-                imp -= (ct.Normal * ct.Impulse + ct.Tangent1 * ct.TangentImpulse1 + ct.Tangent2 * ct.TangentImpulse2).ToN();
-                if (!last) continue;
                 var n = ct.Normal.ToN();
-                var p1 = cd.Body1.Data.Position.ToN() + ct.RelativePosition1.ToN();
-                var p2 = cd.Body2.Data.Position.ToN() + ct.RelativePosition2.ToN();
-                var point = (p1 + p2) * 0.5f;
+                var point = (pos1 + ct.RelativePosition1.ToN() + pos2 + ct.RelativePosition2.ToN()) * 0.5f;
                 var nA = oneIsA ? -n : n;
                 pair.forA.AddContact(new ContactPoint { Point = point, Normal = nA, ThisCollider = pair.A, OtherCollider = pair.B });
                 pair.forB.AddContact(new ContactPoint { Point = point, Normal = -nA, ThisCollider = pair.B, OtherCollider = pair.A });
             }
-            pair.impulseOnA += oneIsA ? imp : -imp;
+            pair.impulseOnA += oneIsA ? stepImpulse[i] : -stepImpulse[i];
         }
     }
 

@@ -284,7 +284,7 @@ public abstract class Tween
     internal static T Register<T>(T t, EngineObject life, Scene scene = null) where T : Tween
     {
         if (life is not null) t.SetTarget(life);
-        scene ??= SceneOf(life) ?? SceneManager.ActiveScene;
+        scene ??= SceneOf(life) ?? Scene.Building ?? SceneManager.ActiveScene;
         if (scene == null || !scene.IsLoaded && Scene.Building != scene)
         {
             Log.Warning($"Tween {typeof(T).Name} made with no loaded scene; it will not run");

@@ -56,7 +56,10 @@ public sealed class RectTransform : Component
     /// <summary>The rect in screen pixels (origin top-left, y down), scale included.</summary>
     public UiRect ScreenRect { get { GetLayout(out var l); return l.ScreenRect; } }
 
-    /// <summary>The rect in its parent's layout space (reference pixels).</summary>
+    /// <summary>
+    /// The rect in the space its parent lays it out in: reference pixels from the canvas's top-left corner, before
+    /// this object's own scale (and the scale of any ancestor) is applied.
+    /// </summary>
     public UiRect LocalRect { get { GetLayout(out var l); return l.Rect; } }
 
     /// <summary>The canvas this rect belongs to (nearest up the hierarchy), or null.</summary>

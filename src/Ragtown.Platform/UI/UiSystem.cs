@@ -26,6 +26,9 @@ public struct UiDrawItem
     public float FontSize;
     public TextAlignment Alignment;
     public bool Wrap;
+    /// <summary>When <see cref="Clipped"/>, draw only inside this rect (same units as <see cref="Rect"/>).</summary>
+    public UiRect ClipRect;
+    public bool Clipped;
     public Canvas Canvas;
     public Graphic Graphic;
     public bool WorldSpace => Canvas is not null && Canvas.EffectiveRenderMode == CanvasRenderMode.WorldSpace;
@@ -77,6 +80,29 @@ public sealed class UiSystem : SceneSystem
 
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Register(LayoutGroup g) { if (!layouts.Contains(g)) layouts.Add(g); }
+    internal void Unregister(LayoutGroup g) => layouts.Remove(g);
+
+    readonly List<LayoutGroup> layouts = new();
+
+    /// <summary>Applies every enabled layout group, deepest first (done before dispatch and before the draw list).</summary>
+    public void ApplyLayouts()
+    {
+        for (int i = 1; i < layouts.Count; i++)
+        {
+            var g = layouts[i];
+            int key = g.Depth, j = i - 1;
+            while (j >= 0 && layouts[j].Depth < key) { layouts[j + 1] = layouts[j]; j--; }
+            layouts[j + 1] = g;
+        }
+        for (int i = 0; i < layouts.Count; i++)
+        {
+            var g = layouts[i];
+            if (!g.IsActiveAndEnabled || !g.SceneObject.ActiveInHierarchy) continue;
+            try { g.Apply(); }
+            catch (Exception e) { Log.Exception(e, $"layout group on '{g.Name}'"); }
+        }
+    }
 
     /// <summary>Stable insertion sort by effective sort order (allocation-free; ties keep enable order).</summary>
     void SortCanvases()
@@ -116,6 +142,7 @@ public sealed class UiSystem : SceneSystem
     public void Dispatch()
     {
         SortCanvases();
+        ApplyLayouts();
         frame.Clear();
         var input = Input.Pointers;
         for (int i = 0; i < input.Count; i++) frame.Add(input[i]);
@@ -212,6 +239,8 @@ public sealed class UiSystem : SceneSystem
         var click = e.clickTarget;
         e.IsPressed = false;
         if (press is not null) Send(press, Ev.Up, e);
+        // a press that became a drag of something else (a scroll list) is no click
+        if (e.Dragging && !ReferenceEquals(e.PointerDrag, click)) allowClick = false;
         if (allowClick && click is not null && ReferenceEquals(FindUp(Raycast(pos), Ev.Click), click)) Send(click, Ev.Click, e);
         if (e.Dragging && e.PointerDrag is not null) Send(e.PointerDrag, Ev.EndDrag, e);
         e.Dragging = false;
@@ -312,7 +341,7 @@ public sealed class UiSystem : SceneSystem
             var c = canvases[i];
             if (c.EffectiveRenderMode != CanvasRenderMode.ScreenSpaceOverlay || !c.IsShown) continue;
             LayoutOfCanvas(c, out var layout);
-            var hit = HitNode(c.SceneObject, in layout, screen, isCanvasRoot: true);
+            var hit = HitNode(c.SceneObject, in layout, screen);
             if (hit is not null) return hit;
         }
         return null;
@@ -336,16 +365,18 @@ public sealed class UiSystem : SceneSystem
         else rt.GetLayout(out layout);
     }
 
-    static SceneObject HitNode(SceneObject o, in UiLayout layout, Vector2 p, bool isCanvasRoot)
+    static SceneObject HitNode(SceneObject o, in UiLayout layout, Vector2 p)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
         var t = o.Transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--)
+        // a mask hides its descendants outside its rect from the pointer too
+        bool childrenReachable = !(HasEnabled<RectMask>(o) && !layout.ScreenRect.Contains(p));
+        for (int i = t.ChildCount - 1; i >= 0 && childrenReachable; i--)
         {
             var child = t.GetChild(i).SceneObject;
             if (child.GetComponent<Canvas>() is not null) continue; // a nested canvas is its own entry
             RectTransform.ChildLayout(child, in layout, out var cl);
-            var hit = HitNode(child, in cl, p, false);
+            var hit = HitNode(child, in cl, p);
             if (hit is not null) return hit;
         }
         var comps = o.Components;
@@ -364,22 +395,58 @@ public sealed class UiSystem : SceneSystem
     public IReadOnlyList<UiDrawItem> BuildDrawList()
     {
         SortCanvases();
+        ApplyLayouts();
         drawList.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.IsShown) continue;
             LayoutOfCanvas(c, out var layout);
-            DrawNode(c.SceneObject, in layout, c);
+            DrawNode(c.SceneObject, in layout, c, default, false);
         }
         return drawList;
     }
 
     public IReadOnlyList<UiDrawItem> DrawList => drawList;
 
-    void DrawNode(SceneObject o, in UiLayout layout, Canvas canvas)
+    static bool HasEnabled<T>(SceneObject o) where T : Component
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is T && comps[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    static UiRect Intersect(UiRect a, UiRect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    void DrawNode(SceneObject o, in UiLayout layout, Canvas canvas, UiRect clip, bool clipped)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rect = layout.ScreenRect;
+        // wholly outside the mask: its own graphics are left out (children are checked on their own)
+        if (!clipped || rect.X < clip.XMax && rect.XMax > clip.X && rect.Y < clip.YMax && rect.YMax > clip.Y)
+            DrawGraphics(o, in layout, canvas, clip, clipped);
+        if (HasEnabled<RectMask>(o))
+        {
+            clip = clipped ? Intersect(clip, rect) : rect;
+            clipped = true;
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.GetComponent<Canvas>() is not null) continue;
+            RectTransform.ChildLayout(child, in layout, out var cl);
+            DrawNode(child, in cl, canvas, clip, clipped);
+        }
+    }
+
+    void DrawGraphics(SceneObject o, in UiLayout layout, Canvas canvas, UiRect clip, bool clipped)
+    {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -394,6 +461,8 @@ public sealed class UiSystem : SceneSystem
                 PivotPoint = layout.ToScreen(layout.Rect.PointAt(o.GetComponent<RectTransform>()?.Pivot ?? new Vector2(0.5f))),
                 Canvas = canvas,
                 Graphic = g,
+                ClipRect = clip,
+                Clipped = clipped,
             };
             float s = MathF.Abs(layout.Scale.Y);
             if (g is Image img)
@@ -417,14 +486,6 @@ public sealed class UiSystem : SceneSystem
             }
             else continue;
             drawList.Add(item);
-        }
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).SceneObject;
-            if (child.GetComponent<Canvas>() is not null) continue;
-            RectTransform.ChildLayout(child, in layout, out var cl);
-            DrawNode(child, in cl, canvas);
         }
     }
 

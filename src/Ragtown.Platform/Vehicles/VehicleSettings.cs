@@ -19,8 +19,6 @@ public static class VehicleSettings
     public static float TiltSensitivity = 2f;
     /// <summary>Largest rotation of the on-screen steering wheel in degrees.</summary>
     public static float SteeringWheelMaxAngle = 180f;
-    /// <summary>Width in pixels of the on-screen steering slider.</summary>
-    public static float SteeringSliderWidth = 400f;
     /// <summary>Touch controls (true) or keyboard (false).</summary>
     public static bool UseMobileInput;
 
@@ -30,7 +28,6 @@ public static class VehicleSettings
         ButtonGravity = ButtonSensitivity = 5f;
         TiltSensitivity = 2f;
         SteeringWheelMaxAngle = 180f;
-        SteeringSliderWidth = 400f;
         UseMobileInput = false;
         VehicleController.ActivePlayerVehicle = null;
     }
