@@ -1,10 +1,125 @@
+using System.Diagnostics;
+using Ragtown.Desktop.Rendering;
+
 namespace Ragtown.Desktop;
 
 public static class Program
 {
+    public const int ExitNoDisplay = 2, ExitCrash = 3;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Ragtown desktop host is not built yet.");
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) CrashLog.Write(ex); };
+        try
+        {
+            return Run();
+        }
+        catch (Exception e)
+        {
+            CrashLog.Write(e);
+            try { if (RL.IsWindowReady()) RL.CloseWindow(); } catch { }
+            return ExitCrash;
+        }
+    }
+
+    static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    static int Run()
+    {
+        if (!HasDisplay())
+        {
+            Log.Error("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set); Ragtown needs a graphical session, e.g. run it under xvfb-run");
+            return ExitNoDisplay;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(1280, 720, "Ragtown");
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no usable OpenGL 3.3 context)");
+            return ExitNoDisplay;
+        }
+        RL.SetWindowMinSize(320, 180);
+        RL.SetExitKey(KeyboardKey.Null);
+        Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+
+        using var input = new RaylibInput();
+        Input.Backend = input;
+        using var renderer = new SceneRenderer();
+        using var imgui = new ImGuiRenderer();
+        var fly = new DevCamera();
+        var debug = new DebugWindow();
+        var bench = new FrameBench { Renderer = renderer };
+
+        Ragtown.Game.GameEntry.RegisterScenes();
+        DevScene.Register();
+        SceneManager.LoadScene(0);
+
+        int appliedFps = int.MinValue;
+        string lastRenderError = null;
+        while (!RL.WindowShouldClose() && !Engine.QuitRequested)
+        {
+            int fps = bench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
+            if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
+
+            float dt = RL.GetFrameTime();
+            Engine.BeginFrame(dt);
+            debug.Record(dt);
+            bench.Frame(dt);
+
+            if (Input.GetKeyDown(Key.F1)) fly.Toggle(Camera.Main);
+            if (Input.GetKeyDown(Key.F3)) { debug.Visible = !debug.Visible; Log.Info(debug.Visible ? "Debug window on" : "Debug window off"); }
+            if (Input.GetKeyDown(Key.F4)) SceneManager.LoadScene(DevScene.BuildIndex);
+            if (Input.GetKeyDown(Key.F10)) bench.Start();
+            DevKeys.Update();
+            fly.Update(Time.UnscaledDeltaTime);
+            bool shot = Input.GetKeyDown(Key.F12);
+
+            try
+            {
+                var scene = SceneManager.ActiveScene;
+                var cam = Camera.Main;
+                bool hasView = fly.Active || cam != null;
+                if (hasView) renderer.Render(scene, fly.Active ? fly.View(cam) : ViewPoint.From(cam));
+                imgui.NewFrame(Time.UnscaledDeltaTime);
+                debug.Draw(renderer.Stats, fly.Active);
+
+                RL.BeginDrawing();
+                RL.ClearBackground(new RColor(24, 24, 28, 255));
+                if (hasView) renderer.Present();
+                imgui.Render();
+                if (shot) Screenshot();
+                RL.EndDrawing();
+                lastRenderError = null;
+            }
+            catch (Exception e)
+            {
+                // one line per distinct failure, not one per frame
+                if (e.Message != lastRenderError) Log.Exception(e, "render");
+                lastRenderError = e.Message;
+                if (RL.IsWindowReady()) { try { RL.EndDrawing(); } catch { } }
+            }
+            Engine.EndFrame();
+        }
+        Log.Info("Window closed; quitting");
+        RL.CloseWindow();
         return 0;
+    }
+
+    static void Screenshot()
+    {
+        try
+        {
+            Directory.CreateDirectory(DataPaths.Root);
+            string path = DataPaths.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, path);
+            RL.UnloadImage(img);
+            if (ok) Log.Info($"Screenshot saved to {path}");
+            else Log.Warning($"Screenshot could not be written to {path}");
+        }
+        catch (Exception e) { Log.Exception(e, "screenshot"); }
     }
 }

@@ -23,21 +23,15 @@ public static class GameEntry
         new SceneObject("Init").AddComponent<Init>();
     }
 
-    /// <summary>The game scene: the controller, the player, the cameras, the screens and a placeholder ground.</summary>
+    /// <summary>The game scene: the city, the controller, the player, the cameras and the screens.</summary>
     public static void BuildGame(Scene scene)
     {
-        // world placeholder: the city is built separately and replaces the ground
+        // the island city: streets, buildings, park, props, sea and the kill volume
+        var city = CityBuilder.Build(scene);
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
         sun.AddComponent<Light>();
-        var ground = new SceneObject("Ground") { Layer = LayerTable.Ground };
-        ground.Transform.LocalScale = new Vector3(20, 1, 20);
-        var gr = ground.AddComponent<MeshRenderer>();
-        gr.Mesh = MeshData.Plane;
-        gr.Material = new Material("Grass", new Color(0.35f, 0.6f, 0.3f));
-        var groundBody = new SceneObject("GroundCollider") { Layer = LayerTable.Ground };
-        groundBody.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        groundBody.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        var seat = city.MenuSeatPose;
 
         // time and post-processing
         var sloMo = new SceneObject("SloMoManager").AddComponent<SloMoManager>();
@@ -45,6 +39,7 @@ public static class GameEntry
 
         // player, seated at the origin, with its camera rig
         var player = new SceneObject("Player") { Tag = "Player", Layer = LayerTable.CharacterController };
+        player.Transform.SetPositionAndRotation(seat.Position - new Vector3(0f, 0.5f, 0f), seat.Rotation);
         var body = new SceneObject("Body", player);
         body.Transform.LocalPosition = new Vector3(0, 1f, 0);
         var br = body.AddComponent<MeshRenderer>();
@@ -64,13 +59,12 @@ public static class GameEntry
         fps.Enabled = false;
         var pc = player.AddComponent<PlayerController>();
         pc.thirdPersonCamera = tps; pc.firstPersonCamera = fps; pc.sittingAnimationController = sitting;
-        playerCamObj.Transform.Position = new Vector3(0, 1.6f + 5f * MathF.Sin(15f * MathUtil.Deg2Rad), -5f * MathF.Cos(15f * MathUtil.Deg2Rad));
-        playerCamObj.Transform.Rotation = MathUtil.Euler(15f, 0f, 0f);
+        playerCamObj.Transform.Position = player.Transform.TransformPoint(new Vector3(0, 1.6f + 5f * MathF.Sin(15f * MathUtil.Deg2Rad), -5f * MathF.Cos(15f * MathUtil.Deg2Rad)));
+        playerCamObj.Transform.Rotation = player.Transform.Rotation * MathUtil.Euler(15f, 0f, 0f);
 
         // main-menu camera: in front of the seated player, looking back at it
         var menuCamObj = new SceneObject("MainMenuCamera");
-        menuCamObj.Transform.Position = new Vector3(1.5f, 1.4f, 3.5f);
-        menuCamObj.Transform.LookAt(new Vector3(0, 1f, 0));
+        menuCamObj.Transform.SetPositionAndRotation(city.MenuCameraPose.Position, city.MenuCameraPose.Rotation);
         var menuCam = menuCamObj.AddComponent<Camera>();
         menuCam.Depth = 10f; menuCam.Background = SkyColor;
         var menuCamera = menuCamObj.AddComponent<MainMenuCameraController>();
@@ -86,7 +80,8 @@ public static class GameEntry
         vehicleCamObj.SetActive(false);
 
         // the player's car, parked next to the bench
-        var car = BuildCar("PlayerCar", new Vector3(4f, 0.5f, 2f), new Color(0.75f, 0.1f, 0.12f));
+        var car = BuildCar("PlayerCar", ParkingSpot(city, seat.Position, out var carYaw), new Color(0.75f, 0.1f, 0.12f));
+        car.Transform.Rotation = MathUtil.Euler(0f, carYaw, 0f);
 
         // driving widgets
         var drivingCanvas = ScreenBuilder.Canvas("DrivingUi", 6);
@@ -174,6 +169,26 @@ public static class GameEntry
         gc.carSteerJoystickRect = steerSlider;
         gc.playerCamera = playerCam;
         _ = car;
+    }
+
+    /// <summary>The lane waypoint nearest to a point, a little above the road, and the lane's heading there.</summary>
+    static Vector3 ParkingSpot(City city, Vector3 near, out float yaw)
+    {
+        var best = near + new Vector3(4f, 0.5f, 2f);
+        float bestD = float.MaxValue; yaw = 0f;
+        foreach (var seg in city.Traffic.Segments)
+        {
+            if (seg.IsConnector || seg.Waypoints.Count < 2) continue;
+            for (int i = 0; i + 1 < seg.Waypoints.Count; i++)
+            {
+                float d = Vector3.DistanceSquared(seg.Waypoints[i], near);
+                if (d >= bestD) continue;
+                bestD = d;
+                best = seg.Waypoints[i] + new Vector3(0f, 0.6f, 0f);
+                yaw = MathUtil.Yaw(seg.Waypoints[i + 1] - seg.Waypoints[i]);
+            }
+        }
+        return best;
     }
 
     static void Panel(SceneObject canvas, string title)

@@ -498,10 +498,12 @@ public class FlowGameControllerTests
         FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
         host.RunFor(3f);
         Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        var before = gc.playerController.Transform.Position;
         host.Input.Hold(Key.W);
         host.RunFor(0.5f);
         host.Input.Release(Key.W);
-        Assert.True(gc.playerController.Transform.Position.Z > 0.3f, "the player walks forward");
+        var moved = gc.playerController.Transform.Position - before;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() > 0.3f, "the player walks forward");
         PlaceCarAtPlayer(gc);
         host.Step();
         host.Input.Tap(Key.E);
@@ -515,5 +517,46 @@ public class FlowGameControllerTests
         Assert.IsType<MainMenuState>(GameController.Instance.GameStateManager.CurrentState);
         Assert.True(VehicleController.ActivePlayerVehicle is null); // not the car of the previous run
         Assert.DoesNotContain(Log.Recent(), e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_enter_car_button_enters_stays_shown_while_driving_and_leaves()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var button = gc.commonUiPresenter.enterCarButton;
+        Assert.False(button.SceneObject.ActiveSelf);
+        FlowTestKit.StartPlaying(host, gc);
+        PlaceCarAtPlayer(gc);
+        host.Step();
+        Assert.True(button.SceneObject.ActiveSelf);
+
+        FlowTestKit.Click(host, button);
+        Assert.IsType<InCarState>(gc.GameStateManager.CurrentState);
+        Assert.True(button.SceneObject.ActiveSelf); // the player left its door, but drives
+
+        FlowTestKit.Click(host, button);
+        Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+    }
+
+    [Fact]
+    public void The_settings_screen_opens_from_its_button_and_covers_the_game_buttons_until_closed()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var settingsButton = gc.settingsButtonObject.GetComponent<Button>();
+        Assert.True(settingsButton.SceneObject.ActiveSelf);
+
+        FlowTestKit.Click(host, settingsButton);
+        Assert.IsType<SettingsUiState>(gc.UiStateManager.CurrentState);
+        FlowTestKit.Click(host, settingsButton); // under the settings panel: a second open must not stack
+        FlowTestKit.Click(host, gc.commonUiPresenter.shopButton);
+        Assert.IsType<SettingsUiState>(gc.UiStateManager.CurrentState);
+
+        FlowTestKit.Click(host, gc.settingsUiPresenter.backButton);
+        Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        Assert.IsType<OnFootUiState>(gc.UiStateManager.CurrentState);
+        Assert.True(gc.playerController.CurrentCameraController.Enabled);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Tests;
 
@@ -104,5 +105,27 @@ public class FlowUtilityTests
         DebugDraw.Collect(lines);
         Assert.Equal(3, lines.Count); // the last copy still had them; now they are gone
         Assert.Equal(0, DebugDraw.Count);
+    }
+
+    [Fact]
+    public void Rect_helpers_sum_child_heights_and_set_only_the_width()
+    {
+        using var host = FlowTestKit.NewHost();
+        RectTransform list = null;
+        host.LoadScene(_ =>
+        {
+            var canvas = ScreenBuilder.Canvas("c", 0);
+            list = ScreenBuilder.Rect("list", canvas.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(500, 10));
+            ScreenBuilder.Rect("a", list.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 40));
+            var b = ScreenBuilder.Rect("b", list.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 60));
+            ScreenBuilder.Rect("grandchild", b.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 1000));
+            new SceneObject("plain", list.SceneObject);
+        });
+
+        Assert.Equal(100f, UtilityMethods.GetTotalHeightOfChildren(list));
+        Assert.True(Log.Contains("has no rect transform", LogLevel.Warning));
+
+        list.SetSizeDeltaX(320f);
+        Assert.Equal(new Vector2(320f, 10f), list.SizeDelta);
     }
 }

@@ -148,3 +148,44 @@ public class AnimAllocationTests
         Assert.True(list[1].GetComponent<Sink>().Events > 0);
     }
 }
+
+public class AnimColourTests
+{
+    [Fact]
+    public void Recolouring_swaps_each_part_by_its_role_and_keeps_eyes()
+    {
+        using var host = new HeadlessHost();
+        SceneObject o = null;
+        var look = CharacterAppearance.Pedestrians()[0];
+        host.LoadScene(s => o = CharacterBuilder.Create("Ped", look));
+        var set = CharacterAppearance.PedestrianColourSets()[4];
+        CharacterBuilder.Recolour(o.GetComponent<HumanoidRig>(), set);
+        var rs = o.GetComponentsInChildren<MeshRenderer>();
+        Assert.All(rs.Where(r => r.Material.Name == "Top"), r => Assert.Equal(set.Top, r.Material.Color));
+        Assert.All(rs.Where(r => r.Material.Name == "Skin"), r => Assert.Equal(set.Skin, r.Material.Color));
+        Assert.All(rs.Where(r => r.Material.Name == "Shoes"), r => Assert.Equal(set.Shoes, r.Material.Color));
+        Assert.Contains(rs, r => r.Material.Name == "Eyes");
+        Assert.DoesNotContain(rs, r => r.Material.Color == look.Top && r.Material.Name == "Top");
+    }
+
+    [Fact]
+    public void Animator_finds_a_rig_added_below_it_later()
+    {
+        using var host = new HeadlessHost();
+        Animator a = null; SceneObject body = null;
+        var c = new AnimatorController("C");
+        c.AddLayer("Base").AddState("Sit", AnimationLibrary.Get("SitIdle0"));
+        host.LoadScene(s =>
+        {
+            var root = new SceneObject("Root");
+            a = root.AddComponent<Animator>();
+            a.RuntimeAnimatorController = c;
+            body = new SceneObject("Body", root);
+        });
+        host.Step(1);
+        var rig = HumanoidRig.Create(body, BodyBuild.Default);
+        host.Step(1);
+        Assert.Same(rig, a.Rig);
+        Assert.True(rig[HumanBone.Hips].LocalPosition.Y < rig.HipsRestPosition.Y - 0.3f);
+    }
+}

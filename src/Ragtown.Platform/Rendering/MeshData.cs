@@ -8,6 +8,9 @@ public enum PrimitiveShape { Custom, Box, Sphere, Capsule, Cylinder, Plane }
 /// Geometry for a renderer: a unit primitive (box 1×1×1, sphere of diameter 1, capsule of height 2
 /// and radius 0.5 along y, cylinder of height 2 and radius 0.5, plane 10×10 in xz) or custom triangles.
 /// Custom meshes may carry per-vertex colours (batched static city geometry does).
+/// Front faces: a triangle (a, b, c) faces the side that cross(b − a, c − a) points to; back faces are culled.
+/// Indices may address any number of vertices (the desktop renderer expands them to a triangle list).
+/// Normals are optional: the lit shader shades each triangle flat from its own plane.
 /// </summary>
 public sealed class MeshData
 {

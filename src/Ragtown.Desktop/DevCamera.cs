@@ -1,0 +1,59 @@
+namespace Ragtown.Desktop;
+
+/// <summary>
+/// Development fly camera (F1): takes over the view from the game camera's pose. WASD moves,
+/// Q/E down/up, the right mouse button looks around, shift moves fast.
+/// </summary>
+public sealed class DevCamera
+{
+    public bool Active;
+    public Vector3 Position;
+    public float Yaw, Pitch;
+    public float Speed = 12f;
+
+    public void Toggle(Camera from)
+    {
+        Active = !Active;
+        if (Active && from != null)
+        {
+            Position = from.Transform.Position;
+            var f = from.Transform.Forward;
+            Yaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+            Pitch = -MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        }
+        Log.Info(Active ? "Fly camera on" : "Fly camera off");
+    }
+
+    public Quaternion Rotation => MathUtil.Euler(Pitch, Yaw, 0f);
+
+    public void Update(float dt)
+    {
+        if (!Active) return;
+        if (Input.GetMouseButton(1))
+        {
+            var d = Input.MouseDelta;
+            Yaw += d.X * 0.2f;
+            Pitch = Math.Clamp(Pitch + d.Y * 0.2f, -89f, 89f);
+        }
+        var rot = Rotation;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var move = Vector3.Zero;
+        if (Input.GetKey(Key.W)) move += fwd;
+        if (Input.GetKey(Key.S)) move -= fwd;
+        if (Input.GetKey(Key.D)) move += right;
+        if (Input.GetKey(Key.A)) move -= right;
+        if (Input.GetKey(Key.E)) move += Vector3.UnitY;
+        if (Input.GetKey(Key.Q)) move -= Vector3.UnitY;
+        float speed = Speed * (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? 5f : 1f);
+        if (move != Vector3.Zero) Position += Vector3.Normalize(move) * speed * dt;
+    }
+
+    public ViewPoint View(Camera game)
+    {
+        var v = game != null ? ViewPoint.From(game) : new ViewPoint { FieldOfView = 60, Near = 0.1f, Far = 500f, Background = new Color(0.62f, 0.75f, 0.88f), Shadows = true, PostProcessing = true };
+        v.Position = Position;
+        v.Rotation = Rotation;
+        return v;
+    }
+}

@@ -1,0 +1,71 @@
+namespace Ragtown.Desktop;
+
+/// <summary>
+/// Development keys that cycle render settings so views can be compared:
+/// F5 shadows (off → on hard → on soft, then resolution 256/1024/4096 and 1/2/4 cascades),
+/// F6 render scale (50/75/100/150 %), F7 anti-aliasing (1/2/4/8), F8 post effect under test
+/// (none, bloom, vignette, lens distortion, chromatic aberration, all), F9 fog and fill light.
+/// </summary>
+public static class DevKeys
+{
+    static int shadowStep = 2, scaleStep = 2, aaStep = 1, postStep, fogStep;
+    static readonly int[] Scales = { 50, 75, 100, 150 };
+    static readonly int[] Samples = { 1, 2, 4, 8 };
+    static readonly (bool on, bool soft, int res, int cascades)[] ShadowSteps =
+    {
+        (false, false, 1024, 2), (true, false, 1024, 2), (true, true, 1024, 2),
+        (true, true, 256, 2), (true, true, 4096, 2), (true, true, 1024, 1), (true, true, 1024, 4),
+    };
+
+    public static void Update()
+    {
+        if (Input.GetKeyDown(Key.F5))
+        {
+            shadowStep = (shadowStep + 1) % ShadowSteps.Length;
+            var s = ShadowSteps[shadowStep];
+            RenderSettings.ShadowsEnabled = s.on; RenderSettings.SoftShadows = s.soft;
+            RenderSettings.ShadowResolution = s.res; RenderSettings.ShadowCascades = s.cascades;
+            Changed($"shadows {(s.on ? "on" : "off")}, {(s.soft ? "soft" : "hard")}, {s.res} texels, {s.cascades} cascades");
+        }
+        if (Input.GetKeyDown(Key.F6))
+        {
+            scaleStep = (scaleStep + 1) % Scales.Length;
+            RenderSettings.RenderScalePercent = Scales[scaleStep];
+            Changed($"render scale {Scales[scaleStep]} %");
+        }
+        if (Input.GetKeyDown(Key.F7))
+        {
+            aaStep = (aaStep + 1) % Samples.Length;
+            RenderSettings.AntiAliasingSamples = Samples[aaStep];
+            Changed($"anti-aliasing {Samples[aaStep]} samples");
+        }
+        if (Input.GetKeyDown(Key.F8))
+        {
+            postStep = (postStep + 1) % 6;
+            RenderSettings.PostProcessingEnabled = true;
+            RenderSettings.BloomEnabled = postStep == 1 || postStep == 5;
+            RenderSettings.VignetteEnabled = postStep == 2 || postStep == 5;
+            RenderSettings.LensDistortionEnabled = postStep == 3 || postStep == 5;
+            RenderSettings.ChromaticAberrationEnabled = postStep == 4 || postStep == 5;
+            if (RenderSettings.BloomEnabled) RenderSettings.BloomIntensity = 1.2f;
+            if (RenderSettings.VignetteEnabled) RenderSettings.VignetteIntensity = 0.6f;
+            if (RenderSettings.LensDistortionEnabled) RenderSettings.LensDistortionIntensity = 0.5f;
+            if (RenderSettings.ChromaticAberrationEnabled) RenderSettings.ChromaticAberrationIntensity = 1f;
+            string[] names = { "none", "bloom", "vignette", "lens distortion", "chromatic aberration", "all" };
+            Changed($"post effect: {names[postStep]}");
+        }
+        if (Input.GetKeyDown(Key.F9))
+        {
+            fogStep = (fogStep + 1) % 3;
+            RenderSettings.FogEnabled = fogStep != 1;
+            RenderSettings.FillLightEnabled = fogStep == 2;
+            Changed($"fog {(RenderSettings.FogEnabled ? "on" : "off")}, fill light {(RenderSettings.FillLightEnabled ? "on" : "off")}");
+        }
+    }
+
+    static void Changed(string what)
+    {
+        RenderSettings.Changed();
+        Log.Info("Render settings: " + what);
+    }
+}

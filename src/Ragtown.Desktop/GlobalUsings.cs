@@ -1,0 +1,11 @@
+global using System.Numerics;
+global using Ragtown.Platform;
+global using Ragtown.Platform.Rendering;
+global using Raylib_cs;
+global using RL = Raylib_cs.Raylib;
+global using RColor = Raylib_cs.Color;
+global using Color = Ragtown.Platform.Color;
+global using Camera = Ragtown.Platform.Rendering.Camera;
+global using Material = Ragtown.Platform.Rendering.Material;
+global using MouseButton = Ragtown.Platform.MouseButton;
+global using Ragtown.Desktop.Rendering;

@@ -1,0 +1,115 @@
+using System.Runtime.InteropServices;
+
+namespace Ragtown.Desktop.Rendering;
+
+/// <summary>
+/// The few OpenGL calls the window library does not expose in a usable form: multisampled
+/// framebuffers, framebuffer blits and the front-face winding.
+/// </summary>
+static unsafe class Gl
+{
+    const string Lib = "libGL.so.1";
+    public const int FRAMEBUFFER = 0x8D40, READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, RENDERBUFFER = 0x8D41;
+    public const int COLOR_ATTACHMENT0 = 0x8CE0, DEPTH_ATTACHMENT = 0x8D00;
+    public const int RGBA8 = 0x8058, DEPTH_COMPONENT24 = 0x81A6;
+    public const int COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
+    public const int CW = 0x0900, CCW = 0x0901;
+    public const int FRAMEBUFFER_COMPLETE = 0x8CD5, MAX_SAMPLES = 0x8D57;
+
+    [DllImport(Lib)] static extern IntPtr glXGetProcAddressARB(string name);
+    [DllImport(Lib)] public static extern void glFrontFace(int mode);
+    [DllImport(Lib)] public static extern void glGetIntegerv(int pname, int* data);
+
+    static delegate* unmanaged<int, uint*, void> genFramebuffers, genRenderbuffers, deleteFramebuffers, deleteRenderbuffers;
+    static delegate* unmanaged<int, uint, void> bindFramebuffer, bindRenderbuffer;
+    static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
+    static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
+    static delegate* unmanaged<int, int> checkFramebufferStatus;
+    static bool loaded, available;
+
+    /// <summary>Looks the functions up once; false when the driver lacks them (anti-aliasing then stays off).</summary>
+    public static bool Load()
+    {
+        if (loaded) return available;
+        loaded = true;
+        try
+        {
+            genFramebuffers = (delegate* unmanaged<int, uint*, void>)Get("glGenFramebuffers");
+            genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Get("glGenRenderbuffers");
+            deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteFramebuffers");
+            deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteRenderbuffers");
+            bindFramebuffer = (delegate* unmanaged<int, uint, void>)Get("glBindFramebuffer");
+            bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Get("glBindRenderbuffer");
+            renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Get("glRenderbufferStorageMultisample");
+            framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Get("glFramebufferRenderbuffer");
+            blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Get("glBlitFramebuffer");
+            checkFramebufferStatus = (delegate* unmanaged<int, int>)Get("glCheckFramebufferStatus");
+            available = true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Multisampled framebuffers unavailable ({e.Message}); anti-aliasing stays off");
+            available = false;
+        }
+        return available;
+    }
+
+    static IntPtr Get(string name)
+    {
+        var p = glXGetProcAddressARB(name);
+        if (p == IntPtr.Zero) throw new EntryPointNotFoundException(name);
+        return p;
+    }
+
+    public static int MaxSamples()
+    {
+        int n = 0;
+        glGetIntegerv(MAX_SAMPLES, &n);
+        return n;
+    }
+
+    /// <summary>A framebuffer with multisampled colour and depth renderbuffers; 0 on failure.</summary>
+    public static uint CreateMultisampleTarget(int width, int height, int samples, out uint colorRb, out uint depthRb)
+    {
+        uint fbo = 0, c = 0, d = 0;
+        genFramebuffers(1, &fbo);
+        genRenderbuffers(1, &c);
+        genRenderbuffers(1, &d);
+        bindRenderbuffer(RENDERBUFFER, c);
+        renderbufferStorageMultisample(RENDERBUFFER, samples, RGBA8, width, height);
+        bindRenderbuffer(RENDERBUFFER, d);
+        renderbufferStorageMultisample(RENDERBUFFER, samples, DEPTH_COMPONENT24, width, height);
+        bindRenderbuffer(RENDERBUFFER, 0);
+        bindFramebuffer(FRAMEBUFFER, fbo);
+        framebufferRenderbuffer(FRAMEBUFFER, COLOR_ATTACHMENT0, RENDERBUFFER, c);
+        framebufferRenderbuffer(FRAMEBUFFER, DEPTH_ATTACHMENT, RENDERBUFFER, d);
+        int status = checkFramebufferStatus(FRAMEBUFFER);
+        bindFramebuffer(FRAMEBUFFER, 0);
+        colorRb = c; depthRb = d;
+        if (status != FRAMEBUFFER_COMPLETE)
+        {
+            Log.Warning($"Multisampled framebuffer incomplete (status 0x{status:X}); anti-aliasing stays off");
+            DeleteMultisampleTarget(fbo, c, d);
+            colorRb = depthRb = 0;
+            return 0;
+        }
+        return fbo;
+    }
+
+    public static void DeleteMultisampleTarget(uint fbo, uint colorRb, uint depthRb)
+    {
+        if (fbo != 0) deleteFramebuffers(1, &fbo);
+        if (colorRb != 0) deleteRenderbuffers(1, &colorRb);
+        if (depthRb != 0) deleteRenderbuffers(1, &depthRb);
+    }
+
+    /// <summary>Resolves (or copies) the colour of one framebuffer into another of the same size.</summary>
+    public static void Blit(uint from, uint to, int width, int height)
+    {
+        bindFramebuffer(READ_FRAMEBUFFER, from);
+        bindFramebuffer(DRAW_FRAMEBUFFER, to);
+        blitFramebuffer(0, 0, width, height, 0, 0, width, height, COLOR_BUFFER_BIT, NEAREST);
+        bindFramebuffer(FRAMEBUFFER, 0);
+    }
+}

@@ -1,0 +1,574 @@
+using System.Runtime.InteropServices;
+
+namespace Ragtown.Desktop.Rendering;
+
+/// <summary>What to draw the scene from: the game camera or the development fly camera.</summary>
+public struct ViewPoint
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public float FieldOfView, Near, Far;
+    public Color Background;
+    public bool Shadows, PostProcessing;
+
+    public static ViewPoint From(Camera c) => new()
+    {
+        Position = c.Transform.Position, Rotation = c.Transform.Rotation, FieldOfView = c.FieldOfView,
+        Near = c.NearClip, Far = c.FarClip, Background = c.Background, Shadows = c.RenderShadows, PostProcessing = c.RenderPostProcessing,
+    };
+}
+
+/// <summary>Counts of the last rendered frame, for the debug window.</summary>
+public struct RenderStats
+{
+    public int Renderers, Culled, DrawCalls, Instanced, InstancedDraws, StaticBatches, StaticRenderers, ShadowDraws;
+    public int SceneWidth, SceneHeight, Samples, ShadowMapSize, Cascades;
+    public double CpuMs, GatherMs, ShadowMs, MainMs;
+}
+
+/// <summary>
+/// Draws the active scene's render list: shadow cascades into a depth atlas, the lit scene into a
+/// render-scaled (optionally multisampled) target, then the post-processing passes onto the window.
+/// Everything follows <see cref="RenderSettings"/> at run time.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    public const int InstancingThreshold = 3;
+    const int ShadowSlot = 10;
+    const int MaxAtlasSize = 4096;
+
+    PipelineShader litPlain, litInst, depthPlain, depthInst;
+    Shader bright, blur, composite;
+    int brightTexel, blurDir, compBloomTex, compBloom, compDistortion, compAberration, compVignette, compAspect;
+    readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
+    readonly StaticBatcher batcher = new();
+    Scene batchedScene;
+
+    // targets
+    RenderTexture2D sceneTarget, bloomA, bloomB;
+    int sceneW, sceneH, bloomW, bloomH;
+    uint msaaFbo, msaaColor, msaaDepth;
+    int samples = 1;
+    uint shadowFbo, shadowTex;
+    int shadowAtlas, shadowTile, shadowCols = 1, shadowRows = 1;
+    int builtVersion = -1, builtWinW, builtWinH;
+    bool glExtras;
+
+    // per-frame scratch (kept between frames; no allocation in the frame loop)
+    sealed class Group
+    {
+        public MeshData Mesh;
+        public Material Material;
+        public bool Cast, Receive;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+    readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive);
+    readonly Dictionary<GroupKey, Group> groups = new();
+    readonly List<Group> activeGroups = new();
+    readonly List<Group> transparentGroups = new();
+    readonly Plane[] frustum = new Plane[6];
+    readonly Matrix4x4[] lightVP = new Matrix4x4[4];
+    readonly float[] cascadeEnd = new float[4], cascadeTexel = new float[4];
+    readonly System.Diagnostics.Stopwatch watch = new();
+
+    public RenderStats Stats;
+
+    public SceneRenderer()
+    {
+        glExtras = Gl.Load();
+        litPlain = new PipelineShader(Shaders.LitVertex, Shaders.LitFragment, false);
+        litInst = new PipelineShader(Shaders.LitVertex, Shaders.LitFragment, true);
+        depthPlain = new PipelineShader(Shaders.DepthVertex, Shaders.DepthFragment, false);
+        depthInst = new PipelineShader(Shaders.DepthVertex, Shaders.DepthFragment, true);
+        if (!litPlain.Valid || !litInst.Valid || !depthPlain.Valid || !depthInst.Valid)
+            Log.Error("A scene shader failed to compile; the scene is drawn with the fallback shader");
+        foreach (var s in new[] { litPlain, litInst }) s.Set("shadowMap", ShadowSlot);
+
+        bright = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BrightFragment));
+        blur = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BlurFragment));
+        composite = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.CompositeFragment));
+        brightTexel = RL.GetShaderLocation(bright, "texel");
+        blurDir = RL.GetShaderLocation(blur, "direction");
+        compBloomTex = RL.GetShaderLocation(composite, "bloomTex");
+        compBloom = RL.GetShaderLocation(composite, "bloom");
+        compDistortion = RL.GetShaderLocation(composite, "distortion");
+        compAberration = RL.GetShaderLocation(composite, "aberration");
+        compVignette = RL.GetShaderLocation(composite, "vignette");
+        compAspect = RL.GetShaderLocation(composite, "aspect");
+
+        for (int i = 1; i < 6; i++)
+        {
+            var geo = PrimitiveGeometry.Get((PrimitiveShape)i);
+            primPlain[i] = GpuMesh.Upload(geo, default);
+            primInst[i] = GpuMesh.Upload(geo, default);
+        }
+    }
+
+    // ---------------------------------------------------------------- targets
+
+    void EnsureTargets()
+    {
+        int winW = Math.Max(1, RL.GetRenderWidth()), winH = Math.Max(1, RL.GetRenderHeight());
+        if (builtVersion == RenderSettings.Version && winW == builtWinW && winH == builtWinH && sceneTarget.Id != 0) return;
+        builtVersion = RenderSettings.Version; builtWinW = winW; builtWinH = winH;
+
+        int scale = Math.Clamp(RenderSettings.RenderScalePercent, 50, 150);
+        int w = Math.Max(1, (int)MathF.Round(winW * scale / 100f)), h = Math.Max(1, (int)MathF.Round(winH * scale / 100f));
+        if (w != sceneW || h != sceneH || sceneTarget.Id == 0)
+        {
+            if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
+            sceneTarget = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+            sceneW = w; sceneH = h;
+            if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
+            bloomW = Math.Max(1, w / 4); bloomH = Math.Max(1, h / 4);
+            bloomA = RL.LoadRenderTexture(bloomW, bloomH);
+            bloomB = RL.LoadRenderTexture(bloomW, bloomH);
+            RL.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
+            RL.SetTextureFilter(bloomB.Texture, TextureFilter.Bilinear);
+            samples = -1; // force the multisampled target to follow the new size
+        }
+
+        int want = RenderSettings.AntiAliasingSamples;
+        want = want >= 8 ? 8 : want >= 4 ? 4 : want >= 2 ? 2 : 1;
+        if (want > 1 && glExtras) want = Math.Min(want, Math.Max(1, Gl.MaxSamples()));
+        else want = 1;
+        if (want != samples)
+        {
+            if (msaaFbo != 0) Gl.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);
+            msaaFbo = msaaColor = msaaDepth = 0;
+            if (want > 1) msaaFbo = Gl.CreateMultisampleTarget(w, h, want, out msaaColor, out msaaDepth);
+            samples = msaaFbo != 0 ? want : 1;
+            if (want != RenderSettings.AntiAliasingSamples && RenderSettings.AntiAliasingSamples > 1)
+                Log.Info($"Anti-aliasing: {RenderSettings.AntiAliasingSamples} samples asked, {samples} used");
+        }
+
+        int cascades = RenderSettings.ShadowCascades >= 4 ? 4 : RenderSettings.ShadowCascades >= 2 ? 2 : 1;
+        int res = Math.Clamp(RenderSettings.ShadowResolution, 256, 4096);
+        int cols = cascades > 1 ? 2 : 1, rows = cascades > 2 ? 2 : 1;
+        int tile = Math.Min(res, MaxAtlasSize / cols);
+        int atlas = tile * cols;
+        if (atlas != shadowAtlas || cols != shadowCols || rows != shadowRows || shadowFbo == 0)
+        {
+            if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); }
+            shadowFbo = Rlgl.LoadFramebuffer();
+            shadowTex = Rlgl.LoadTextureDepth(tile * cols, tile * rows, false);
+            Rlgl.EnableFramebuffer(shadowFbo);
+            Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(shadowFbo)) Log.Warning("Shadow framebuffer incomplete; shadows may be missing");
+            Rlgl.DisableFramebuffer();
+            shadowAtlas = atlas; shadowTile = tile; shadowCols = cols; shadowRows = rows;
+        }
+        Log.Info($"Render targets: scene {w}x{h} ({scale}%), {samples}x AA, shadow atlas {tile * cols}x{tile * rows} ({cascades} cascade{(cascades > 1 ? "s" : "")})");
+    }
+
+    int CascadeCount => shadowRows * shadowCols == 1 ? 1 : shadowRows == 1 ? 2 : 4;
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Renders the scene into the off-screen targets (call before BeginDrawing).</summary>
+    public void Render(Scene scene, in ViewPoint view)
+    {
+        watch.Restart();
+        EnsureTargets();
+        Stats = default;
+        Stats.SceneWidth = sceneW; Stats.SceneHeight = sceneH; Stats.Samples = samples;
+        if (!ReferenceEquals(scene, batchedScene)) { batcher.Clear(); batchedScene = scene; }
+        var list = scene != null && scene.IsLoaded ? RenderList.Of(scene) : null;
+
+        float aspect = sceneW / (float)Math.Max(1, sceneH);
+        float far = MathF.Max(view.Near + 0.1f, MathF.Min(view.Far, RenderSettings.FarClip));
+        var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+        var viewM = GlFrame.View(view.Position, forward, up);
+        var projM = GlFrame.Perspective(view.FieldOfView * MathUtil.Deg2Rad, aspect, view.Near, far);
+        ExtractFrustum(viewM * projM, frustum);
+
+        // lights
+        Light sun = null, second = null;
+        if (list != null)
+            foreach (var l in list.Lights)
+            {
+                if (l.Type != LightType.Directional) continue;
+                if (sun == null) sun = l; else if (second == null) second = l;
+            }
+        Vector3 sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        Color sunCol = sun != null ? sun.Color * sun.Intensity : Color.Black;
+        Vector3 fillDir = RenderSettings.FillLightDirection; Color fillCol = Color.Black;
+        if (second != null) { fillDir = Vector3.Normalize(second.Transform.Forward); fillCol = second.Color * second.Intensity; }
+        else if (RenderSettings.FillLightEnabled) fillCol = RenderSettings.FillLightColor;
+
+        bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
+        double t0 = watch.Elapsed.TotalMilliseconds;
+        Gather(list, view.Position, far);
+        SortBatches(view.Position);
+        Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
+        t0 = watch.Elapsed.TotalMilliseconds;
+
+        if (shadows) RenderShadows(view, forward, up, aspect, sunDir);
+        Stats.ShadowMs = watch.Elapsed.TotalMilliseconds - t0;
+        t0 = watch.Elapsed.TotalMilliseconds;
+        Stats.ShadowMapSize = shadows ? shadowAtlas : 0;
+        Stats.Cascades = shadows ? CascadeCount : 0;
+
+        // main pass
+        var target = msaaFbo != 0 ? new RenderTexture2D { Id = msaaFbo, Texture = new Texture2D { Width = sceneW, Height = sceneH } } : sceneTarget;
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(GpuMesh.ToRaylib(view.Background.WithAlpha(1f)));
+        Rlgl.SetMatrixProjection(GlFrame.ToRaylib(projM));
+        Rlgl.SetMatrixModelView(GlFrame.ToRaylib(viewM));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        GlFrame.ApplyWinding();
+
+        foreach (var s in LitShaders)
+        {
+            s.ForgetMaterial();
+            s.Set("viewPos", view.Position);
+            s.Set("viewForward", forward);
+            s.Set("sunDir", sunDir);
+            s.Set("sunColor", sunCol);
+            s.Set("fillDir", fillDir);
+            s.Set("fillColor", fillCol);
+            s.Set("ambient", RenderSettings.AmbientColor);
+            s.Set("fogOn", RenderSettings.FogEnabled ? 1 : 0);
+            s.Set("fogColor", RenderSettings.FogColor);
+            s.Set("fogStart", RenderSettings.FogStart);
+            s.Set("fogEnd", RenderSettings.FogEnd);
+            s.Set("time", Time.RealTime);
+            s.Set("shadowsOn", shadows ? 1 : 0);
+            if (shadows)
+            {
+                int n = CascadeCount;
+                s.Set("cascades", n);
+                s.Set("softShadows", RenderSettings.SoftShadows ? 1 : 0);
+                s.Set("shadowGrid", new Vector2(shadowCols, shadowRows));
+                s.Set("shadowTexel", 1f / shadowAtlas);
+                s.Set("shadowDistance", MathF.Max(1f, RenderSettings.ShadowDistance));
+                for (int i = 0; i < 4; i++)
+                {
+                    s.SetMatrix(LightVpNames[i], GlFrame.ToRaylib(lightVP[Math.Min(i, n - 1)]));
+                    s.Set(CascadeEndNames[i], cascadeEnd[Math.Min(i, n - 1)]);
+                    s.Set(CascadeTexelNames[i], cascadeTexel[Math.Min(i, n - 1)]);
+                }
+            }
+        }
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(shadowTex);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawOpaque(litPlain, litInst, false);
+        if (transparentGroups.Count > 0)
+        {
+            RL.BeginBlendMode(BlendMode.Alpha);
+            foreach (var g in transparentGroups) DrawGroup(g, litPlain, litInst, false);
+            RL.EndBlendMode();
+        }
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        GlFrame.RestoreWinding();
+        Rlgl.DisableDepthTest();
+        RL.EndTextureMode();
+        if (msaaFbo != 0) Gl.Blit(msaaFbo, sceneTarget.Id, sceneW, sceneH);
+        Stats.MainMs = watch.Elapsed.TotalMilliseconds - t0;
+
+        // post-processing: bright pass and blur at a quarter of the size
+        postActive = RenderSettings.PostProcessingEnabled && view.PostProcessing;
+        bloomAmount = postActive && RenderSettings.BloomEnabled ? MathF.Max(0f, RenderSettings.BloomIntensity) : 0f;
+        if (bloomAmount > 0f) RenderBloom();
+        watch.Stop();
+        Stats.CpuMs = watch.Elapsed.TotalMilliseconds;
+    }
+
+    static readonly string[] LightVpNames = { "lightVP[0]", "lightVP[1]", "lightVP[2]", "lightVP[3]" };
+    static readonly string[] CascadeEndNames = { "cascadeEnd[0]", "cascadeEnd[1]", "cascadeEnd[2]", "cascadeEnd[3]" };
+    static readonly string[] CascadeTexelNames = { "cascadeTexel[0]", "cascadeTexel[1]", "cascadeTexel[2]", "cascadeTexel[3]" };
+    PipelineShader[] litShaders;
+    PipelineShader[] LitShaders => litShaders ??= new[] { litPlain, litInst };
+
+    bool postActive;
+    float bloomAmount;
+
+    /// <summary>Draws the finished scene onto the window with the post effects (call between BeginDrawing/EndDrawing).</summary>
+    public void Present()
+    {
+        int winW = RL.GetScreenWidth(), winH = RL.GetScreenHeight();
+        var src = new Rectangle(0, 0, sceneW, -sceneH);
+        var dst = new Rectangle(0, 0, winW, winH);
+        float distortion = postActive && RenderSettings.LensDistortionEnabled ? RenderSettings.LensDistortionIntensity : 0f;
+        float aberration = postActive && RenderSettings.ChromaticAberrationEnabled ? MathF.Max(0f, RenderSettings.ChromaticAberrationIntensity) : 0f;
+        float vignette = postActive && RenderSettings.VignetteEnabled ? Math.Clamp(RenderSettings.VignetteIntensity, 0f, 1f) : 0f;
+        if (!postActive || (bloomAmount <= 0f && distortion == 0f && aberration <= 0f && vignette <= 0f))
+        {
+            RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+            return;
+        }
+        RL.BeginShaderMode(composite);
+        float aspect = winW / (float)Math.Max(1, winH);
+        float bloomK = bloomAmount;
+        RL.SetShaderValue(composite, compBloom, &bloomK, ShaderUniformDataType.Float);
+        RL.SetShaderValue(composite, compDistortion, &distortion, ShaderUniformDataType.Float);
+        RL.SetShaderValue(composite, compAberration, &aberration, ShaderUniformDataType.Float);
+        RL.SetShaderValue(composite, compVignette, &vignette, ShaderUniformDataType.Float);
+        RL.SetShaderValue(composite, compAspect, &aspect, ShaderUniformDataType.Float);
+        RL.SetShaderValueTexture(composite, compBloomTex, bloomA.Texture);
+        RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        RL.EndShaderMode();
+    }
+
+    void RenderBloom()
+    {
+        var texel = new Vector2(1f / sceneW, 1f / sceneH);
+        RL.BeginTextureMode(bloomA);
+        RL.BeginShaderMode(bright);
+        RL.SetShaderValue(bright, brightTexel, &texel, ShaderUniformDataType.Vec2);
+        RL.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneW, -sceneH), new Rectangle(0, 0, bloomW, bloomH), Vector2.Zero, 0, RColor.White);
+        RL.EndShaderMode();
+        RL.EndTextureMode();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            BlurInto(bloomA, bloomB, new Vector2(1f / bloomW, 0));
+            BlurInto(bloomB, bloomA, new Vector2(0, 1f / bloomH));
+        }
+    }
+
+    void BlurInto(RenderTexture2D from, RenderTexture2D to, Vector2 dir)
+    {
+        RL.BeginTextureMode(to);
+        RL.BeginShaderMode(blur);
+        RL.SetShaderValue(blur, blurDir, &dir, ShaderUniformDataType.Vec2);
+        RL.DrawTexturePro(from.Texture, new Rectangle(0, 0, bloomW, -bloomH), new Rectangle(0, 0, bloomW, bloomH), Vector2.Zero, 0, RColor.White);
+        RL.EndShaderMode();
+        RL.EndTextureMode();
+    }
+
+    // ---------------------------------------------------------------- gathering and drawing
+
+    void Gather(RenderList list, Vector3 eye, float far)
+    {
+        foreach (var g in activeGroups) g.Count = 0;
+        foreach (var g in transparentGroups) g.Count = 0;
+        activeGroups.Clear();
+        transparentGroups.Clear();
+        if (list == null) return;
+        batcher.BeginFrame();
+        var renderers = list.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is null || r.Mesh == null || r.Material == null) continue;
+            Stats.Renderers++;
+            if (StaticBatcher.Batchable(r) && batcher.Covers(r)) continue;
+            if (r.Culled) { Stats.Culled++; continue; }
+            var world = r.WorldMatrix;
+            // distance culling at the far plane (a bounding sphere from the mesh bounds and the largest axis scale)
+            var centre = Vector3.Transform(r.Mesh.LocalBounds.Center, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float radius = r.Mesh.LocalBounds.Extents.Length() * scale;
+            if (Vector3.DistanceSquared(centre, eye) > (far + radius) * (far + radius)) { Stats.Culled++; continue; }
+            var key = new GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows);
+            if (!groups.TryGetValue(key, out var g))
+            {
+                g = new Group { Mesh = r.Mesh, Material = r.Material, Cast = r.CastShadows, Receive = r.ReceiveShadows };
+                groups[key] = g;
+            }
+            if (g.Count == 0) (r.Material.Transparent ? transparentGroups : activeGroups).Add(g);
+            g.Add(GlFrame.ToRaylib(world));
+        }
+        batcher.EndFrame(renderers, Time.RealTime);
+        Stats.StaticBatches = batcher.Batches.Count;
+        Stats.StaticRenderers = batcher.BatchedCount;
+        if (groups.Count > 4096 && activeGroups.Count + transparentGroups.Count < 1024) PruneGroups();
+    }
+
+    void PruneGroups()
+    {
+        var keep = new Dictionary<GroupKey, Group>();
+        foreach (var (k, g) in groups) if (g.Count > 0) keep[k] = g;
+        groups.Clear();
+        foreach (var (k, g) in keep) groups[k] = g;
+    }
+
+    readonly List<StaticBatcher.Batch> sortedBatches = new();
+    Vector3 sortEye;
+    int CompareBatches(StaticBatcher.Batch a, StaticBatcher.Batch b) =>
+        (Vector3.DistanceSquared(a.Center, sortEye) - a.Radius * a.Radius).CompareTo(Vector3.DistanceSquared(b.Center, sortEye) - b.Radius * b.Radius);
+    Comparison<StaticBatcher.Batch> batchComparison;
+
+    /// <summary>Static batches nearest first, so that hidden pixels fail the depth test early.</summary>
+    void SortBatches(Vector3 eye)
+    {
+        sortedBatches.Clear();
+        sortedBatches.AddRange(batcher.Batches);
+        sortEye = eye;
+        batchComparison ??= CompareBatches;
+        sortedBatches.Sort(batchComparison);
+    }
+
+    void DrawOpaque(PipelineShader plain, PipelineShader inst, bool depthOnly)
+    {
+        var simple = RenderSettings.SimpleMaterials;
+        foreach (var b in sortedBatches)
+        {
+            if (depthOnly ? !b.CastShadows : false) continue;
+            if (!SphereVisible(b.Center, b.Radius)) continue;
+            if (!depthOnly) plain.SetMaterial(b.Look, b.ReceiveShadows, simple, baked: true);
+            RL.DrawMesh(b.Mesh.Mesh, plain.Material, Matrix4x4.Identity);
+            Count(depthOnly);
+        }
+        foreach (var g in activeGroups)
+        {
+            if (depthOnly && !g.Cast) continue;
+            DrawGroup(g, plain, inst, depthOnly);
+        }
+    }
+
+    void Count(bool depthOnly) { if (depthOnly) Stats.ShadowDraws++; else Stats.DrawCalls++; }
+
+    void DrawGroup(Group g, PipelineShader plain, PipelineShader inst, bool depthOnly)
+    {
+        var simple = RenderSettings.SimpleMaterials;
+        var shape = g.Mesh.Shape;
+        if (shape != PrimitiveShape.Custom && g.Count >= InstancingThreshold)
+        {
+            var mesh = primInst[(int)shape];
+            if (!mesh.Valid) return;
+            if (!depthOnly) inst.SetMaterial(g.Material, g.Receive, simple);
+            RL.DrawMeshInstanced(mesh.Mesh, inst.Material, g.Transforms, g.Count);
+            Count(depthOnly);
+            if (!depthOnly) { Stats.Instanced += g.Count; Stats.InstancedDraws++; }
+            return;
+        }
+        GpuMesh gm = shape == PrimitiveShape.Custom ? CustomMesh(g.Mesh) : primPlain[(int)shape];
+        if (gm == null || !gm.Valid) return;
+        if (!depthOnly) plain.SetMaterial(g.Material, g.Receive, simple);
+        for (int i = 0; i < g.Count; i++)
+        {
+            RL.DrawMesh(gm.Mesh, plain.Material, g.Transforms[i]);
+            Count(depthOnly);
+        }
+    }
+
+    /// <summary>The GPU copy of a custom mesh, uploaded on first use and again when its version changes.</summary>
+    static GpuMesh CustomMesh(MeshData data)
+    {
+        var gm = data.BackendHandle as GpuMesh;
+        if (gm != null && gm.Version == data.Version) return gm;
+        gm?.Unload();
+        gm = GpuMesh.FromMeshData(data);
+        data.BackendHandle = gm;
+        return gm;
+    }
+
+    // ---------------------------------------------------------------- shadows
+
+    void RenderShadows(in ViewPoint view, Vector3 forward, Vector3 up, float aspect, Vector3 sunDir)
+    {
+        int n = CascadeCount;
+        float dist = Math.Clamp(RenderSettings.ShadowDistance, 1f, 2000f);
+        Span<float> splits = stackalloc float[4];
+        if (n == 1) splits[0] = 1f;
+        else if (n == 2) { splits[0] = 0.25f; splits[1] = 1f; }
+        else { splits[0] = 0.067f; splits[1] = 0.18f; splits[2] = 0.42f; splits[3] = 1f; }
+
+        var lightUp = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightView = GlFrame.View(Vector3.Zero, sunDir, lightUp);
+        float tanV = MathF.Tan(view.FieldOfView * MathUtil.Deg2Rad * 0.5f), tanH = tanV * aspect;
+        var right = Vector3.Cross(up, forward); // left-handed: up × forward = right
+
+        var target = new RenderTexture2D { Id = shadowFbo, Texture = new Texture2D { Width = shadowTile * shadowCols, Height = shadowTile * shadowRows } };
+        RL.BeginTextureMode(target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        GlFrame.ApplyWinding();
+        float prev = view.Near;
+        for (int c = 0; c < n; c++)
+        {
+            float end = dist * splits[c];
+            // bounding sphere of this slice of the view frustum
+            float mid = (prev + end) * 0.5f;
+            var centre = view.Position + forward * mid;
+            float radius = 0f;
+            for (int k = 0; k < 8; k++)
+            {
+                float d = (k & 1) == 0 ? prev : end;
+                var corner = view.Position + forward * d + right * (((k & 2) == 0 ? -1 : 1) * tanH * d) + up * (((k & 4) == 0 ? -1 : 1) * tanV * d);
+                radius = MathF.Max(radius, Vector3.Distance(centre, corner));
+            }
+            radius = MathF.Ceiling(radius);
+            float texelWorld = 2f * radius / shadowTile;
+            var lc = Vector3.Transform(centre, lightView);
+            lc.X = MathF.Floor(lc.X / texelWorld) * texelWorld;
+            lc.Y = MathF.Floor(lc.Y / texelWorld) * texelWorld;
+            const float casterReach = 200f;
+            var proj = GlFrame.Orthographic(lc.X - radius, lc.X + radius, lc.Y - radius, lc.Y + radius, -(lc.Z + radius + casterReach), -(lc.Z - radius));
+            lightVP[c] = lightView * proj;
+            cascadeEnd[c] = end;
+            cascadeTexel[c] = texelWorld;
+            prev = end;
+
+            Rlgl.Viewport((c % 2) * shadowTile, (c / 2) * shadowTile, shadowTile, shadowTile);
+            Rlgl.SetMatrixProjection(GlFrame.ToRaylib(proj));
+            Rlgl.SetMatrixModelView(GlFrame.ToRaylib(lightView));
+            ExtractFrustum(lightVP[c], frustum);
+            DrawOpaque(depthPlain, depthInst, true);
+        }
+        GlFrame.RestoreWinding();
+        Rlgl.DisableDepthTest();
+        RL.EndTextureMode();
+        // the main pass culls against the camera again
+        var viewM = GlFrame.View(view.Position, forward, up);
+        float far = MathF.Max(view.Near + 0.1f, MathF.Min(view.Far, RenderSettings.FarClip));
+        ExtractFrustum(viewM * GlFrame.Perspective(view.FieldOfView * MathUtil.Deg2Rad, aspect, view.Near, far), frustum);
+    }
+
+    // ---------------------------------------------------------------- culling
+
+    static void ExtractFrustum(in Matrix4x4 m, Plane[] planes)
+    {
+        // row-vector convention: clip = v × M, planes from the columns
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Norm(c4 + c1); planes[1] = Norm(c4 - c1);
+        planes[2] = Norm(c4 + c2); planes[3] = Norm(c4 - c2);
+        planes[4] = Norm(c4 + c3); planes[5] = Norm(c4 - c3);
+        static Plane Norm(Vector4 v) { float l = new Vector3(v.X, v.Y, v.Z).Length(); return new Plane(v.X / l, v.Y / l, v.Z / l, v.W / l); }
+    }
+
+    bool SphereVisible(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+            if (Plane.DotCoordinate(frustum[i], c) < -r) return false;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        batcher.Clear();
+        foreach (var m in primPlain) m?.Unload();
+        foreach (var m in primInst) m?.Unload();
+        litPlain.Unload(); litInst.Unload(); depthPlain.Unload(); depthInst.Unload();
+        RL.UnloadShader(bright); RL.UnloadShader(blur); RL.UnloadShader(composite);
+        if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
+        if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
+        if (msaaFbo != 0) Gl.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);
+        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); }
+    }
+}

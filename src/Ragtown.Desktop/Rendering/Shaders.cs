@@ -1,0 +1,260 @@
+namespace Ragtown.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the pipeline.</summary>
+static class Shaders
+{
+    public const string InstancedDefine = "#define INSTANCED\n";
+
+    public const string LitVertex = @"
+in vec3 vertexPosition;
+in vec4 vertexColor;
+#ifdef INSTANCED
+layout(location = 8) in mat4 instanceTransform;
+#endif
+uniform mat4 mvp;
+uniform mat4 matModel;
+out vec3 fragPos;
+out vec4 fragColor;
+void main() {
+#ifdef INSTANCED
+    vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * wp;
+#else
+    vec4 wp = matModel * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+    fragPos = wp.xyz;
+    fragColor = vertexColor;
+}
+";
+
+    public const string LitFragment = @"
+in vec3 fragPos;
+in vec4 fragColor;
+out vec4 finalColor;
+
+uniform vec4 baseColor;
+uniform vec3 emission;
+uniform int pattern;
+uniform vec3 patternColor;
+uniform float patternScale;
+uniform int receiveShadows;
+
+uniform vec3 viewPos;
+uniform vec3 viewForward;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 fillDir;
+uniform vec3 fillColor;
+uniform vec3 ambient;
+uniform int fogOn;
+uniform vec3 fogColor;
+uniform float fogStart;
+uniform float fogEnd;
+uniform float time;
+
+uniform int shadowsOn;
+uniform int cascades;
+uniform int softShadows;
+uniform sampler2D shadowMap;
+uniform mat4 lightVP[4];
+uniform float cascadeEnd[4];
+uniform float cascadeTexel[4];
+uniform vec2 shadowGrid;
+uniform float shadowTexel;
+uniform float shadowDistance;
+
+float shadowSample(vec2 uv, float z) {
+    return z <= texture(shadowMap, uv).r ? 1.0 : 0.0;
+}
+
+float shadowFactor(vec3 p, vec3 n, float viewDepth) {
+    if (shadowsOn == 0 || receiveShadows == 0 || viewDepth > shadowDistance) return 1.0;
+    int c = cascades - 1;
+    for (int i = 0; i < 4; i++) { if (i < cascades && viewDepth <= cascadeEnd[i]) { c = i; break; } }
+    vec3 offsetPos = p + n * cascadeTexel[c] * 1.5;
+    vec4 lp = lightVP[c] * vec4(offsetPos, 1.0);
+    vec3 ndc = lp.xyz / lp.w;
+    vec2 uv = ndc.xy * 0.5 + 0.5;
+    if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0) return 1.0;
+    float z = ndc.z * 0.5 + 0.5 - 0.0008;
+    vec2 tile = vec2(float(c % 2), float(c / 2));
+    vec2 cell = 1.0 / shadowGrid;
+    vec2 auv = (uv + tile) * cell;
+    float s;
+    if (softShadows != 0) {
+        s = 0.0;
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                s += shadowSample(auv + vec2(x, y) * shadowTexel, z);
+        s /= 9.0;
+    } else {
+        s = shadowSample(auv, z);
+    }
+    float fade = clamp((shadowDistance - viewDepth) / (shadowDistance * 0.1), 0.0, 1.0);
+    return mix(1.0, s, fade);
+}
+
+vec3 applyPattern(vec3 base, vec3 p, vec3 n, inout vec3 nLight) {
+    if (pattern == 0) return base;
+    vec3 t = abs(n.y) > 0.7 ? vec3(1.0, 0.0, 0.0) : normalize(cross(vec3(0.0, 1.0, 0.0), n));
+    float u = dot(p, t);
+    if (pattern == 1) {
+        if (abs(n.y) > 0.5 || p.y < 2.6) return base;
+        vec2 c = fract(vec2(u, p.y) * patternScale);
+        float w = step(0.2, c.x) * step(c.x, 0.8) * step(0.3, c.y) * step(c.y, 0.8);
+        return mix(base, patternColor, w);
+    }
+    if (pattern == 2) {
+        float s = step(0.5, fract((abs(n.y) > 0.7 ? p.x : u) * patternScale));
+        return mix(base, patternColor, s);
+    }
+    if (pattern == 3) {
+        vec3 q = floor(p * patternScale + n * 0.01);
+        float k = mod(q.x + q.y + q.z, 2.0);
+        return mix(base, patternColor, k);
+    }
+    float a = sin(p.x * patternScale * 1.3 + time * 1.6) * sin(p.z * patternScale * 0.9 - time * 1.1);
+    float b = sin((p.x + p.z) * patternScale * 2.1 - time * 2.3);
+    nLight = normalize(n + vec3(a * 0.12, 0.0, b * 0.12));
+    return mix(base, patternColor, 0.5 + 0.25 * a + 0.25 * b);
+}
+
+void main() {
+    vec4 albedo = baseColor * fragColor;
+    vec3 dx = dFdx(fragPos), dy = dFdy(fragPos);
+    vec3 n = normalize(cross(dx, dy));
+    vec3 toEye = viewPos - fragPos;
+    if (dot(n, toEye) < 0.0) n = -n;
+    vec3 nl = n;
+    vec3 col = applyPattern(albedo.rgb, fragPos, n, nl);
+    float viewDepth = dot(-toEye, viewForward);
+    float sh = shadowFactor(fragPos, n, viewDepth);
+    float sun = max(dot(nl, -sunDir), 0.0) * sh;
+    float fill = max(dot(nl, -fillDir), 0.0);
+    vec3 amb = ambient * (0.8 + 0.2 * nl.y);
+    vec3 light = amb + sunColor * sun + fillColor * fill;
+    vec3 c = col * light + emission;
+    if (pattern == 4) {
+        vec3 h = normalize(normalize(toEye) - sunDir);
+        c += sunColor * pow(max(dot(nl, h), 0.0), 60.0) * 0.6 * sh;
+    }
+    if (fogOn != 0) {
+        float d = length(toEye);
+        float f = clamp((d - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+        c = mix(c, fogColor, f);
+    }
+    finalColor = vec4(c, albedo.a);
+}
+";
+
+    public const string DepthVertex = @"
+in vec3 vertexPosition;
+#ifdef INSTANCED
+layout(location = 8) in mat4 instanceTransform;
+#endif
+uniform mat4 mvp;
+void main() {
+#ifdef INSTANCED
+    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+#else
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+}
+";
+
+    public const string DepthFragment = @"
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }
+";
+
+    public const string PostVertex = @"
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+void main() {
+    fragTexCoord = vertexTexCoord;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    /// <summary>Keeps what is brighter than a threshold (first bloom pass, drawn at a quarter of the size).</summary>
+    public const string BrightFragment = @"
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform vec2 texel;
+out vec4 finalColor;
+void main() {
+    vec3 c = vec3(0.0);
+    c += texture(texture0, fragTexCoord + vec2(-texel.x, -texel.y)).rgb;
+    c += texture(texture0, fragTexCoord + vec2( texel.x, -texel.y)).rgb;
+    c += texture(texture0, fragTexCoord + vec2(-texel.x,  texel.y)).rgb;
+    c += texture(texture0, fragTexCoord + vec2( texel.x,  texel.y)).rgb;
+    c *= 0.25;
+    float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    float k = smoothstep(0.8, 1.0, l);
+    finalColor = vec4(c * k, 1.0);
+}
+";
+
+    public const string BlurFragment = @"
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform vec2 direction;
+out vec4 finalColor;
+void main() {
+    vec3 c = texture(texture0, fragTexCoord).rgb * 0.227027;
+    c += texture(texture0, fragTexCoord + direction * 1.3846).rgb * 0.316216;
+    c += texture(texture0, fragTexCoord - direction * 1.3846).rgb * 0.316216;
+    c += texture(texture0, fragTexCoord + direction * 3.2308).rgb * 0.070270;
+    c += texture(texture0, fragTexCoord - direction * 3.2308).rgb * 0.070270;
+    finalColor = vec4(c, 1.0);
+}
+";
+
+    /// <summary>Lens distortion, chromatic aberration, bloom and vignette in one full-screen pass.</summary>
+    public const string CompositeFragment = @"
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform sampler2D bloomTex;
+uniform float bloom;
+uniform float distortion;
+uniform float aberration;
+uniform float vignette;
+uniform float aspect;
+out vec4 finalColor;
+void main() {
+    vec2 uv = fragTexCoord;
+    vec2 d = uv - 0.5;
+    if (distortion != 0.0) {
+        vec2 da = vec2(d.x * aspect, d.y);
+        float r2 = dot(da, da);
+        float k = distortion * 0.5;
+        // scaled so that the corners stay on the corners (no black border for barrel distortion)
+        float rc = aspect * aspect * 0.25 + 0.25;
+        d = d * (1.0 + k * r2) / (1.0 + max(k, 0.0) * rc);
+        uv = d + 0.5;
+    }
+    vec3 c;
+    if (aberration > 0.0) {
+        vec2 o = d * aberration * 0.025;
+        c = vec3(texture(texture0, uv + o).r, texture(texture0, uv).g, texture(texture0, uv - o).b);
+    } else {
+        c = texture(texture0, uv).rgb;
+    }
+    if (bloom > 0.0) c += texture(bloomTex, uv).rgb * bloom;
+    if (vignette > 0.0) {
+        vec2 v = (fragTexCoord - 0.5) * vec2(aspect, 1.0) / sqrt(aspect * aspect * 0.25 + 0.25);
+        float r = length(v);
+        c *= 1.0 - vignette * smoothstep(0.45, 1.05, r);
+    }
+    if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) c = vec3(0.0);
+    finalColor = vec4(c, 1.0);
+}
+";
+
+    public static string Build(string body, bool instanced = false) =>
+        "#version 330\n" + (instanced ? InstancedDefine : "") + body;
+}
