@@ -37,6 +37,13 @@ public sealed class Puppet : Component
     /// <summary>Angular damping of the bodies while alive (per second).</summary>
     public float muscleDamper = 2f;
 
+    /// <summary>
+    /// Set when the renderer draws objects carried along with their interpolated rigid body (<c>RigidBody.GetRenderMatrix</c>):
+    /// the mapped bones then undo the carrier's interpolation so they land on the bodies. Off while the renderer draws
+    /// transforms as they are.
+    /// </summary>
+    public static bool CompensateCarrierInterpolation;
+
     /// <summary>Fired when the puppet is killed.</summary>
     public event Action OnDeath;
 
@@ -502,7 +509,7 @@ public sealed class Puppet : Component
 
         // the renderer carries the character's objects along with its interpolated body: undo that for the bones
         var rootBody = targetRoot?.SceneObject.GetComponent<RigidBody>();
-        bool comp = rootBody is not null && rootBody.Interpolation != RigidBodyInterpolation.None && rootBody.IsInWorld;
+        bool comp = CompensateCarrierInterpolation && rootBody is not null && rootBody.Interpolation != RigidBodyInterpolation.None && rootBody.IsInWorld;
         Quaternion qC = Quaternion.Identity, qCinv = Quaternion.Identity; Vector3 pd = default, pn = default;
         if (comp)
         {
