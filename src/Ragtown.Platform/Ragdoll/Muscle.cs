@@ -59,6 +59,8 @@ public sealed class Muscle
     internal Quaternion restRotationInPelvis = Quaternion.Identity;
     internal Quaternion lastJointTarget = Quaternion.Identity;
     internal float lastTorque = -1f;
+    internal Vector3 comLocal;                            // centre of mass in the body's frame, read once
+    internal bool hasCom;
 
     internal Muscle(int index, string name, MuscleGroup group, HumanBone bone, int parentIndex)
     {

@@ -389,9 +389,9 @@ public sealed class Puppet : Component
 
             float w = EffectivePinWeight(m);
             if (w <= 0f || rb.IsKinematic) continue;
-            var com = rb.WorldCenterOfMass;
-            var comOffset = com - rb.Position;
-            var targetCom = m.targetPosition + Vector3.Transform(Vector3.Transform(comOffset, Quaternion.Inverse(rb.Rotation)), m.targetRotation);
+            if (!m.hasCom) { m.comLocal = rb.CenterOfMass; m.hasCom = true; }
+            var com = rb.Position + Vector3.Transform(m.comLocal, rb.Rotation);
+            var targetCom = m.targetPosition + Vector3.Transform(m.comLocal, m.targetRotation);
             var d = targetCom - com;
             float k = w / (1f + pinDistanceFalloff * d.LengthSquared());
             var desired = m.targetVelocity + d * (pinGain / dt);
