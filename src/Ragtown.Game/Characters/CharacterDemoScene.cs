@@ -32,6 +32,9 @@ public static class CharacterDemoScene
         var peds = CharacterAppearance.Pedestrians();
         var walker = CharacterFactory.Create<LoopWalker>(scene, peds[0], new Vector3(-4f, 0, -4f), CharacterTypes.Pedestrian);
         walker.points = new[] { new Vector3(-4f, 0, -4f), new Vector3(-4f, 0, 4f), new Vector3(4f, 0, 4f), new Vector3(4f, 0, -4f) };
+        // it heals quickly so the show goes on
+        walker.characterHealth.healthRegenerationDelay = 1.5f;
+        walker.characterHealth.healthRegenerationRate = 25f;
         var thrower = new SceneObject("CrateThrower").AddComponent<CrateThrower>();
         thrower.target = walker;
 
@@ -53,5 +56,6 @@ public static class CharacterDemoScene
         camObj.AddComponent<AudioListener>();
         var follow = camObj.AddComponent<FollowCamera>();
         follow.target = walker.Transform;
+        follow.offset = new Vector3(3f, 2f, -4.5f);
     }
 }

@@ -277,6 +277,7 @@ public sealed class Puppet : Component
             var b = behaviours[i];
             Scene.SafeInvoke(b, "OnPuppetKilled", b.OnPuppetKilled);
         }
+        for (int i = 0; i < Muscles.Length; i++) Muscles[i].RigidBody.WakeUp();
         OnDeath?.Invoke();
     }
 
@@ -342,8 +343,13 @@ public sealed class Puppet : Component
 
     void UpdateDeath(float dt)
     {
-        if (deadBlend < 1f) deadBlend = killSettings.killDuration <= 0f ? 1f : MathF.Min(1f, deadBlend + dt / killSettings.killDuration);
-        if (deadBlend < 1f) return;
+        if (deadBlend < 1f)
+        {
+            deadBlend = killSettings.killDuration <= 0f ? 1f : MathF.Min(1f, deadBlend + dt / killSettings.killDuration);
+            // the muscles change under a body that may be resting: keep it awake while they let go
+            for (int i = 0; i < Muscles.Length; i++) Muscles[i].RigidBody.WakeUp();
+            return;
+        }
         float maxSqr = 0f;
         for (int i = 0; i < Muscles.Length; i++) maxSqr = MathF.Max(maxSqr, Muscles[i].RigidBody.Velocity.LengthSquared());
         if (maxSqr <= killSettings.maxFreezeSqrVelocity && killSettings.freezePermanently)
@@ -520,34 +526,42 @@ public sealed class Puppet : Component
             comp = (pn - pd).LengthSquared() > 1e-10f || MathF.Abs(qC.W) < 0.9999999f;
         }
 
-        Quaternion hipsPhys = default, chestPhys = default;
-        for (int i = 0; i < Muscles.Length; i++)
+        // read every animated pose first: writing a parent moves its children
+        int n = Muscles.Length;
+        Span<Vector3> animPos = stackalloc Vector3[n];
+        Span<Quaternion> animRot = stackalloc Quaternion[n];
+        for (int i = 0; i < n; i++)
+        {
+            var t = Muscles[i].Target;
+            animPos[i] = t.Position; animRot[i] = t.Rotation;
+            if (comp) { animPos[i] = Vector3.Transform(animPos[i] - pn, qCinv) + pd; animRot[i] = Quaternion.Normalize(qCinv * animRot[i]); }
+        }
+        var spineAnim = rig[HumanBone.Spine].Rotation;
+        var neckAnim = rig[HumanBone.Neck].Rotation;
+        if (comp) { spineAnim = Quaternion.Normalize(qCinv * spineAnim); neckAnim = Quaternion.Normalize(qCinv * neckAnim); }
+
+        Quaternion hipsPhys = Quaternion.Identity, chestPhys = Quaternion.Identity;
+        for (int i = 0; i < n; i++)
         {
             var m = Muscles[i];
-            var bone = m.Target;
             var rb = m.RigidBody;
             var physPos = rb.InterpolatedPosition; var physRot = rb.InterpolatedRotation;
             if (m.Bone == HumanBone.Hips) hipsPhys = physRot;
-            else if (m.Bone == HumanBone.Chest) chestPhys = physRot;
-            if (m.Bone == HumanBone.Chest) BridgeBone(HumanBone.Spine, hipsPhys, physRot, w, comp, qC, qCinv, pd, pn);
-            else if (m.Bone == HumanBone.Head) BridgeBone(HumanBone.Neck, chestPhys, physRot, w, comp, qC, qCinv, pd, pn);
-            var animPos = bone.Position; var animRot = bone.Rotation;
-            if (comp) { animPos = Vector3.Transform(animPos - pn, qCinv) + pd; animRot = Quaternion.Normalize(qCinv * animRot); }
-            var p = Vector3.Lerp(animPos, physPos, w);
-            var q = Quaternion.Slerp(animRot, physRot, w);
+            else if (m.Bone == HumanBone.Chest) { chestPhys = physRot; Bridge(HumanBone.Spine, spineAnim, hipsPhys, physRot, w, comp, qC); }
+            else if (m.Bone == HumanBone.Head) Bridge(HumanBone.Neck, neckAnim, chestPhys, physRot, w, comp, qC);
+            var p = Vector3.Lerp(animPos[i], physPos, w);
+            var q = Quaternion.Slerp(animRot[i], physRot, w);
             if (comp) { p = Vector3.Transform(p - pd, qC) + pn; q = Quaternion.Normalize(qC * q); }
-            bone.SetPositionAndRotation(p, q);
+            m.Target.SetPositionAndRotation(p, q);
         }
     }
 
-    void BridgeBone(HumanBone b, Quaternion parentPhys, Quaternion childPhys, float w, bool comp, Quaternion qC, Quaternion qCinv, Vector3 pd, Vector3 pn)
+    /// <summary>A bone between two muscles (spine, neck) turns halfway between their bodies.</summary>
+    void Bridge(HumanBone b, Quaternion animRot, Quaternion parentPhys, Quaternion childPhys, float w, bool comp, Quaternion qC)
     {
-        var t = rig[b];
-        var animRot = t.Rotation;
-        if (comp) animRot = Quaternion.Normalize(qCinv * animRot);
         var q = Quaternion.Slerp(animRot, Quaternion.Slerp(parentPhys, childPhys, 0.5f), w);
         if (comp) q = Quaternion.Normalize(qC * q);
-        t.Rotation = q;
+        rig[b].Rotation = q;
     }
 
     internal void RestoreAnimatedPose()

@@ -48,7 +48,7 @@ public sealed class PuppetBalance : PuppetBehaviour
     /// <summary>Immunity lost, and impulse multiplier returned towards 1, per second.</summary>
     public float boostFalloff = 1f;
     /// <summary>Muscle strength multiplier while unpinned.</summary>
-    public float unpinnedMuscleWeightMlp = 0.35f;
+    public float unpinnedMuscleWeightMlp = 0.15f;
 
     public bool canGetUp = true;
     /// <summary>Seconds the pelvis must stay slower than <see cref="maxGetUpVelocity"/> before getting up.</summary>

@@ -66,9 +66,11 @@ public sealed class AimIK : PuppetSolverBase
         if (rig is null) return;
         var aim = rig[aimBone];
         var goal = TargetPoint;
+        int count = Math.Min(bones.Count, saved.Length);
+        for (int i = 0; i < count; i++) saved[i] = rig[bones[i].bone]?.LocalRotation ?? Quaternion.Identity;
         for (int it = 0; it < iterations; it++)
         {
-            for (int i = 0; i < bones.Count; i++)
+            for (int i = 0; i < count; i++)
             {
                 var (b, share) = bones[i];
                 var t = rig[b];
@@ -79,11 +81,20 @@ public sealed class AimIK : PuppetSolverBase
                 var toAimEnd = aim.Position + dir * MathF.Max(0.5f, Vector3.Distance(aim.Position, goal)) - t.Position;
                 if (toGoal.LengthSquared() < 1e-6f || toAimEnd.LengthSquared() < 1e-6f) continue;
                 var full = MathUtil.FromToRotation(toAimEnd, toGoal);
-                var q = Quaternion.Slerp(Quaternion.Identity, full, Math.Clamp(share * weight, 0f, 1f));
+                var q = Quaternion.Slerp(Quaternion.Identity, full, Math.Clamp(share, 0f, 1f));
                 t.Rotation = Quaternion.Normalize(q * t.Rotation);
             }
         }
+        // the weight blends the solved pose over the animated one
+        if (weight < 1f)
+            for (int i = 0; i < count; i++)
+            {
+                var t = rig[bones[i].bone];
+                if (t is not null) t.LocalRotation = Quaternion.Slerp(saved[i], t.LocalRotation, weight);
+            }
     }
+
+    readonly Quaternion[] saved = new Quaternion[8];
 }
 
 /// <summary>
