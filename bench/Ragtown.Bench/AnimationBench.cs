@@ -10,6 +10,7 @@ namespace Ragtown.Bench;
 /// Run: dotnet run -c Release --project bench/Ragtown.Bench -- --filter '*AnimationBench*'
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
 public class AnimationBench
 {

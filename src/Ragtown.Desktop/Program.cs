@@ -49,6 +49,10 @@ public static class Program
         Input.Backend = input;
         using var renderer = new SceneRenderer();
         using var imgui = new ImGuiRenderer();
+        using var ui = new UiRenderer();
+        Ragtown.Platform.UI.UiSystem.TextMeasurer = ui;
+        var audio = RaylibAudioBackend.TryCreate();
+        if (audio != null) Ragtown.Platform.Audio.AudioSystem.Backend = audio;
         var fly = new DevCamera();
         var debug = new DebugWindow();
         var bench = new FrameBench { Renderer = renderer };
@@ -89,6 +93,7 @@ public static class Program
                 RL.BeginDrawing();
                 RL.ClearBackground(new RColor(24, 24, 28, 255));
                 if (hasView) renderer.Present();
+                ui.Draw(scene, cam);
                 imgui.Render();
                 if (shot) Screenshot();
                 RL.EndDrawing();
@@ -104,6 +109,11 @@ public static class Program
             Engine.EndFrame();
         }
         Log.Info("Window closed; quitting");
+        if (audio != null)
+        {
+            Ragtown.Platform.Audio.AudioSystem.Backend = null;
+            audio.Dispose();
+        }
         RL.CloseWindow();
         return 0;
     }

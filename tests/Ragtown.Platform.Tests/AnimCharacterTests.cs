@@ -92,3 +92,100 @@ public class AnimCharacterTests
         Assert.True(seen.Max() - seen.Min() > 0.1f);
     }
 }
+
+public class AnimShowcaseTests
+{
+    [Fact]
+    public void Showcase_scene_builds_and_runs_without_errors()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene(AnimationShowcase.Build);
+        host.RunFor(12f);
+        Assert.False(Log.Contains("", LogLevel.Error));
+        Assert.False(Log.Contains("", LogLevel.Warning));
+        var system = SceneManager.ActiveScene.GetSystem<AnimationSystem>();
+        Assert.Equal(9 + 2 + 3, system.Count);
+    }
+}
+
+public class AnimAllocationTests
+{
+    sealed class Sink : Component
+    {
+        public int Events, Moves;
+        protected internal override void OnAnimationEvent(AnimationEvent e) => Events++;
+        protected internal override void OnAnimatorMove() => Moves++;
+    }
+
+    [Fact]
+    public void Animating_a_crowd_allocates_nothing_per_frame()
+    {
+        using var host = new HeadlessHost();
+        var ped = CharacterControllers.CreatePedestrian();
+        var zombie = CharacterControllers.CreateZombie();
+        var list = new List<Animator>();
+        host.LoadScene(s =>
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var o = CharacterBuilder.Create("C" + i, CharacterAppearance.Pedestrians()[i % 9], i % 3 == 0 ? zombie : ped);
+                o.AddComponent<Sink>();
+                var a = o.GetComponent<Animator>();
+                a.SetFloat("Forward", (i % 4) * 1.2f);
+                a.SetFloat("Turn", (i % 3 - 1) * 0.5f);
+                if (i % 3 == 0) { a.SetBool("Attack", true); a.SetLayerWeight(1, 1f); }
+                if (i % 2 == 0) a.UpdateMode = AnimatorUpdateMode.AnimatePhysics;
+                list.Add(a);
+            }
+        });
+        host.Step(120);
+        list[1].CrossFadeInFixedTime("Punch1", 0.2f, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 200; f++)
+            for (int i = 0; i < list.Count; i++) list[i].Evaluate(1f / 60f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        Assert.True(list[1].GetComponent<Sink>().Events > 0);
+    }
+}
+
+public class AnimColourTests
+{
+    [Fact]
+    public void Recolouring_swaps_each_part_by_its_role_and_keeps_eyes()
+    {
+        using var host = new HeadlessHost();
+        SceneObject o = null;
+        var look = CharacterAppearance.Pedestrians()[0];
+        host.LoadScene(s => o = CharacterBuilder.Create("Ped", look));
+        var set = CharacterAppearance.PedestrianColourSets()[4];
+        CharacterBuilder.Recolour(o.GetComponent<HumanoidRig>(), set);
+        var rs = o.GetComponentsInChildren<MeshRenderer>();
+        Assert.All(rs.Where(r => r.Material.Name == "Top"), r => Assert.Equal(set.Top, r.Material.Color));
+        Assert.All(rs.Where(r => r.Material.Name == "Skin"), r => Assert.Equal(set.Skin, r.Material.Color));
+        Assert.All(rs.Where(r => r.Material.Name == "Shoes"), r => Assert.Equal(set.Shoes, r.Material.Color));
+        Assert.Contains(rs, r => r.Material.Name == "Eyes");
+        Assert.DoesNotContain(rs, r => r.Material.Color == look.Top && r.Material.Name == "Top");
+    }
+
+    [Fact]
+    public void Animator_finds_a_rig_added_below_it_later()
+    {
+        using var host = new HeadlessHost();
+        Animator a = null; SceneObject body = null;
+        var c = new AnimatorController("C");
+        c.AddLayer("Base").AddState("Sit", AnimationLibrary.Get("SitIdle0"));
+        host.LoadScene(s =>
+        {
+            var root = new SceneObject("Root");
+            a = root.AddComponent<Animator>();
+            a.RuntimeAnimatorController = c;
+            body = new SceneObject("Body", root);
+        });
+        host.Step(1);
+        var rig = HumanoidRig.Create(body, BodyBuild.Default);
+        host.Step(1);
+        Assert.Same(rig, a.Rig);
+        Assert.True(rig[HumanBone.Hips].LocalPosition.Y < rig.HipsRestPosition.Y - 0.3f);
+    }
+}

@@ -95,6 +95,24 @@ public class AnimControllerTests
         Assert.False(a.IsInTransition(0));
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(-1f, false)]
+    public void Jump_leg_picks_the_leading_knee_in_the_air(float jumpLeg, bool leftLeads)
+    {
+        using var host = new HeadlessHost();
+        var (a, o) = Spawn(host, CharacterControllers.CreatePlayerWalking());
+        a.SetBool("OnGround", false);
+        a.SetFloat("Jump", 4f);
+        a.SetFloat("JumpLeg", jumpLeg);
+        host.Step(30);
+        var rig = o.GetComponent<HumanoidRig>();
+        // the leading thigh is raised: its knee comes up higher
+        float left = rig[HumanBone.LeftShin].Position.Y, right = rig[HumanBone.RightShin].Position.Y;
+        Assert.Equal(leftLeads, left > right + 0.1f);
+        Assert.Equal(!leftLeads, right > left + 0.1f);
+    }
+
     [Fact]
     public void Punch_combo_plays_on_the_upper_body_and_returns_to_empty()
     {
@@ -167,5 +185,21 @@ public class AnimControllerTests
         var start = o.Transform.Position;
         host.Step(60);
         Assert.Equal(AnimationLibrary.WalkSpeed, (o.Transform.Position - start).Length(), 1);
+    }
+
+    [Theory]
+    [InlineData("IdleLook", "IdleLook")]
+    [InlineData("IdleArmsCrossed", "IdleArmsCrossed")]
+    [InlineData("Dance", "Idle")]
+    public void Pedestrian_controller_stands_in_the_idle_it_was_built_with(string asked, string plays)
+    {
+        using var host = new HeadlessHost();
+        var (a, o) = Spawn(host, CharacterControllers.CreatePedestrian(asked), CharacterAppearance.Pedestrians()[1]);
+        host.Step(10);
+        var expected = new Pose();
+        AnimationLibrary.Get(plays).Sample(a.GetCurrentAnimatorStateInfo(0).NormalizedTime, expected);
+        var rig = o.GetComponent<HumanoidRig>();
+        Assert.True(MathUtil.Angle(rig[HumanBone.RightForearm].LocalRotation, expected[HumanBone.RightForearm]) < 1f);
+        Assert.Equal(asked != plays, Log.Contains($"Standing idle '{asked}' does not exist", LogLevel.Warning));
     }
 }

@@ -215,4 +215,21 @@ public class AnimationLibraryTests
         Assert.Equal(4, CharacterControllers.SeatedIdleCount);
         Assert.False(Log.Contains("does not exist"));
     }
+
+    [Fact]
+    public void Unknown_clip_and_unknown_parameters_are_reported_with_safe_defaults()
+    {
+        using var host = new HeadlessHost();
+        Assert.Same(AnimationLibrary.Get("Idle"), AnimationLibrary.Get("Moonwalk"));
+        Assert.True(Log.Contains("Animation clip 'Moonwalk' does not exist", LogLevel.Warning));
+
+        var c = new AnimatorController("Broken");
+        c.AddParameter("Speed", AnimatorParameterType.Float);
+        var layer = c.AddLayer("Base");
+        var a = layer.AddState("A", new BlendTree1D("T", "Sped").Add(AnimationLibrary.Get("Walk"), 0f));
+        a.AddTransition(layer.AddState("B")).If("Jumpp");
+        Assert.Equal(2, c.Validate());
+        Assert.True(Log.Contains("uses unknown parameter 'Jumpp'", LogLevel.Warning));
+        Assert.True(Log.Contains("blends on unknown parameter 'Sped'", LogLevel.Warning));
+    }
 }

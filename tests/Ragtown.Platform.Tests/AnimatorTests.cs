@@ -336,6 +336,7 @@ public class AnimatorTests
         var upper = c.AddLayer("UpperBody", 1f, BoneMask.UpperBody);
         upper.AddState("Empty");
         upper.AddState("Punch", punch);
+        upper.AddState("Guard", new AnimationClip("Guard", 1f, true).Hold(HumanBone.RightUpperArm, -40));
         var (a, _) = Spawn(host, c);
         a.Evaluate(0.1f);
         Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), 9f, 11f);  // empty state: base shows through
@@ -352,6 +353,14 @@ public class AnimatorTests
         a.CrossFadeInFixedTime("Punch", 0.2f, 1);
         a.Evaluate(0.1f);
         Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), -36f, -34f);
+        // interrupted half-way in by another action: the layer keeps its half cover and fades on from there
+        a.CrossFadeInFixedTime("Guard", 0.2f, 1);
+        a.Evaluate(0f);
+        Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), -36f, -34f);
+        a.Evaluate(0.1f);   // half-way: cover 0.75 of a 2:1 guard/punch mix (-53) over the base arm (10)
+        Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), -39f, -36f);
+        a.Evaluate(0.1f);
+        Assert.InRange(Pitch(a.Pose[HumanBone.RightUpperArm]), -41f, -39f);
     }
 
     // ---------------- events ----------------
@@ -394,6 +403,10 @@ public class AnimatorTests
         for (int i = 0; i < 40; i++) a.Evaluate(0.1f);
         Assert.Equal(2, o.GetComponent<EventSink>().Events.Count);
         Assert.True(Log.Contains("boom", LogLevel.Error));
+        a.FireEvents = false;
+        a.Play("Walk", 0);
+        for (int i = 0; i < 20; i++) a.Evaluate(0.1f);
+        Assert.Equal(2, o.GetComponent<EventSink>().Events.Count);
     }
 
     [Fact]
@@ -500,6 +513,11 @@ public class AnimatorTests
         host.Step(60);
         Assert.Equal(60, a.EvaluationCount);
         Assert.Equal(1f, o.Transform.Position.Z, 1);
+        Assert.True(a.DeltaPosition.Z > 0f);
+        a.CullingMode = AnimatorCullingMode.CullCompletely;   // culled again: the last motion does not linger
+        host.Step(1);
+        Assert.Equal(Vector3.Zero, a.DeltaPosition);
+        Assert.Equal(60, a.EvaluationCount);
     }
 
     [Fact]

@@ -5,12 +5,13 @@ namespace Ragtown.Platform.Tests;
 
 public class PhysicsBodyTests
 {
-    static List<(Vector3, Quaternion)> RunPile()
+    static List<(Vector3, Quaternion)> RunPile(bool multiThreaded)
     {
         using var host = new HeadlessHost();
         var bodies = new List<RigidBody>();
         host.LoadScene(s =>
         {
+            s.GetSystem<PhysicsWorld>().MultiThreaded = multiThreaded;
             PhysicsTestKit.Ground();
             for (int i = 0; i < 24; i++)
             {
@@ -34,11 +35,14 @@ public class PhysicsBodyTests
         return poses;
     }
 
-    [Fact]
-    public void Same_scene_run_twice_ends_in_identical_poses()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Same_scene_run_twice_ends_in_identical_poses(bool firstMultiThreaded, bool secondMultiThreaded)
     {
-        var a = RunPile();
-        var b = RunPile();
+        var a = RunPile(firstMultiThreaded);
+        var b = RunPile(secondMultiThreaded);
         Assert.Equal(a, b);
         Assert.All(a, p => Assert.InRange(p.Item1.Y, 0f, 5f)); // the pile settled on the ground
     }
@@ -154,6 +158,29 @@ public class PhysicsBodyTests
         Assert.True(Vector3.Distance(expected, rb.Velocity) < 1e-3f, $"{mode}: {rb.Velocity}");
         host.Step(1, 0.02f);
         Assert.True(Vector3.Distance(expected, rb.Velocity) < 1e-3f, "forces do not carry over to the next step");
+    }
+
+    [Fact]
+    public void Changing_mass_in_play_changes_the_response_to_impulses_and_torques_alike()
+    {
+        using var host = new HeadlessHost();
+        RigidBody rb = null;
+        host.LoadScene(s =>
+        {
+            rb = PhysicsTestKit.Box("b", Vector3.Zero, mass: 1f).GetComponent<RigidBody>();
+            rb.UseGravity = false;
+            rb.AngularDrag = 0f;
+        });
+        host.Step(1, 0.02f);
+        rb.AddForce(new Vector3(2f, 0f, 0f), ForceMode.Impulse);
+        rb.AddTorque(new Vector3(0f, 1f, 0f), ForceMode.Impulse);
+        var w1 = rb.AngularVelocity.Y;
+        Assert.Equal(2f, rb.Velocity.X, 4);
+        rb.Mass = 4f;
+        rb.AddForce(new Vector3(2f, 0f, 0f), ForceMode.Impulse);
+        rb.AddTorque(new Vector3(0f, 1f, 0f), ForceMode.Impulse);
+        Assert.Equal(2.5f, rb.Velocity.X, 4);
+        Assert.Equal(w1 * 1.25f, rb.AngularVelocity.Y, 3); // inertia scaled with the mass
     }
 
     [Fact]

@@ -144,7 +144,10 @@ public class PhysicsQueryTests
             crate.GetComponent<RigidBody>().UseGravity = false;
         });
         host.Step();
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 20f));
         wall.Transform.Position = new Vector3(0f, 0f, 5f);
+        // static geometry moved by code: seen after an explicit sync (or from the next frame)
+        P.SyncTransforms();
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 20f));
         Assert.Equal("wall", h.Collider.Name);
         crate.Transform.Position = new Vector3(0f, 0f, 2f);
@@ -154,6 +157,11 @@ public class PhysicsQueryTests
         // and the teleported body carries on from there
         host.Step(5);
         Assert.Equal(2f, crate.Transform.Position.Z, 3);
+        wall.Transform.Position = new Vector3(0f, 10f, 1f);
+        crate.Transform.Position = new Vector3(0f, 0f, 30f);
+        host.Step();
+        Assert.True(P.Raycast(new Vector3(0f, 10f, 0f), Vector3.UnitZ, out h, 20f));
+        Assert.Equal("wall", h.Collider.Name);
     }
 
     [Fact]

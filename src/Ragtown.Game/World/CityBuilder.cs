@@ -58,6 +58,7 @@ public static class CityBuilder
         var trigger = kill.AddComponent<BoxCollider>();
         trigger.Size = layout.KillVolume.Size;
         trigger.IsTrigger = true;
+        kill.AddComponent<PhysicsKillTrigger>();
         city.KillVolumeNode = kill;
         return city;
     }

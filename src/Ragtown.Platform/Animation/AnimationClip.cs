@@ -404,7 +404,9 @@ public sealed class AnimationClip : Motion
         EnsureBaked();
         Locate(Phase(normalizedTime), out int i0, out int i1, out float u);
         int o0 = i0 * HumanSkeleton.BoneCount, o1 = i1 * HumanSkeleton.BoneCount;
-        for (int b = 0; b < HumanSkeleton.BoneCount; b++) acc.Add(b, Quaternion.Lerp(rot[o0 + b], rot[o1 + b], u), weight);
+        // both neighbouring samples go into the weighted sum: no per-bone normalisation here
+        float w0 = weight * (1f - u), w1 = weight * u;
+        for (int b = 0; b < HumanSkeleton.BoneCount; b++) { acc.Add(b, rot[o0 + b], w0); acc.Add(b, rot[o1 + b], w1); }
         acc.AddHips(Vector3.Lerp(hips[i0], hips[i1], u), weight);
         acc.AddWeight(weight);
     }

@@ -52,7 +52,9 @@ public static class AnimationLibrary
             var turnR = TurnInPlace(); Add(turnR); Add(turnR.Mirror("TurnLeft"));
             var walkTurnR = Turning(walk, "WalkTurnRight", 75f, 6f); Add(walkTurnR); Add(walkTurnR.Mirror("WalkTurnLeft"));
             var runTurnR = Turning(run, "RunTurnRight", 130f, 10f); Add(runTurnR); Add(runTurnR.Mirror("RunTurnLeft"));
-            Add(JumpStart()); Add(JumpUp()); Add(Fall()); Add(Land());
+            Add(JumpStart()); Add(Land());
+            var jumpUp = JumpUp(); Add(jumpUp); Add(jumpUp.Mirror("JumpUpRightLeg"));
+            var fall = Fall(); Add(fall); Add(fall.Mirror("FallRightLeg"));
             var p1 = Jab(); Add(p1);
             var p2 = Cross(); Add(p2); Add(p2.Mirror("Punch3"));
             Add(Swing()); Add(Aim()); Add(Shoot());

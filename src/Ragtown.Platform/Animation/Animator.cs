@@ -30,9 +30,11 @@ public sealed class Animator : Component
     public bool ApplyRootMotion;
     /// <summary>Playback speed of every layer (0 freezes, negative treated as 0).</summary>
     public float Speed = 1f;
+    /// <summary>Clip events are delivered only while set.</summary>
+    public bool FireEvents = true;
     /// <summary>Blended clips below this weight raise no events.</summary>
     public float EventWeightThreshold = 0.1f;
-    /// <summary>The skeleton the pose is written to; found on the object when not set.</summary>
+    /// <summary>The skeleton the pose is written to; found on the object (or below it) when not set.</summary>
     public HumanoidRig Rig;
 
     /// <summary>Root motion of the last update in world space.</summary>
@@ -51,6 +53,9 @@ public sealed class Animator : Component
     public Pose Pose => finalPose;
 
     public int LayerCount => layers.Length;
+
+    /// <summary>The bone object of the rig, or null without a rig.</summary>
+    public Transform GetBoneTransform(HumanBone bone) => Rig is null || Rig.IsDestroyed ? null : Rig[bone];
 
     // ---------------- handlers ----------------
     readonly List<Action> moveHandlers = new();
@@ -292,7 +297,13 @@ public sealed class Animator : Component
     /// <summary>Called by the animation system: evaluates unless culled.</summary>
     internal void Tick(float dt)
     {
-        if (IsCulled) return;
+        if (IsCulled)
+        {
+            // no motion while culled: movers read zero and substitute their own
+            DeltaPosition = Vector3.Zero; LocalDeltaPosition = Vector3.Zero; Velocity = Vector3.Zero;
+            DeltaRotation = Quaternion.Identity; DeltaYawDegrees = 0f;
+            return;
+        }
         Evaluate(dt);
     }
 
@@ -317,7 +328,7 @@ public sealed class Animator : Component
             }
         }
 
-        for (int i = 0; i < layers.Length; i++) UpdateLayer(layers[i], dt * speed, dt);
+        for (int i = 0; i < layers.Length; i++) UpdateLayer(layers[i], dt * speed);
 
         // blend the layers
         var base0 = layers[0];
@@ -329,7 +340,9 @@ public sealed class Animator : Component
             float w = l.Weight * l.Coverage;
             if (w > 1e-4f) finalPose.BlendTowards(l.Output, w, l.Def.Mask);
         }
-        if (Rig != null && !Rig.IsDestroyed) Rig.ApplyPose(finalPose);
+        RefreshHandlers();
+        if (Rig is null) Rig = GetComponent<HumanoidRig>() ?? GetComponentInChildren<HumanoidRig>(true);
+        if (Rig is not null && !Rig.IsDestroyed) Rig.ApplyPose(finalPose);
 
         // root motion
         LocalDeltaPosition = rootLocal;
@@ -338,7 +351,6 @@ public sealed class Animator : Component
         DeltaPosition = Vector3.Transform(rootLocal, rot);
         DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootYaw);
         Velocity = dt > 1e-6f ? DeltaPosition / dt : Vector3.Zero;
-        RefreshHandlers();
         bool handled = false;
         for (int i = 0; i < moveHandlers.Count; i++)
         {
@@ -373,7 +385,7 @@ public sealed class Animator : Component
     Vector3 rootLocal;
     float rootYaw;
 
-    void UpdateLayer(LayerRun l, float scaledDt, float rawDt)
+    void UpdateLayer(LayerRun l, float scaledDt)
     {
         bool isBase = l.Index == 0;
         // resolve the blend of the states' motions for this update's parameters
@@ -394,16 +406,22 @@ public sealed class Animator : Component
         if (!l.Frozen) Contribute(l, l.CurLeaves, l.CurPrev, l.CurTime, 1f - w, isBase);
         if (l.InTransition) Contribute(l, l.NextLeaves, l.NextPrev, l.NextTime, w, isBase);
 
-        // pose
-        bool hasA, hasB = false;
-        if (l.Frozen) { l.A.CopyFrom(l.FrozenPose); hasA = l.FrozenCoverage > 0f; }
-        else hasA = SampleLeaves(l.CurLeaves, l.CurTime, l.A);
-        if (l.InTransition) hasB = SampleLeaves(l.NextLeaves, l.NextTime, l.B);
-        if (!l.InTransition) { l.Output.CopyFrom(l.A); l.Coverage = hasA ? (l.Frozen ? l.FrozenCoverage : 1f) : 0f; }
-        else if (hasA && hasB) { l.Output.SetBlend(l.A, l.B, w); l.Coverage = 1f; }
-        else if (hasA) { l.Output.CopyFrom(l.A); l.Coverage = 1f - w; }
-        else if (hasB) { l.Output.CopyFrom(l.B); l.Coverage = w; }
-        else l.Coverage = 0f;
+        // pose: each side covers the layer fully, partly (a frozen pose from a fade that had not finished)
+        // or not at all (an empty state, which shows the layers below)
+        float ca, cb = 0f;
+        if (l.Frozen) { l.A.CopyFrom(l.FrozenPose); ca = l.FrozenCoverage; }
+        else ca = SampleLeaves(l.CurLeaves, l.CurTime, l.A) ? 1f : 0f;
+        if (l.InTransition) cb = SampleLeaves(l.NextLeaves, l.NextTime, l.B) ? 1f : 0f;
+        float total = ca * (1f - w) + cb * w;
+        if (total <= 1e-5f) l.Coverage = 0f;
+        else
+        {
+            float tb = cb * w / total;
+            if (tb <= 0f) l.Output.CopyFrom(l.A);
+            else if (tb >= 1f) l.Output.CopyFrom(l.B);
+            else l.Output.SetBlend(l.A, l.B, tb);
+            l.Coverage = total;
+        }
 
         if (l.Cur != null && l.Cur.Behaviours.Count > 0)
             for (int i = 0; i < l.Cur.Behaviours.Count; i++) CallBehaviour(l.Cur.Behaviours[i], 1, l.Cur, l, l.CurTime, l.CurLen);
@@ -439,7 +457,7 @@ public sealed class Animator : Component
                 rootLocal += d * lw;
                 rootYaw += y * lw;
             }
-            if (lw < EventWeightThreshold || clip.Events.Count == 0) continue;
+            if (!FireEvents || lw < EventWeightThreshold || clip.Events.Count == 0) continue;
             int leafStart = pendingCount;
             if (clip.Loop)
             {

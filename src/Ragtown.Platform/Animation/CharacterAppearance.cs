@@ -19,6 +19,30 @@ public sealed class CharacterAppearance
 
     public CharacterAppearance Clone() => (CharacterAppearance)MemberwiseClone();
 
+    /// <summary>The colours of this appearance as a set.</summary>
+    public CharacterColours Colours => new(Skin, Hair, Top, Bottom, Shoes);
+
+    /// <summary>A copy with another colour set (the body stays).</summary>
+    public CharacterAppearance WithColours(CharacterColours c)
+    {
+        var a = Clone();
+        a.Skin = c.Skin; a.Hair = c.Hair; a.Top = c.Top; a.Bottom = c.Bottom; a.Shoes = c.Shoes;
+        return a;
+    }
+
+    /// <summary>Colour sets for pedestrians; any set goes with any body.</summary>
+    public static CharacterColours[] PedestrianColourSets() => new CharacterColours[]
+    {
+        new(skins[0], new(0.3f, 0.2f, 0.1f), new(0.2f, 0.35f, 0.6f), new(0.15f, 0.18f, 0.3f), new(0.1f, 0.08f, 0.08f)),
+        new(skins[1], new(0.08f, 0.06f, 0.05f), new(0.75f, 0.2f, 0.25f), new(0.3f, 0.3f, 0.32f), new(0.85f, 0.85f, 0.85f)),
+        new(skins[2], new(0.55f, 0.35f, 0.15f), new(0.3f, 0.6f, 0.35f), new(0.45f, 0.35f, 0.25f), new(0.3f, 0.2f, 0.12f)),
+        new(skins[3], new(0.05f, 0.04f, 0.04f), new(0.95f, 0.85f, 0.3f), new(0.2f, 0.25f, 0.45f), new(0.15f, 0.15f, 0.15f)),
+        new(skins[4], new(0.1f, 0.07f, 0.05f), new(0.9f, 0.9f, 0.92f), new(0.12f, 0.12f, 0.14f), new(0.6f, 0.1f, 0.1f)),
+        new(skins[5], new(0.04f, 0.03f, 0.03f), new(0.55f, 0.35f, 0.7f), new(0.5f, 0.5f, 0.48f), new(0.2f, 0.2f, 0.25f)),
+        new(skins[1], new(0.8f, 0.7f, 0.45f), new(0.95f, 0.55f, 0.2f), new(0.25f, 0.3f, 0.25f), new(0.35f, 0.22f, 0.1f)),
+        new(skins[2], new(0.6f, 0.6f, 0.62f), new(0.2f, 0.55f, 0.6f), new(0.35f, 0.25f, 0.2f), new(0.12f, 0.1f, 0.1f)),
+    };
+
     static readonly Color[] skins =
     {
         new(0.96f, 0.80f, 0.69f), new(0.87f, 0.70f, 0.58f), new(0.78f, 0.57f, 0.44f),
@@ -72,18 +96,31 @@ public sealed class CharacterAppearance
     };
 }
 
+/// <summary>The colours of one character: skin, hair, top, bottom (trousers, shorts or skirt) and shoes.</summary>
+public readonly record struct CharacterColours(Color Skin, Color Hair, Color Top, Color Bottom, Color Shoes)
+{
+    /// <summary>The colour of a body-part role ("Skin", "Hair", "Top", "Bottom", "Shoes"); null for other roles.</summary>
+    public Color? ForRole(string role) => role switch
+    {
+        "Skin" => Skin, "Hair" => Hair, "Top" => Top, "Bottom" => Bottom, "Shoes" => Shoes, _ => null,
+    };
+}
+
 /// <summary>
 /// Builds characters from boxes, capsules and spheres: the bone hierarchy of a <see cref="HumanoidRig"/>
 /// with one or more renderers per bone, coloured from a <see cref="CharacterAppearance"/>.
 /// </summary>
 public static class CharacterBuilder
 {
-    static readonly Dictionary<(int, int, int), Material> materials = new();
+    static readonly Dictionary<(string, int, int, int), Material> materials = new();
 
-    /// <summary>A shared flat material for a colour (characters with the same colours share materials).</summary>
+    /// <summary>
+    /// A shared flat material for a body-part role and colour (characters with the same colours share
+    /// materials; the material's name is the role).
+    /// </summary>
     public static Material MaterialFor(Color c, string name)
     {
-        var key = ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
+        var key = (name, (int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
         lock (materials)
         {
             if (!materials.TryGetValue(key, out var m)) materials[key] = m = new Material(name, c);
@@ -122,6 +159,25 @@ public static class CharacterBuilder
             foreach (var r in list) EngineObject.Destroy(r);
         }
         Dress(rig, look);
+    }
+
+    /// <summary>Gives every part of a built character the colour of its role in <paramref name="colours"/>.</summary>
+    public static void Recolour(HumanoidRig rig, CharacterColours colours)
+    {
+        var list = new List<MeshRenderer>();
+        for (int i = 0; i < rig.Bones.Length; i++)
+        {
+            var o = rig.Bones[i]?.SceneObject;
+            if (o is null) continue;
+            list.Clear();
+            o.GetComponents(list);
+            foreach (var r in list)
+            {
+                var role = r.Material?.Name;
+                var c = colours.ForRole(role);
+                if (c.HasValue) r.Material = MaterialFor(c.Value, role);
+            }
+        }
     }
 
     /// <summary>Adds the renderers of every body part to the rig's bones.</summary>
@@ -170,7 +226,7 @@ public static class CharacterBuilder
             Box(rig, foot, shoes, new Vector3(0.095f * k, 0.075f, 0.25f * s), new Vector3(0, -0.03f, 0.06f * s));
         }
         if (look.Skirt)
-            Box(rig, HumanBone.Hips, bottom, new Vector3(hw + 0.22f * k, 0.34f * s, 0.27f * k), new Vector3(0, -0.16f * s, 0));
+            Box(rig, HumanBone.Hips, bottom, new Vector3(hw + 0.24f * k, 0.44f * s, 0.28f * k), new Vector3(0, -0.2f * s, 0));
     }
 
     static void Hair(HumanoidRig rig, HairStyle style, Material m, float s)

@@ -40,7 +40,7 @@ public static class CharacterControllers
 
     /// <summary>
     /// The player on foot. Parameters: "Forward" (0..1, 0.5 walk, 1 run), "Right", "Turn" (−1..1),
-    /// "OnGround", "Jump" (vertical speed), "JumpLeg", "ActionIndex", "Aiming". Layer 0: "Grounded Directional",
+    /// "OnGround", "Jump" (vertical speed), "JumpLeg" (leading leg: +1 left, −1 right, 0 both alike), "ActionIndex", "Aiming". Layer 0: "Grounded Directional",
     /// "Airborne", "Land", "GetUpBelly", "GetUpBack". Layer 1 "UpperBody": "Empty", "Punch1", "Punch2", "Punch3",
     /// "Swing", "Aim", "Shoot" (actions are cross-faded to by name).
     /// </summary>
@@ -58,7 +58,10 @@ public static class CharacterControllers
 
         var layer = c.AddLayer("Base");
         var grounded = layer.AddState(GroundedState, Locomotion(0.5f, 1f));
-        var airborne = layer.AddState("Airborne", new BlendTree1D("Airborne", "Jump").Add(C("Fall"), -4f).Add(C("JumpUp"), 4f));
+        // rising or falling by "Jump"; the leading leg by the sign of "JumpLeg" (+1 left, −1 right)
+        var rising = new BlendTree1D("Rising", "JumpLeg").Add(C("JumpUpRightLeg"), -1f).Add(C("JumpUp"), 1f);
+        var falling = new BlendTree1D("Falling", "JumpLeg").Add(C("FallRightLeg"), -1f).Add(C("Fall"), 1f);
+        var airborne = layer.AddState("Airborne", new BlendTree1D("Airborne", "Jump").Add(falling, -4f).Add(rising, 4f));
         var land = layer.AddState("Land", C("Land"));
         grounded.AddTransition(airborne).IfNot("OnGround").Fade(0.15f);
         airborne.AddTransition(land).If("OnGround").Fade(0.06f);
@@ -115,16 +118,22 @@ public static class CharacterControllers
 
     /// <summary>
     /// Pedestrians: "Forward" in metres per second (walk at 1.4, run at 4.5) and "Turn" (−1..1) blend the
-    /// grounded locomotion; get-ups and the upper-body layer as for the player.
+    /// grounded locomotion; get-ups and the upper-body layer as for the player. <paramref name="idle"/> picks the
+    /// standing idle (one of <see cref="AnimationLibrary.StandingIdles"/>) so that a crowd can mix them.
     /// </summary>
-    public static AnimatorController CreatePedestrian()
+    public static AnimatorController CreatePedestrian(string idle = "Idle")
     {
-        var c = new AnimatorController("Pedestrian");
+        if (Array.IndexOf(AnimationLibrary.StandingIdles, idle) < 0)
+        {
+            Log.Warning($"Standing idle '{idle}' does not exist; pedestrians use Idle");
+            idle = "Idle";
+        }
+        var c = new AnimatorController("Pedestrian " + idle);
         c.AddParameter("Forward", AnimatorParameterType.Float);
         c.AddParameter("Right", AnimatorParameterType.Float);
         c.AddParameter("Turn", AnimatorParameterType.Float);
         var layer = c.AddLayer("Base");
-        var grounded = layer.AddState(GroundedState, Locomotion(AnimationLibrary.WalkSpeed, AnimationLibrary.RunSpeed));
+        var grounded = layer.AddState(GroundedState, Locomotion(AnimationLibrary.WalkSpeed, AnimationLibrary.RunSpeed, idle));
         AddGetUps(layer, grounded);
         AddUpperBody(c, false);
         c.Validate();

@@ -28,7 +28,12 @@ public abstract class Joint : Component
     public RigidBody ConnectedBody
     {
         get => connectedBody;
-        set { if (ReferenceEquals(connectedBody, value)) return; connectedBody = value; Rebuild(); }
+        set
+        {
+            if (ReferenceEquals(connectedBody, value)) return;
+            connectedBody = value;
+            if (built) Rebuild(); else world?.RequestFlush();
+        }
     }
 
     /// <summary>Joint point in the own object's local frame.</summary>

@@ -8,7 +8,8 @@ namespace Ragtown.Platform.Physics;
 /// <summary>
 /// Scene queries on the active scene's physics world, and the layer collision matrix (a project setting that
 /// outlives scenes). Every query takes a layer mask (default: every layer but 31) and a trigger option.
-/// Queries first carry transforms moved by code into the world, so they see this frame's moves.
+/// Queries first carry bodies moved by code into the world, so they see this frame's moves; static colliders
+/// moved by code are picked up once per frame and step (call <see cref="SyncTransforms"/> to force it).
 /// Main thread only. Non-allocating forms take a caller buffer and return the count written.
 /// </summary>
 public static class Physics
@@ -60,7 +61,7 @@ public static class Physics
     {
         var w = PhysicsWorld.Active;
         if (w?.World == null) return null;
-        w.SyncTransforms();
+        w.SyncForQuery();
         qMask = mask;
         qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
         return w;

@@ -18,11 +18,11 @@ namespace Ragtown.Platform.Physics;
 public sealed class PhysicsWorld : SceneSystem
 {
     /// <summary>
-    /// Whether new worlds step on the library's worker threads. Off by default: for the game's body counts the
-    /// measured gain did not pay for the hand-off (see the physics step benchmark). Callbacks run on the main
-    /// thread either way.
+    /// Whether new worlds step on the library's worker threads. On by default: with a few hundred bodies the
+    /// step took about a quarter to a third less time than single-threaded (see the physics step benchmark),
+    /// and the deterministic solver gives the same results either way. Callbacks run on the main thread.
     /// </summary>
-    public static bool DefaultMultiThreaded = false;
+    public static bool DefaultMultiThreaded = true;
 
     public World World { get; private set; }
     public bool MultiThreaded { get; set; } = DefaultMultiThreaded;
@@ -34,6 +34,13 @@ public sealed class PhysicsWorld : SceneSystem
 
     /// <summary>Solver substeps per physics step (2 keeps stacks of ragdolls standing).</summary>
     public int SubstepCount { get => World.SubstepCount; set => World.SubstepCount = Math.Clamp(value, 1, 16); }
+
+    /// <summary>Solver iterations per substep (the library's default until set).</summary>
+    public int SolverIterations
+    {
+        get => World.SolverIterations.Item1;
+        set { var (_, relax) = World.SolverIterations; World.SolverIterations = (Math.Clamp(value, 1, 64), relax); }
+    }
 
     /// <summary>Sleeping of resting bodies (on by default).</summary>
     public bool AllowSleeping { get => World.AllowDeactivation; set => World.AllowDeactivation = value; }
@@ -106,15 +113,24 @@ public sealed class PhysicsWorld : SceneSystem
         c.inWorld = true;
         c.id = nextColliderId++;
         if (c.IsTrigger) triggers.Add(c);
-        c.listens = HasCollisionListener(c);
-        if (c.listens) collisionListenerColliders++;
+        c.listens = false;
+        UpdateListens(c);
         var rb = FindBodyFor(c, null);
         if (rb != null && !rb.inWorld) { pendingColliders.Add(c); hasDirty = true; return; } // its body joins right after
         Home(c, rb);
     }
 
+    void UpdateListens(Collider c)
+    {
+        bool l = HasCollisionListener(c);
+        if (l == c.listens) return;
+        c.listens = l;
+        collisionListenerColliders += l ? 1 : -1;
+    }
+
     void Home(Collider c, RigidBody rb)
     {
+        UpdateListens(c);
         if (rb != null && !c.SupportsDynamic)
         {
             Log.Warning($"{c.GetType().Name} on '{c.Name}' cannot move with a body; it stays static");
@@ -211,8 +227,7 @@ public sealed class PhysicsWorld : SceneSystem
         colliderScratch.Clear();
         rb.ApplySettings();
         RebuildBody(rb);
-        for (int j = 0; j < rb.joints.Count; j++) hasDirty = true;
-        foreach (var j in joints) if (!j.built) hasDirty = true;
+        for (int j = 0; j < joints.Count; j++) if (!joints[j].built) { hasDirty = true; break; } // joints waiting for this body
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -257,6 +272,8 @@ public sealed class PhysicsWorld : SceneSystem
     }
 
     static int Depth(Transform t) { int d = 0; for (var p = t.Parent; p != null; p = p.Parent) d++; return d; }
+
+    internal void RequestFlush() => hasDirty = true;
 
     internal void MarkColliderDirty(Collider c)
     {
@@ -448,12 +465,37 @@ public sealed class PhysicsWorld : SceneSystem
     /// </summary>
     public void SyncTransforms()
     {
+        SyncBodies();
+        SyncStatics();
+    }
+
+    int staticSyncFrame = -1, staticSyncStep = -1;
+
+    /// <summary>
+    /// Before a query: bodies are checked every time; static colliders (the city has thousands) once per frame
+    /// and physics step, so a static collider moved by code is seen by queries from the next frame or step, or
+    /// at once after <see cref="SyncTransforms"/>.
+    /// </summary>
+    internal void SyncForQuery()
+    {
+        SyncBodies();
+        if (staticSyncFrame == Time.FrameCount && staticSyncStep == stepIndex) return;
+        SyncStatics();
+    }
+
+    void SyncBodies()
+    {
         FlushChanges();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.Transform.Version != rb.writtenVersion) TeleportBody(rb);
         }
+    }
+
+    void SyncStatics()
+    {
+        staticSyncFrame = Time.FrameCount; staticSyncStep = stepIndex;
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -478,7 +520,6 @@ public sealed class PhysicsWorld : SceneSystem
             var rb = bodies[i];
             var jb = rb.body;
             rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
-            rb.preStepVelocity = jb.Velocity.ToN();
             if (rb.IsKinematic)
             {
                 if (rb.hasMovePosition)
@@ -501,6 +542,7 @@ public sealed class PhysicsWorld : SceneSystem
                 rb.hasMovePosition = rb.hasMoveRotation = false;
             }
             else { rb.ApplyPendingForces(dt); rb.ApplyDrag(dt); }
+            rb.preStepVelocity = jb.Velocity.ToN(); // includes this step's kinematic move: the approach speed of an impact
         }
 
         stepIndex++;
@@ -565,19 +607,42 @@ public sealed class PhysicsWorld : SceneSystem
 
     void OnPostSubStep(TimeStep ts) => AccumulateContacts();
 
+    Vector3[] stepImpulse = new Vector3[256];
+
+    /// <summary>
+    /// Between substeps only the impulses are summed, by contact slot (contacts do not change inside a step);
+    /// pairs, points and the colliders are looked up once, after the last substep.
+    /// </summary>
     void AccumulateContacts()
     {
         substepCounter++;
         if (collisionListenerColliders == 0) return;
-        bool last = substepCounter >= World.SubstepCount;
         var span = World.RawData.ActiveContacts;
+        if (stepImpulse.Length < span.Length) Array.Resize(ref stepImpulse, Math.Max(span.Length, stepImpulse.Length * 2));
+        if (substepCounter == 1) Array.Clear(stepImpulse, 0, span.Length);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            if (cd.UsageMask == 0) continue;
+            Vector3 imp = Vector3.Zero;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((cd.UsageMask & (1u << k)) == 0) continue;
+                ref var ct = ref ContactAt(ref cd, k);
+                // the solver's normal points from body 1 towards body 2; its impulses act on body 2 along it
+                imp -= (ct.Normal * ct.Impulse + ct.Tangent1 * ct.TangentImpulse1 + ct.Tangent2 * ct.TangentImpulse2).ToN();
+            }
+            stepImpulse[i] += imp;
+        }
+        if (substepCounter < World.SubstepCount) return;
+
         for (int i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
             if (cd.UsageMask == 0) continue;
             if (!shapeById.TryGetValue(cd.Key.Key1, out var s1) || !shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var c1 = s1.Collider; var c2 = s2.Collider;
-            if (ReferenceEquals(c1, c2)) continue;
+            if (ReferenceEquals(c1, c2) || !(c1.listens || c2.listens)) continue; // nobody to tell
             var pair = GetContactPair(c1, c2, out _);
             if (pair.stamp != stepIndex)
             {
@@ -587,23 +652,18 @@ public sealed class PhysicsWorld : SceneSystem
                 pair.forA.contactCount = pair.forB.contactCount = 0;
             }
             bool oneIsA = ReferenceEquals(c1, pair.A);
-            Vector3 imp = Vector3.Zero;
+            var pos1 = cd.Body1.Data.Position.ToN(); var pos2 = cd.Body2.Data.Position.ToN();
             for (int k = 0; k < 4; k++)
             {
                 if ((cd.UsageMask & (1u << k)) == 0) continue;
                 ref var ct = ref ContactAt(ref cd, k);
-                // the solver's normal points from body 1 towards body 2; its impulses act on body 2 along it
-                imp -= (ct.Normal * ct.Impulse + ct.Tangent1 * ct.TangentImpulse1 + ct.Tangent2 * ct.TangentImpulse2).ToN();
-                if (!last) continue;
                 var n = ct.Normal.ToN();
-                var p1 = cd.Body1.Data.Position.ToN() + ct.RelativePosition1.ToN();
-                var p2 = cd.Body2.Data.Position.ToN() + ct.RelativePosition2.ToN();
-                var point = (p1 + p2) * 0.5f;
+                var point = (pos1 + ct.RelativePosition1.ToN() + pos2 + ct.RelativePosition2.ToN()) * 0.5f;
                 var nA = oneIsA ? -n : n;
                 pair.forA.AddContact(new ContactPoint { Point = point, Normal = nA, ThisCollider = pair.A, OtherCollider = pair.B });
                 pair.forB.AddContact(new ContactPoint { Point = point, Normal = -nA, ThisCollider = pair.B, OtherCollider = pair.A });
             }
-            pair.impulseOnA += oneIsA ? imp : -imp;
+            pair.impulseOnA += oneIsA ? stepImpulse[i] : -stepImpulse[i];
         }
     }
 
@@ -628,7 +688,7 @@ public sealed class PhysicsWorld : SceneSystem
             ref var cd = ref span[i];
             if (cd.UsageMask == 0) continue;
             if (!shapeById.TryGetValue(cd.Key.Key1, out var s1) || !shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            if (ReferenceEquals(s1.Collider, s2.Collider)) continue;
+            if (ReferenceEquals(s1.Collider, s2.Collider) || !(s1.Collider.listens || s2.Collider.listens)) continue;
             var pair = GetContactPair(s1.Collider, s2.Collider, out bool isNew);
             if (pair.stamp == stepIndex) continue;
             pair.stamp = stepIndex;

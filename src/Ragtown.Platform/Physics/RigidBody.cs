@@ -23,7 +23,6 @@ public sealed class RigidBody : Component
     internal PhysicsWorld world;
     internal JBody body;
     internal readonly List<Collider> colliders = new(1);
-    internal readonly List<Joint> joints = new(0);
     internal readonly List<RigidBody> noCollide = new(0);
     internal bool inWorld, shapesDirty;
     internal Vector3 comLocal;           // centre of mass in the body's own frame (unscaled, world units)
@@ -42,7 +41,17 @@ public sealed class RigidBody : Component
     public float Mass
     {
         get => mass;
-        set { float m = float.IsFinite(value) ? MathF.Max(1e-4f, value) : 1f; if (m == mass) return; mass = m; if (inWorld) shapesDirty = true; }
+        set
+        {
+            float m = float.IsFinite(value) ? MathF.Max(1e-4f, value) : 1f;
+            if (m == mass) return;
+            float old = mass;
+            mass = m;
+            if (body == null || shapesDirty) return;
+            // same shapes: scale the inertia with the mass, no rebuild
+            var inv = JSymmetricMatrix.Multiply(body.InverseInertia, old / m);
+            body.SetMassInertia(inv, 1f / m, true); // both given as inverses
+        }
     }
 
     /// <summary>Linear drag (per second): velocity loses drag × dt of itself each step.</summary>
