@@ -23,7 +23,12 @@ public class SloMoManager : Component
             TriggerSloMoAfterCollision = UserPreferences.SloMoAfterCollisionEnabled.CurrentValue == 1;
     }
 
-    public void ToggleSloMo() => endlessSloMo = !endlessSloMo;
+    /// <summary>Switches the endless slow motion; switching it on announces <see cref="Messages.SloMoTriggered"/>.</summary>
+    public void ToggleSloMo()
+    {
+        endlessSloMo = !endlessSloMo;
+        if (endlessSloMo) GlobalHub.Post(Messages.SloMoTriggered);
+    }
 
     /// <summary>Physics step at time scale 1.</summary>
     public float OriginalFixedDeltaTime => originalFixedDeltaTime;
