@@ -213,6 +213,7 @@ public static class GameEntry
         var trigger = new SceneObject("ReachTrigger", character) { Layer = LayerTable.Trigger };
         var sphere = trigger.AddComponent<SphereCollider>();
         sphere.Radius = 0.9f; sphere.Center = new Vector3(0f, 0.9f, 0.2f); sphere.IsTrigger = true;
+        trigger.AddComponent<PlayerReachTrigger>().player = pc;
 
         // aim and arm IK, and the aim target ahead of the player that follows the camera's pitch
         var aimTarget = new SceneObject("AimIKTarget", character);
