@@ -147,12 +147,20 @@ public class PhysicsStepBench
         var sw = new System.Diagnostics.Stopwatch();
         for (int i = 0; i < steps; i++)
         {
-            sw.Restart(); bareSt.Step(Dt, false); t[0][i] = sw.Elapsed.TotalMicroseconds;
-            b.ours.MultiThreaded = false;
-            sw.Restart(); b.ours.Step(Dt); t[1][i] = sw.Elapsed.TotalMicroseconds;
-            sw.Restart(); bareMt.Step(Dt, true); t[2][i] = sw.Elapsed.TotalMicroseconds;
-            b.ours.MultiThreaded = true;
-            sw.Restart(); b.ours.Step(Dt); t[3][i] = sw.Elapsed.TotalMicroseconds;
+            // the order turns every step so that no variant always follows the same one (warm workers, caches)
+            for (int k = 0; k < 4; k++)
+            {
+                int v = (k + i) & 3;
+                sw.Restart();
+                switch (v)
+                {
+                    case 0: bareSt.Step(Dt, false); break;
+                    case 1: b.ours.MultiThreaded = false; sw.Restart(); b.ours.Step(Dt); break;
+                    case 2: bareMt.Step(Dt, true); break;
+                    default: b.ours.MultiThreaded = true; sw.Restart(); b.ours.Step(Dt); break;
+                }
+                t[v][i] = sw.Elapsed.TotalMicroseconds;
+            }
         }
         bareSt.Dispose(); bareMt.Dispose(); b.host.Dispose();
         var result = new double[4];

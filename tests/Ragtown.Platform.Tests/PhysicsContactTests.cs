@@ -108,14 +108,19 @@ public class PhysicsContactTests
     {
         using var host = new HeadlessHost();
         RigidBody pusher = null, crate = null;
+        PhysicsProbe probe = null;
         host.LoadScene(s =>
         {
             PhysicsTestKit.Ground();
             pusher = PhysicsTestKit.Box("pusher", new Vector3(-2f, 0.5f, 0f), kinematic: true).GetComponent<RigidBody>();
             pusher.SceneObject.AddComponent<Mover>();
             crate = PhysicsTestKit.Box("crate", new Vector3(0f, 0.5f, 0f), mass: 1f).GetComponent<RigidBody>();
+            probe = crate.SceneObject.AddComponent<PhysicsProbe>();
         });
         host.RunFor(2f);
+        var hit = probe.Enters.Find(e => e.other == "pusher");
+        Assert.Equal(2f, hit.relVel.X, 1);   // the pusher's speed, seen from the crate
+        Assert.True(hit.impulse.X > 0.5f, $"pushed forward {hit.impulse}");
         Assert.True(pusher.Position.X > 1.5f, $"pusher at {pusher.Position}");
         Assert.True(crate.Position.X > pusher.Position.X + 0.8f, $"crate at {crate.Position} ahead of the pusher at {pusher.Position}");
         Assert.InRange(pusher.Position.Y, 0.49f, 0.51f); // a kinematic body goes where it is told

@@ -130,6 +130,49 @@ public class PhysicsJointTests
         Assert.True(AngleBetween(drive.CurrentRelativeRotation, MathUtil.Euler(90f, 0f, 0f)) > 30f);
     }
 
+    [Theory]
+    [InlineData(400f, true)]   // strong muscles hold the arm out
+    [InlineData(2f, false)]    // weak ones give way to gravity
+    public void Chain_of_driven_limbs_holds_its_pose_against_gravity_only_with_enough_torque(float maxTorque, bool holds)
+    {
+        using var host = new HeadlessHost();
+        var limbs = new List<RigidBody>();
+        host.LoadScene(s =>
+        {
+            // a shoulder fixed to the world and four 0.5 m capsules sticking out along +x
+            var shoulder = PhysicsTestKit.Box("shoulder", new Vector3(0f, 5f, 0f), mass: 10f).GetComponent<RigidBody>();
+            shoulder.SceneObject.AddComponent<FixedJoint>();
+            RigidBody parent = shoulder;
+            for (int i = 0; i < 4; i++)
+            {
+                var o = new SceneObject("limb" + i);
+                o.Transform.Position = new Vector3(0.75f + i * 0.5f, 5f, 0f);
+                var c = o.AddComponent<CapsuleCollider>();
+                c.Direction = CapsuleDirection.X; c.Radius = 0.1f; c.Height = 0.5f;
+                var rb = o.AddComponent<RigidBody>();
+                rb.Mass = 2f;
+                var j = o.AddComponent<ConfigurableJoint>();
+                j.ConnectedBody = parent;
+                j.Anchor = new Vector3(-0.25f, 0f, 0f);
+                j.Axis = Vector3.UnitX;
+                j.MaxTorque = maxTorque;
+                limbs.Add(rb);
+                parent = rb;
+            }
+        });
+        host.RunFor(2f);
+        float tipDrop = 5f - limbs[^1].Position.Y;
+        if (holds) Assert.True(tipDrop < 0.1f, $"tip dropped {tipDrop} m");
+        else Assert.True(tipDrop > 0.5f, $"tip dropped only {tipDrop} m");
+        // every socket stays joined
+        for (int i = 1; i < limbs.Count; i++)
+        {
+            var a = limbs[i - 1].Transform.TransformPoint(new Vector3(0.25f, 0f, 0f));
+            var b = limbs[i].Transform.TransformPoint(new Vector3(-0.25f, 0f, 0f));
+            Assert.True(Vector3.Distance(a, b) < 0.03f, $"joint {i} pulled apart by {Vector3.Distance(a, b)}");
+        }
+    }
+
     [Fact]
     public void Angular_drive_with_limits_stops_at_the_swing_cone()
     {

@@ -109,13 +109,8 @@ public class PhysicsTriggerTests
             case Leave.DestroyTrigger: EngineObject.Destroy(volume); break;
         }
         host.Step(3);
-        if (how == Leave.DestroyTrigger)
-            Assert.Equal(new[] { "tenter:volume", "texit:volume" }, visitorProbe.Log);
-        else if (how == Leave.DisableBody)
-        {
-            // without its body the collider is static geometry: static against static is not reported
-            Assert.Equal(new[] { "tenter:visitor", "texit:visitor" }, volumeProbe.Log);
-        }
+        // (a disabled body leaves its collider behind as static geometry, and static against static is not reported)
+        if (how == Leave.DestroyTrigger) Assert.Equal(new[] { "tenter:volume", "texit:volume" }, visitorProbe.Log);
         else Assert.Equal(new[] { "tenter:visitor", "texit:visitor" }, volumeProbe.Log);
 
         if (how == Leave.Deactivate)

@@ -35,6 +35,13 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Solver substeps per physics step (2 keeps stacks of ragdolls standing).</summary>
     public int SubstepCount { get => World.SubstepCount; set => World.SubstepCount = Math.Clamp(value, 1, 16); }
 
+    /// <summary>Solver iterations per substep (the library's default until set).</summary>
+    public int SolverIterations
+    {
+        get => World.SolverIterations.Item1;
+        set { var (_, relax) = World.SolverIterations; World.SolverIterations = (Math.Clamp(value, 1, 64), relax); }
+    }
+
     /// <summary>Sleeping of resting bodies (on by default).</summary>
     public bool AllowSleeping { get => World.AllowDeactivation; set => World.AllowDeactivation = value; }
 
@@ -106,15 +113,24 @@ public sealed class PhysicsWorld : SceneSystem
         c.inWorld = true;
         c.id = nextColliderId++;
         if (c.IsTrigger) triggers.Add(c);
-        c.listens = HasCollisionListener(c);
-        if (c.listens) collisionListenerColliders++;
+        c.listens = false;
+        UpdateListens(c);
         var rb = FindBodyFor(c, null);
         if (rb != null && !rb.inWorld) { pendingColliders.Add(c); hasDirty = true; return; } // its body joins right after
         Home(c, rb);
     }
 
+    void UpdateListens(Collider c)
+    {
+        bool l = HasCollisionListener(c);
+        if (l == c.listens) return;
+        c.listens = l;
+        collisionListenerColliders += l ? 1 : -1;
+    }
+
     void Home(Collider c, RigidBody rb)
     {
+        UpdateListens(c);
         if (rb != null && !c.SupportsDynamic)
         {
             Log.Warning($"{c.GetType().Name} on '{c.Name}' cannot move with a body; it stays static");
@@ -211,8 +227,7 @@ public sealed class PhysicsWorld : SceneSystem
         colliderScratch.Clear();
         rb.ApplySettings();
         RebuildBody(rb);
-        for (int j = 0; j < rb.joints.Count; j++) hasDirty = true;
-        foreach (var j in joints) if (!j.built) hasDirty = true;
+        for (int j = 0; j < joints.Count; j++) if (!joints[j].built) { hasDirty = true; break; } // joints waiting for this body
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -505,7 +520,6 @@ public sealed class PhysicsWorld : SceneSystem
             var rb = bodies[i];
             var jb = rb.body;
             rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
-            rb.preStepVelocity = jb.Velocity.ToN();
             if (rb.IsKinematic)
             {
                 if (rb.hasMovePosition)
@@ -528,6 +542,7 @@ public sealed class PhysicsWorld : SceneSystem
                 rb.hasMovePosition = rb.hasMoveRotation = false;
             }
             else { rb.ApplyPendingForces(dt); rb.ApplyDrag(dt); }
+            rb.preStepVelocity = jb.Velocity.ToN(); // includes this step's kinematic move: the approach speed of an impact
         }
 
         stepIndex++;
@@ -627,7 +642,7 @@ public sealed class PhysicsWorld : SceneSystem
             if (cd.UsageMask == 0) continue;
             if (!shapeById.TryGetValue(cd.Key.Key1, out var s1) || !shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var c1 = s1.Collider; var c2 = s2.Collider;
-            if (ReferenceEquals(c1, c2)) continue;
+            if (ReferenceEquals(c1, c2) || !(c1.listens || c2.listens)) continue; // nobody to tell
             var pair = GetContactPair(c1, c2, out _);
             if (pair.stamp != stepIndex)
             {
@@ -673,7 +688,7 @@ public sealed class PhysicsWorld : SceneSystem
             ref var cd = ref span[i];
             if (cd.UsageMask == 0) continue;
             if (!shapeById.TryGetValue(cd.Key.Key1, out var s1) || !shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            if (ReferenceEquals(s1.Collider, s2.Collider)) continue;
+            if (ReferenceEquals(s1.Collider, s2.Collider) || !(s1.Collider.listens || s2.Collider.listens)) continue;
             var pair = GetContactPair(s1.Collider, s2.Collider, out bool isNew);
             if (pair.stamp == stepIndex) continue;
             pair.stamp = stepIndex;

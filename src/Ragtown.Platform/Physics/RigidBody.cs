@@ -23,7 +23,6 @@ public sealed class RigidBody : Component
     internal PhysicsWorld world;
     internal JBody body;
     internal readonly List<Collider> colliders = new(1);
-    internal readonly List<Joint> joints = new(0);
     internal readonly List<RigidBody> noCollide = new(0);
     internal bool inWorld, shapesDirty;
     internal Vector3 comLocal;           // centre of mass in the body's own frame (unscaled, world units)
