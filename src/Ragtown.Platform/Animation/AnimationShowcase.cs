@@ -4,7 +4,7 @@ using Ragtown.Platform.Rendering;
 namespace Ragtown.Platform.Animation;
 
 /// <summary>
-/// Development scene: the nine pedestrian bodies in a row, each playing a different clip in place and
+/// Development scene (not registered anywhere: pass <see cref="Build"/> to SceneManager.Register): the nine pedestrian bodies in a row, each playing a different clip in place and
 /// moving on to the next clip every few seconds; behind them the player bodies and the zombies.
 /// </summary>
 public static class AnimationShowcase
@@ -66,8 +66,8 @@ public static class AnimationShowcase
         br.LocalOffset = Matrix4x4.CreateScale(1.6f, 0.45f, 0.45f) * Matrix4x4.CreateTranslation(-6.8f, 0.225f, 0.1f);
 
         var cam = new SceneObject("Camera");
-        cam.Transform.Position = new Vector3(0f, 1.7f, -7.5f);
-        cam.Transform.LookAt(new Vector3(0f, 1.0f, 1f));
+        cam.Transform.Position = new Vector3(0f, 1.5f, -6.2f);
+        cam.Transform.LookAt(new Vector3(0f, 0.95f, 1.5f));
         cam.AddComponent<Camera>();
         cam.AddComponent<AudioListener>();
 
