@@ -273,4 +273,24 @@ public class RagdollPackageTests
         Assert.Equal(PuppetBalance.State.Puppet, c.Balance.CurrentState);
         Assert.All(c.Puppet.Muscles, m => Assert.True(m.PositionOffset < 0.05f));
     }
+
+    [Fact]
+    public void A_puppet_switched_off_while_down_comes_back_standing_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        var c = Standing(host);
+        int regained = 0;
+        c.Balance.OnRegainBalance += () => regained++;
+        c.Balance.SetState(PuppetBalance.State.Unpinned);
+        host.Step(30);
+        c.Puppet.SceneObject.SetActive(false);
+        host.Step(2);
+        c.Puppet.SceneObject.SetActive(true);
+        host.Step(2);
+        Assert.Equal(PuppetBalance.State.Puppet, c.Balance.CurrentState);
+        Assert.Equal(1, regained);
+        Assert.All(c.Puppet.Muscles, m => Assert.Equal(1f, m.PinWeightMlp));
+        host.Step(60);
+        Assert.Equal(PuppetBalance.State.Puppet, c.Balance.CurrentState);
+    }
 }

@@ -308,7 +308,15 @@ public sealed class Puppet : Component
         for (int i = 0; i < solvers.Count; i++) if (solvers[i].IsActive) solvers[i].Solve();
         ReadTargets(dt);
         if (needsRebuild) RebuildJoints(world);
-        if (moveToTargetPending) MoveToTarget();
+        if (moveToTargetPending)
+        {
+            MoveToTarget();
+            for (int i = 0; i < behaviours.Count; i++)
+            {
+                var b = behaviours[i];
+                Scene.SafeInvoke(b, "OnPuppetReactivated", b.OnPuppetReactivated);
+            }
+        }
 
         if (State == PuppetState.Frozen) return;
         for (int i = 0; i < behaviours.Count; i++)
