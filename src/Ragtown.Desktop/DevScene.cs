@@ -1,3 +1,7 @@
+using Ragtown.Platform.UI;
+using Image = Ragtown.Platform.UI.Image;
+using Text = Ragtown.Platform.UI.Text;
+
 namespace Ragtown.Desktop;
 
 /// <summary>
@@ -67,6 +71,10 @@ public static class DevScene
             Make("Post", MeshData.Cylinder, check, new Vector3(-12 + i * 2.5f, 1.5f, -2), new Vector3(0.6f, 1.5f, 0.6f), false);
             Make("Lamp", MeshData.Sphere, lamp, new Vector3(-12 + i * 2.5f, 3.4f, -2), new Vector3(0.6f), false);
         }
+        var warm = new SceneObject("Lamp light");
+        warm.Transform.Position = new Vector3(-15, 2f, -14);
+        var pl = warm.AddComponent<Light>();
+        pl.Type = LightType.Point; pl.Color = new Color(1f, 0.55f, 0.2f); pl.Intensity = 2f; pl.Range = 9f;
         // a custom mesh with vertex colours: a pyramid
         var pyr = new MeshData
         {
@@ -76,7 +84,8 @@ public static class DevScene
             Indices = new[] { 0, 4, 1, 1, 4, 2, 2, 4, 3, 3, 4, 0, 0, 1, 2, 0, 2, 3 },
         };
         pyr.RecalculateBounds();
-        Make("Pyramid", pyr, new Material("Vertex colours", Color.White), new Vector3(-20, 0, -20), new Vector3(3), false);
+        Make("Pyramid", pyr, new Material("Vertex colours", Color.White), new Vector3(-15, 0, -11), new Vector3(1.5f), false);
+        BuildPanel();
         Log.Info($"Render test scene: {count} crates");
     }
 
@@ -88,6 +97,43 @@ public static class DevScene
         int side = (int)MathF.Ceiling(MathF.Sqrt(boxes));
         for (int i = 0; i < boxes; i++)
             Make("Stress", MeshData.Box, mat, new Vector3((i % side) * 1.6f - side * 0.8f, 0.5f + (i % 3), (i / side) * 1.6f - 10), Vector3.One, isStatic);
+    }
+
+    /// <summary>A corner panel with a text, a clickable button (plays a tone) and a fill bar.</summary>
+    static void BuildPanel()
+    {
+        var canvasObj = new SceneObject("Test canvas");
+        canvasObj.AddComponent<Canvas>();
+        var panel = new SceneObject("Panel", canvasObj).AddComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-420, 20), new Vector2(400, 220));
+        var bg = panel.SceneObject.AddComponent<Image>();
+        bg.Color = new Color(0.1f, 0.12f, 0.16f, 0.75f);
+        bg.Shape = ImageShape.RoundedRectangle; bg.CornerRadius = 18;
+        var title = new SceneObject("Title", panel.SceneObject).AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(20, 14), new Vector2(360, 60));
+        var t = title.SceneObject.AddComponent<Text>();
+        t.Value = "Render test — €12 · Ümlaut"; t.FontSize = 30; t.Alignment = TextAlignment.Left; t.Color = Color.White;
+        var btnRt = new SceneObject("Button", panel.SceneObject).AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(20, 90), new Vector2(170, 60));
+        var btnImg = btnRt.SceneObject.AddComponent<Image>();
+        btnImg.Color = new Color(0.25f, 0.55f, 0.9f);
+        var btn = btnRt.SceneObject.AddComponent<Button>();
+        var label = new SceneObject("Label", btnRt.SceneObject).AddComponent<RectTransform>().Fill();
+        var lt = label.SceneObject.AddComponent<Text>();
+        lt.Value = "Beep"; lt.FontSize = 28; lt.Alignment = TextAlignment.Center; lt.Color = Color.White;
+        var counter = new SceneObject("Count", panel.SceneObject).AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(210, 90), new Vector2(170, 60));
+        var ct = counter.SceneObject.AddComponent<Text>();
+        ct.Value = "clicks: 0"; ct.FontSize = 26; ct.Alignment = TextAlignment.Left; ct.Color = new Color(0.9f, 0.9f, 0.6f);
+        var bar = new SceneObject("Bar", panel.SceneObject).AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(20, 170), new Vector2(360, 24));
+        var barImg = bar.SceneObject.AddComponent<Image>();
+        barImg.Color = new Color(0.4f, 0.85f, 0.4f); barImg.FillAmount = 0.3f;
+        var beep = Ragtown.Platform.Audio.Synth.Tone("beep", 660f, 0.15f);
+        var source = canvasObj.AddComponent<Ragtown.Platform.Audio.AudioSource>();
+        int clicks = 0;
+        btn.OnClick.AddListener(() =>
+        {
+            clicks++;
+            ct.Value = $"clicks: {clicks}";
+            barImg.FillAmount = Math.Min(1f, 0.3f + clicks * 0.1f);
+            source.PlayOneShot(beep);
+        });
     }
 
     static SceneObject Make(string name, MeshData mesh, Material m, Vector3 pos, Vector3 scale, bool isStatic)

@@ -49,7 +49,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     int sceneW, sceneH, bloomW, bloomH;
     uint msaaFbo, msaaColor, msaaDepth;
     int samples = 1;
-    uint shadowFbo, shadowTex;
+    // two shadow atlases used in turn, so that drawing this frame's map never waits for last frame's reads
+    readonly uint[] shadowFbos = new uint[2], shadowTexs = new uint[2];
+    int shadowIndex;
+    uint shadowFbo => shadowFbos[shadowIndex];
+    uint shadowTex => shadowTexs[shadowIndex];
     int shadowAtlas, shadowTile, shadowCols = 1, shadowRows = 1;
     int builtVersion = -1, builtWinW, builtWinH;
     bool glExtras;
@@ -117,6 +121,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int winW = Math.Max(1, RL.GetRenderWidth()), winH = Math.Max(1, RL.GetRenderHeight());
         if (builtVersion == RenderSettings.Version && winW == builtWinW && winH == builtWinH && sceneTarget.Id != 0) return;
         builtVersion = RenderSettings.Version; builtWinW = winW; builtWinH = winH;
+        bool rebuilt = false;
 
         int scale = Math.Clamp(RenderSettings.RenderScalePercent, 50, 150);
         int w = Math.Max(1, (int)MathF.Round(winW * scale / 100f)), h = Math.Max(1, (int)MathF.Round(winH * scale / 100f));
@@ -133,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
             RL.SetTextureFilter(bloomB.Texture, TextureFilter.Bilinear);
             samples = -1; // force the multisampled target to follow the new size
+            rebuilt = true;
         }
 
         int want = RenderSettings.AntiAliasingSamples;
@@ -145,6 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             msaaFbo = msaaColor = msaaDepth = 0;
             if (want > 1) msaaFbo = Gl.CreateMultisampleTarget(w, h, want, out msaaColor, out msaaDepth);
             samples = msaaFbo != 0 ? want : 1;
+            rebuilt = true;
             if (want != RenderSettings.AntiAliasingSamples && RenderSettings.AntiAliasingSamples > 1)
                 Log.Info($"Anti-aliasing: {RenderSettings.AntiAliasingSamples} samples asked, {samples} used");
         }
@@ -156,16 +163,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         int atlas = tile * cols;
         if (atlas != shadowAtlas || cols != shadowCols || rows != shadowRows || shadowFbo == 0)
         {
-            if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); }
-            shadowFbo = Rlgl.LoadFramebuffer();
-            shadowTex = Rlgl.LoadTextureDepth(tile * cols, tile * rows, false);
-            Rlgl.EnableFramebuffer(shadowFbo);
-            Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(shadowFbo)) Log.Warning("Shadow framebuffer incomplete; shadows may be missing");
-            Rlgl.DisableFramebuffer();
+            UnloadShadowTargets();
+            for (int i = 0; i < 2; i++)
+            {
+                shadowFbos[i] = Rlgl.LoadFramebuffer();
+                shadowTexs[i] = Rlgl.LoadTextureDepth(tile * cols, tile * rows, false);
+                Rlgl.EnableFramebuffer(shadowFbos[i]);
+                Rlgl.FramebufferAttach(shadowFbos[i], shadowTexs[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                if (!Rlgl.FramebufferComplete(shadowFbos[i])) Log.Warning("Shadow framebuffer incomplete; shadows may be missing");
+                Rlgl.DisableFramebuffer();
+            }
             shadowAtlas = atlas; shadowTile = tile; shadowCols = cols; shadowRows = rows;
+            rebuilt = true;
         }
-        Log.Info($"Render targets: scene {w}x{h} ({scale}%), {samples}x AA, shadow atlas {tile * cols}x{tile * rows} ({cascades} cascade{(cascades > 1 ? "s" : "")})");
+        if (rebuilt) Log.Info($"Render targets: scene {w}x{h} ({scale}%), {samples}x AA, shadow atlas {tile * cols}x{tile * rows} ({cascades} cascade{(cascades > 1 ? "s" : "")})");
+    }
+
+    void UnloadShadowTargets()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            if (shadowFbos[i] != 0) Rlgl.UnloadFramebuffer(shadowFbos[i]);
+            if (shadowTexs[i] != 0) Rlgl.UnloadTexture(shadowTexs[i]);
+            shadowFbos[i] = shadowTexs[i] = 0;
+        }
     }
 
     int CascadeCount => shadowRows * shadowCols == 1 ? 1 : shadowRows == 1 ? 2 : 4;
@@ -179,7 +200,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         EnsureTargets();
         Stats = default;
         Stats.SceneWidth = sceneW; Stats.SceneHeight = sceneH; Stats.Samples = samples;
-        if (!ReferenceEquals(scene, batchedScene)) { batcher.Clear(); batchedScene = scene; }
+        if (!ReferenceEquals(scene, batchedScene)) { batcher.Clear(); ReleaseCustomMeshes(); batchedScene = scene; }
         var list = scene != null && scene.IsLoaded ? RenderList.Of(scene) : null;
 
         float aspect = sceneW / (float)Math.Max(1, sceneH);
@@ -192,10 +213,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // lights
         Light sun = null, second = null;
+        int points = 0;
         if (list != null)
             foreach (var l in list.Lights)
             {
-                if (l.Type != LightType.Directional) continue;
+                if (l.Type == LightType.Point) { KeepNearestPoint(l, view.Position, ref points); continue; }
                 if (sun == null) sun = l; else if (second == null) second = l;
             }
         Vector3 sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
@@ -211,7 +233,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
 
-        if (shadows) RenderShadows(view, forward, up, aspect, sunDir);
+        if (shadows)
+        {
+            shadowIndex ^= 1;
+            RenderShadows(view, forward, up, aspect, sunDir);
+        }
         Stats.ShadowMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
         Stats.ShadowMapSize = shadows ? shadowAtlas : 0;
@@ -242,6 +268,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Set("fogStart", RenderSettings.FogStart);
             s.Set("fogEnd", RenderSettings.FogEnd);
             s.Set("time", Time.RealTime);
+            s.Set("pointCount", points);
+            for (int i = 0; i < points; i++)
+            {
+                var pl = nearPoints[i];
+                s.Set(PointPosNames[i], pl.Transform.Position);
+                s.Set(PointColorNames[i], pl.Color * pl.Intensity);
+                s.Set(PointRangeNames[i], pl.Range);
+            }
             s.Set("shadowsOn", shadows ? 1 : 0);
             if (shadows)
             {
@@ -249,7 +283,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 s.Set("cascades", n);
                 s.Set("softShadows", RenderSettings.SoftShadows ? 1 : 0);
                 s.Set("shadowGrid", new Vector2(shadowCols, shadowRows));
-                s.Set("shadowTexel", 1f / shadowAtlas);
+                s.Set("shadowTexel", new Vector2(1f / (shadowTile * shadowCols), 1f / (shadowTile * shadowRows)));
                 s.Set("shadowDistance", MathF.Max(1f, RenderSettings.ShadowDistance));
                 for (int i = 0; i < 4; i++)
                 {
@@ -292,6 +326,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (bloomAmount > 0f) RenderBloom();
         watch.Stop();
         Stats.CpuMs = watch.Elapsed.TotalMilliseconds;
+    }
+
+    public const int MaxPointLights = 4;
+    readonly Light[] nearPoints = new Light[MaxPointLights];
+    readonly float[] nearDist = new float[MaxPointLights];
+    static readonly string[] PointPosNames = { "pointPos[0]", "pointPos[1]", "pointPos[2]", "pointPos[3]" };
+    static readonly string[] PointColorNames = { "pointColor[0]", "pointColor[1]", "pointColor[2]", "pointColor[3]" };
+    static readonly string[] PointRangeNames = { "pointRange[0]", "pointRange[1]", "pointRange[2]", "pointRange[3]" };
+
+    /// <summary>Keeps the point lights nearest to the eye (at most <see cref="MaxPointLights"/>), ignoring ones out of reach.</summary>
+    void KeepNearestPoint(Light l, Vector3 eye, ref int count)
+    {
+        if (!(l.Range > 0f) || !(l.Intensity > 0f)) return;
+        float d = Vector3.Distance(l.Transform.Position, eye) - l.Range;
+        if (count < MaxPointLights) { nearPoints[count] = l; nearDist[count] = d; count++; return; }
+        int worst = 0;
+        for (int i = 1; i < count; i++) if (nearDist[i] > nearDist[worst]) worst = i;
+        if (d < nearDist[worst]) { nearPoints[worst] = l; nearDist[worst] = d; }
     }
 
     static readonly string[] LightVpNames = { "lightVP[0]", "lightVP[1]", "lightVP[2]", "lightVP[3]" };
@@ -372,7 +424,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r is null || r.Mesh == null || r.Material == null) continue;
             Stats.Renderers++;
-            if (StaticBatcher.Batchable(r) && batcher.Covers(r)) continue;
+            if (r.IsStatic)
+            {
+                if (r.Culled) batcher.MarkCullable(r);
+                if ((batcher.Batchable(r) || r.Culled) && batcher.Covers(r)) continue;
+            }
             if (r.Culled) { Stats.Culled++; continue; }
             var world = r.WorldMatrix;
             // distance culling at the far plane (a bounding sphere from the mesh bounds and the largest axis scale)
@@ -464,14 +520,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The GPU copy of a custom mesh, uploaded on first use and again when its version changes.</summary>
-    static GpuMesh CustomMesh(MeshData data)
+    GpuMesh CustomMesh(MeshData data)
     {
         var gm = data.BackendHandle as GpuMesh;
         if (gm != null && gm.Version == data.Version) return gm;
         gm?.Unload();
         gm = GpuMesh.FromMeshData(data);
         data.BackendHandle = gm;
+        uploaded.Add(data);
         return gm;
+    }
+
+    readonly HashSet<MeshData> uploaded = new();
+
+    /// <summary>Frees the GPU copies of custom meshes uploaded for the previous scene (they are uploaded again if still used).</summary>
+    void ReleaseCustomMeshes()
+    {
+        foreach (var data in uploaded)
+        {
+            if (data.BackendHandle is GpuMesh gm) gm.Unload();
+            data.BackendHandle = null;
+        }
+        uploaded.Clear();
     }
 
     // ---------------------------------------------------------------- shadows
@@ -562,6 +632,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batcher.Clear();
+        ReleaseCustomMeshes();
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
         litPlain.Unload(); litInst.Unload(); depthPlain.Unload(); depthInst.Unload();
@@ -569,6 +640,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
         if (msaaFbo != 0) Gl.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);
-        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); }
+        UnloadShadowTargets();
     }
 }

@@ -52,6 +52,10 @@ uniform vec3 fogColor;
 uniform float fogStart;
 uniform float fogEnd;
 uniform float time;
+uniform int pointCount;
+uniform vec3 pointPos[4];
+uniform vec3 pointColor[4];
+uniform float pointRange[4];
 
 uniform int shadowsOn;
 uniform int cascades;
@@ -61,7 +65,7 @@ uniform mat4 lightVP[4];
 uniform float cascadeEnd[4];
 uniform float cascadeTexel[4];
 uniform vec2 shadowGrid;
-uniform float shadowTexel;
+uniform vec2 shadowTexel;
 uniform float shadowDistance;
 
 float shadowSample(vec2 uv, float z) {
@@ -134,6 +138,13 @@ void main() {
     float fill = max(dot(nl, -fillDir), 0.0);
     vec3 amb = ambient * (0.8 + 0.2 * nl.y);
     vec3 light = amb + sunColor * sun + fillColor * fill;
+    for (int i = 0; i < 4; i++) {
+        if (i >= pointCount) break;
+        vec3 d = pointPos[i] - fragPos;
+        float dist = length(d);
+        float fall = clamp(1.0 - dist / max(pointRange[i], 0.001), 0.0, 1.0);
+        light += pointColor[i] * max(dot(nl, d / max(dist, 0.0001)), 0.0) * fall * fall;
+    }
     vec3 c = col * light + emission;
     if (pattern == 4) {
         vec3 h = normalize(normalize(toEye) - sunDir);

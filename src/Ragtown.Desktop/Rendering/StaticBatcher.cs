@@ -37,6 +37,7 @@ sealed class StaticBatcher
     /// <summary>True when the renderer is drawn by a batch; false when the caller must draw it itself.</summary>
     public bool Covers(MeshRenderer r)
     {
+        if (cullable.Contains(r)) { if (batched.Contains(r)) { seenThisFrame++; return true; } return false; }
         if (batched.Contains(r)) { seenThisFrame++; return true; }
         unbatchedThisFrame++;
         return false;
@@ -46,17 +47,35 @@ sealed class StaticBatcher
     public void EndFrame(List<MeshRenderer> all, float now)
     {
         bool lost = seenThisFrame < batched.Count;
-        if (unbatchedThisFrame > 0) { if (pendingSince < 0) pendingSince = now; }
+        // hidden renderers still drawn by a batch are out of sight anyway: no hurry to take them out
+        if (unbatchedThisFrame > 0 || forceRebuild) { if (pendingSince < 0) pendingSince = now; }
         else pendingSince = -1f;
         bool due = pendingSince >= 0 && now - pendingSince >= RebuildDelay;
         if (lost || due || (batched.Count == 0 && unbatchedThisFrame > 0))
         {
             Rebuild(all);
             pendingSince = -1f;
+            forceRebuild = false;
         }
     }
 
-    public static bool Batchable(MeshRenderer r) => r.IsStatic && !r.Material.Transparent && r.Mesh != null;
+    /// <summary>Custom meshes above this size are already merged; they are drawn as they are (and can be culled).</summary>
+    public const int MaxBatchedTriangles = 2048;
+
+    /// <summary>Static renderers that culling has hidden at least once: drawn one by one so that hiding them works.</summary>
+    readonly HashSet<MeshRenderer> cullable = new();
+
+    public bool Batchable(MeshRenderer r) =>
+        r.IsStatic && !r.Material.Transparent && r.Mesh != null &&
+        (r.Mesh.Shape != PrimitiveShape.Custom || r.Mesh.TriangleCount <= MaxBatchedTriangles) && !cullable.Contains(r);
+
+    /// <summary>A batched renderer was hidden by culling: take it out of the batches.</summary>
+    public void MarkCullable(MeshRenderer r)
+    {
+        if (cullable.Add(r) && batched.Contains(r)) forceRebuild = true;
+    }
+
+    bool forceRebuild;
 
     public void Rebuild(List<MeshRenderer> all)
     {
@@ -66,7 +85,7 @@ sealed class StaticBatcher
         var groups = new Dictionary<Key, List<MeshRenderer>>();
         foreach (var r in all)
         {
-            if (r is null || !Batchable(r)) continue;
+            if (r is null || !r.IsActiveAndEnabled || !Batchable(r)) continue;
             var m = r.Material;
             var c = r.WorldBounds.Center;
             var key = new Key((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), m.Pattern, m.PatternColor, m.PatternScale, m.Emission, r.CastShadows, r.ReceiveShadows);
@@ -125,6 +144,8 @@ sealed class StaticBatcher
 
     public void Clear()
     {
+        cullable.Clear();
+        forceRebuild = false;
         foreach (var b in Batches) b.Mesh.Unload();
         Batches.Clear();
         batched.Clear();
