@@ -202,6 +202,29 @@ public class CameraControllerTests
         Assert.Equal(Vector2.Zero, rig.Drag.DragDelta);
     }
 
+    [Fact]
+    public void Two_fingers_spreading_on_the_drag_area_zoom_in_without_turning()
+    {
+        using var host = new HeadlessHost();
+        var rig = Build(host, c => { c.distance = 8f; c.pinchSensitivity = 0.05f; }, dragArea: true);
+        host.Step();
+        Vector2 a = new(500f, 360f), b = new(800f, 360f);
+        host.Input.Touch(0, a, PointerPhase.Down);
+        host.Input.Touch(1, b, PointerPhase.Down);
+        host.Step();
+        a.X -= 10f; b.X += 10f; // past the drag threshold: both drags begin
+        host.Input.Touch(0, a, PointerPhase.Held);
+        host.Input.Touch(1, b, PointerPhase.Held);
+        host.Step();
+        float x0 = rig.Cam.x, target0 = rig.Cam.distanceTarget;
+        a.X -= 20f; b.X += 20f;
+        host.Input.Touch(0, a, PointerPhase.Held);
+        host.Input.Touch(1, b, PointerPhase.Held);
+        host.Step();
+        Assert.Equal(target0 - 40f * 0.05f, rig.Cam.distanceTarget, 3);
+        Assert.Equal(x0, rig.Cam.x);
+    }
+
     [Theory]
     [InlineData(-370f, -20f, 80f, -10f)]
     [InlineData(370f, -20f, 80f, 10f)]
