@@ -101,6 +101,20 @@ public class CameraControllerTests
     }
 
     [Fact]
+    public void Input_read_again_in_the_same_frame_by_the_player_movement_is_not_counted_twice()
+    {
+        using var host = new HeadlessHost();
+        var rig = Build(host);
+        host.Step();
+        host.Input.MousePosition = new Vector2(100f, 0f);
+        host.Step();
+        float once = rig.Cam.x;
+        rig.Cam.UpdateInput(); // what the movement's late update does after the camera's own
+        Assert.Equal(once, rig.Cam.x);
+        Assert.Equal(100f * 0.1f * 3.5f, once, 3);
+    }
+
+    [Fact]
     public void A_camera_that_starts_tilted_up_keeps_its_tilt()
     {
         using var host = new HeadlessHost();
