@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Ragtown.Desktop;
 
 /// <summary>Writes an unhandled exception to crash.log in the data directory (appended whole, flushed to disk).</summary>
@@ -14,19 +12,7 @@ public static class CrashLog
     {
         try { Hook?.Invoke(e); } catch { }
         try { Log.Exception(e, "Unhandled exception"); } catch { }
-        try
-        {
-            Directory.CreateDirectory(DataPaths.Root);
-            var text = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} frame {Time.FrameCount} scene \"{SceneManager.ActiveScene?.Name}\"\n{e}\n\n";
-            var bytes = new UTF8Encoding(false).GetBytes(text);
-            // one write of the whole record, then a flush to disk: a kill leaves the old file or the old file plus this record
-            using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(true);
-        }
-        catch (Exception io)
-        {
-            try { Console.Error.WriteLine($"crash.log could not be written: {io.Message}"); } catch { }
-        }
+        // the crash reporter appends the whole record and flushes it to disk
+        Ragtown.Platform.Analytics.CrashReporter.Record(e, $"unhandled at frame {Time.FrameCount} in scene \"{SceneManager.ActiveScene?.Name}\"");
     }
 }

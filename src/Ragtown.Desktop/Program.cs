@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) CrashLog.Write(ex); };
+        TaskScheduler.UnobservedTaskException += (_, e) => Ragtown.Platform.Analytics.CrashReporter.Record(e.Exception, "unobserved task");
         try
         {
             return Run();
@@ -41,6 +42,7 @@ public static class Program
             Log.Error("The window could not be opened (no usable OpenGL 3.3 context)");
             return ExitNoDisplay;
         }
+        X11Errors.Install();
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
@@ -63,7 +65,7 @@ public static class Program
 
         int appliedFps = int.MinValue;
         string lastRenderError = null;
-        while (!RL.WindowShouldClose() && !Engine.QuitRequested)
+        while (!RL.WindowShouldClose() && !Engine.QuitRequested && !X11Errors.WindowLost)
         {
             int fps = bench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
@@ -107,14 +109,16 @@ public static class Program
                 if (RL.IsWindowReady()) { try { RL.EndDrawing(); } catch { } }
             }
             Engine.EndFrame();
+            X11Errors.Report();
         }
-        Log.Info("Window closed; quitting");
+        X11Errors.Report();
+        Log.Info(X11Errors.WindowLost ? "The window was destroyed from outside; quitting" : "Window closed; quitting");
         if (audio != null)
         {
             Ragtown.Platform.Audio.AudioSystem.Backend = null;
             audio.Dispose();
         }
-        RL.CloseWindow();
+        if (!X11Errors.WindowLost) RL.CloseWindow();
         return 0;
     }
 

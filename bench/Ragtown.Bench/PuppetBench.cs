@@ -1,0 +1,76 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Ragtown.Game;
+using Ragtown.Platform;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Physics;
+
+namespace Ragtown.Bench;
+
+/// <summary>
+/// One engine frame of exactly one physics step (1/50 s) with 60 walking characters in a city-sized scene (a
+/// 500 × 500 m ground and 50 building blocks): with their puppets active (animators, muscle targets and pins, eleven
+/// jointed bodies each, mapping) or all simple (puppets off, kinematic movement). Run:
+/// dotnet run -c Release --project bench/Ragtown.Bench -- --filter '*PuppetBench*'
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 300)]
+[MemoryDiagnoser, MedianColumn]
+public class PuppetBench
+{
+    const float Dt = 1f / 50f;
+    const int Characters = 60, Buildings = 50;
+
+    [Params(true, false)]
+    public bool PuppetsActive;
+
+    HeadlessHost host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        GlobalHub.Init();
+        UserPreferences.Initialize();
+        Time.FixedDeltaTime = Dt;
+        var walkers = new List<BenchWalker>();
+        host.LoadScene(scene =>
+        {
+            var ground = new SceneObject("ground") { Layer = LayerTable.Ground };
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(500f, 1f, 500f);
+            for (int i = 0; i < Buildings; i++)
+            {
+                var b = new SceneObject("building") { Layer = LayerTable.Building };
+                b.Transform.Position = new Vector3((i % 10) * 40f - 200f, 10f, (i / 10) * 40f + 40f);
+                b.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 20f);
+            }
+            var looks = CharacterAppearance.Pedestrians();
+            for (int i = 0; i < Characters; i++)
+            {
+                var at = new Vector3((i % 10) * 4f - 20f, 0f, (i / 10) * 4f - 20f);
+                var w = CharacterFactory.Create<BenchWalker>(scene, looks[i % looks.Length], at, CharacterTypes.Pedestrian, (i * 37) % 360);
+                walkers.Add(w);
+            }
+        });
+        host.Step(1, Dt);
+        if (!PuppetsActive) foreach (var w in walkers) w.SetPuppetActive(false);
+        for (int i = 0; i < 150; i++) host.Step(1, Dt); // settle into the walk
+    }
+
+    [Benchmark]
+    public void Frame() => Engine.Frame(Dt);
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+}
+
+/// <summary>Walks in a slow circle forever.</summary>
+public sealed class BenchWalker : CharacterBase
+{
+    protected internal override void Update()
+    {
+        var f = Transform.Forward;
+        var side = Vector3.Cross(Vector3.UnitY, f);
+        MoveInput = Vector3.Normalize(f + side * 0.1f) * 1.4f;
+    }
+}

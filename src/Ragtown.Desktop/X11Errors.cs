@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+
+namespace Ragtown.Desktop;
+
+/// <summary>
+/// Xlib's default error handler ends the process on any protocol error. A window destroyed from
+/// outside (a tool, a crashing window manager) would then kill the game without a word; instead we
+/// note the error, and the main loop quits cleanly when the window is gone.
+/// </summary>
+static unsafe class X11Errors
+{
+    const string X11 = "libX11.so.6";
+    const byte BadWindow = 3, BadDrawable = 9;
+
+    [DllImport(X11)] static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+
+    static volatile bool windowLost;
+    static int errorCount;
+    static byte lastErrorCode, lastRequest;
+
+    /// <summary>True once the X server reported our window (or its drawable) as gone.</summary>
+    public static bool WindowLost => windowLost;
+
+    public static void Install()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try { XSetErrorHandler(&OnError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"X error handler not installed: {e.Message}");
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    static int OnError(IntPtr display, IntPtr errorEvent)
+    {
+        // XErrorEvent on 64-bit: int type, Display*, XID resourceid, unsigned long serial, then error_code, request_code
+        byte code = *((byte*)errorEvent + 32);
+        byte request = *((byte*)errorEvent + 33);
+        lastErrorCode = code; lastRequest = request;
+        errorCount++;
+        if (code == BadWindow || code == BadDrawable) windowLost = true;
+        return 0;
+    }
+
+    /// <summary>Logs what was caught since the last call (from the main loop, never from inside Xlib).</summary>
+    public static void Report()
+    {
+        if (errorCount == 0) return;
+        Log.Warning($"X server reported {errorCount} error(s), last code {lastErrorCode} on request {lastRequest}{(windowLost ? "; the window is gone" : "")}");
+        errorCount = 0;
+    }
+}

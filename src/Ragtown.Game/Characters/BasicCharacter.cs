@@ -1,0 +1,4 @@
+namespace Ragtown.Game;
+
+/// <summary>A character with the base behaviour only: moves by whatever writes its <see cref="CharacterBase.MoveInput"/>.</summary>
+public class BasicCharacter : CharacterBase { }

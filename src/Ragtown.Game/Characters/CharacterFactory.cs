@@ -1,0 +1,110 @@
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
+
+namespace Ragtown.Game;
+
+/// <summary>
+/// Assembles a character: a root object with the animated character (rig, drawn body, animator, locomotion, mover
+/// with its carrier capsule, health and health bar, and the <see cref="CharacterBase"/>) and, beside it, the puppet
+/// with its balance behaviour.
+/// </summary>
+public static class CharacterFactory
+{
+    static AnimatorController pedestrianController, zombieController, playerController;
+
+    public static AnimatorController ControllerFor(CharacterTypes type) => type switch
+    {
+        CharacterTypes.Zombie => zombieController ??= CharacterControllers.CreateZombie(),
+        CharacterTypes.Player => playerController ??= CharacterControllers.CreatePlayerWalking(),
+        _ => pedestrianController ??= CharacterControllers.CreatePedestrian(),
+    };
+
+    /// <summary>
+    /// The characters' carrier capsules stand on the world but let loose props through, so that a thrown prop meets
+    /// the ragdoll (the ragdoll never touches its own capsule).
+    /// </summary>
+    public static void ConfigureLayers()
+    {
+        Physics.IgnoreLayerCollision(LayerTable.CharacterController, LayerTable.Ragdoll);
+        Physics.IgnoreLayerCollision(LayerTable.CharacterController, LayerTable.Prop);
+    }
+
+    /// <summary>A character with the base behaviour (<see cref="BasicCharacter"/>).</summary>
+    public static CharacterBase Create(Scene scene, CharacterAppearance appearance, Vector3 position, CharacterTypes type, float yawDegrees = 0f) =>
+        Create<BasicCharacter>(scene, appearance, position, type, yawDegrees);
+
+    /// <summary>A character whose behaviour is <typeparamref name="T"/>.</summary>
+    public static T Create<T>(Scene scene, CharacterAppearance appearance, Vector3 position, CharacterTypes type, float yawDegrees = 0f)
+        where T : CharacterBase, new()
+    {
+        scene ??= SceneManager.ActiveScene;
+        ConfigureLayers();
+        appearance ??= CharacterAppearance.Pedestrians()[0];
+        T result = null;
+        scene.Instantiate(() =>
+        {
+            var root = new SceneObject($"{type}_{appearance.Name}", null, scene);
+            root.Transform.Position = position;
+            result = Build<T>(root, appearance, type, yawDegrees);
+            return root;
+        });
+        return result;
+    }
+
+    static T Build<T>(SceneObject root, CharacterAppearance look, CharacterTypes type, float yawDegrees) where T : CharacterBase, new()
+    {
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
+        var character = new SceneObject("Character", root) { Layer = LayerTable.CharacterController, Tag = type == CharacterTypes.Player ? "Player" : "Untagged" };
+        character.Transform.LocalRotation = rotation;
+        float s = look.Build.Scale;
+
+        var rig = HumanoidRig.Create(character, look.Build);
+        CharacterBuilder.Dress(rig, look);
+        var animator = character.AddComponent<Animator>();
+        animator.Rig = rig;
+        animator.Controller = ControllerFor(type);
+
+        var rb = character.AddComponent<RigidBody>();
+        rb.Mass = 70f * s * s * s;
+        rb.Interpolation = RigidBodyInterpolation.Interpolate;
+        rb.AngularDrag = 0f;
+        rb.FreezeRotation();
+        var capsule = character.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.28f * s;
+        capsule.Height = 1.8f * s;
+        capsule.Center = new Vector3(0, 0.9f * s, 0);
+
+        // the puppet beside the animated character
+        var puppetObj = new SceneObject("Puppet", root);
+        var puppet = Puppet.Build(puppetObj, rig, animator, 70f * s * s * s);
+        var behaviours = new SceneObject("Behaviours", puppetObj);
+        var balance = behaviours.AddComponent<PuppetBalance>();
+        balance.puppet = puppet;
+
+        var mover = character.AddComponent<PuppetCharacterMover>();
+        mover.rb = rb;
+        mover.capsule = capsule;
+        mover.puppet = balance;
+        mover.characterRenderer = rig[HumanBone.Chest].SceneObject.GetComponent<MeshRenderer>();
+
+        var locomotion = character.AddComponent<BasicLocomotionAnimation>();
+        locomotion.animator = animator;
+        locomotion.mover = mover;
+
+        var health = character.AddComponent<CharacterHealth>();
+        health.puppet = puppet;
+
+        var cb = character.AddComponent<T>();
+        cb.characterType = type;
+        cb.balanceBehaviour = balance;
+        cb.animator = animator;
+        cb.mover = mover;
+        cb.characterHealth = health;
+        health.characterBase = cb;
+        mover.characterBase = cb;
+        CharacterHealthCanvas.Create(character, health, 2.15f * s);
+        cb.IsPuppetActive = true;
+        return cb;
+    }
+}

@@ -1,0 +1,89 @@
+using Ragtown.Platform.UI;
+
+namespace Ragtown.Game;
+
+/// <summary>
+/// The small health bar floating over a character: hidden at full health, shown from the first damage on, turned
+/// to face the main camera, removed when the character dies. <see cref="canvas"/> is a world-space canvas (the game
+/// controller also switches it with the interface) holding a slider.
+/// </summary>
+public class CharacterHealthCanvas : Component
+{
+    public Canvas canvas;
+    public Slider slider;
+    public CharacterHealth characterHealth;
+    public float lastHealth;
+
+    Transform _transform;
+    Action<DamageSource> diedHandler;
+
+    protected override void OnCreate()
+    {
+        _transform = Transform;
+        if (characterHealth is not null)
+        {
+            diedHandler = OnCharacterDied;
+            characterHealth.CharacterDied += diedHandler;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (characterHealth && diedHandler is not null) characterHealth.CharacterDied -= diedHandler;
+    }
+
+    void OnCharacterDied(DamageSource source) => Destroy(SceneObject);
+
+    protected override void Update()
+    {
+        if (characterHealth is null) return;
+        float h = characterHealth.CurrentHealth;
+        if (h != lastHealth)
+        {
+            lastHealth = h;
+            if (slider is not null) slider.Value = characterHealth.MaxHealth > 0f ? h / characterHealth.MaxHealth : 0f;
+            if (canvas is not null) canvas.Enabled = h != characterHealth.MaxHealth;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (canvas is null || !canvas.Enabled) return;
+        var gc = GameController.Instance;
+        var cam = gc is not null ? gc.mainCameraTransform : null;
+        if (cam is null || cam.SceneObject.IsDestroyed) return;
+        var to = cam.Position - _transform.Position;
+        if (to.LengthSquared() > 1e-8f) _transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+    }
+
+    /// <summary>Builds a bar above a character: a world-space canvas with a red-on-dark slider.</summary>
+    public static CharacterHealthCanvas Create(SceneObject parent, CharacterHealth health, float height = 2.15f)
+    {
+        var o = new SceneObject("HealthBar", parent) { Layer = LayerTable.UI };
+        o.Transform.LocalPosition = new Vector3(0, height, 0);
+        o.Transform.LocalScale = new Vector3(0.006f);
+        var bar = o.AddComponent<CharacterHealthCanvas>();
+        bar.characterHealth = health;
+        bar.lastHealth = health is not null ? health.CurrentHealth : 0f;
+        bar.canvas = o.AddComponent<Canvas>();
+        bar.canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        bar.canvas.Enabled = health is not null && health.CurrentHealth != health.MaxHealth;
+        var rt = o.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(100f, 14f);
+        var back = o.AddComponent<Image>();
+        back.Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
+        back.RaycastTarget = false;
+        var fillObj = new SceneObject("Fill", o) { Layer = LayerTable.UI };
+        var fillRt = fillObj.AddComponent<RectTransform>();
+        fillRt.AnchorMin = Vector2.Zero; fillRt.AnchorMax = Vector2.One; fillRt.SizeDelta = new Vector2(-4f, -4f);
+        var fill = fillObj.AddComponent<Image>();
+        fill.Color = new Color(0.85f, 0.15f, 0.12f);
+        fill.RaycastTarget = false;
+        var slider = o.AddComponent<Slider>();
+        slider.FillRect = fillRt;
+        slider.Interactable = false;
+        slider.Value = health is not null && health.MaxHealth > 0f ? health.CurrentHealth / health.MaxHealth : 1f;
+        bar.slider = slider;
+        return bar;
+    }
+}

@@ -1,0 +1,54 @@
+using Ragtown.Platform.Physics;
+
+namespace Ragtown.Game;
+
+/// <summary>Every few seconds throws a crate at a character's chest from in front or from the side.</summary>
+public class CrateThrower : Component
+{
+    public CharacterBase target;
+    public float interval = 7f;
+    public float firstDelay = 3f;
+    public float speed = 10f;
+    public float mass = 25f;
+    public float size = 0.5f;
+    public float distance = 4f;
+    public float crateLifetime = 8f;
+
+    float nextThrow;
+    int count;
+    static readonly Material crateMaterial = new("Crate", new Color(0.62f, 0.45f, 0.25f));
+
+    protected override void Start() => nextThrow = Time.GameTime + firstDelay;
+
+    protected override void Update()
+    {
+        if (target is null || target.IsDestroyed || Time.GameTime < nextThrow) return;
+        if (!target.HasBalance) return; // wait until it stands again
+        nextThrow = Time.GameTime + interval;
+        Throw();
+    }
+
+    public RigidBody Throw()
+    {
+        var t = target.Transform;
+        var chest = t.Position + Vector3.UnitY * 1.3f;
+        // alternate: from ahead of the character, then from its right
+        var dir = (count++ % 2 == 0) ? t.Forward : t.Right;
+        var from = chest + dir * distance + Vector3.UnitY * 0.4f;
+        var velocity = Vector3.Normalize(chest - from) * speed;
+        var o = new SceneObject("Crate") { Layer = LayerTable.Prop };
+        o.Transform.Position = from;
+        o.AddComponent<BoxCollider>().Size = new Vector3(size);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshData.Box;
+        r.Material = crateMaterial;
+        o.Transform.LocalScale = Vector3.One;
+        r.LocalOffset = Matrix4x4.CreateScale(size);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = mass;
+        rb.Interpolation = RigidBodyInterpolation.Interpolate;
+        rb.Velocity = velocity;
+        Destroy(o, crateLifetime);
+        return rb;
+    }
+}

@@ -1,0 +1,157 @@
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
+
+namespace Ragtown.Game;
+
+/// <summary>
+/// Moves a non-player character from its <see cref="CharacterBase.MoveInput"/> with the root motion of its locomotion
+/// animation. Physical mode: a rigid body with a capsule carries the character and root motion becomes the body's
+/// horizontal velocity every physics step. Simple mode (<see cref="UseSimpleMovement"/>): no rigid body at all, root
+/// motion moves the transform every frame. Off screen the animation is culled, so both modes substitute a forward
+/// speed of 1.4 m/s. Root motion and turning are dropped while the balance behaviour is not standing.
+/// </summary>
+public class PuppetCharacterMover : Component
+{
+    public const float movementSpeedWhenInvisible = 1.4f;
+
+    static PhysicsMaterial zeroFrictionMaterial, highFrictionMaterial;
+
+    public CharacterBase characterBase;
+    public PuppetBalance puppet;
+    public RigidBody rb;
+    public CapsuleCollider capsule;
+    public bool smoothPhysics = true;
+    public float smoothAccelerationTime = 0.2f;
+    public float linearAccelerationSpeed = 3f;
+    public float turnSpeed = 5f;
+    public float stationaryTurnSpeedMlp = 1f;
+    public Vector3 moveDirection;
+    public Vector3 moveDirectionVelocity;
+    public Vector3 fixedDeltaPosition;
+    public Quaternion fixedDeltaRotation = Quaternion.Identity;
+    public float deltaTime;
+    public bool useSimpleMovement;
+    public MeshRenderer characterRenderer;
+    public bool forceUseInvisibleMovementSpeed;
+
+    Transform _transform;
+
+    public static PhysicsMaterial ZeroFrictionMaterial => zeroFrictionMaterial;
+    public static PhysicsMaterial HighFrictionMaterial => highFrictionMaterial;
+
+    public bool UseSimpleMovement
+    {
+        get => useSimpleMovement;
+        set
+        {
+            if (useSimpleMovement == value) return;
+            useSimpleMovement = value;
+            if (value)
+            {
+                if (rb)
+                {
+                    rb.Enabled = false; // out of the world at once; the component goes at the end of the frame
+                    Destroy(rb);
+                }
+                rb = null;
+                if (capsule) capsule.Enabled = false;
+            }
+            else
+            {
+                rb = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
+                rb.Interpolation = RigidBodyInterpolation.Interpolate;
+                rb.AngularDrag = 0f;
+                rb.Constraints = RigidBodyConstraints.FreezeRotation;
+                if (capsule) capsule.Enabled = true;
+            }
+        }
+    }
+
+    bool IsStanding => puppet is null || puppet.CurrentState == PuppetBalance.State.Puppet;
+
+    bool Invisible => forceUseInvisibleMovementSpeed || (characterRenderer is not null && (characterRenderer.Culled || !characterRenderer.IsActiveAndEnabled));
+
+    bool HasInput => characterBase is not null && characterBase.MoveInput != Vector3.Zero;
+
+    protected override void OnCreate()
+    {
+        _transform = Transform;
+        zeroFrictionMaterial ??= new PhysicsMaterial("ZeroFriction")
+        {
+            DynamicFriction = 0f, StaticFriction = 0f, Bounciness = 0f,
+            FrictionCombine = PhysicsMaterialCombine.Minimum, BounceCombine = PhysicsMaterialCombine.Minimum,
+        };
+        highFrictionMaterial ??= new PhysicsMaterial("HighFriction");
+        if (rb is not null)
+        {
+            rb.FreezeRotation();
+            rb.Interpolation = smoothPhysics ? RigidBodyInterpolation.Interpolate : RigidBodyInterpolation.None;
+        }
+    }
+
+    /// <summary>Root motion of one animation update; dropped unless the balance behaviour stands.</summary>
+    public void Move(Vector3 deltaPosition, Quaternion deltaRotation)
+    {
+        if (!IsStanding) return;
+        fixedDeltaPosition += deltaPosition;
+        fixedDeltaRotation = Quaternion.Normalize(fixedDeltaRotation * deltaRotation);
+    }
+
+    protected override void Update()
+    {
+        deltaTime = Time.DeltaTime;
+        float mag = characterBase is not null ? characterBase.MoveInput.Length() : 0f;
+        var target = new Vector3(0f, 0f, mag);
+        moveDirection = MathUtil.SmoothDamp(moveDirection, target, ref moveDirectionVelocity, smoothAccelerationTime, deltaTime);
+        moveDirection = MathUtil.MoveTowards(moveDirection, target, deltaTime * linearAccelerationSpeed);
+
+        if (!useSimpleMovement) return;
+        if (Invisible) fixedDeltaPosition = _transform.Forward * (deltaTime * movementSpeedWhenInvisible);
+        if (!HasInput) fixedDeltaPosition = Vector3.Zero;
+        var rotation = _transform.Rotation;
+        Turn(ref rotation, simple: true);
+        _transform.SetPositionAndRotation(_transform.Position + fixedDeltaPosition, rotation);
+        fixedDeltaPosition = Vector3.Zero;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (useSimpleMovement || !rb) return;
+        deltaTime = Time.DeltaTime;
+        if (Invisible) fixedDeltaPosition = _transform.Forward * (Time.FixedDeltaTime * movementSpeedWhenInvisible);
+        float dx = fixedDeltaPosition.X, dz = fixedDeltaPosition.Z;
+        var velocity = rb.Velocity;
+        float vy = velocity.Y;
+        fixedDeltaPosition = Vector3.Zero;
+        var rotation = _transform.Rotation;
+        Turn(ref rotation, simple: false);
+        bool input = HasInput;
+        if (capsule) capsule.Material = input ? zeroFrictionMaterial : highFrictionMaterial;
+        if (!input && velocity.Length() < 0.5f)
+        {
+            rb.UseGravity = false;
+            rb.Velocity = Vector3.Zero;
+        }
+        else
+        {
+            rb.UseGravity = true;
+            rb.Velocity = deltaTime > 0f ? new Vector3(dx / deltaTime, vy, dz / deltaTime) : new Vector3(0f, vy, 0f);
+        }
+    }
+
+    /// <summary>Applies the root-motion rotation and turns towards the move input, only while standing.</summary>
+    void Turn(ref Quaternion rotation, bool simple)
+    {
+        if (!IsStanding) return;
+        rotation = Quaternion.Normalize(rotation * fixedDeltaRotation);
+        fixedDeltaRotation = Quaternion.Identity;
+        bool input = HasInput;
+        var dir = input ? characterBase.MoveInput : Vector3.Transform(Vector3.UnitZ, rotation);
+        var local = Vector3.Transform(dir, Quaternion.Inverse(rotation));
+        float angle = MathF.Atan2(local.X, local.Z) * 57.29578f;
+        if (!input) angle *= (1.01f - MathF.Abs(angle) / 180f) * stationaryTurnSpeedMlp;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * deltaTime * turnSpeed * MathUtil.Deg2Rad);
+        rotation = Quaternion.Normalize(turn * rotation);
+        if (!simple && rotation != _transform.Rotation) _transform.Rotation = rotation;
+    }
+}

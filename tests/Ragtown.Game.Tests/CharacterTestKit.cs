@@ -1,0 +1,50 @@
+using System.Numerics;
+using Ragtown.Game;
+using Ragtown.Platform;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Physics;
+
+namespace Ragtown.Game.Tests;
+
+/// <summary>Scenes for the character tests: flat or sloped ground and characters from the factory.</summary>
+static class CharacterTestKit
+{
+    public static HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost();
+        GlobalHub.Init();
+        UserPreferences.Initialize();
+        CharacterBase.CanCharactersBecomeActive = true;
+        return host;
+    }
+
+    public static SceneObject Ground(float size = 80f, float slopeDegrees = 0f)
+    {
+        var g = new SceneObject("Ground") { Layer = LayerTable.Ground };
+        g.Transform.SetPositionAndRotation(new Vector3(0, -0.5f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, slopeDegrees * MathUtil.Deg2Rad));
+        g.AddComponent<BoxCollider>().Size = new Vector3(size, 1f, size);
+        return g;
+    }
+
+    public static T Character<T>(Vector3 position, CharacterTypes type = CharacterTypes.Pedestrian, float yaw = 0f) where T : CharacterBase, new() =>
+        CharacterFactory.Create<T>(SceneManager.ActiveScene ?? Scene.Building, CharacterAppearance.Pedestrians()[1], position, type, yaw);
+
+    /// <summary>A dynamic crate thrown from <paramref name="from"/> with <paramref name="velocity"/>.</summary>
+    public static RigidBody Crate(Vector3 from, Vector3 velocity, float mass = 25f, float size = 0.5f)
+    {
+        var o = new SceneObject("Crate") { Layer = LayerTable.Prop };
+        o.Transform.Position = from;
+        o.AddComponent<BoxCollider>().Size = new Vector3(size);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = mass;
+        rb.Velocity = velocity;
+        return rb;
+    }
+}
+
+/// <summary>A character that walks wherever the test points it.</summary>
+public class TestWalker : CharacterBase
+{
+    public Vector3 walk;
+    protected internal override void Update() => MoveInput = HasBalance ? walk : Vector3.Zero;
+}
