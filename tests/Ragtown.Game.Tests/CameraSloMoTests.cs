@@ -46,6 +46,24 @@ public class CameraSloMoTests
         Assert.Empty(triggers);
     }
 
+    [Theory]
+    [InlineData(CharacterTypes.Pedestrian, true)]
+    [InlineData(CharacterTypes.Zombie, true)]
+    [InlineData(CharacterTypes.Player, false)]
+    public void A_car_hit_and_a_real_loss_of_balance_reach_it_through_the_hub(CharacterTypes type, bool starts)
+    {
+        using var host = new HeadlessHost();
+        var sloMo = Build(host, out var triggers);
+        var character = new SceneObject("Character").AddComponent<BasicCharacter>();
+        character.characterType = type;
+        host.Step();
+        GlobalHub.Post<CharacterBase>(Messages.CarCollidedWithCharacter, character);
+        host.Step(2);
+        character.OnLoseBalance();
+        Assert.Equal(starts ? 1 : 0, triggers.Count);
+        Assert.Equal(starts, sloMo.SloMoActive || sloMo.sloMoRealtimeDuration > 0f);
+    }
+
     [Fact]
     public void A_new_hit_late_in_a_collision_slow_motion_restarts_it_but_never_during_the_endless_one()
     {

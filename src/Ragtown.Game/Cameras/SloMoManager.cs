@@ -29,6 +29,7 @@ public class SloMoManager : Component
     bool mutedForAd;
     Action<int> onSloMoAfterCollisionEnabledValueChanged;
     Action<float> onFixedDeltaTimeChanged;
+    Action<CharacterBase> onCarCollisionWithCharacter, tryTriggerSloMo;
 
     public bool TriggerSloMoAfterCollision { get; set; } = true;
     /// <summary>Slow motion is running (time left above 0).</summary>
@@ -42,6 +43,8 @@ public class SloMoManager : Component
         originalFixedDeltaTime = Time.FixedDeltaTime;
         onSloMoAfterCollisionEnabledValueChanged = OnSloMoAfterCollisionEnabledValueChanged;
         onFixedDeltaTimeChanged = OnFixedDeltaTimeChanged;
+        onCarCollisionWithCharacter = OnCarCollisionWithCharacter;
+        tryTriggerSloMo = TryTriggerSloMo;
         var pref = UserPreferences.SloMoAfterCollisionEnabled;
         if (pref != null)
         {
@@ -50,8 +53,19 @@ public class SloMoManager : Component
         }
     }
 
-    protected override void OnEnable() => GlobalHub.Connect(Messages.FixedDeltaTimeChanged, onFixedDeltaTimeChanged);
-    protected override void OnDisable() => GlobalHub.Disconnect(Messages.FixedDeltaTimeChanged, onFixedDeltaTimeChanged);
+    protected override void OnEnable()
+    {
+        GlobalHub.Connect(Messages.CarCollidedWithCharacter, onCarCollisionWithCharacter);
+        GlobalHub.Connect(Messages.TryTriggerSloMo, tryTriggerSloMo);
+        GlobalHub.Connect(Messages.FixedDeltaTimeChanged, onFixedDeltaTimeChanged);
+    }
+
+    protected override void OnDisable()
+    {
+        GlobalHub.Disconnect(Messages.CarCollidedWithCharacter, onCarCollisionWithCharacter);
+        GlobalHub.Disconnect(Messages.TryTriggerSloMo, tryTriggerSloMo);
+        GlobalHub.Disconnect(Messages.FixedDeltaTimeChanged, onFixedDeltaTimeChanged);
+    }
 
     protected override void OnDestroy()
     {
@@ -64,6 +78,18 @@ public class SloMoManager : Component
     public void OnFixedDeltaTimeChanged(float deltaTime)
     {
         if (float.IsFinite(deltaTime) && deltaTime > 0f) originalFixedDeltaTime = deltaTime;
+    }
+
+    /// <summary>A player-driven car hit this character.</summary>
+    public void OnCarCollisionWithCharacter(CharacterBase character)
+    {
+        if (character is not null) OnCarCollisionWithCharacter((object)character);
+    }
+
+    /// <summary>This character lost its balance (the player never starts slow motion).</summary>
+    public void TryTriggerSloMo(CharacterBase character)
+    {
+        if (character is not null) TryTriggerSloMo(character, character.CharacterType == CharacterTypes.Player);
     }
 
     /// <summary>Remembers when a player-driven car hit this character (scaled game time), keyed by its hash code.</summary>
