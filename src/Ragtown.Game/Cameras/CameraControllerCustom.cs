@@ -1,25 +1,107 @@
+using Ragtown.Platform.Physics;
+
 namespace Ragtown.Game;
 
 /// <summary>
-/// The player's orbit camera. First version: orbits <see cref="target"/> at <see cref="distance"/>
-/// (0 for a first-person head camera) with the mouse axes while the cursor is locked; collision
-/// with the world and the touch drag input come in a later version. Disabling the controller
-/// only stops it following; the camera and listener are switched with
-/// <see cref="SetCameraAndAudioListenerEnabled"/>.
+/// The player's orbit-and-follow camera on foot. It orbits a point on <see cref="target"/> by the
+/// angles <see cref="x"/> (yaw) and <see cref="y"/> (pitch), taken from the touch drag area or the
+/// mouse, zooms with the mouse wheel (or a two-finger pinch on the drag area), follows the target
+/// snapped or smoothed, keeps its up direction on an optional <see cref="rotationSpace"/>, and
+/// pulls in when scenery on <see cref="blockingLayers"/> stands between it and the target.
+/// The player carries two of them on one camera object (third and first person); only the
+/// enabled one moves the camera. Disabling the controller only stops it following; the camera
+/// and listener are switched with <see cref="SetCameraAndAudioListenerEnabled"/>.
 /// </summary>
 public class CameraControllerCustom : Component
 {
+    public enum UpdateMode { EveryFrame = 0, EveryPhysicsStep = 1, AfterFrame = 2, AfterFrameWithPhysicsTime = 3 }
+
+    /// <summary>The followed node.</summary>
     public Transform target;
+    /// <summary>When set, the orbit's up direction follows this node's up.</summary>
+    public Transform rotationSpace;
+    public UpdateMode updateMode = UpdateMode.AfterFrame;
+    public bool smoothFollow;
+    /// <summary>Offset of the pivot from the followed point, in the camera's rotation frame.</summary>
+    public Vector3 offset = new(0f, 1.5f, 0.5f);
+    public float followSpeed = 10f;
+    /// <summary>Degrees per unit of rotation input.</summary>
+    public float rotationSensitivity = 3.5f;
+    public float yMinLimit = -20f, yMaxLimit = 80f;
+    public bool rotateAlways = true;
+    public bool rotateOnLeftButton, rotateOnRightButton, rotateOnMiddleButton;
+    /// <summary>Also rotate with the mouse while the cursor is locked (desktop mouse-look).</summary>
+    public bool rotateWhenCursorLocked = true;
+    public float distance = 10f;
+    public float minDistance = 4f, maxDistance = 10f;
+    /// <summary>Rate at which <see cref="distance"/> approaches <see cref="distanceTarget"/>.</summary>
+    public float zoomSpeed = 10f;
+    /// <summary>Zoom step per notch of the mouse wheel.</summary>
+    public float zoomSensitivity = 1f;
+    /// <summary>Zoom per pixel of a two-finger pinch on the drag area.</summary>
+    public float pinchSensitivity = 0.02f;
+    /// <summary>Layers that block the camera; every bit set switches blocking off.</summary>
+    public int blockingLayers;
+    public float blockingRadius = 1f;
+    public float blockingSmoothTime = 0.1f;
+    /// <summary>Fraction of <see cref="blockingRadius"/> kept between the camera and an obstacle.</summary>
+    public float blockedOffset = 0.5f;
+
+    /// <summary>Orbit angles in degrees: yaw about world up, pitch about the right axis.</summary>
+    public float x, y;
+    /// <summary>Wanted distance (zoom).</summary>
+    public float distanceTarget;
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 smoothPosition;
+    Quaternion r = Quaternion.Identity;
+    Vector3 lastUp = Vector3.UnitY;
+    float blockedDistance = 10f, blockedDistanceV;
+    bool fixedFrame;
+    float fixedDeltaTime;
+    int inputFrame = -1;
+
     public Camera camera;
     public AudioListener audioListener;
-    public float distance = 5f;
-    public float height = 1.6f;
-    public float sensitivity = 3f;
-    public float minPitch = -30f, maxPitch = 70f;
-    /// <summary>Orbit angles in degrees: x yaw, y pitch.</summary>
-    public float x, y = 15f;
+    MobileCameraDrag mobileCameraDrag;
 
+    /// <summary>Height of the pivot above the followed point (the vertical part of <see cref="offset"/>).</summary>
+    public float height { get => offset.Y; set => offset.Y = value; }
+
+    /// <summary>The node that is moved: the camera's, or this object's without a camera.</summary>
     public Transform CameraTransform => camera ? camera.Transform : Transform;
+
+    /// <summary>Smoothed distance the scenery allows (the pull-in).</summary>
+    public float BlockedDistance => blockedDistance;
+
+    /// <summary>-<see cref="zoomSensitivity"/> while the wheel turns up (closer), + while it turns down, else 0.</summary>
+    public float zoomAdd
+    {
+        get
+        {
+            float scroll = Input.GetAxis("Mouse ScrollWheel");
+            if (scroll > 0f) return -zoomSensitivity;
+            if (scroll < 0f) return zoomSensitivity;
+            return 0f;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        mobileCameraDrag = Scene.FindObjectOfType<MobileCameraDrag>(includeInactive: true);
+        var e = Transform.EulerAngles;
+        x = e.Y;
+        // signed, so a camera that starts tilted up is not clamped to the bottom limit
+        y = MathUtil.WrapAngle(e.X);
+        distanceTarget = distance;
+        if (target is not null) smoothPosition = target.Position;
+        camera ??= GetComponent<Camera>();
+        audioListener ??= GetComponent<AudioListener>();
+        lastUp = rotationSpace is not null ? rotationSpace.Up : Vector3.UnitY;
+    }
+
+    /// <summary>The touch drag area the input step reads (found in the scene at creation).</summary>
+    public MobileCameraDrag MobileCameraDrag { get => mobileCameraDrag; set => mobileCameraDrag = value; }
 
     public void SetCameraAndAudioListenerEnabled(bool isEnabled)
     {
@@ -27,24 +109,128 @@ public class CameraControllerCustom : Component
         if (audioListener) audioListener.Enabled = isEnabled;
     }
 
-    protected override void LateUpdate()
+    protected override void Update()
     {
-        if (Input.CursorLocked)
-        {
-            x += Input.GetAxisRaw("Mouse X") * sensitivity;
-            y = Math.Clamp(y - Input.GetAxisRaw("Mouse Y") * sensitivity, minPitch, maxPitch);
-        }
-        UpdateCameraPose();
+        if (updateMode == UpdateMode.EveryFrame) UpdateTransform(Time.DeltaTime, false);
     }
 
-    /// <summary>Puts the camera where the orbit angles say, at once.</summary>
-    public void UpdateCameraPose()
+    protected override void FixedUpdate()
     {
-        if (target is null || target.SceneObject.IsDestroyed) return;
-        var rot = MathUtil.Euler(y, x, 0f);
-        var pivot = target.Position + Vector3.UnitY * height;
-        var t = CameraTransform;
-        t.Position = pivot - Vector3.Transform(Vector3.UnitZ, rot) * distance;
-        t.Rotation = rot;
+        fixedFrame = true;
+        fixedDeltaTime += Time.DeltaTime;
+        if (updateMode == UpdateMode.EveryPhysicsStep) UpdateTransform(Time.DeltaTime, false);
+    }
+
+    protected override void LateUpdate()
+    {
+        UpdateInput();
+        if (updateMode == UpdateMode.AfterFrame) UpdateTransform(Time.DeltaTime, false);
+        else if (updateMode == UpdateMode.AfterFrameWithPhysicsTime && fixedFrame)
+        {
+            UpdateTransform(fixedDeltaTime, false);
+            fixedFrame = false;
+            fixedDeltaTime = 0f;
+        }
+    }
+
+    /// <summary>
+    /// Reads this frame's rotation and zoom input. Both this camera's own late update and the player
+    /// movement call it; the input is taken once per frame, so it is never counted twice.
+    /// </summary>
+    public void UpdateInput()
+    {
+        if (camera is null || !camera.Enabled) return;
+        if (inputFrame == Time.FrameCount) return;
+        inputFrame = Time.FrameCount;
+
+        var drag = mobileCameraDrag;
+        bool dragPresent = drag && drag.IsActiveAndEnabled && drag.SceneObject.ActiveInHierarchy;
+        bool rotate = false;
+        Vector2 input = default;
+        if (dragPresent && drag.DragDelta.LengthSquared() >= 1e-10f)
+        {
+            input = drag.DragDelta;
+            rotate = true;
+        }
+        else if (rotateAlways
+                 || (rotateOnLeftButton && Input.GetMouseButton(0))
+                 || (rotateOnRightButton && Input.GetMouseButton(1))
+                 || (rotateOnMiddleButton && Input.GetMouseButton(2))
+                 || (rotateWhenCursorLocked && Input.CursorLocked))
+        {
+            rotate = true;
+            // a drag area that is shown but idle means touch controls: the mouse is not read then
+            if (!dragPresent) input = new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
+        }
+
+        if (rotate)
+        {
+            x += input.X * rotationSensitivity;
+            y = ClampAngle(y - input.Y * rotationSensitivity, yMinLimit, yMaxLimit);
+        }
+
+        float zoom = zoomAdd;
+        if (dragPresent) zoom -= drag.PinchDelta * pinchSensitivity;
+        distanceTarget = Math.Clamp(distanceTarget + zoom, minDistance, MathF.Max(minDistance, maxDistance));
+    }
+
+    /// <summary>Moves the camera with this frame's time step; <paramref name="overrideSmoothFollow"/> snaps to the target.</summary>
+    public void UpdateTransform(bool overrideSmoothFollow) => UpdateTransform(Time.DeltaTime, overrideSmoothFollow);
+
+    /// <summary>Puts the camera on the target's pivot at once (after a teleport or a camera switch).</summary>
+    public void UpdateCameraPose() => UpdateTransform(0f, true);
+
+    /// <summary>Moves the camera with the given time step; <paramref name="overrideSmoothFollow"/> snaps to the target.</summary>
+    public void UpdateTransform(float deltaTime, bool overrideSmoothFollow)
+    {
+        if (camera is null) return;
+        if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
+
+        rotation = MathUtil.Euler(y, x, 0f); // yaw × pitch
+        if (rotationSpace is not null)
+        {
+            var up = rotationSpace.Up;
+            r = Quaternion.Normalize(MathUtil.FromToRotation(lastUp, up) * r);
+            rotation = Quaternion.Normalize(r * rotation);
+            lastUp = up;
+        }
+
+        var node = CameraTransform;
+        if (target is not null && !target.SceneObject.IsDestroyed)
+        {
+            distance += (distanceTarget - distance) * zoomSpeed * deltaTime;
+
+            var targetPosition = target.Position;
+            if (!smoothFollow || overrideSmoothFollow) smoothPosition = targetPosition;
+            else smoothPosition = Vector3.Lerp(smoothPosition, targetPosition, MathUtil.Clamp01(followSpeed * deltaTime));
+
+            var t = smoothPosition + Vector3.Transform(offset, rotation);
+            var f = Vector3.Transform(-Vector3.UnitZ, rotation);
+
+            if (blockingLayers != LayerTable.Everything)
+            {
+                float castLength = distanceTarget - blockingRadius;
+                if (castLength > 0f
+                    && Physics.SphereCast(t, blockingRadius, f, out var hit, castLength, blockingLayers, QueryTriggerInteraction.Ignore))
+                {
+                    blockedDistance = MathUtil.SmoothDamp(blockedDistance, hit.Distance + blockingRadius * (1f - blockedOffset),
+                        ref blockedDistanceV, blockingSmoothTime, deltaTime);
+                }
+                else blockedDistance = distanceTarget;
+                distance = MathF.Min(distance, blockedDistance);
+            }
+
+            position = t + f * distance;
+            node.Position = position;
+        }
+        node.Rotation = rotation;
+    }
+
+    /// <summary>Brings an angle within ±360 by one turn, then clamps it to [min, max].</summary>
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        if (angle < -360f) angle += 360f;
+        if (angle > 360f) angle -= 360f;
+        return Math.Clamp(angle, min, max);
     }
 }

@@ -4,21 +4,29 @@ namespace Ragtown.Game;
 
 /// <summary>
 /// The camera behind the main menu, looking at the seated player. When the game starts it flies
-/// to the player camera's pose over <see cref="moveDuration"/> seconds (eased in and out, the end
-/// pose followed as it moves) and then runs the completion action.
+/// to the player camera's pose over <see cref="moveDuration"/> seconds of game time, reading the
+/// end pose every frame so that it lands on the player camera even while that one moves, then
+/// stops and runs the completion action. Asking for the flight again while one runs starts it
+/// over from where the camera is, and only the last completion action runs, once.
 /// </summary>
 public class MainMenuCameraController : Component
 {
     public Transform playerCameraTransform;
     public float moveDuration = 2f;
-    public Ease moveEase = Ease.InOutSine;
+    /// <summary>Curve of the flight (linear by default).</summary>
+    public Ease moveEase = Ease.Linear;
     Action actionAfterAnimation;
     float? animationStartTime;
     Vector3 startPosition;
     Quaternion startRotation;
     Tween flight;
+    Action<float> applyFlight;
+    Action invokeAction;
 
+    /// <summary>A flight is running.</summary>
     public bool IsAnimating => animationStartTime.HasValue;
+    /// <summary>Game time at which the running flight started; null when none runs.</summary>
+    public float? AnimationStartTime => animationStartTime;
 
     public void AnimateToPlayerCamera(Action onFinish)
     {
@@ -27,26 +35,30 @@ public class MainMenuCameraController : Component
         startPosition = Transform.Position;
         startRotation = Transform.Rotation;
         animationStartTime = Time.GameTime;
-        flight = Tween.Value(0f, 1f, moveDuration, ApplyFlight)
+        applyFlight ??= ApplyFlight;
+        invokeAction ??= InvokeAction;
+        flight = Tween.Value(0f, 1f, MathF.Max(0f, moveDuration), applyFlight)
             .SetEase(moveEase)
             .SetTarget(this)
-            .OnComplete(FinishFlight);
+            .OnComplete(invokeAction);
     }
 
-    void ApplyFlight(float s)
+    void ApplyFlight(float t)
     {
-        if (playerCameraTransform is null) return;
-        Transform.Position = Vector3.Lerp(startPosition, playerCameraTransform.Position, s);
-        Transform.Rotation = Quaternion.Slerp(startRotation, playerCameraTransform.Rotation, s);
+        if (playerCameraTransform is null || playerCameraTransform.SceneObject.IsDestroyed) return;
+        float s = MathUtil.Clamp01(t);
+        Transform.SetPositionAndRotation(
+            Vector3.Lerp(startPosition, playerCameraTransform.Position, s),
+            Quaternion.Lerp(startRotation, playerCameraTransform.Rotation, s));
     }
 
-    void FinishFlight()
+    void InvokeAction()
     {
         ApplyFlight(1f);
-        animationStartTime = null;
         flight = null;
         var action = actionAfterAnimation;
         actionAfterAnimation = null;
+        animationStartTime = null;
         action?.Invoke();
     }
 }
