@@ -106,6 +106,16 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void Solid_street_props_on_the_prop_layer_are_not_offered_for_pick_up()
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = PlayerTestKit.Flat(host, s => CharacterTestKit.Crate(new Vector3(0.5f, 0.25f, 0.3f), Vector3.Zero));
+        host.Step(10);
+        Assert.Empty(pc.propTriggerColliders);
+        Assert.False(pc.CanPickUp);
+    }
+
+    [Fact]
     public void Losing_balance_drops_the_held_prop_but_keeps_the_gun_reference()
     {
         using var host = CharacterTestKit.NewHost();

@@ -297,8 +297,10 @@ public class PlayerController : CharacterBase
     {
         if (other is null) return;
         int layer = other.SceneObject.Layer;
-        if (layer == Layers.DriverDoor) { if (!carDoorTriggerColliders.Contains(other)) carDoorTriggerColliders.Add(other); }
-        else if (layer == Layers.Prop) { if (!propTriggerColliders.Contains(other)) propTriggerColliders.Add(other); }
+        // doors and props count by their trigger volumes; the solid crates and cones of the street share the
+        // prop layer but cannot be picked up
+        if (layer == Layers.DriverDoor) { if (other.IsTrigger && !carDoorTriggerColliders.Contains(other)) carDoorTriggerColliders.Add(other); }
+        else if (layer == Layers.Prop) { if (other.IsTrigger && !propTriggerColliders.Contains(other)) propTriggerColliders.Add(other); }
         else if (layer == Layers.Pickup)
         {
             var pickup = other.Transform.Root.SceneObject.GetComponent<IPlayerPickup>();
