@@ -163,6 +163,15 @@ public static class GameEntry
         shop.canvas = shopCanvas;
         shop.backButton = ScreenBuilder.Button("BackButton", shopCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
 
+        // floating notifications, above the game screens
+        var notificationCanvas = ScreenBuilder.Canvas("NotificationUi", 25);
+        var noteTemplate = ScreenBuilder.Rect("FloatingText", notificationCanvas.SceneObject, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(1100f, 90f));
+        var noteBackground = noteTemplate.SceneObject.AddComponent<Ragtown.Platform.UI.Image>();
+        noteBackground.Color = new Color(0.05f, 0.06f, 0.08f, 0.55f); noteBackground.Shape = Ragtown.Platform.UI.ImageShape.RoundedRectangle; noteBackground.RaycastTarget = false;
+        ScreenBuilder.Text("Label", noteTemplate.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 90f), "", 48f);
+        var notifications = notificationCanvas.SceneObject.AddComponent<NotificationTextPresenter>();
+        notifications.floatingTextInstance = noteTemplate;
+
         var debugCanvas = ScreenBuilder.Canvas("DebugUi", 30);
         debugCanvas.SceneObject.AddComponent<DebugUiPresenter>();
         ScreenBuilder.Text("Title", debugCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(600f, 50f), "Debug counters", 30f);
