@@ -191,7 +191,7 @@ public static class GameEntry
         gc.carSteerJoystickRect = steerSlider;
         gc.playerCamera = playerCam;
         cinematic.allOtherCameras.AddRange(new[] { playerCam, menuCam, vehicleCamCam });
-        _ = car; _ = playerCamObj;
+        _ = car;
     }
 
     /// <summary>Prop type of the bat-like props (swung) and of the gun (fired).</summary>
