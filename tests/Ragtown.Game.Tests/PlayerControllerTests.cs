@@ -63,6 +63,19 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void Walking_away_from_a_door_takes_it_out_of_reach_and_hides_the_prompt()
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = PlayerTestKit.Flat(host, s => PlayerTestKit.Car("A", new Vector3(-0.6f, 0.9f, 0f)));
+        Assert.True(host.StepUntil(() => pc.CanEnterCar, 30));
+        var canEnter = PlayerTestKit.Record<bool>(Messages.PlayerCanEnterCar);
+        host.Input.Hold(Key.D);
+        Assert.True(host.StepUntil(() => !pc.CanEnterCar, 300), "still at the door");
+        Assert.Empty(pc.carDoorTriggerColliders);
+        Assert.Equal(new[] { false }, canEnter);
+    }
+
+    [Fact]
     public void The_enter_button_with_no_door_in_reach_posts_nothing_and_while_driving_always_asks_to_leave()
     {
         using var host = CharacterTestKit.NewHost();
@@ -76,6 +89,41 @@ public class PlayerControllerTests
         GlobalHub.Post(Messages.EnterCarButtonClicked);
         Assert.Equal(new[] { false }, requests);
         Assert.Empty(current);
+    }
+
+    [Fact]
+    public void The_nearest_volume_decides_even_when_its_root_lacks_the_component_and_destroyed_ones_are_skipped()
+    {
+        using var host = CharacterTestKit.NewHost();
+        Collider Volume(string name, Vector3 at, bool withCar)
+        {
+            var root = new SceneObject(name);
+            if (withCar) root.AddComponent<TestCarMarker>();
+            var child = new SceneObject("Door", root);
+            child.Transform.Position = at;
+            var c = child.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
+            return c;
+        }
+        Collider near = null, far = null, gone = null, tie = null;
+        host.LoadScene(s =>
+        {
+            gone = Volume("Gone", new Vector3(0.1f, 0f, 0f), true);
+            near = Volume("Near", new Vector3(1f, 0f, 0f), false);
+            tie = Volume("Tie", new Vector3(-1f, 0f, 0f), true);
+            far = Volume("Far", new Vector3(3f, 0f, 0f), true);
+        });
+        host.Step();
+        EngineObject.Destroy(gone.Transform.Root.SceneObject);
+        var set = new List<Collider> { gone, far, near, tie };
+        // the nearest live one has no marker on its root: nothing, although farther ones have one
+        Assert.Null(PlayerController.GetRootComponentFromNearestCollider<TestCarMarker>(set, Vector3.Zero));
+        // equally near: the first one met wins
+        set = new List<Collider> { gone, far, tie, near };
+        Assert.Same(tie.Transform.Root.SceneObject.GetComponent<TestCarMarker>(),
+            PlayerController.GetRootComponentFromNearestCollider<TestCarMarker>(set, Vector3.Zero));
+        Assert.Same(far.Transform.Root.SceneObject.GetComponent<TestCarMarker>(),
+            PlayerController.GetRootComponentFromNearestCollider<TestCarMarker>(new List<Collider> { far }, Vector3.Zero));
     }
 
     // ---------------- props ----------------
@@ -273,6 +321,8 @@ public class TestGun : Component, IPlayerGun
     public void Fire() => Fired++;
     public MuscleCollisionRelay PlayerMuscle { get; set; }
 }
+
+public class TestCarMarker : Component { }
 
 public class TestPickup : Component, IPlayerPickup
 {
