@@ -236,6 +236,24 @@ public class PlayerControllerTests
         Assert.Empty(pc.propTriggerColliders);
     }
 
+    // ---------------- jump voice ----------------
+
+    [Theory]
+    [InlineData(true, 1)]   // a male skin: the male voices (the only list with clips)
+    [InlineData(false, 0)]  // a female skin: the female voices, none here
+    public void A_jump_plays_a_voice_of_the_skins_sex(bool male, int voices)
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = PlayerTestKit.Flat(host);
+        pc.IsMale = male;
+        pc.femaleJumpClips.Clear();
+        Assert.NotEmpty(pc.maleJumpClips);
+        host.RunFor(0.6f);
+        pc.playerMovementController.JumpInput();
+        Assert.True(host.StepUntil(() => !pc.playerMovementController.onGround, 10));
+        Assert.Equal(voices, pc.playerAudioSource.OneShotCount);
+    }
+
     // ---------------- camera ----------------
 
     [Fact]
