@@ -91,9 +91,9 @@ public class PuppetPropCustom : PuppetProp
     public override void OnPickUp(Puppet puppet, int propMuscleIndex)
     {
         TakeDefaults();
-        StopAction();
         holder = puppet;
         holderMuscleIndex = propMuscleIndex;
+        StopAction();
         if (capsuleCollider) capsuleCollider.Radius = defaultColliderRadius;
         var hand = muscle;
         if (hand)
