@@ -101,6 +101,20 @@ public class CameraControllerTests
     }
 
     [Fact]
+    public void Input_read_again_in_the_same_frame_by_the_player_movement_is_not_counted_twice()
+    {
+        using var host = new HeadlessHost();
+        var rig = Build(host);
+        host.Step();
+        host.Input.MousePosition = new Vector2(100f, 0f);
+        host.Step();
+        float once = rig.Cam.x;
+        rig.Cam.UpdateInput(); // what the movement's late update does after the camera's own
+        Assert.Equal(once, rig.Cam.x);
+        Assert.Equal(100f * 0.1f * 3.5f, once, 3);
+    }
+
+    [Fact]
     public void A_camera_that_starts_tilted_up_keeps_its_tilt()
     {
         using var host = new HeadlessHost();
@@ -200,6 +214,29 @@ public class CameraControllerTests
         host.Input.Touch(0, start + new Vector2(100f, -50f), PointerPhase.Held);
         host.Step();
         Assert.Equal(Vector2.Zero, rig.Drag.DragDelta);
+    }
+
+    [Fact]
+    public void Two_fingers_spreading_on_the_drag_area_zoom_in_without_turning()
+    {
+        using var host = new HeadlessHost();
+        var rig = Build(host, c => { c.distance = 8f; c.pinchSensitivity = 0.05f; }, dragArea: true);
+        host.Step();
+        Vector2 a = new(500f, 360f), b = new(800f, 360f);
+        host.Input.Touch(0, a, PointerPhase.Down);
+        host.Input.Touch(1, b, PointerPhase.Down);
+        host.Step();
+        a.X -= 10f; b.X += 10f; // past the drag threshold: both drags begin
+        host.Input.Touch(0, a, PointerPhase.Held);
+        host.Input.Touch(1, b, PointerPhase.Held);
+        host.Step();
+        float x0 = rig.Cam.x, target0 = rig.Cam.distanceTarget;
+        a.X -= 20f; b.X += 20f;
+        host.Input.Touch(0, a, PointerPhase.Held);
+        host.Input.Touch(1, b, PointerPhase.Held);
+        host.Step();
+        Assert.Equal(target0 - 40f * 0.05f, rig.Cam.distanceTarget, 3);
+        Assert.Equal(x0, rig.Cam.x);
     }
 
     [Theory]

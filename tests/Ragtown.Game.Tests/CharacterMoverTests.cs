@@ -12,7 +12,7 @@ public class CharacterMoverTests
     {
         TestWalker c = null;
         host.LoadScene(s => { CharacterTestKit.Ground(slopeDegrees: slope); c = CharacterTestKit.Character<TestWalker>(at); });
-        host.Step();
+        host.Step(3);
         return c;
     }
 

@@ -16,7 +16,7 @@ public class JoystickTests
         {
             var canvas = ScreenBuilder.Canvas("PlayerUi", 0);
             var bg = ScreenBuilder.Rect("Joystick", canvas.SceneObject, new Vector2(0f, 1f), new Vector2(400f, -400f), new Vector2(2 * Half, 2 * Half));
-            bg.Pivot = new Vector2(0.5f);
+            // pinned by its bottom-left corner: input is still measured from the centre
             bg.SceneObject.AddComponent<Image>();
             var knob = ScreenBuilder.Rect("Knob", bg.SceneObject, new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f));
             knob.SceneObject.AddComponent<Image>();
@@ -30,7 +30,8 @@ public class JoystickTests
     }
 
     /// <summary>Screen point of a spot given in reference pixels from the joystick's centre (x right, y up).</summary>
-    static Vector2 At(MobileJoystick stick, float x, float y) => stick.Background.LocalToScreen(new Vector2(x, -y));
+    static Vector2 At(MobileJoystick stick, float x, float y) =>
+        stick.Background.LocalToScreen(new Vector2(x, -y) - (stick.Background.Pivot - new Vector2(0.5f)) * stick.Background.Size);
 
     static void Near(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -76,15 +76,17 @@ public class RagdollPackageTests
         Assert.True(MathUtil.Angle(c.Puppet.Muscles[0].RigidBody.Rotation, rot) < 5f);
     }
 
-    [Fact]
-    public void A_killed_puppet_goes_limp_over_the_kill_duration_never_gets_up_and_freezes_for_good()
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0f)] // only a body that has gone to sleep counts as still
+    public void A_killed_puppet_goes_limp_over_the_kill_duration_never_gets_up_and_freezes_for_good(float freezeSqrVelocity)
     {
         using var host = new HeadlessHost();
         var c = Standing(host);
         int died = 0, lost = 0;
         c.Puppet.OnDeath += () => died++;
         c.Balance.OnLoseBalance += () => lost++;
-        var settings = new PuppetKillSettings { killDuration = 1f, deadMuscleWeight = 0f, deadMuscleDamper = 0f, maxFreezeSqrVelocity = 0.01f, freezePermanently = true };
+        var settings = new PuppetKillSettings { killDuration = 1f, deadMuscleWeight = 0f, deadMuscleDamper = 0f, maxFreezeSqrVelocity = freezeSqrVelocity, freezePermanently = true };
         c.Puppet.Kill(settings);
         c.Puppet.Kill(settings);
         var chestBody = c.Puppet.Muscles[1].RigidBody;
@@ -95,7 +97,7 @@ public class RagdollPackageTests
         var chest = c.Puppet.Muscles[1];
         host.RunFor(0.5f);
         Assert.InRange(c.Puppet.EffectiveMuscleWeight(chest), 0.01f, 0.5f);
-        Assert.True(host.StepUntil(() => c.Puppet.State == PuppetState.Frozen, 60 * 10), "the body never came to rest");
+        Assert.True(host.StepUntil(() => c.Puppet.State == PuppetState.Frozen, 60 * 15), "the body never came to rest");
         Assert.Equal(0f, c.Puppet.EffectiveMuscleWeight(chest));
         Assert.True(c.Puppet.Muscles[0].RigidBody.Position.Y < 0.4f);
         Assert.All(c.Puppet.Muscles, m => Assert.True(m.RigidBody.IsKinematic));
@@ -272,5 +274,25 @@ public class RagdollPackageTests
         Assert.True(c.Puppet.Muscles[1].Joint.UseLimits);
         Assert.Equal(PuppetBalance.State.Puppet, c.Balance.CurrentState);
         Assert.All(c.Puppet.Muscles, m => Assert.True(m.PositionOffset < 0.05f));
+    }
+
+    [Fact]
+    public void A_puppet_switched_off_while_down_comes_back_standing_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        var c = Standing(host);
+        int regained = 0;
+        c.Balance.OnRegainBalance += () => regained++;
+        c.Balance.SetState(PuppetBalance.State.Unpinned);
+        host.Step(30);
+        c.Puppet.SceneObject.SetActive(false);
+        host.Step(2);
+        c.Puppet.SceneObject.SetActive(true);
+        host.Step(2);
+        Assert.Equal(PuppetBalance.State.Puppet, c.Balance.CurrentState);
+        Assert.Equal(1, regained);
+        Assert.All(c.Puppet.Muscles, m => Assert.Equal(1f, m.PinWeightMlp));
+        host.Step(60);
+        Assert.Equal(PuppetBalance.State.Puppet, c.Balance.CurrentState);
     }
 }

@@ -59,6 +59,7 @@ public class CameraControllerCustom : Component
     float blockedDistance = 10f, blockedDistanceV;
     bool fixedFrame;
     float fixedDeltaTime;
+    int inputFrame = -1;
 
     public Camera camera;
     public AudioListener audioListener;
@@ -132,10 +133,15 @@ public class CameraControllerCustom : Component
         }
     }
 
-    /// <summary>Reads this frame's rotation and zoom input.</summary>
+    /// <summary>
+    /// Reads this frame's rotation and zoom input. Both this camera's own late update and the player
+    /// movement call it; the input is taken once per frame, so it is never counted twice.
+    /// </summary>
     public void UpdateInput()
     {
         if (camera is null || !camera.Enabled) return;
+        if (inputFrame == Time.FrameCount) return;
+        inputFrame = Time.FrameCount;
 
         var drag = mobileCameraDrag;
         bool dragPresent = drag && drag.IsActiveAndEnabled && drag.SceneObject.ActiveInHierarchy;

@@ -1,42 +1,146 @@
+using Ragtown.Platform.Audio;
+
 namespace Ragtown.Game;
 
 /// <summary>
-/// Owner of the game's time scale. First version: the collision trigger switch (from the
-/// SloMoAfterCollisionEnabled preference) and the endless slow motion toggled by the player,
-/// eased in real time with the physics step scaled along; collision-triggered slow motion
-/// comes with the characters.
+/// Owner of the game's time scale. Slow motion runs for <see cref="sloMoDuration"/> real seconds
+/// after a player-driven car knocks a character off balance, or without end while the player has
+/// it switched on (button or key T). The time scale eases towards its target at
+/// 1 / <see cref="sloMoTransitionDuration"/> per real second, and the physics step is scaled with
+/// it so that physics stays smooth. While a full-screen advertisement is open, time and sound stop.
 /// </summary>
 public class SloMoManager : Component
 {
-    public float sloMoFactor = 4f;
+    /// <summary>Real seconds of a collision-triggered slow motion.</summary>
+    public float sloMoDuration = 3f;
+    /// <summary>Real seconds to move the time scale by 1.</summary>
     public float sloMoTransitionDuration = 0.5f;
+    /// <summary>Slow-down factor: the slow-motion time scale is 1 / factor.</summary>
+    public float sloMoFactor = 4f;
+    /// <summary>Real time of slow motion left; may go below 0.</summary>
+    public float sloMoRealtimeDuration;
+    /// <summary>When false the manager leaves time scale, physics step and volume alone.</summary>
+    public bool lerpTimescale = true;
+    /// <summary>How long a car hit counts as the cause of a loss of balance (scaled seconds).</summary>
+    public const float rememberCollisionDuration = 0.1f;
+
     float originalFixedDeltaTime;
-    bool endlessSloMo;
+    readonly Dictionary<int, float> pedestrianCollisionTimes = new();
+    bool mutedForAd;
+    Action<int> onSloMoAfterCollisionEnabledValueChanged;
+    Action<float> onFixedDeltaTimeChanged;
+    Action<CharacterBase> onCarCollisionWithCharacter, tryTriggerSloMo;
 
     public bool TriggerSloMoAfterCollision { get; set; } = true;
-    public bool SloMoActive => endlessSloMo;
-
-    protected override void OnCreate()
-    {
-        originalFixedDeltaTime = Time.FixedDeltaTime;
-        if (UserPreferences.SloMoAfterCollisionEnabled != null)
-            TriggerSloMoAfterCollision = UserPreferences.SloMoAfterCollisionEnabled.CurrentValue == 1;
-    }
-
-    /// <summary>Switches the endless slow motion; switching it on announces <see cref="Messages.SloMoTriggered"/>.</summary>
-    public void ToggleSloMo()
-    {
-        endlessSloMo = !endlessSloMo;
-        if (endlessSloMo) GlobalHub.Post(Messages.SloMoTriggered);
-    }
+    /// <summary>Slow motion is running (time left above 0).</summary>
+    public bool SloMoActive { get; private set; }
 
     /// <summary>Physics step at time scale 1.</summary>
     public float OriginalFixedDeltaTime => originalFixedDeltaTime;
 
+    protected override void OnCreate()
+    {
+        originalFixedDeltaTime = Time.FixedDeltaTime;
+        onSloMoAfterCollisionEnabledValueChanged = OnSloMoAfterCollisionEnabledValueChanged;
+        onFixedDeltaTimeChanged = OnFixedDeltaTimeChanged;
+        onCarCollisionWithCharacter = OnCarCollisionWithCharacter;
+        tryTriggerSloMo = TryTriggerSloMo;
+        var pref = UserPreferences.SloMoAfterCollisionEnabled;
+        if (pref != null)
+        {
+            pref.ValueChanged += onSloMoAfterCollisionEnabledValueChanged;
+            TriggerSloMoAfterCollision = pref.CurrentValue > 0;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        GlobalHub.Connect(Messages.CarCollidedWithCharacter, onCarCollisionWithCharacter);
+        GlobalHub.Connect(Messages.TryTriggerSloMo, tryTriggerSloMo);
+        GlobalHub.Connect(Messages.FixedDeltaTimeChanged, onFixedDeltaTimeChanged);
+    }
+
+    protected override void OnDisable()
+    {
+        GlobalHub.Disconnect(Messages.CarCollidedWithCharacter, onCarCollisionWithCharacter);
+        GlobalHub.Disconnect(Messages.TryTriggerSloMo, tryTriggerSloMo);
+        GlobalHub.Disconnect(Messages.FixedDeltaTimeChanged, onFixedDeltaTimeChanged);
+    }
+
+    protected override void OnDestroy()
+    {
+        var pref = UserPreferences.SloMoAfterCollisionEnabled;
+        if (pref != null) pref.ValueChanged -= onSloMoAfterCollisionEnabledValueChanged;
+    }
+
+    public void OnSloMoAfterCollisionEnabledValueChanged(int value) => TriggerSloMoAfterCollision = value > 0;
+
+    public void OnFixedDeltaTimeChanged(float deltaTime)
+    {
+        if (float.IsFinite(deltaTime) && deltaTime > 0f) originalFixedDeltaTime = deltaTime;
+    }
+
+    /// <summary>A player-driven car hit this character.</summary>
+    public void OnCarCollisionWithCharacter(CharacterBase character)
+    {
+        if (character is not null) OnCarCollisionWithCharacter((object)character);
+    }
+
+    /// <summary>This character lost its balance (the player never starts slow motion).</summary>
+    public void TryTriggerSloMo(CharacterBase character)
+    {
+        if (character is not null) TryTriggerSloMo(character, character.CharacterType == CharacterTypes.Player);
+    }
+
+    /// <summary>Remembers when a player-driven car hit this character (scaled game time), keyed by its hash code.</summary>
+    public void OnCarCollisionWithCharacter(object character)
+    {
+        if (character is null) return;
+        pedestrianCollisionTimes[character.GetHashCode()] = Time.GameTime;
+    }
+
+    /// <summary>
+    /// A character lost its balance: slow motion starts when a player-driven car hit it within
+    /// <see cref="rememberCollisionDuration"/>. A running slow motion with more time left is not shortened.
+    /// </summary>
+    public void TryTriggerSloMo(object character, bool isPlayer)
+    {
+        if (character is null || !TriggerSloMoAfterCollision || isPlayer) return;
+        int key = character.GetHashCode();
+        if (!pedestrianCollisionTimes.TryGetValue(key, out float hitTime)) return;
+        if (Time.GameTime - hitTime > rememberCollisionDuration)
+        {
+            pedestrianCollisionTimes.Remove(key);
+            return;
+        }
+        if (sloMoRealtimeDuration < sloMoDuration)
+        {
+            sloMoRealtimeDuration = sloMoDuration;
+            GlobalHub.Post(Messages.SloMoTriggered);
+        }
+    }
+
+    /// <summary>Ends a running slow motion at once, or starts one without end (announced with <see cref="Messages.SloMoTriggered"/>).</summary>
+    public void ToggleSloMo()
+    {
+        if (sloMoRealtimeDuration > 0f)
+        {
+            sloMoRealtimeDuration = 0f;
+            SloMoActive = false;
+        }
+        else
+        {
+            sloMoRealtimeDuration = float.MaxValue;
+            SloMoActive = true;
+            GlobalHub.Post(Messages.SloMoTriggered);
+        }
+    }
+
     /// <summary>Ends any slow motion at once: time scale 1 and the unscaled physics step.</summary>
     public void RestoreNormalTime()
     {
-        endlessSloMo = false;
+        sloMoRealtimeDuration = 0f;
+        SloMoActive = false;
         Time.TimeScale = 1f;
         if (originalFixedDeltaTime > 0f) Time.FixedDeltaTime = originalFixedDeltaTime;
     }
@@ -44,10 +148,28 @@ public class SloMoManager : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.T)) ToggleSloMo();
-        float target = endlessSloMo ? 1f / MathF.Max(1f, sloMoFactor) : 1f;
-        if (Time.TimeScale == target) return;
-        float rate = sloMoTransitionDuration > 0f ? Time.UnscaledDeltaTime / sloMoTransitionDuration : 1f;
+        float realDt = Time.UnscaledDeltaTime;
+        if (sloMoRealtimeDuration != float.MaxValue) sloMoRealtimeDuration -= realDt;
+        SloMoActive = sloMoRealtimeDuration > 0f;
+        float target = SloMoActive ? 1f / MathF.Max(1f, sloMoFactor) : 1f;
+
+        if (AdController.FullScreenAdOpen)
+        {
+            Time.TimeScale = 0f;
+            AudioSystem.MasterVolume = 0f;
+            mutedForAd = true;
+            return;
+        }
+        if (!lerpTimescale) return;
+
+        float rate = sloMoTransitionDuration > 0f ? realDt / sloMoTransitionDuration : 1f;
         Time.TimeScale = MathUtil.MoveTowards(Time.TimeScale, target, rate);
-        Time.FixedDeltaTime = originalFixedDeltaTime * MathF.Max(Time.TimeScale, 0.05f);
+        Time.FixedDeltaTime = originalFixedDeltaTime * Time.TimeScale;
+        // the volume is only given back after an advertisement muted it, so the scene's fade-in is left alone
+        if (mutedForAd)
+        {
+            AudioSystem.MasterVolume = 1f;
+            mutedForAd = false;
+        }
     }
 }

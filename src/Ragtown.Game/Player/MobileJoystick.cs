@@ -5,7 +5,7 @@ namespace Ragtown.Game;
 /// <summary>
 /// The on-screen stick the player walks with on a touch screen (a mouse drag drives it on the
 /// desktop). The finger that presses the <see cref="Background"/> owns the stick until it lifts;
-/// its position, measured from the background's pivot and divided by the reach
+/// its position, measured from the background's centre and divided by the reach
 /// (<see cref="handleRange"/> × half the background's size), is the <see cref="Input"/> vector
 /// (x right, y up, length at most 1). The <see cref="Knob"/>, a child of the background anchored
 /// at its centre, follows the finger within the reach. Other fingers do not disturb it.
@@ -52,10 +52,11 @@ public class MobileJoystick : Component, IPointerDownHandler, IPointerUpHandler,
     public void OnDrag(PointerEventData e)
     {
         if (!held || e.PointerId != pointerId || Background is null) return;
-        // reference pixels from the background's pivot; the input's y points up
-        var local = Background.ScreenToLocal(e.Position);
+        // reference pixels from the background's centre, whatever its pivot; the input's y points up
+        var size = Background.Size;
+        var local = Background.ScreenToLocal(e.Position) + (Background.Pivot - new Vector2(0.5f)) * size;
         var p = new Vector2(local.X, -local.Y);
-        var h = Background.Size * 0.5f;
+        var h = size * 0.5f;
         float reachX = handleRange * h.X, reachY = handleRange * h.Y;
         float x = blockHorizontalInput || reachX <= 0f ? 0f : p.X / reachX;
         float y = blockVerticalInput || reachY <= 0f ? 0f : p.Y / reachY;

@@ -71,6 +71,9 @@ public sealed class Muscle
     public Vector3 TargetPosition => targetPosition;
     public Quaternion TargetRotation => targetRotation;
 
+    /// <summary>Call after changing the body's centre of mass (the pin reads it once and keeps it).</summary>
+    public void CenterOfMassChanged() => hasCom = false;
+
     public override string ToString() => $"Muscle {Index} {Name} ({Group})";
 }
 

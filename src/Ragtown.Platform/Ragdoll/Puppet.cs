@@ -308,7 +308,15 @@ public sealed class Puppet : Component
         for (int i = 0; i < solvers.Count; i++) if (solvers[i].IsActive) solvers[i].Solve();
         ReadTargets(dt);
         if (needsRebuild) RebuildJoints(world);
-        if (moveToTargetPending) MoveToTarget();
+        if (moveToTargetPending)
+        {
+            MoveToTarget();
+            for (int i = 0; i < behaviours.Count; i++)
+            {
+                var b = behaviours[i];
+                Scene.SafeInvoke(b, "OnPuppetReactivated", b.OnPuppetReactivated);
+            }
+        }
 
         if (State == PuppetState.Frozen) return;
         for (int i = 0; i < behaviours.Count; i++)
@@ -350,9 +358,15 @@ public sealed class Puppet : Component
             for (int i = 0; i < Muscles.Length; i++) Muscles[i].RigidBody.WakeUp();
             return;
         }
-        float maxSqr = 0f;
-        for (int i = 0; i < Muscles.Length; i++) maxSqr = MathF.Max(maxSqr, Muscles[i].RigidBody.Velocity.LengthSquared());
-        if (maxSqr <= killSettings.maxFreezeSqrVelocity && killSettings.freezePermanently)
+        if (!killSettings.freezePermanently) return;
+        // at rest: every body asleep or slower than the freeze speed
+        bool resting = true;
+        for (int i = 0; i < Muscles.Length && resting; i++)
+        {
+            var rb = Muscles[i].RigidBody;
+            resting = rb.IsSleeping || rb.Velocity.LengthSquared() <= killSettings.maxFreezeSqrVelocity;
+        }
+        if (resting)
         {
             State = PuppetState.Frozen;
             SetKinematic(true);

@@ -172,6 +172,17 @@ public sealed class PuppetBalance : PuppetBehaviour
 
     // ======================= state machine =======================
 
+    /// <summary>Back on the animated pose: standing again (unless dead), with full pins.</summary>
+    protected internal override void OnPuppetReactivated()
+    {
+        if (puppet is null || !puppet.IsAlive) return;
+        foreach (var m in puppet.Muscles) { m.PinWeightMlp = 1f; m.MuscleWeightMlp = 1f; }
+        restTime = 0f; stepImpulse = 0f;
+        if (state == State.Puppet) return;
+        state = State.GetUp; // so the change below reports the regained balance
+        SetState(State.Puppet);
+    }
+
     protected internal override void OnPuppetKilled()
     {
         if (state != State.Unpinned) SetState(State.Unpinned);

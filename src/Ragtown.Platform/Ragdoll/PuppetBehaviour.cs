@@ -40,6 +40,8 @@ public abstract class PuppetBehaviour : Component
     protected virtual void OnMuscleHit(MuscleHit hit) { }
     /// <summary>Every physics step after the targets were read, before the muscles and pins are applied.</summary>
     protected internal virtual void OnPuppetFixedStep(float dt) { }
+    /// <summary>The puppet's bodies came back into the world on the animated pose (object or mode switched on again).</summary>
+    protected internal virtual void OnPuppetReactivated() { }
     /// <summary>The puppet was killed.</summary>
     protected internal virtual void OnPuppetKilled() { }
 }

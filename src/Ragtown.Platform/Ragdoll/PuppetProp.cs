@@ -114,6 +114,7 @@ public sealed class PropSlot : Component
         current = prop;
         prop.owner = this;
         try { prop.OnPickUp(puppet, muscleIndex); } catch (Exception e) { Log.Exception(e, $"{prop.GetType().Name}.OnPickUp"); }
+        m.hasCom = false; // the pick-up hook may move the hand's centre of mass
     }
 
     void Release()
@@ -138,6 +139,7 @@ public sealed class PropSlot : Component
         prop.muscle = null;
         prop.owner = null;
         try { prop.OnDrop(puppet, muscleIndex); } catch (Exception e) { Log.Exception(e, $"{prop.GetType().Name}.OnDrop"); }
+        if (m is not null) m.hasCom = false;
     }
 
     internal void ReleaseIfHolding(PuppetProp p) { if (ReferenceEquals(current, p)) Release(); }
