@@ -114,8 +114,9 @@ public class FlowAnalyticsTests
         Assert.True(FlowTestKit.WaitForAnalytics());
         var car = FlowTestKit.Find<Ragtown.Platform.Vehicles.VehicleController>();
         car.SceneObject.AddComponent<TrafficCarAI>();
-        gc.playerController.Transform.Position = car.Transform.Position + new System.Numerics.Vector3(-2f, 0f, 0f);
-        host.Step();
+        // the physical player is put beside the driver's door the way the game does it
+        gc.playerController.TeleportNextToCar(car.Transform);
+        Assert.True(host.StepUntil(() => gc.playerController.CanEnterCar, 30));
         host.Input.Tap(Key.E);
         host.Step();
         GlobalHub.Post(Messages.ShopButtonClicked);

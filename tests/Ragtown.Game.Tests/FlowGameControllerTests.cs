@@ -95,15 +95,19 @@ public class FlowGameControllerTests
         Assert.True(gc.sloMoManager.TriggerSloMoAfterCollision); // the menu gave the flag back
         Assert.Same(gc.playerController.CurrentCameraController.CameraTransform, gc.mainCameraTransform);
         host.Step();
-        Assert.Equal(gc.mainCameraTransform.Position, gc.mainCameraTransformPosition);
-        Assert.Equal(gc.mainCameraTransform.Forward, gc.mainCameraTransformForward);
+        // cached in the controller's update, before the camera follows the physical player after the frame
+        Assert.True(Vector3.Distance(gc.mainCameraTransform.Position, gc.mainCameraTransformPosition) < 0.05f);
+        Assert.True(Vector3.Distance(gc.mainCameraTransform.Forward, gc.mainCameraTransformForward) < 0.01f);
         Assert.Same(gc.playerCamera, Camera.Main);
     }
 
-    static VehicleController PlaceCarAtPlayer(GameController gc)
+    static VehicleController PlaceCarAtPlayer(HeadlessHost host, GameController gc)
     {
+        // the player is a physical body with its puppet: it is put beside the driver's door the
+        // way the game does it, so that its trigger volume meets the door's
         var car = FlowTestKit.Find<VehicleController>();
-        gc.playerController.Transform.Position = car.Transform.Position + new Vector3(-2f, 0f, 0f);
+        gc.playerController.TeleportNextToCar(car.Transform);
+        Assert.True(host.StepUntil(() => gc.playerController.CanEnterCar, 30), "the player never reached the driver's door");
         return car;
     }
 
@@ -113,12 +117,14 @@ public class FlowGameControllerTests
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
         FlowTestKit.StartPlaying(host, gc);
-        var car = PlaceCarAtPlayer(gc);
+        var car = PlaceCarAtPlayer(host, gc);
         host.Step();
         var order = new List<Messages>();
         GlobalHub.Connect(Messages.EnterCarButtonClicked, () => order.Add(Messages.EnterCarButtonClicked));
         GlobalHub.Connect(Messages.PickUpButtonClicked, () => order.Add(Messages.PickUpButtonClicked));
         GlobalHub.Connect<bool>(Messages.EnterExitCarRequest, b => order.Add(Messages.EnterExitCarRequest));
+        int dropped = 0; // a pick-up handler that ran with nothing in reach would drop (and announce it)
+        GlobalHub.Connect(Messages.PlayerDroppedProp, () => dropped++);
 
         host.Input.Tap(Key.E);
         host.Step();
@@ -127,8 +133,8 @@ public class FlowGameControllerTests
         Assert.Equal(new[] { Messages.EnterExitCarRequest, Messages.EnterCarButtonClicked, Messages.PickUpButtonClicked }, order);
         Assert.IsType<InCarState>(gc.GameStateManager.CurrentState);
         Assert.IsType<InCarUiState>(gc.UiStateManager.CurrentState);
-        Assert.Equal(0, gc.playerController.PickUpRequests);
-        Assert.False(gc.playerController.SceneObject.ActiveSelf);
+        Assert.Equal(0, dropped);
+        Assert.False(gc.playerController.SceneObject.ActiveInHierarchy);
         Assert.Same(car, VehicleController.ActivePlayerVehicle);
         Assert.True(car.EngineRunning && car.CanControl && car.ControlledByPlayer);
         Assert.True(gc.vehicleCamera.SceneObject.ActiveSelf);
@@ -140,7 +146,7 @@ public class FlowGameControllerTests
         host.Step();
         Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
         Assert.IsType<OnFootUiState>(gc.UiStateManager.CurrentState);
-        Assert.True(gc.playerController.SceneObject.ActiveSelf);
+        Assert.True(gc.playerController.SceneObject.ActiveInHierarchy);
         Assert.False(car.EngineRunning || car.CanControl);
         Assert.Null(VehicleController.ActivePlayerVehicle);
         Assert.False(gc.vehicleCamera.SceneObject.ActiveSelf);
@@ -156,7 +162,7 @@ public class FlowGameControllerTests
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
         FlowTestKit.StartPlaying(host, gc);
-        var car = PlaceCarAtPlayer(gc);
+        var car = PlaceCarAtPlayer(host, gc);
         var ai = car.SceneObject.AddComponent<TrafficCarAI>();
         host.Step();
         host.Input.Tap(Key.E);
@@ -173,7 +179,7 @@ public class FlowGameControllerTests
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
         FlowTestKit.StartPlaying(host, gc);
-        var car = PlaceCarAtPlayer(gc);
+        var car = PlaceCarAtPlayer(host, gc);
         host.Step();
         host.Input.Tap(Key.E);
         host.Step();
@@ -471,7 +477,7 @@ public class FlowGameControllerTests
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
         FlowTestKit.StartPlaying(host, gc);
-        var car = PlaceCarAtPlayer(gc);
+        var car = PlaceCarAtPlayer(host, gc);
         car.GetComponent<CarCameraSettings>().TPSHeight = 3.25f;
         gc.vehicleCamera.CameraMode = VehicleCameraMode.FirstPerson;
         host.Step();
@@ -504,7 +510,7 @@ public class FlowGameControllerTests
         host.Input.Release(Key.W);
         var moved = gc.playerController.Transform.Position - before;
         Assert.True(new Vector2(moved.X, moved.Z).Length() > 0.3f, "the player walks forward");
-        PlaceCarAtPlayer(gc);
+        PlaceCarAtPlayer(host, gc);
         host.Step();
         host.Input.Tap(Key.E);
         host.Step();
@@ -527,7 +533,7 @@ public class FlowGameControllerTests
         var button = gc.commonUiPresenter.enterCarButton;
         Assert.False(button.SceneObject.ActiveSelf);
         FlowTestKit.StartPlaying(host, gc);
-        PlaceCarAtPlayer(gc);
+        PlaceCarAtPlayer(host, gc);
         host.Step();
         Assert.True(button.SceneObject.ActiveSelf);
 

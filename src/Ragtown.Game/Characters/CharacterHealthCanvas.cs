@@ -50,7 +50,8 @@ public class CharacterHealthCanvas : Component
     {
         if (canvas is null || !canvas.Enabled) return;
         var gc = GameController.Instance;
-        var cam = gc is not null ? gc.mainCameraTransform : null;
+        // scenes without a game controller (development scenes) face the main camera
+        var cam = gc is not null ? gc.mainCameraTransform : Camera.Main?.Transform;
         if (cam is null || cam.SceneObject.IsDestroyed) return;
         var to = cam.Position - _transform.Position;
         if (to.LengthSquared() > 1e-8f) _transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);

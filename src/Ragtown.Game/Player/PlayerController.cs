@@ -1,33 +1,76 @@
+using Ragtown.Platform.Audio;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game;
 
-/// <summary>
-/// The player character. First version: the switches the game flow uses (input, seated pose,
-/// cameras), a simple kinematic walk relative to the camera, and the enter/exit-car and pick-up
-/// requests. Door and prop trigger contacts come with physics; until then the car in reach is
-/// set through <see cref="SetCarInReach"/>, and the ground under a teleport is taken at the
-/// car's height.
-/// </summary>
-public class PlayerController : Component
+/// <summary>What the player controller needs of a gun prop: the shot and the hand that takes the recoil.</summary>
+public interface IPlayerGun
 {
-    public CameraControllerCustom thirdPersonCamera;
-    public CameraControllerCustom firstPersonCamera;
-    public PlayerSittingAnimationController sittingAnimationController;
-    public float walkSpeed = 3f;
-    /// <summary>Distance from a car's centre at which its door counts as in reach (0 = only <see cref="SetCarInReach"/>).</summary>
-    public float doorReach = 3f;
+    void Fire();
+    MuscleCollisionRelay PlayerMuscle { get; set; }
+}
 
-    CameraControllerCustom currentCamera;
-    VehicleController carInReach;
-    bool canEnterCar, canPickUp;
+/// <summary>Something collected by touching it with the player's trigger volume (an ammunition box).</summary>
+public interface IPlayerPickup
+{
+    void PickupByPlayer();
+}
 
-    public CameraControllerCustom CurrentCameraController => currentCamera;
-    public bool InputEnabled { get; private set; }
+/// <summary>A held prop that changes while an action with it runs (bigger, heavier, pinned harder).</summary>
+public interface IPropAction
+{
+    void StartAction(float duration);
+}
+
+/// <summary>
+/// The player's character. Keeps the car doors and props within reach (trigger contacts of the
+/// player's trigger volume on the layers DriverDoor, Prop and Pickup) and tells the interface when
+/// entering a car or picking something up is possible; turns the enter/exit button into car
+/// requests and puts the player back beside the car on exit; picks up and drops props, relays the
+/// fire action to the held gun and collects ammunition boxes on contact; plays the jump voice;
+/// switches between the third- and first-person camera; drops the prop on a loss of balance; and
+/// restarts the game 4 seconds (game time) after the player's death. The player's puppet is never
+/// made simple.
+/// </summary>
+public class PlayerController : CharacterBase
+{
+    public static readonly Color DeathNotificationColor = new(1f, 150f / 255f, 130f / 255f, 1f);
+    public const string DeathNotificationText = "You died!";
+    public const float RestartDelayAfterDeath = 4f;
+    /// <summary>
+    /// What the ground ray beside a car may hit: everything but layer 31 and the characters' own bodies
+    /// (the player comes back where it got in, so its own capsule would otherwise be the "ground").
+    /// </summary>
+    public const int TeleportGroundLayers = LayerTable.AllButIgnoreRaycast & ~(1 << LayerTable.CharacterController) & ~(1 << LayerTable.Ragdoll);
+
+    public CameraControllerCustom tpsCameraController;
+    public CameraControllerCustom fpsCameraController;
+    public PlayerMovementController playerMovementController;
+    public Puppet puppet;
+    public List<AudioClip> maleJumpClips = new();
+    public List<AudioClip> femaleJumpClips = new();
+    public AudioSource playerAudioSource;
+    public RigidBody playerRigidbody;
+    public CapsuleCollider capsuleCollider;
+    public PlayerActiveAnimationController playerActiveAnimationController;
+    public PlayerSittingAnimationController playerSittingAnimationController;
+    public RigidBody rightHandRigidbody;
+    public readonly List<Collider> carDoorTriggerColliders = new();
+    public readonly List<Collider> propTriggerColliders = new();
+
+    bool canEnterCar, canPickUp, started;
+
+    public bool IsMale { get; set; } = true;
+    public IPlayerGun CurrentGun { get; set; }
+    public CameraControllerCustom CurrentCameraController { get; private set; }
+
+    /// <summary>The seated controller (the name the game states use).</summary>
+    public PlayerSittingAnimationController sittingAnimationController => playerSittingAnimationController;
+    public bool InputEnabled => playerMovementController is not null && playerMovementController.InputEnabled;
     public bool ReadyForAnimation { get; private set; }
-    /// <summary>Pick-up requests handled (the button and key E).</summary>
-    public int PickUpRequests { get; private set; }
+    public bool IsDead { get; private set; }
 
     public bool CanEnterCar
     {
@@ -41,91 +84,244 @@ public class PlayerController : Component
         set { if (canPickUp == value) return; canPickUp = value; GlobalHub.Post(Messages.PlayerCanPickUp, value); }
     }
 
+    PropSlot Slot => playerMovementController is not null ? playerMovementController.propSlot : null;
+
     protected override void OnCreate()
     {
-        currentCamera = thirdPersonCamera;
-        if (firstPersonCamera) firstPersonCamera.Enabled = false;
+        base.OnCreate();
+        puppet ??= Puppet;
+        if (CurrentCameraController is null && tpsCameraController is not null)
+        {
+            CurrentCameraController = tpsCameraController;
+            tpsCameraController.Enabled = true;
+            if (fpsCameraController is not null) fpsCameraController.Enabled = false;
+            UpdateCameraTransformImmediate();
+        }
         GlobalHub.Connect(Messages.EnterCarButtonClicked, OnEnterCarButtonClicked);
+        if (playerMovementController is not null)
+        {
+            playerMovementController.OnJump += PlayJumpVoice;
+            playerMovementController.OnFire += Fire;
+        }
     }
 
-    protected override void OnDestroy() => GlobalHub.Disconnect(Messages.EnterCarButtonClicked, OnEnterCarButtonClicked);
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        GlobalHub.Disconnect(Messages.EnterCarButtonClicked, OnEnterCarButtonClicked);
+        if (playerMovementController is not null)
+        {
+            playerMovementController.OnJump -= PlayJumpVoice;
+            playerMovementController.OnFire -= Fire;
+        }
+    }
 
-    protected override void OnEnable() => GlobalHub.Connect(Messages.PickUpButtonClicked, PickUp);
+    protected override void Start()
+    {
+        started = true;
+        if (puppet is not null) puppet.MoveToTarget();
+    }
+
+    protected override void OnEnable()
+    {
+        GlobalHub.Connect(Messages.PickUpButtonClicked, OnPickUpButtonClicked);
+        GlobalHub.Connect(Messages.ObjectDestroyedByPhysicsKillTrigger, OnObjectDestroyedByKillTrigger);
+        if (puppet is not null && started)
+        {
+            puppet.Teleport(Transform.Position, Transform.Rotation, true);
+            puppet.SwitchToActiveMode();
+        }
+    }
 
     protected override void OnDisable()
     {
-        GlobalHub.Disconnect(Messages.PickUpButtonClicked, PickUp);
+        GlobalHub.Disconnect(Messages.PickUpButtonClicked, OnPickUpButtonClicked);
+        GlobalHub.Disconnect(Messages.ObjectDestroyedByPhysicsKillTrigger, OnObjectDestroyedByKillTrigger);
         CanEnterCar = false;
         CanPickUp = false;
+        // what was in reach before leaving is not in reach when the player comes back
+        carDoorTriggerColliders.Clear();
+        propTriggerColliders.Clear();
     }
 
-    /// <summary>The car whose driver door the player stands at (null when none).</summary>
-    public void SetCarInReach(VehicleController car)
+    protected override void Update()
     {
-        carInReach = car;
-        CanEnterCar = car;
+        CanEnterCar = carDoorTriggerColliders.Count > 0 && HasBalance;
+        CanPickUp = propTriggerColliders.Count > 0 && HasBalance;
     }
 
-    public void SetInputEnabled(bool inputEnabled) => InputEnabled = inputEnabled;
+    // ---------------- switches for the game states ----------------
 
-    public void SetReadyForAnimation(bool readyForAnimation)
-    {
-        ReadyForAnimation = readyForAnimation;
-        if (sittingAnimationController && readyForAnimation) sittingAnimationController.SitDown();
-    }
+    /// <summary>Switches the whole player (the character and its puppet) on or off.</summary>
+    public void SetActive(bool active) => Transform.Root.SceneObject.SetActive(active);
 
     public void SetCameraEnabled(bool cameraEnabled)
     {
-        if (!currentCamera) return;
-        currentCamera.Enabled = cameraEnabled;
-        currentCamera.SetCameraAndAudioListenerEnabled(cameraEnabled);
+        var cam = CurrentCameraController;
+        if (cam is null || !cam) return;
+        cam.Enabled = cameraEnabled;
+        cam.SetCameraAndAudioListenerEnabled(cameraEnabled);
     }
+
+    public void SetInputEnabled(bool inputEnabled)
+    {
+        if (playerMovementController is not null) playerMovementController.InputEnabled = inputEnabled;
+    }
+
+    /// <summary>
+    /// True: the seated, purely animated pose (kinematic body, no capsule, seated animation, the drawn
+    /// character is the animation, the puppet's bodies out of the world). False: physical play (dynamic body, capsule, walking animation,
+    /// the drawn character follows the puppet).
+    /// </summary>
+    public void SetReadyForAnimation(bool readyForAnimation)
+    {
+        ReadyForAnimation = readyForAnimation;
+        if (playerRigidbody is not null) playerRigidbody.IsKinematic = readyForAnimation;
+        if (capsuleCollider is not null) capsuleCollider.Enabled = !readyForAnimation;
+        // the one switched off first, so the one switched on installs its state machine last
+        if (readyForAnimation)
+        {
+            if (playerActiveAnimationController is not null) playerActiveAnimationController.Enabled = false;
+            if (playerSittingAnimationController is not null) playerSittingAnimationController.Enabled = true;
+        }
+        else
+        {
+            if (playerSittingAnimationController is not null) playerSittingAnimationController.Enabled = false;
+            if (playerActiveAnimationController is not null) playerActiveAnimationController.Enabled = true;
+        }
+        if (puppet is not null)
+        {
+            puppet.MappingWeight = readyForAnimation ? 0f : 1f;
+            // seated, the drawn character is the animation alone: the bodies stay out of the world so that
+            // the bench does not knock the puppet off balance; they come back on the animated pose
+            if (readyForAnimation) puppet.DisableImmediately();
+            else puppet.SwitchToActiveMode();
+        }
+    }
+
+    public void StandUp() => playerSittingAnimationController?.StandUp();
 
     public void ChangeCamera()
     {
         float? ax = null, ay = null;
-        var previous = currentCamera;
-        if (currentCamera)
+        var previous = CurrentCameraController;
+        if (previous is not null && previous)
         {
-            currentCamera.Enabled = false;
-            ax = currentCamera.x; ay = currentCamera.y;
+            previous.Enabled = false;
+            ax = previous.x; ay = previous.y;
         }
-        currentCamera = currentCamera == firstPersonCamera ? thirdPersonCamera : firstPersonCamera;
-        if (!currentCamera) return;
-        currentCamera.Enabled = true;
-        if (previous && !ReferenceEquals(previous.camera, currentCamera.camera))
+        var next = ReferenceEquals(previous, fpsCameraController) ? tpsCameraController : fpsCameraController;
+        if (next is null) next = previous;
+        CurrentCameraController = next;
+        if (next is null) return;
+        next.Enabled = true;
+        if (previous is not null && !ReferenceEquals(previous, next) && !ReferenceEquals(previous.camera, next.camera))
         {
             previous.SetCameraAndAudioListenerEnabled(false);
-            currentCamera.SetCameraAndAudioListenerEnabled(true);
+            next.SetCameraAndAudioListenerEnabled(true);
         }
-        if (ax.HasValue) { currentCamera.x = ax.Value; currentCamera.y = ay.Value; }
-        currentCamera.UpdateCameraPose();
+        if (ax.HasValue) { next.x = ax.Value; next.y = ay.Value; }
+        UpdateCameraTransformImmediate();
+        if (playerMovementController is not null)
+            playerMovementController.LookInCameraDirection = ReferenceEquals(next, fpsCameraController);
     }
 
     /// <summary>Puts the player on the ground 2 units to the car's left, facing along the car.</summary>
-    public void TeleportNextToCar(Transform carTransform)
+    public void TeleportNextToCar(Transform carControllerTransform)
     {
-        if (carTransform is null) return;
-        var start = carTransform.Position - 2f * carTransform.Right;
-        if (Physics.Raycast(start, -Vector3.UnitY, out var hit, 2147483648f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
-            start = hit.Point;
-        var facing = carTransform.Forward;
+        if (carControllerTransform is null) return;
+        var start = carControllerTransform.Position - 2f * carControllerTransform.Right;
+        var target = Physics.Raycast(start, -Vector3.UnitY, out var hit, 2147483648f, TeleportGroundLayers, QueryTriggerInteraction.Ignore)
+            ? hit.Point : start;
+        puppet?.DisableImmediately();
+        var facing = carControllerTransform.Forward;
         facing.Y = 0f;
         facing = MathUtil.SafeNormalize(facing, Vector3.UnitZ);
-        Transform.SetPositionAndRotation(start, MathUtil.LookRotation(facing, Vector3.UnitY));
-        if (currentCamera) currentCamera.UpdateCameraPose();
+        var rotation = MathUtil.LookRotation(facing, Vector3.UnitY);
+        if (puppet is not null)
+        {
+            puppet.Teleport(target, rotation, true);
+            puppet.SwitchToActiveMode();
+        }
+        else Transform.SetPositionAndRotation(target, rotation);
+        UpdateCameraTransformImmediate();
     }
+
+    public void UpdateCameraTransformImmediate()
+    {
+        var cam = CurrentCameraController;
+        if (cam is not null && cam) cam.UpdateTransform(0f, true);
+    }
+
+    public void RestartGame() => GameController.RestartGame();
+
+    /// <summary>
+    /// The component of type <typeparamref name="T"/> on the root object of the nearest collider (by the
+    /// centre of its bounding box); null when that root has none, even if a farther one does. Destroyed
+    /// colliders are skipped; of equally near ones the first wins.
+    /// </summary>
+    public static T GetRootComponentFromNearestCollider<T>(List<Collider> colliders, Vector3 position) where T : class
+    {
+        T result = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c is null || !c) continue;
+            float d = Vector3.Distance(position, c.Bounds.Center);
+            if (d < best)
+            {
+                best = d;
+                result = c.Transform.Root.SceneObject.GetComponent<T>();
+            }
+        }
+        return result;
+    }
+
+    // ---------------- trigger contacts ----------------
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other is null) return;
+        int layer = other.SceneObject.Layer;
+        if (layer == Layers.DriverDoor) { if (!carDoorTriggerColliders.Contains(other)) carDoorTriggerColliders.Add(other); }
+        else if (layer == Layers.Prop) { if (!propTriggerColliders.Contains(other)) propTriggerColliders.Add(other); }
+        else if (layer == Layers.Pickup)
+        {
+            var pickup = other.Transform.Root.SceneObject.GetComponent<IPlayerPickup>();
+            pickup?.PickupByPlayer();
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other is null) return;
+        int layer = other.SceneObject.Layer;
+        if (layer == Layers.DriverDoor) carDoorTriggerColliders.Remove(other);
+        else if (layer == Layers.Prop) propTriggerColliders.Remove(other);
+    }
+
+    void OnObjectDestroyedByKillTrigger()
+    {
+        propTriggerColliders.RemoveAll(static c => c is null || !c);
+        carDoorTriggerColliders.RemoveAll(static c => c is null || !c);
+    }
+
+    Vector3 ReachPosition => playerMovementController is not null ? playerMovementController.Transform.Position : Transform.Position;
+
+    // ---------------- buttons ----------------
 
     void OnEnterCarButtonClicked()
     {
         if (IsActiveAndEnabled && SceneObject.ActiveInHierarchy)
         {
-            var car = carInReach;
-            if (!car) return;
-            carInReach = null;
+            var car = GetRootComponentFromNearestCollider<VehicleController>(carDoorTriggerColliders, ReachPosition);
+            if (car is null || !car) return;
             GlobalHub.Post(Messages.SetCurrentCar, car);
             if (canEnterCar)
             {
+                // a knocked-down player keeps the doors in reach for when it stands again
+                carDoorTriggerColliders.Clear();
                 GlobalHub.Post(Messages.EnterExitCarRequest, true);
                 CanEnterCar = false;
             }
@@ -133,33 +329,73 @@ public class PlayerController : Component
         else GlobalHub.Post(Messages.EnterExitCarRequest, false);
     }
 
-    void PickUp() => PickUpRequests++;
-
-    protected override void Update()
+    void OnPickUpButtonClicked()
     {
-        if (doorReach > 0f) FindCarInReach();
-        if (!InputEnabled || ReadyForAnimation) return;
-        var move = new Vector3(Input.GetAxis("Horizontal"), 0f, Input.GetAxis("Vertical"));
-        if (move.LengthSquared() < 1e-4f) return;
-        var camT = currentCamera ? currentCamera.CameraTransform : Transform;
-        var fwd = camT.Forward; fwd.Y = 0; fwd = MathUtil.SafeNormalize(fwd, Vector3.UnitZ);
-        var right = Vector3.Cross(Vector3.UnitY, fwd);
-        var dir = MathUtil.ClampMagnitude(fwd * move.Z + right * move.X, 1f);
-        Transform.Position += dir * walkSpeed * Time.DeltaTime;
-        Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+        var prop = GetRootComponentFromNearestCollider<PuppetProp>(propTriggerColliders, ReachPosition);
+        var slot = Slot;
+        if (prop is null || !prop)
+        {
+            if (slot is null) return;
+            slot.currentProp = null;
+            CurrentGun = null;
+            GlobalHub.Post(Messages.PlayerDroppedProp);
+            return;
+        }
+        if (slot is null) return;
+        slot.currentProp = prop;
+        GlobalHub.Post(Messages.PlayerPickedUpProp);
+        CurrentGun = prop.GetComponent<IPlayerGun>();
+        if (CurrentGun is not null)
+        {
+            CurrentGun.PlayerMuscle = rightHandRigidbody is not null ? rightHandRigidbody.GetComponent<MuscleCollisionRelay>() : null;
+            GlobalHub.Post(Messages.PlayerPickedUpGun);
+        }
+        GameController.LogPlayerPickedUpProp();
     }
 
-    void FindCarInReach()
+    void Fire()
     {
-        VehicleController best = null;
-        float bestSq = doorReach * doorReach;
-        var cars = VehicleController.All;
-        var p = Transform.Position;
-        for (int i = 0; i < cars.Count; i++)
+        if (CurrentGun is null) return;
+        CurrentGun.Fire();
+        GlobalHub.Post(Messages.PlayerFiredGun);
+    }
+
+    void PlayJumpVoice()
+    {
+        var clips = IsMale ? maleJumpClips : femaleJumpClips;
+        if (clips is null || clips.Count == 0 || playerAudioSource is null) return;
+        var rng = Scene?.Random ?? Random.Shared;
+        playerAudioSource.PlayOneShot(clips[rng.Next(clips.Count)]);
+    }
+
+    // ---------------- character base ----------------
+
+    /// <summary>The player's puppet always stays a full puppet.</summary>
+    public override void TrySetSimple(bool simple) { }
+
+    public override void OnLoseBalance()
+    {
+        HasBalance = false;
+        var slot = Slot;
+        if (slot is not null)
         {
-            float d = Vector3.DistanceSquared(cars[i].Transform.Position, p);
-            if (d < bestSq) { bestSq = d; best = cars[i]; }
+            slot.currentProp = null;
+            GlobalHub.Post(Messages.PlayerDroppedProp);
         }
-        if (!ReferenceEquals(best, carInReach) && (best || carInReach)) SetCarInReach(best);
+    }
+
+    public override void OnCharacterDied(DamageSource damageSource)
+    {
+        if (IsDead) return;
+        IsDead = true;
+        base.OnCharacterDied(damageSource);
+        puppet?.Kill(new PuppetKillSettings
+        {
+            killDuration = 2f, deadMuscleWeight = 0f, deadMuscleDamper = 0f, maxFreezeSqrVelocity = 0f,
+            freezePermanently = true, enableAngularLimitsOnKill = false, enableInternalCollisionsOnKill = false,
+        });
+        GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData(DeathNotificationText, DeathNotificationColor, 2f));
+        GameController.LogPlayerDied();
+        Invoke(RestartGame, RestartDelayAfterDeath);
     }
 }

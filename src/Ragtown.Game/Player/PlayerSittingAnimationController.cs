@@ -1,15 +1,90 @@
+using Ragtown.Platform.Animation;
+
 namespace Ragtown.Game;
 
 /// <summary>
-/// The player's seated pose behind the main menu. First version: holds the seated flag that
-/// the menu pose sets and <see cref="StandUp"/> clears; the seated animation comes with the
-/// animation system.
+/// The player's seated pose behind the main menu: installs the seated state machine, moves on to a
+/// different random idle each time an idle state begins, and plays the stand-up when the game
+/// starts (the character creeps forward off the seat until the on-foot play takes over).
 /// </summary>
 public class PlayerSittingAnimationController : Component
 {
-    public bool IsSeated { get; private set; }
+    static readonly int IdleIndexHash = Animator.StringToHash("IdleIndex");
+    static readonly int StandHash = Animator.StringToHash("Stand");
 
-    public void SitDown() => IsSeated = true;
+    public Animator animator;
+    public AnimatorController animatorController;
+    public int numberOfIdleAnimations = CharacterControllers.SeatedIdleCount;
+    public AnimationBehaviourLinker animationBehaviourLinker;
+    public int idleAnimationIndex;
+    public bool standingUp;
+    public float standingUpStartTime;
+    /// <summary>The character's root object, moved forward while standing up.</summary>
+    public Transform playerRoot;
 
-    public void StandUp() => IsSeated = false;
+    /// <summary>Seated and not (yet) standing up.</summary>
+    public bool IsSeated => IsActiveAndEnabled && !standingUp;
+
+    protected override void OnCreate() => animator ??= GetComponent<Animator>();
+
+    protected override void OnEnable()
+    {
+        if (animator is not null)
+        {
+            if (animatorController is not null) animator.Controller = animatorController;
+            animator.UpdateMode = AnimatorUpdateMode.Normal;
+        }
+        if (animationBehaviourLinker is not null) animationBehaviourLinker.Action = NextIdle;
+    }
+
+    protected override void OnDisable()
+    {
+        if (animationBehaviourLinker is not null && animationBehaviourLinker.Action == NextIdle) animationBehaviourLinker.Action = null;
+    }
+
+    /// <summary>Picks another seated idle (up to ten draws for one that differs from the current).</summary>
+    public void NextIdle()
+    {
+        int n = Math.Max(1, numberOfIdleAnimations);
+        var rng = Scene?.Random ?? Random.Shared;
+        int next = idleAnimationIndex;
+        for (int i = 0; i < 10; i++)
+        {
+            next = rng.Next(n);
+            if (next != idleAnimationIndex) break;
+        }
+        idleAnimationIndex = next;
+        animator?.SetInteger(IdleIndexHash, next);
+    }
+
+    public void StandUp()
+    {
+        animator?.SetTrigger(StandHash);
+        standingUp = true;
+        standingUpStartTime = Time.GameTime;
+    }
+
+    /// <summary>Back to the seated loop (the main-menu pose).</summary>
+    public void SitDown()
+    {
+        standingUp = false;
+        if (animator is not null && animator.Controller is not null) animator.Rebind();
+    }
+
+    protected override void OnAnimatorMove()
+    {
+        if (animator is null) return;
+        animator.ApplyBuiltinRootMotion();
+        var skeleton = animator.Transform;
+        bool skeletonIsRoot = playerRoot is null || ReferenceEquals(skeleton, playerRoot);
+        // a skeleton below the character's root keeps the root's heading
+        if (!skeletonIsRoot) skeleton.LocalRotation = Quaternion.Identity;
+        if (!standingUp) return;
+        float t = MathUtil.Clamp01((Time.GameTime - standingUpStartTime) / 0.3f);
+        // a separate skeleton settles onto its parent; on the locomotion body itself the stand-up's
+        // root motion is what carries the body off the seat, so it is kept
+        if (!skeletonIsRoot && animator.GetComponent<PlayerMovementController>() is null)
+            skeleton.LocalPosition = Vector3.Lerp(skeleton.LocalPosition, Vector3.Zero, t);
+        if (playerRoot is not null) playerRoot.Position += playerRoot.Forward * (Time.DeltaTime * 0.1f);
+    }
 }

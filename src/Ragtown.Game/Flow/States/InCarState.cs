@@ -45,7 +45,7 @@ public sealed class InCarState : IState
             carController.ControlledByPlayer = true;
             carController.StartEngine();
         }
-        playerController.SceneObject.SetActive(false);
+        playerController.SetActive(false);
         GameController.Instance.mainCameraTransform = vehicleCamera.Camera ? vehicleCamera.Camera.Transform : vehicleCamera.Transform;
     }
 

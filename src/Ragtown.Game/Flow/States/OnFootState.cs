@@ -9,7 +9,7 @@ public sealed class OnFootState : IState
 
     public void Enter()
     {
-        playerController.SceneObject.SetActive(true);
+        playerController.SetActive(true);
         playerController.SetCameraEnabled(true);
         playerController.SetInputEnabled(true);
         playerController.SetReadyForAnimation(false);
