@@ -5,7 +5,7 @@ namespace Ragtown.Game;
 /// announces itself with PlayerPickedUpAmmoBox and goes. It is collected once, however many of the player's trigger
 /// volumes touch it in the same step.
 /// </summary>
-public class AmmoPickup : Component
+public class AmmoPickup : Component, IPlayerPickup
 {
     public float lifetime = 20f;
 

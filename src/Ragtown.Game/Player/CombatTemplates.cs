@@ -76,9 +76,10 @@ public static class CombatTemplates
     {
         var root = PropRoot("Bat", position, 1.8f, scene);
         var mesh = new SceneObject("Mesh", root);
-        Part(mesh, "Handle", MeshData.Cylinder, BatTape, new Vector3(0f, 0f, 0.12f), new Vector3(0.035f, 0.13f, 0.035f), AlongZ);
-        Part(mesh, "Shaft", MeshData.Cylinder, BatWood, new Vector3(0f, 0f, 0.45f), new Vector3(0.05f, 0.2f, 0.05f), AlongZ);
-        Part(mesh, "Barrel", MeshData.Cylinder, BatWood, new Vector3(0f, 0f, 0.76f), new Vector3(0.07f, 0.14f, 0.07f), AlongZ);
+        // the first part spans the whole length: the display centres the mesh by it
+        Part(mesh, "Shaft", MeshData.Cylinder, BatWood, new Vector3(0f, 0f, 0.45f), new Vector3(0.045f, 0.45f, 0.045f), AlongZ);
+        Part(mesh, "Handle", MeshData.Cylinder, BatTape, new Vector3(0f, 0f, 0.12f), new Vector3(0.05f, 0.13f, 0.05f), AlongZ);
+        Part(mesh, "Barrel", MeshData.Cylinder, BatWood, new Vector3(0f, 0f, 0.72f), new Vector3(0.075f, 0.18f, 0.075f), AlongZ);
         return Melee(root, mesh, length: 0.9f, radius: 0.04f, hover, heldMass: 1.5f, radiusMlp: 2.5f, massMlp: 3f);
     }
 
@@ -97,7 +98,7 @@ public static class CombatTemplates
     {
         var root = PropRoot("StopSign", position, 4f, scene);
         var mesh = new SceneObject("Mesh", root);
-        Part(mesh, "Post", MeshData.Cylinder, SignPost, new Vector3(0f, 0f, 0.6f), new Vector3(0.04f, 0.6f, 0.04f), AlongZ);
+        Part(mesh, "Post", MeshData.Cylinder, SignPost, new Vector3(0f, 0f, 0.675f), new Vector3(0.04f, 0.675f, 0.04f), AlongZ);
         Part(mesh, "Face", MeshData.Cylinder, SignFace, new Vector3(0f, 0f, 1.3f), new Vector3(0.45f, 0.015f, 0.45f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
         var o = Melee(root, mesh, length: 1.35f, radius: 0.04f, hover, heldMass: 3f, radiusMlp: 2f, massMlp: 2f);
         var face = o.AddComponent<BoxCollider>();
@@ -158,10 +159,12 @@ public static class CombatTemplates
     static SceneObject DisplayGlow(SceneObject root, Vector3 centre)
     {
         var g = new SceneObject("DisplayGlow", root);
-        g.Transform.LocalPosition = centre + new Vector3(0f, -0.45f, 0f);
-        Part(g, "Disc", MeshData.Cylinder, Glow, Vector3.Zero, new Vector3(0.8f, 0.01f, 0.8f)).CastShadows = false;
+        // on the ground below the display height
+        g.Transform.LocalPosition = new Vector3(centre.X, 0.03f - CombatSetup.DisplayHeight, centre.Z);
+        Part(g, "Disc", MeshData.Cylinder, Glow, Vector3.Zero, new Vector3(0.9f, 0.01f, 0.9f)).CastShadows = false;
+        Part(g, "Beam", MeshData.Cylinder, Glow, new Vector3(0f, 0.5f, 0f), new Vector3(0.06f, 0.5f, 0.06f)).CastShadows = false;
         var l = g.AddComponent<Light>();
-        l.Type = LightType.Point; l.Color = new Color(0.4f, 0.85f, 1f); l.Intensity = 1.2f; l.Range = 2.5f; l.Shadows = false;
+        l.Type = LightType.Point; l.Color = new Color(0.4f, 0.85f, 1f); l.Intensity = 0.5f; l.Range = 1.6f; l.Shadows = false;
         return g;
     }
 

@@ -11,7 +11,7 @@ namespace Ragtown.Game;
 /// fire, casts a 200-unit bullet ray, pushes and hurts what it hits and kicks the holding hand back. With no
 /// ammunition the pull only clicks.
 /// </summary>
-public class Gun : Component
+public class Gun : Component, IPlayerGun
 {
     public const float BulletRange = 200f;
     /// <summary>Radius of the sphere, 1 unit above each character's feet, that a shot must pass to mark the character.</summary>

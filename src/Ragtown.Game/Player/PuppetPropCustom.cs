@@ -9,7 +9,7 @@ namespace Ragtown.Game;
 /// box collider while loose and a capsule while held; and an action with it (a swing) can make it bigger, heavier
 /// and more firmly pinned for a while.
 /// </summary>
-public class PuppetPropCustom : PuppetProp
+public class PuppetPropCustom : PuppetProp, IPropAction
 {
     public CapsuleCollider capsuleCollider;
     public BoxCollider boxCollider;
