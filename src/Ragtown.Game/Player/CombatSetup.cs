@@ -1,4 +1,5 @@
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Game;
 
@@ -23,6 +24,14 @@ public static class CombatSetup
         Face(CombatTemplates.Pipe(Spot(3f, -2f), hover: true, scene), -forward);
         Face(CombatTemplates.StopSign(Spot(3f, -4f), hover: true, scene), -forward);
 
+        // a few crates to try the gun and the bat on, on the grass beyond the path
+        var (crateSize, crateMass) = CityLayout.PropDimensions(PropKind.Crate);
+        var target = Spot(7f, 0f) - new Vector3(0f, DisplayHeight, 0f);
+        float half = crateSize.Y * 0.5f + 0.01f;
+        Crate(scene, target + new Vector3(-0.45f, half, 0f), crateSize, crateMass);
+        Crate(scene, target + new Vector3(0.45f, half, 0f), crateSize, crateMass);
+        Crate(scene, target + new Vector3(0f, half * 3f, 0f), crateSize, crateMass);
+
         var pickups = new SceneObject("PickupController", null, scene).AddComponent<PickupController>();
         pickups.ammoBoxTemplate = () => CombatTemplates.AmmoBox();
         pickups.ammoBoxPickupAudioClip = GameSounds.PickupChime;
@@ -36,6 +45,17 @@ public static class CombatSetup
             source.SpatialBlend = 0f;
             audio.AddComponent<OneShotAudio>().source = source;
         }
+    }
+
+    static void Crate(Scene scene, Vector3 position, Vector3 size, float mass)
+    {
+        var o = new SceneObject("TargetCrate", null, scene) { Layer = LayerTable.Prop, Tag = CityBuilder.PropTag };
+        o.Transform.Position = position;
+        var (mesh, material) = CityBuilder.PropLook(PropKind.Crate);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh; r.Material = material;
+        o.AddComponent<RigidBody>().Mass = mass;
+        o.AddComponent<BoxCollider>().Size = size;
     }
 
     static void Face(SceneObject o, Vector3 direction) => o.Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);

@@ -33,7 +33,7 @@ public class Gun : Component, IPlayerGun
     public Transform bulletSpawnPointTransform;
     public float bulletImpactForce = 6000f;
     public float bulletImpactUnpin = 4f;
-    public float bulletImpactForceForNormalRigidbodies = 4000f;
+    public float bulletImpactForceForNormalRigidbodies = 6000f;
     public float bulletDamage = 25f;
     public float recoilForce = 600f;
     public AudioClip fireAudioClip, noAmmoAudioClip;
