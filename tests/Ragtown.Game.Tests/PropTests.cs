@@ -156,3 +156,36 @@ public class PropTests
         Assert.Equal(bat.defaultColliderRadius, bat.capsuleCollider.Radius, 5);
     }
 }
+
+public class PropPlayerTests
+{
+    [Fact]
+    public void The_player_takes_a_display_bat_into_the_hand_and_a_swing_runs_its_action()
+    {
+        using var host = GunTestKit.NewHost();
+        PlayerController player = null; PuppetPropCustom bat = null;
+        host.LoadScene(s =>
+        {
+            CharacterTestKit.Ground();
+            player = GameEntry.BuildPlayer(s, Vector3.Zero, Quaternion.Identity);
+            bat = CombatTemplates.Bat(new Vector3(0.4f, CombatSetup.DisplayHeight, 1.2f), hover: true).GetComponent<PuppetPropCustom>();
+        });
+        player.SetReadyForAnimation(false);
+        player.playerMovementController.InputEnabled = true;
+        host.RunFor(1f);
+        Assert.True(player.CanPickUp, "the display bat is not in reach");
+
+        GlobalHub.Post(Messages.PickUpButtonClicked);
+        Assert.Same(bat, player.playerMovementController.propSlot.currentProp);
+        Assert.False(bat.IsHovering);
+        host.RunFor(0.5f);
+
+        GlobalHub.Post(Messages.PunchButtonClicked);
+        host.Step(2);
+        Assert.True(bat.ActionRunning, "the swing did not start the bat's action");
+        Assert.True(bat.capsuleCollider.Radius > bat.defaultColliderRadius);
+        host.RunFor(1f);
+        Assert.False(bat.ActionRunning);
+        Assert.Equal(bat.defaultColliderRadius, bat.capsuleCollider.Radius, 5);
+    }
+}
