@@ -25,7 +25,7 @@ public class PunchButtonTests
             var dragArea = ScreenBuilder.Rect("CameraDrag", canvas.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(1920f, 1080f));
             dragArea.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
             screen.drag = dragArea.SceneObject.AddComponent<MobileCameraDrag>();
-            screen.button = ScreenBuilder.Button("PunchButton", canvas.SceneObject, Vector2.One, new Vector2(-320f, -60f), new Vector2(220f, 220f), "");
+            screen.button = ScreenBuilder.Button("PunchButton", canvas.SceneObject, Vector2.One, new Vector2(-320f, -60f), new Vector2(220f, 220f), "PUNCH");
             screen.button.OnClick.AddListener(() => screen.clicks++);
             screen.punch = screen.button.SceneObject.AddComponent<PunchButtonController>();
             screen.punch.mobileCameraDrag = screen.drag;
@@ -88,8 +88,10 @@ public class PunchButtonTests
         Assert.NotEqual(ui.punch.aimSprite, image.Sprite);
         GlobalHub.Post(Messages.PlayerPickedUpGun);
         Assert.Equal(ui.punch.aimSprite, image.Sprite);
+        Assert.Equal("SHOOT", ui.punch.label.Value);
         GlobalHub.Post(Messages.PlayerDroppedProp);
         Assert.Equal(ui.punch.punchSprite, image.Sprite);
+        Assert.Equal("PUNCH", ui.punch.label.Value);
 
         var p = ui.Centre;
         host.Input.Touch(0, p, PointerPhase.Down);

@@ -18,6 +18,10 @@ public class PunchButtonController : Component, IPointerDownHandler, IPointerUpH
     public string punchSprite = DefaultPunchSprite;
     public string aimSprite = DefaultAimSprite;
     public bool down;
+    /// <summary>The button's caption, switched with the icon (for screens that draw no sprites).</summary>
+    public Text label;
+    public string punchLabel = "PUNCH";
+    public string aimLabel = "SHOOT";
 
     Action showAim, showPunch;
 
@@ -27,6 +31,7 @@ public class PunchButtonController : Component, IPointerDownHandler, IPointerUpH
         showPunch = ShowPunch;
         button ??= GetComponent<Button>();
         image ??= GetComponent<Image>();
+        label ??= SceneObject.GetComponentInChildren<Text>(includeInactive: true);
     }
 
     protected override void OnEnable()
@@ -43,8 +48,17 @@ public class PunchButtonController : Component, IPointerDownHandler, IPointerUpH
         down = false;
     }
 
-    void ShowAim() { if (image) image.Sprite = aimSprite; }
-    void ShowPunch() { if (image) image.Sprite = punchSprite; }
+    void ShowAim()
+    {
+        if (image) image.Sprite = aimSprite;
+        if (label) label.Value = aimLabel;
+    }
+
+    void ShowPunch()
+    {
+        if (image) image.Sprite = punchSprite;
+        if (label) label.Value = punchLabel;
+    }
 
     public void OnPointerDown(PointerEventData e) => down = true;
     public void OnPointerUp(PointerEventData e) => down = false;
