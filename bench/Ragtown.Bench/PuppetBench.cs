@@ -10,7 +10,8 @@ namespace Ragtown.Bench;
 /// <summary>
 /// One engine frame of exactly one physics step (1/50 s) with 60 walking characters in a city-sized scene (a
 /// 500 × 500 m ground and 50 building blocks): with their puppets active (animators, muscle targets and pins, eleven
-/// jointed bodies each, mapping) or all simple (puppets off, kinematic movement). Run:
+/// jointed bodies each, mapping) or all simple (puppets off, kinematic movement); the world stepped on the main
+/// thread or on the library's workers. Run:
 /// dotnet run -c Release --project bench/Ragtown.Bench -- --filter '*PuppetBench*'
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 300)]
@@ -22,6 +23,10 @@ public class PuppetBench
 
     [Params(true, false)]
     public bool PuppetsActive;
+
+    /// <summary>The physics world steps on the library's worker threads.</summary>
+    [Params(false, true)]
+    public bool MultiThreaded;
 
     HeadlessHost host;
 
@@ -52,6 +57,7 @@ public class PuppetBench
                 walkers.Add(w);
             }
         });
+        SceneManager.ActiveScene.GetSystem<PhysicsWorld>().MultiThreaded = MultiThreaded;
         host.Step(1, Dt);
         if (!PuppetsActive) foreach (var w in walkers) w.SetPuppetActive(false);
         for (int i = 0; i < 150; i++) host.Step(1, Dt); // settle into the walk

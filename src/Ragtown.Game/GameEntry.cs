@@ -38,7 +38,10 @@ public static class GameEntry
 
         // time and post-processing
         var sloMo = new SceneObject("SloMoManager").AddComponent<SloMoManager>();
-        new SceneObject("PostFxManager").AddComponent<PostFxManager>();
+        var postFx = new SceneObject("PostFxManager").AddComponent<PostFxManager>();
+        postFx.sloMoManager = sloMo;
+        // until the graphics settings service applies the preferences:
+        postFx.PostFxEnabled = postFx.BloomEnabled = postFx.LensDistortionEnabled = postFx.ChromaticAberrationEnabled = true;
 
         // player: the ragdoll character seated on the menu bench, with its camera rig
         var pc = BuildPlayer(scene, seat.Position - new Vector3(0f, CityLayout.BenchSeatHeight, 0f), seat.Rotation);
@@ -53,6 +56,14 @@ public static class GameEntry
         var menuCamera = menuCamObj.AddComponent<MainMenuCameraController>();
         menuCamera.playerCameraTransform = playerCamObj.Transform;
         menuCamera.moveDuration = 2f;
+        menuCamera.moveEase = Ragtown.Platform.Tweening.Ease.InOutSine;
+
+        // cinematic camera for footage (J on/off, I holds the turn)
+        var cineCam = new SceneObject("CinematicCamera").AddComponent<Camera>();
+        cineCam.Depth = 20f; cineCam.Background = SkyColor;
+        var cinematic = new SceneObject("CinematicCameraController").AddComponent<CinematicCameraController>();
+        cinematic.cinematicCamera = cineCam; cinematic.playerCharacterControllerTransform = pc.Transform;
+        cinematic.height = 2.5f; cinematic.distance = 9f; cinematic.rotationSpeed = 20f;
 
         // vehicle camera, off until the player drives
         var vehicleCamObj = new SceneObject("VehicleCamera");
@@ -118,6 +129,25 @@ public static class GameEntry
         playerPresenter.punchButton = ScreenBuilder.Button("PunchButton", playerCanvas.SceneObject, bottomRight, new Vector2(-320f, -60f), new Vector2(220f, 220f), "PUNCH");
         playerPresenter.pickupButton = ScreenBuilder.Button("PickupButton", playerCanvas.SceneObject, bottomRight, new Vector2(-580f, -60f), new Vector2(220f, 220f), "PICK UP");
 
+        // touch controls: the camera drag area (first child, so every button lies above it) and the movement joystick
+        var cameraDragRect = ScreenBuilder.Rect("CameraDrag", playerCanvas.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        cameraDragRect.Fill();
+        cameraDragRect.Transform.SetAsFirstSibling();
+        cameraDragRect.SceneObject.AddComponent<Ragtown.Platform.UI.Image>().Color = new Color(0f, 0f, 0f, 0f);
+        var cameraDrag = cameraDragRect.SceneObject.AddComponent<MobileCameraDrag>();
+        cameraDrag.sensitivity = 0.12f; cameraDrag.smoothStepFactor = 0.6f;
+        var joystickRect = ScreenBuilder.Rect("MobileJoystick", playerCanvas.SceneObject, new Vector2(0f, 1f), new Vector2(120f, -120f), new Vector2(340f, 340f));
+        var joystickImage = joystickRect.SceneObject.AddComponent<Ragtown.Platform.UI.Image>();
+        joystickImage.Shape = Ragtown.Platform.UI.ImageShape.Circle; joystickImage.Color = new Color(0.1f, 0.12f, 0.16f, 0.45f);
+        var knobRect = ScreenBuilder.Rect("Knob", joystickRect.SceneObject, new Vector2(0.5f), Vector2.Zero, new Vector2(140f, 140f));
+        var knobImage = knobRect.SceneObject.AddComponent<Ragtown.Platform.UI.Image>();
+        knobImage.Shape = Ragtown.Platform.UI.ImageShape.Circle; knobImage.Color = new Color(0.9f, 0.92f, 0.95f, 0.8f); knobImage.RaycastTarget = false;
+        var joystick = joystickRect.SceneObject.AddComponent<MobileJoystick>();
+        joystick.Background = joystickRect; joystick.Knob = knobRect; joystick.deadZone = 0.1f;
+        // shown with the other touch controls (the player screen switches them by UseMobileControls)
+        cameraDragRect.SceneObject.SetActive(Input.IsMobilePlatform);
+        joystickRect.SceneObject.SetActive(Input.IsMobilePlatform);
+
         // settings and shop screens: full-screen panels above the game screens (they also catch every tap)
         var settingsCanvas = ScreenBuilder.Canvas("SettingsUi", 20, enabled: false);
         Panel(settingsCanvas.SceneObject, "SETTINGS");
@@ -132,6 +162,15 @@ public static class GameEntry
         var shop = shopCanvas.SceneObject.AddComponent<ShopPresenter>();
         shop.canvas = shopCanvas;
         shop.backButton = ScreenBuilder.Button("BackButton", shopCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
+
+        // floating notifications, above the game screens
+        var notificationCanvas = ScreenBuilder.Canvas("NotificationUi", 25);
+        var noteTemplate = ScreenBuilder.Rect("FloatingText", notificationCanvas.SceneObject, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(1100f, 90f));
+        var noteBackground = noteTemplate.SceneObject.AddComponent<Ragtown.Platform.UI.Image>();
+        noteBackground.Color = new Color(0.05f, 0.06f, 0.08f, 0.55f); noteBackground.Shape = Ragtown.Platform.UI.ImageShape.RoundedRectangle; noteBackground.RaycastTarget = false;
+        ScreenBuilder.Text("Label", noteTemplate.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 90f), "", 48f);
+        var notifications = notificationCanvas.SceneObject.AddComponent<NotificationTextPresenter>();
+        notifications.floatingTextInstance = noteTemplate;
 
         var debugCanvas = ScreenBuilder.Canvas("DebugUi", 30);
         debugCanvas.SceneObject.AddComponent<DebugUiPresenter>();
@@ -151,6 +190,7 @@ public static class GameEntry
         gc.shopButtonObject = common.shopButton.SceneObject; gc.settingsButtonObject = inGameSettingsButton.SceneObject;
         gc.carSteerJoystickRect = steerSlider;
         gc.playerCamera = playerCam;
+        cinematic.allOtherCameras.AddRange(new[] { playerCam, menuCam, vehicleCamCam });
         _ = car; _ = playerCamObj;
     }
 
@@ -197,22 +237,26 @@ public static class GameEntry
         var tps = camObj.AddComponent<CameraControllerCustom>();
         tps.target = character.Transform; tps.camera = cam; tps.audioListener = listener;
         tps.offset = new Vector3(0f, 1.6f, 0f);
-        tps.distance = 5f; tps.minDistance = 2.5f; tps.maxDistance = 8f;
-        tps.rotateAlways = false; tps.rotateOnRightButton = true; tps.rotateWhenCursorLocked = true;
-        tps.blockingLayers = LayerTable.Mask(LayerTable.Building, LayerTable.Default);
+        tps.distance = 5f; tps.minDistance = 2.5f; tps.maxDistance = 9f;
+        tps.blockingLayers = LayerTable.Mask(LayerTable.Default, LayerTable.Ground, LayerTable.Building);
         tps.blockingRadius = 0.3f;
         var fps = camObj.AddComponent<CameraControllerCustom>();
         fps.target = rig[HumanBone.Head]; fps.camera = cam; fps.audioListener = listener;
         fps.offset = new Vector3(0f, 0.12f, 0.12f);
         fps.distance = 0f; fps.minDistance = 0f; fps.maxDistance = 0f;
-        fps.rotateAlways = false; fps.rotateOnRightButton = true; fps.rotateWhenCursorLocked = true;
         fps.blockingLayers = LayerTable.Everything;
         fps.Enabled = false;
+        foreach (var c in new[] { tps, fps })
+        {
+            c.rotateAlways = Input.IsMobilePlatform; c.rotateOnRightButton = true; // desktop: right button or V (locked cursor)
+            c.smoothFollow = true; c.followSpeed = 12f;
+        }
 
         // the trigger volume that finds doors, props and pickups
         var trigger = new SceneObject("ReachTrigger", character) { Layer = LayerTable.Trigger };
         var sphere = trigger.AddComponent<SphereCollider>();
         sphere.Radius = 0.9f; sphere.Center = new Vector3(0f, 0.9f, 0.2f); sphere.IsTrigger = true;
+        trigger.AddComponent<PlayerReachTrigger>().player = pc;
 
         // aim and arm IK, and the aim target ahead of the player that follows the camera's pitch
         var aimTarget = new SceneObject("AimIKTarget", character);

@@ -74,4 +74,36 @@ public class RagdollPuppetTests
         var pelvis = c.Puppet.Muscles[0].RigidBody;
         Assert.InRange(pelvis.Position.Y, 0.85f, 1.05f);
     }
+
+    /// <summary>Flexion (degrees) of a hinge muscle relative to its parent: positive bends the way the joint bends.</summary>
+    static float Flexion(Muscle parent, Muscle child, bool knee)
+    {
+        var d = Vector3.Transform(-Vector3.UnitY, Quaternion.Inverse(parent.RigidBody.Rotation) * child.RigidBody.Rotation);
+        float back = MathF.Atan2(-d.Z, -d.Y) * MathUtil.Rad2Deg; // shin swinging backwards
+        return knee ? back : -back;
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Limp_knees_and_elbows_do_not_bend_the_wrong_way(float pushDirection)
+    {
+        using var host = new HeadlessHost();
+        RagdollTestKit.Rigged c = null;
+        host.LoadScene(s => { RagdollTestKit.Ground(); c = RagdollTestKit.Character(Vector3.Zero); });
+        host.Step(5);
+        c.Puppet.Kill(new PuppetKillSettings { killDuration = 0f, deadMuscleWeight = 0f, enableAngularLimitsOnKill = true });
+        foreach (var m in c.Puppet.Muscles) m.RigidBody.AddForce(new Vector3(0, 0, 40f * pushDirection * m.RigidBody.Mass / 70f), ForceMode.Impulse);
+        var ms = c.Puppet.Muscles;
+        float worst = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            host.Step();
+            worst = MathF.Min(worst, Flexion(ms[7], ms[8], true));
+            worst = MathF.Min(worst, Flexion(ms[9], ms[10], true));
+            worst = MathF.Min(worst, Flexion(ms[3], ms[4], false));
+            worst = MathF.Min(worst, Flexion(ms[5], ms[6], false));
+        }
+        Assert.True(worst > -12f, $"a joint bent {-worst:0} degrees the wrong way: knees {Flexion(ms[7], ms[8], true):0} {Flexion(ms[9], ms[10], true):0} elbows {Flexion(ms[3], ms[4], false):0} {Flexion(ms[5], ms[6], false):0}");
+    }
 }

@@ -13,6 +13,8 @@ public class CrateThrower : Component
     public float size = 0.5f;
     public float distance = 4f;
     public float crateLifetime = 8f;
+    /// <summary>Seconds the target is left alone after it stands again.</summary>
+    public float graceAfterGettingUp = 3f;
 
     float nextThrow;
     int count;
@@ -22,8 +24,9 @@ public class CrateThrower : Component
 
     protected override void Update()
     {
-        if (target is null || target.IsDestroyed || Time.GameTime < nextThrow) return;
-        if (!target.HasBalance) return; // wait until it stands again
+        if (target is null || target.IsDestroyed) return;
+        if (!target.HasBalance) { nextThrow = MathF.Max(nextThrow, Time.GameTime + graceAfterGettingUp); return; }
+        if (Time.GameTime < nextThrow) return;
         nextThrow = Time.GameTime + interval;
         Throw();
     }

@@ -25,6 +25,18 @@ public interface IPropAction
 }
 
 /// <summary>
+/// The player's reach volume: a trigger on its own object, so that only its contacts (not those of the
+/// locomotion capsule beside it) count as "in reach".
+/// </summary>
+public class PlayerReachTrigger : Component
+{
+    public PlayerController player;
+
+    protected override void OnTriggerEnter(Collider other) { if (player is not null) player.OnReachTriggerEnter(other); }
+    protected override void OnTriggerExit(Collider other) { if (player is not null) player.OnReachTriggerExit(other); }
+}
+
+/// <summary>
 /// The player's character. Keeps the car doors and props within reach (trigger contacts of the
 /// player's trigger volume on the layers DriverDoor, Prop and Pickup) and tells the interface when
 /// entering a car or picking something up is possible; turns the enter/exit button into car
@@ -280,12 +292,15 @@ public class PlayerController : CharacterBase
 
     // ---------------- trigger contacts ----------------
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>A collider entered the player's reach volume (reported by its <see cref="PlayerReachTrigger"/>).</summary>
+    public void OnReachTriggerEnter(Collider other)
     {
         if (other is null) return;
         int layer = other.SceneObject.Layer;
-        if (layer == Layers.DriverDoor) { if (!carDoorTriggerColliders.Contains(other)) carDoorTriggerColliders.Add(other); }
-        else if (layer == Layers.Prop) { if (!propTriggerColliders.Contains(other)) propTriggerColliders.Add(other); }
+        // doors and props count by their trigger volumes; the solid crates and cones of the street share the
+        // prop layer but cannot be picked up
+        if (layer == Layers.DriverDoor) { if (other.IsTrigger && !carDoorTriggerColliders.Contains(other)) carDoorTriggerColliders.Add(other); }
+        else if (layer == Layers.Prop) { if (other.IsTrigger && !propTriggerColliders.Contains(other)) propTriggerColliders.Add(other); }
         else if (layer == Layers.Pickup)
         {
             var pickup = other.Transform.Root.SceneObject.GetComponent<IPlayerPickup>();
@@ -293,7 +308,7 @@ public class PlayerController : CharacterBase
         }
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnReachTriggerExit(Collider other)
     {
         if (other is null) return;
         int layer = other.SceneObject.Layer;

@@ -219,6 +219,10 @@ public static class CityBuilder
             var c = furniture.AddComponent<BoxCollider>();
             c.Center = t.Position + new Vector3(0f, t.TrunkHeight * 0.5f, 0f);
             c.Size = new Vector3(0.34f, t.TrunkHeight, 0.34f);
+            // the crown too, so a thrown prop lands in it and the orbit camera is pulled in front of it
+            var crown = furniture.AddComponent<SphereCollider>();
+            crown.Center = t.Position + new Vector3(0f, t.TrunkHeight + t.CrownRadius * 0.5f, 0f);
+            crown.Radius = t.CrownRadius * 0.85f;
         }
         foreach (var lamp in L.Lamps)
         {

@@ -20,6 +20,8 @@ internal static class MuscleLayout
         public float Swing, Twist;
         public float MassShare;
         public float Strength;
+        /// <summary>A hinge that bends one way only: +1 bends the body backwards about x (knee), -1 forwards (elbow), 0 none.</summary>
+        public int Hinge;
         public Shape Kind;
         /// <summary>Shape extent from the pivot along the bone (metres of the 1.8 m body) and thickness.</summary>
         public float From, To, Radius;
@@ -46,25 +48,25 @@ internal static class MuscleLayout
             Axis = -Vector3.UnitY, Swing = 150f, Twist = 70f, MassShare = 2.5f, Strength = 160f,
             Kind = Shape.Capsule, From = 0f, To = 0.30f, Radius = 0.055f },
         new() { Name = "LeftForearm", Group = MuscleGroup.Hand, Bone = HumanBone.LeftForearm, Parent = LeftUpperArm,
-            Axis = -Vector3.UnitY, Swing = 145f, Twist = 60f, MassShare = 2f, Strength = 90f,
+            Axis = -Vector3.UnitY, Swing = 145f, Twist = 60f, MassShare = 2f, Strength = 90f, Hinge = -1,
             Kind = Shape.Capsule, From = 0f, To = 0.42f, Radius = 0.05f },
         new() { Name = "RightUpperArm", Group = MuscleGroup.Arm, Bone = HumanBone.RightUpperArm, Parent = Chest,
             Axis = -Vector3.UnitY, Swing = 150f, Twist = 70f, MassShare = 2.5f, Strength = 160f,
             Kind = Shape.Capsule, From = 0f, To = 0.30f, Radius = 0.055f },
         new() { Name = "RightForearm", Group = MuscleGroup.Hand, Bone = HumanBone.RightForearm, Parent = RightUpperArm,
-            Axis = -Vector3.UnitY, Swing = 145f, Twist = 60f, MassShare = 2f, Strength = 90f,
+            Axis = -Vector3.UnitY, Swing = 145f, Twist = 60f, MassShare = 2f, Strength = 90f, Hinge = -1,
             Kind = Shape.Capsule, From = 0f, To = 0.42f, Radius = 0.05f },
         new() { Name = "LeftThigh", Group = MuscleGroup.Leg, Bone = HumanBone.LeftThigh, Parent = Pelvis,
             Axis = -Vector3.UnitY, Swing = 110f, Twist = 40f, MassShare = 8f, Strength = 700f,
             Kind = Shape.Capsule, From = 0f, To = 0.43f, Radius = 0.075f },
         new() { Name = "LeftShin", Group = MuscleGroup.Foot, Bone = HumanBone.LeftShin, Parent = LeftThigh,
-            Axis = -Vector3.UnitY, Swing = 140f, Twist = 20f, MassShare = 5f, Strength = 450f,
+            Axis = -Vector3.UnitY, Swing = 140f, Twist = 20f, MassShare = 5f, Strength = 450f, Hinge = 1,
             Kind = Shape.Capsule, From = 0f, To = 0.41f, Radius = 0.06f },
         new() { Name = "RightThigh", Group = MuscleGroup.Leg, Bone = HumanBone.RightThigh, Parent = Pelvis,
             Axis = -Vector3.UnitY, Swing = 110f, Twist = 40f, MassShare = 8f, Strength = 700f,
             Kind = Shape.Capsule, From = 0f, To = 0.43f, Radius = 0.075f },
         new() { Name = "RightShin", Group = MuscleGroup.Foot, Bone = HumanBone.RightShin, Parent = RightThigh,
-            Axis = -Vector3.UnitY, Swing = 140f, Twist = 20f, MassShare = 5f, Strength = 450f,
+            Axis = -Vector3.UnitY, Swing = 140f, Twist = 20f, MassShare = 5f, Strength = 450f, Hinge = 1,
             Kind = Shape.Capsule, From = 0f, To = 0.41f, Radius = 0.06f },
     };
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
+using Jitter2.Dynamics.Constraints;
 using Ragtown.Platform.Physics;
 
 namespace Ragtown.Platform.Ragdoll;
@@ -473,6 +474,50 @@ public sealed class Puppet : Component
             if (!rb.IsKinematic) { rb.Velocity = vel[i]; rb.AngularVelocity = ang[i]; }
         }
         ApplyInternalCollisions();
+        BuildHingeStops(world);
+    }
+
+    // ---- one-way stops for knees and elbows ----
+
+    readonly List<ConeLimit> hingeStops = new(4);
+    /// <summary>How far (degrees) a knee or elbow may bend the wrong way, and how far the right way.</summary>
+    public const float HingeOverextension = 5f, HingeFlexion = 150f;
+
+    /// <summary>
+    /// The swing cones of the joints are symmetric about the limb, so a limp knee or elbow could fold the wrong way.
+    /// Each also gets a cone about an axis on the parent that points halfway into its bend: the limb's axis must stay
+    /// within the arc from slightly over-extended to fully bent. Built in the rest configuration with the joints
+    /// (bodies leaving the world take their constraints with them).
+    /// </summary>
+    void BuildHingeStops(PhysicsWorld world)
+    {
+        RemoveHingeStops(world);
+        if (!angularLimits) return;
+        var w = world.World;
+        var defs = MuscleLayout.Definitions;
+        float centre = (HingeFlexion - HingeOverextension) * 0.5f * MathUtil.Deg2Rad;
+        float half = (HingeFlexion + HingeOverextension) * 0.5f;
+        for (int i = 0; i < Muscles.Length && i < defs.Length; i++)
+        {
+            int hinge = defs[i].Hinge;
+            if (hinge == 0) continue;
+            var child = Muscles[i].RigidBody; var parent = Muscles[Muscles[i].ParentIndex].RigidBody;
+            if (child.body is null || parent.body is null) continue;
+            // hinge +1 bends the limb backwards (-z), -1 forwards (+z), from hanging straight down
+            var a1 = Vector3.Transform(new Vector3(0f, -MathF.Cos(centre), -hinge * MathF.Sin(centre)), parent.Rotation);
+            var a2 = Vector3.Transform(-Vector3.UnitY, child.Rotation);
+            var c = w.CreateConstraint<ConeLimit>(parent.body, child.body);
+            c.Initialize(a1.ToJ(), a2.ToJ(), AngularLimit.FromDegree(0f, half));
+            hingeStops.Add(c);
+        }
+    }
+
+    void RemoveHingeStops(PhysicsWorld world)
+    {
+        var w = world?.World;
+        for (int i = 0; i < hingeStops.Count; i++)
+            if (w != null && !w.IsDisposed && hingeStops[i].IsValid) w.Remove(hingeStops[i]);
+        hingeStops.Clear();
     }
 
     void ApplyInternalCollisions()

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Ragtown.Game;
+using Ragtown.Platform;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Ragdoll;
+
+namespace Ragtown.Game.Tests;
+
+public class PlayerAnimationTests
+{
+    [Fact]
+    public void The_player_sits_on_the_bench_behind_the_menu_stands_up_on_start_and_walks_on_foot()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var pc = gc.playerController;
+        host.RunFor(1f);
+
+        // seated: pure animation on a still body
+        Assert.True(pc.sittingAnimationController.IsSeated);
+        Assert.StartsWith("SitIdle", pc.animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.True(pc.playerRigidbody.IsKinematic);
+        Assert.False(pc.capsuleCollider.Enabled);
+        Assert.False(pc.playerActiveAnimationController.Enabled);
+        Assert.Equal(0f, pc.Puppet.MappingWeight);
+        var seated = pc.Transform.Position;
+        float hips = pc.animator.GetBoneTransform(HumanBone.Hips).Position.Y - seated.Y;
+        Assert.InRange(hips, 0.3f, 0.65f); // on the seat, not standing
+
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
+        host.RunFor(0.5f);
+        Assert.Equal("StandUp", pc.animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600));
+
+        // on foot: the walking state machine on a physical body, off the bench and in front of it
+        Assert.False(pc.playerRigidbody.IsKinematic);
+        Assert.True(pc.capsuleCollider.Enabled);
+        Assert.True(pc.playerActiveAnimationController.Enabled && !pc.playerSittingAnimationController.Enabled);
+        Assert.Equal(1f, pc.Puppet.MappingWeight);
+        host.RunFor(0.5f);
+        Assert.Equal(CharacterControllers.GroundedState, pc.animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.True(pc.playerActiveAnimationController.AnimationGrounded);
+        var seatForward = pc.Transform.Root.Forward;
+        Assert.InRange(Vector3.Dot(pc.Transform.Position - seated, seatForward), 0.3f, 1.2f);
+        host.RunFor(1f);
+        Assert.True(pc.HasBalance);
+        Assert.Equal(PuppetBalance.State.Puppet, pc.balanceBehaviour.CurrentState);
+        float pelvis = pc.Puppet.Muscles[0].RigidBody.Position.Y - pc.Transform.Position.Y;
+        Assert.InRange(pelvis, 0.75f, 1.2f); // the physical body stands too
+    }
+
+    static PlayerController Player(HeadlessHost host) => PlayerTestKit.Flat(host);
+
+    [Theory]
+    // forward amount, event data, grounded → sounds
+    [InlineData(0.5f, "Walk", true, true)]
+    [InlineData(0.5f, "Run", true, false)]
+    [InlineData(0.75f, "Run", true, true)]
+    [InlineData(0.75f, "Walk", true, false)]
+    [InlineData(1f, "Run", false, false)]
+    public void Footsteps_sound_only_for_the_pace_that_is_played_and_never_in_the_air(float forward, string data, bool grounded, bool sounds)
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = Player(host);
+        var walking = pc.playerActiveAnimationController;
+        var m = pc.playerMovementController;
+        m.AnimationState.moveDirection = new Vector3(0f, 0f, forward);
+        m.AnimationState.onGround = grounded;
+        int before = walking.FootstepsPlayed;
+        walking.Footstep(data);
+        Assert.Equal(sounds ? 1 : 0, walking.FootstepsPlayed - before);
+    }
+
+    [Fact]
+    public void Footsteps_sound_lower_in_slow_motion()
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = Player(host);
+        var walking = pc.playerActiveAnimationController;
+        pc.playerMovementController.AnimationState.moveDirection = new Vector3(0f, 0f, 0.5f);
+        pc.playerMovementController.AnimationState.onGround = true;
+        Time.TimeScale = 0.2f;
+        walking.Footstep("Walk");
+        Assert.Equal(0.76f, walking.footstepAudioSource.Pitch, 4);
+        Time.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void Walking_over_the_ground_raises_footsteps_from_the_clips()
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = Player(host);
+        host.Input.Hold(Key.W);
+        host.RunFor(3f);
+        Assert.InRange(pc.playerActiveAnimationController.FootstepsPlayed, 3, 8); // about two a walk cycle
+    }
+
+    [Theory]
+    [InlineData(2, new[] { 1, 0, 1, 0, 1 })]
+    [InlineData(1, new[] { 0, 0, 0 })]
+    public void The_next_seated_idle_differs_from_the_current_one_when_there_is_another(int idles, int[] expected)
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = Player(host);
+        pc.SetReadyForAnimation(true); // the seated state machine with its "IdleIndex"
+        var sitting = pc.playerSittingAnimationController;
+        sitting.numberOfIdleAnimations = idles;
+        sitting.idleAnimationIndex = 0;
+        var seen = new List<int>();
+        for (int i = 0; i < expected.Length; i++) { sitting.NextIdle(); seen.Add(sitting.idleAnimationIndex); }
+        Assert.Equal(expected, seen);
+        Assert.Equal(expected[^1], pc.animator.GetInteger("IdleIndex"));
+    }
+
+    [Fact]
+    public void Entering_a_seated_idle_state_picks_the_next_idle_through_the_linker()
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = Player(host);
+        pc.SetReadyForAnimation(true);
+        var sitting = pc.playerSittingAnimationController;
+        var changes = new List<int>();
+        int last = sitting.idleAnimationIndex;
+        for (int i = 0; i < 40 * 60 && changes.Count < 3; i++)
+        {
+            host.Step();
+            if (sitting.idleAnimationIndex != last) { last = sitting.idleAnimationIndex; changes.Add(last); }
+        }
+        Assert.True(changes.Count >= 3, $"idle changes: {string.Join(",", changes)}");
+        for (int i = 1; i < changes.Count; i++) Assert.NotEqual(changes[i - 1], changes[i]);
+    }
+
+    [Fact]
+    public void A_paused_frame_changes_no_animation_parameter()
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = Player(host);
+        host.Input.Hold(Key.W);
+        host.RunFor(0.5f);
+        var a = pc.animator;
+        var before = (a.GetFloat("Forward"), a.GetFloat("Turn"), a.GetFloat("Jump"), a.GetBool("OnGround"));
+        Time.TimeScale = 0f;
+        host.Step(5);
+        Assert.Equal(before, (a.GetFloat("Forward"), a.GetFloat("Turn"), a.GetFloat("Jump"), a.GetBool("OnGround")));
+        Time.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void An_action_plays_its_animation_once_and_a_missing_state_is_logged_but_the_action_still_runs()
+    {
+        using var host = CharacterTestKit.NewHost();
+        var pc = Player(host);
+        var m = pc.playerMovementController;
+        host.RunFor(0.6f);
+        GlobalHub.Post(Messages.PunchButtonClicked);
+        host.Step();
+        Assert.Equal(-1, m.CurrentActionIndex); // taken by the animation
+        host.Step(3);
+        Assert.Equal("Punch2", pc.animator.GetCurrentAnimatorStateInfo(1).Name);
+
+        m.actions.Insert(0, new PlayerMovementController.Action
+        {
+            name = "Wave", controlId = "Fire1", anim = new() { stateName = "Wave", layer = 1 },
+        });
+        float last = m.lastActionTime;
+        GlobalHub.Post(Messages.PunchButtonClicked);
+        host.Step();
+        Assert.NotEqual(last, m.lastActionTime);
+        Assert.Contains(Log.Recent(), e => e.Message == "Wave state does not exist at layer 1 of animator");
+    }
+}
