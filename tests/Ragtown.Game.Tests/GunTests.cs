@@ -214,3 +214,42 @@ public class GunTests
         Assert.Equal(expected, Gun.RaySphereIntersect(ray, new Vector3(x, y, z), r));
     }
 }
+
+public class GunPlayerTests
+{
+    [Fact]
+    public void The_player_takes_the_display_gun_and_a_held_attack_shoots_a_crate_ahead_off_its_spot()
+    {
+        using var host = GunTestKit.NewHost();
+        PlayerController player = null; Gun gun = null; RigidBody crate = null;
+        int fired = 0, pickedGun = 0;
+        host.LoadScene(s =>
+        {
+            CharacterTestKit.Ground();
+            player = GameEntry.BuildPlayer(s, Vector3.Zero, Quaternion.Identity);
+            gun = CombatTemplates.Gun(new Vector3(0.3f, CombatSetup.DisplayHeight, 1.1f), hover: true).GetComponent<Gun>();
+            crate = GunTestKit.Crate(new Vector3(0f, 1.5f, 6f), mass: 15f, size: 3f);
+        });
+        GlobalHub.Connect(Messages.PlayerFiredGun, () => fired++);
+        GlobalHub.Connect(Messages.PlayerPickedUpGun, () => pickedGun++);
+        player.SetReadyForAnimation(false);
+        player.playerMovementController.InputEnabled = true;
+        host.RunFor(1f);
+
+        GlobalHub.Post(Messages.PickUpButtonClicked);
+        Assert.Equal(1, pickedGun);
+        Assert.Same(gun, player.CurrentGun);
+        Assert.NotNull(gun.PlayerMuscle);
+        host.RunFor(0.5f);
+        var start = crate.Position;
+        int ammo = gun.CurrentAmmo;
+
+        // the attack button held: a click every frame
+        for (int i = 0; i < 90; i++) { GlobalHub.Post(Messages.PunchButtonClicked); host.Step(); }
+
+        Assert.True(fired >= 60, $"{fired} fire events in 90 frames of a held attack");
+        Assert.True(gun.ShotsFired >= 5, $"{gun.ShotsFired} shots");
+        Assert.Equal(ammo - gun.ShotsFired, gun.CurrentAmmo);
+        Assert.True(crate.Position.Z - start.Z > 0.2f, $"the crate moved {crate.Position.Z - start.Z:0.00} m");
+    }
+}
