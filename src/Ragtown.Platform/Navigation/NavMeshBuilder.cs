@@ -31,6 +31,11 @@ public sealed class NavMeshBuildSettings
     public float MinPieceArea = 1e-3f;
     /// <summary>Area whose polygons cut the surface away and make no triangles of their own (-1 for none).</summary>
     public int NotWalkableArea = 1;
+    /// <summary>
+    /// Clearance kept from every outer border and hole (metres): the walkable surface is shrunk by this much so
+    /// that a body of this radius following a route does not scrape walls and corners. 0 keeps the outlines as given.
+    /// </summary>
+    public float AgentRadius;
     /// <summary>Names of the areas by index (missing entries keep the mesh defaults).</summary>
     public string[] AreaNames;
     /// <summary>Default cost per area by index (missing entries stay 1).</summary>
@@ -124,6 +129,7 @@ public static class NavMeshBuilder
                 pieces.Add(new Piece { Polygon = p, Height = polygons[i].Height, Area = polygons[i].Area });
             }
         }
+        if (settings.AgentRadius > 0f && pieces.Count > 0) pieces = Erode(pieces, settings.AgentRadius, factory, pm, settings.MinPieceArea);
         if (slivers > 0) Log.Info($"NavMeshBuilder: dropped {slivers} sliver piece(s) under {settings.MinPieceArea} m²");
 
         // ---- node the pieces against each other and triangulate ----
@@ -180,6 +186,42 @@ public static class NavMeshBuilder
             for (int a = 0; a < Math.Min(settings.AreaCosts.Length, NavMesh.AreaCount); a++) mesh.SetAreaCost(a, settings.AreaCosts[a]);
         if (mesh.TriangleCount == 0) Log.Warning("NavMeshBuilder: the navigation mesh is empty");
         return mesh;
+    }
+
+    /// <summary>Shrinks the union of all pieces by the radius (square corners) and keeps each piece's share of it.</summary>
+    static List<Piece> Erode(List<Piece> pieces, float radius, GeometryFactory factory, PrecisionModel pm, float minArea)
+    {
+        var all = new List<Geometry>(pieces.Count);
+        foreach (var p in pieces) all.Add(p.Polygon);
+        Geometry shrunk;
+        try
+        {
+            var union = UnaryUnionNG.Union(all, factory, pm);
+            var bp = new NetTopologySuite.Operation.Buffer.BufferParameters { JoinStyle = NetTopologySuite.Operation.Buffer.JoinStyle.Mitre, MitreLimit = 2.0, QuadrantSegments = 2 };
+            shrunk = NetTopologySuite.Operation.Buffer.BufferOp.Buffer(union, -radius, bp);
+            shrunk = NetTopologySuite.Precision.GeometryPrecisionReducer.Reduce(shrunk, pm);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"NavMeshBuilder: could not keep the agent radius from the borders ({e.Message}); outlines kept as given");
+            return pieces;
+        }
+        var result = new List<Piece>(pieces.Count);
+        var prepared = NetTopologySuite.Geometries.Prepared.PreparedGeometryFactory.Prepare(shrunk);
+        foreach (var p in pieces)
+        {
+            Geometry g;
+            if (prepared.ContainsProperly(p.Polygon)) g = p.Polygon;
+            else
+            {
+                try { g = OverlayNG.Overlay(p.Polygon, shrunk, SpatialFunction.Intersection, pm); }
+                catch (Exception e) { Log.Warning($"NavMeshBuilder: a piece of area {p.Area} could not be shrunk ({e.Message}); skipped"); continue; }
+            }
+            for (int k = 0; k < g.NumGeometries; k++)
+                if (g.GetGeometryN(k) is Polygon q && !q.IsEmpty && q.Area >= minArea)
+                    result.Add(new Piece { Polygon = q, Height = p.Height, Area = p.Area });
+        }
+        return result;
     }
 
     static Geometry ToGeometry(Vector2[] outline, GeometryFactory factory, string what)

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Ragtown.Game;
+using Ragtown.Platform.Navigation;
+
+namespace Ragtown.Platform.Tests;
+
+public sealed class NavCityFixture
+{
+    public readonly CityLayout Layout = CityLayout.Generate();
+    public readonly NavMesh Mesh;
+    public NavCityFixture() { Mesh = CityNavMesh.Build(Layout); }
+}
+
+public class NavCityTests : IClassFixture<NavCityFixture>
+{
+    readonly CityLayout city;
+    readonly NavMesh mesh;
+    public NavCityTests(NavCityFixture f) { city = f.Layout; mesh = f.Mesh; }
+
+    static int Bit(NavArea a) => NavAreas.Bit(a);
+
+    /// <summary>A point in the middle of a block's sidewalk strip (south side), on its surface.</summary>
+    static Vector3 SidewalkPoint(int bx, int bz, float along = 0.5f)
+    {
+        var (mn, mx) = CityLayout.BlockRect(bx, bz);
+        return new Vector3(MathUtil.LerpUnclamped(mn.X + 6f, mx.X - 6f, along), CityLayout.RoadHeight + CityLayout.KerbHeight, mn.Y + CityLayout.SidewalkWidth * 0.5f);
+    }
+
+    bool OnAreaOtherThanRoad(Vector3 p, float tolerance)
+    {
+        var xz = new Vector2(p.X, p.Z);
+        foreach (var poly in city.NavPolygons)
+            if (poly.Area != NavArea.Road && poly.Area != NavArea.NotWalkable && poly.Contains(xz, tolerance)) return true;
+        return false;
+    }
+
+    [Fact]
+    public void City_mesh_has_the_city_areas_by_name_and_covers_streets_but_not_plots()
+    {
+        Assert.InRange(mesh.TriangleCount, 500, 60000);
+        foreach (var name in NavAreas.Names) Assert.Equal(NavAreas.IndexOf(name), mesh.GetAreaFromName(name));
+        Assert.Equal(0f, mesh.GetSurfaceArea(Bit(NavArea.NotWalkable)));
+        foreach (var a in new[] { NavArea.Road, NavArea.Sidewalk, NavArea.Crosswalk, NavArea.Walkable })
+            Assert.True(mesh.GetSurfaceArea(Bit(a)) > 100f, $"{a} has no surface");
+        // a building plot is not on the mesh; the road and sidewalk beside it are, each with its own area
+        var (pmn, pmx) = CityLayout.PlotRect(0, 0);
+        var plotMid = new Vector3((pmn.X + pmx.X) * 0.5f, 0.15f, (pmn.Y + pmx.Y) * 0.5f);
+        Assert.Equal(-1, mesh.FindTriangle(plotMid));
+        Assert.Equal((int)NavArea.Sidewalk, mesh.GetTriangleArea(mesh.FindTriangle(SidewalkPoint(0, 0))));
+        var road = new Vector3(CityLayout.StreetLine(1) + 1f, 0f, (pmn.Y + pmx.Y) * 0.5f);
+        Assert.Equal((int)NavArea.Road, mesh.GetTriangleArea(mesh.FindTriangle(road)));
+    }
+
+    [Fact]
+    public void Distant_sidewalk_points_are_connected_and_the_route_avoids_road_when_masked()
+    {
+        var from = SidewalkPoint(0, 0, 0.2f);
+        var to = SidewalkPoint(4, 4, 0.8f);
+        var path = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        float direct = path.Length;
+
+        int noRoad = NavMesh.AllAreas & ~Bit(NavArea.Road);
+        Assert.True(mesh.CalculatePath(from, to, noRoad, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Assert.True(Vector3.Distance(path.End, to) < 0.01f);
+        Assert.True(path.Length >= direct - 0.01f);
+        bool crosswalk = false;
+        foreach (var p in NavFixtures.Walk(path, 0.25f))
+        {
+            Assert.True(mesh.FindTriangle(p) >= 0, $"{p} is off the mesh");
+            // the route may run along the edge of a crosswalk or a kerb, never across open road
+            Assert.True(OnAreaOtherThanRoad(p, 0.02f), $"{p} is on the road");
+            var poly = city.NavPolygonAt(new Vector2(p.X, p.Z));
+            crosswalk |= poly is { Area: NavArea.Crosswalk };
+        }
+        Assert.True(crosswalk, "the route never used a crosswalk");
+    }
+
+    [Fact]
+    public void Pedestrian_costs_keep_a_long_walk_off_the_road()
+    {
+        var costs = new float[NavMesh.AreaCount];
+        Array.Fill(costs, 1f);
+        costs[(int)NavArea.Road] = 5f; costs[(int)NavArea.Sidewalk] = 1f; costs[(int)NavArea.Crosswalk] = 2f;
+        var from = SidewalkPoint(1, 1, 0.1f);
+        var to = SidewalkPoint(3, 2, 0.9f);
+        var path = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(from, to, new NavMeshQueryFilter(NavMesh.AllAreas, costs), path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        float onRoad = 0f, total = 0f;
+        foreach (var p in NavFixtures.Walk(path, 0.25f))
+        {
+            total += 0.25f;
+            if (!OnAreaOtherThanRoad(p, 0.3f)) onRoad += 0.25f;
+        }
+        Assert.True(onRoad < 0.05f * total, $"{onRoad} m of {total} m on the road");
+    }
+
+    [Fact]
+    public void Routes_keep_clear_of_walls_and_street_furniture()
+    {
+        // the sidewalk's inner edge is a plot wall: the mesh stops the agent radius short of it
+        var (mn, _) = CityLayout.BlockRect(1, 1);
+        var nearWall = new Vector3(mn.X + 20f, 0.15f, mn.Y + CityLayout.SidewalkWidth - 0.05f);
+        Assert.Equal(-1, mesh.FindTriangle(nearWall));
+        Assert.True(mesh.SamplePosition(nearWall, out var hit, 1f));
+        Assert.InRange(hit.Distance, CityNavMesh.AgentRadius - 0.06f, CityNavMesh.AgentRadius);
+        foreach (var lamp in city.Lamps) Assert.Equal(-1, mesh.FindTriangle(lamp.Position));
+        foreach (var tree in city.Trees) Assert.Equal(-1, mesh.FindTriangle(tree.Position));
+    }
+
+    [Fact]
+    public void Spawn_zones_have_surface_on_their_area_and_sample_onto_the_mesh()
+    {
+        foreach (var z in city.SpawnZones)
+        {
+            var half = z.Size * 0.5f;
+            var min = new Vector2(z.Center.X, z.Center.Z) - half;
+            var max = new Vector2(z.Center.X, z.Center.Z) + half;
+            float s = mesh.GetSurfaceAreaInRect(min, max, Bit(z.Area));
+            Assert.True(s > 0.5f * z.AreaSize && s <= z.AreaSize + 0.01f, $"{z.Name}: {s} m² of {z.AreaSize}");
+            Assert.True(mesh.SamplePosition(z.Center, out var hit, 2f), $"{z.Name} is off the mesh");
+            Assert.True(mesh.RandomPointInRect(min, max, Bit(z.Area), new Random(1), out var p));
+            Assert.Equal((int)z.Area, mesh.GetTriangleArea(mesh.FindTriangle(p)));
+        }
+    }
+}
