@@ -264,10 +264,12 @@ public sealed class NavMeshAgent : Component
         {
             var corner = c[cornerIndex];
             var rel = Horizontal(nextPosition - corner);
-            if (rel.LengthSquared() <= reach2) { cornerIndex++; continue; }
-            // past the corner and the next one in plain sight: no need to go back for it
-            var outDir = Horizontal(c[cornerIndex + 1] - corner);
-            if (Vector3.Dot(rel, outDir) > 0f && mesh is not null && !mesh.Raycast(nextPosition, c[cornerIndex + 1], out _, AreaMask)) { cornerIndex++; continue; }
+            float d2 = rel.LengthSquared();
+            if (d2 <= 0.0025f) { cornerIndex++; continue; }
+            // near the corner, or past it, and the next one in plain sight: head on (no cutting into a wall)
+            bool near = d2 <= reach2;
+            bool past = Vector3.Dot(rel, Horizontal(c[cornerIndex + 1] - corner)) > 0f;
+            if ((near || past) && (mesh is null || !mesh.Raycast(nextPosition, c[cornerIndex + 1], out _, AreaMask))) { cornerIndex++; continue; }
             break;
         }
     }
@@ -277,9 +279,9 @@ public sealed class NavMeshAgent : Component
         var system = SceneObject?.Scene?.GetSystem<NavigationSystem>();
         if (system is null || system.obstacles.Count == 0) return dir;
         var p = new Vector2(nextPosition.X, nextPosition.Z);
-        var d2 = new Vector2(dir.X, dir.Z);
-        var steer = d2;
+        var d = new Vector2(dir.X, dir.Z);
         var obs = system.obstacles;
+        float range = MathF.Max(AvoidanceRange, 0.01f);
         for (int i = 0; i < obs.Count; i++)
         {
             var o = obs[i];
@@ -287,24 +289,30 @@ public sealed class NavMeshAgent : Component
             o.GetVerticalRange(out float y0, out float y1);
             if (nextPosition.Y + Height < y0 || nextPosition.Y > y1) continue;
             var q = o.ClosestPoint2D(p, out bool inside);
-            Vector2 away;
-            float clearance;
-            if (inside) { away = p - o.WorldCenter2D; clearance = -Radius; }
-            else { away = p - q; clearance = away.Length() - Radius; }
-            if (clearance > AvoidanceRange) continue;
-            float al = away.Length();
-            away = al > 1e-5f ? away / al : new Vector2(-d2.Y, d2.X);
-            float ahead = -Vector2.Dot(d2, away); // > 0: the obstacle lies in the way
-            if (ahead <= 0f && clearance > 0f) continue;
-            float w = Math.Clamp(1f - clearance / AvoidanceRange, 0f, 1f);
-            // slide round it: the tangent on the side the route already leans to, plus a push out
-            var tangent = new Vector2(-away.Y, away.X);
-            if (Vector2.Dot(tangent, d2) < 0f) tangent = -tangent;
-            steer += (tangent * MathF.Max(ahead, 0f) + away * MathF.Max(0f, -clearance / MathF.Max(Radius, 0.01f))) * w * 2f;
+            var centre = o.WorldCenter2D;
+            Vector2 n = inside ? p - centre : p - q; // from the obstacle towards the agent
+            float dist = n.Length();
+            float clearance = inside ? -Radius : dist - Radius;
+            if (clearance > range) continue;
+            n = dist > 1e-5f ? n / dist : new Vector2(-d.Y, d.X);
+            float facing = -Vector2.Dot(d, n); // > 0: heading into it
+            if (facing > 0f)
+            {
+                // slide round it: turn towards the tangent on the side the agent already leans to
+                var t = new Vector2(-n.Y, n.X);
+                float side = Vector2.Dot(t, d);
+                if (MathF.Abs(side) < 0.1f) side = Vector2.Dot(t, p - centre) + 1e-4f * Vector2.Dot(t, new Vector2(1f, 0.37f));
+                if (side < 0f) t = -t;
+                float w = Math.Clamp(1f - clearance / range, 0f, 1f) * facing;
+                d = Vector2.Normalize(d * (1f - w) + t * w + new Vector2(1e-6f, 0f));
+                // touching: never into it
+                if (clearance < 0.05f && Vector2.Dot(d, n) < 0f) d -= Vector2.Dot(d, n) * n;
+            }
+            if (clearance < 0f) d += n * MathF.Min(1f, -clearance / MathF.Max(Radius, 0.01f));
         }
-        if (steer.LengthSquared() < 1e-8f) return dir;
-        steer = Vector2.Normalize(steer);
-        return new Vector3(steer.X, 0f, steer.Y);
+        if (d.LengthSquared() < 1e-8f) return dir;
+        d = Vector2.Normalize(d);
+        return new Vector3(d.X, 0f, d.Y);
     }
 
     static Vector3 Horizontal(Vector3 v) => new(v.X, 0f, v.Z);
