@@ -80,6 +80,65 @@ public class NavMeshBuildTests
         Assert.Equal(8, border);
     }
 
+    /// <summary>Midpoints of all edges without a neighbour.</summary>
+    static List<Vector3> BorderMidpoints(NavMesh mesh)
+    {
+        var result = new List<Vector3>();
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            mesh.GetTriangle(t, out var a, out var b, out var c);
+            var v = new[] { a, b, c };
+            for (int k = 0; k < 3; k++) if (mesh.GetNeighbour(t, k) < 0) result.Add((v[k] + v[(k + 1) % 3]) * 0.5f);
+        }
+        return result;
+    }
+
+    static bool OnRectBorder(Vector3 p, float x0, float z0, float x1, float z1, float tol = 2e-3f) =>
+        p.X >= x0 - tol && p.X <= x1 + tol && p.Z >= z0 - tol && p.Z <= z1 + tol &&
+        (MathF.Abs(p.X - x0) < tol || MathF.Abs(p.X - x1) < tol || MathF.Abs(p.Z - z0) < tol || MathF.Abs(p.Z - z1) < tol);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(24f)]
+    [InlineData(7f)]
+    public void Large_polygons_cut_into_tiles_stay_one_seamless_surface(float tileSize)
+    {
+        var mesh = NavMeshBuilder.Build(new[] { new NavMeshSourcePolygon(NavFixtures.Rect(-3, -1, 97, 59), 0f, 0) },
+            new[] { NavFixtures.Rect(40, 20, 46, 31) }, new NavMeshBuildSettings { TileSize = tileSize });
+        Assert.Equal(100f * 60f - 66f, mesh.GetSurfaceArea(NavMesh.AllAreas), 1);
+        // open edges only where the surface really ends: no cracks along the tile cuts
+        foreach (var m in BorderMidpoints(mesh))
+            Assert.True(OnRectBorder(m, -3, -1, 97, 59) || OnRectBorder(m, 40, 20, 46, 31), $"open edge at {m}");
+        var path = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(new Vector3(-2, 0, 30), new Vector3(96, 0, 58), NavMesh.AllAreas, path));
+        Assert.Equal(2, path.CornerCount);
+    }
+
+    [Fact]
+    public void Agent_radius_keeps_the_surface_clear_of_borders_and_holes()
+    {
+        var mesh = NavMeshBuilder.Build(new[] { new NavMeshSourcePolygon(NavFixtures.Rect(0, 0, 20, 20), 0f, 0) },
+            new[] { NavFixtures.Rect(7, 7, 13, 13) }, new NavMeshBuildSettings { AgentRadius = 0.5f });
+        // square corners: (20 − 1)² minus (6 + 1)²
+        Assert.Equal(19f * 19f - 49f, mesh.GetSurfaceArea(NavMesh.AllAreas), 1);
+        foreach (var m in BorderMidpoints(mesh))
+            Assert.True(OnRectBorder(m, 0.5f, 0.5f, 19.5f, 19.5f) || OnRectBorder(m, 6.5f, 6.5f, 13.5f, 13.5f), $"open edge at {m}");
+        var path = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(new Vector3(2, 0, 9), new Vector3(18, 0, 9), NavMesh.AllAreas, path));
+        var c = path.Corners.ToArray();
+        Assert.Equal(4, c.Length);
+        Assert.True(Vector3.Distance(c[1], new Vector3(6.5f, 0, 6.5f)) < 0.15f, $"corner {c[1]}");
+        Assert.True(Vector3.Distance(c[2], new Vector3(13.5f, 0, 6.5f)) < 0.15f, $"corner {c[2]}");
+        // between two areas the surface is not shrunk: only real borders are
+        var street = NavMeshBuilder.Build(new[]
+        {
+            NavMeshSourcePolygon.Rect(0, -4, 60, 0, 0.15f, NavFixtures.Sidewalk),
+            NavMeshSourcePolygon.Rect(0, 0, 60, 8, 0f, NavFixtures.Road),
+        }, null, new NavMeshBuildSettings { AgentRadius = 0.5f });
+        Assert.Equal(59f * 3.5f, street.GetSurfaceArea(NavMesh.AreaBit(NavFixtures.Sidewalk)), 1);
+        Assert.Equal(59f * 7.5f, street.GetSurfaceArea(NavMesh.AreaBit(NavFixtures.Road)), 1);
+    }
+
     [Fact]
     public void Touching_polygons_of_different_areas_and_heights_are_joined_within_the_step_height()
     {

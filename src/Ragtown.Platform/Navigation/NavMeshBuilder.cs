@@ -36,6 +36,11 @@ public sealed class NavMeshBuildSettings
     /// that a body of this radius following a route does not scrape walls and corners. 0 keeps the outlines as given.
     /// </summary>
     public float AgentRadius;
+    /// <summary>
+    /// Pieces larger than this (metres) are cut into square tiles before triangulating: fewer holes per
+    /// triangulation and no long sliver triangles, which keeps route costs honest. 0 for no tiling.
+    /// </summary>
+    public float TileSize = 24f;
     /// <summary>Names of the areas by index (missing entries keep the mesh defaults).</summary>
     public string[] AreaNames;
     /// <summary>Default cost per area by index (missing entries stay 1).</summary>
@@ -66,6 +71,7 @@ public static class NavMeshBuilder
     public static NavMesh Build(IReadOnlyList<NavMeshSourcePolygon> polygons, IReadOnlyList<Vector2[]> holes = null, NavMeshBuildSettings settings = null)
     {
         settings ??= new NavMeshBuildSettings();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         polygons ??= Array.Empty<NavMeshSourcePolygon>();
         float weld = MathF.Max(settings.WeldTolerance, 1e-6f);
         var pm = new PrecisionModel(1.0 / weld);
@@ -87,18 +93,20 @@ public static class NavMeshBuilder
         }
         tree.Build();
 
-        Geometry holeUnion = null;
+        var holeTree = new STRtree<Geometry>();
+        int holeCount = 0;
         if (holes is { Count: > 0 })
         {
-            var hs = new List<Geometry>();
             for (int i = 0; i < holes.Count; i++)
             {
                 var g = ToGeometry(holes[i], factory, $"hole {i}");
-                if (g is not null) hs.Add(g);
+                if (g is not null) { holeTree.Insert(g.EnvelopeInternal, g); holeCount++; }
             }
-            if (hs.Count > 0) holeUnion = UnaryUnionNG.Union(hs, factory, pm);
         }
+        holeTree.Build();
+        var near = new List<Geometry>();
 
+        double tInput = clock.Elapsed.TotalMilliseconds;
         // ---- overlap rule: later wins; holes cut everything ----
         var pieces = new List<Piece>();
         int slivers = 0;
@@ -109,13 +117,17 @@ public static class NavMeshBuilder
             if (polygons[i].Area == settings.NotWalkableArea) continue;
             var later = new List<Geometry>();
             foreach (int j in tree.Query(g.EnvelopeInternal))
-                if (j > i && geoms[j] is not null && geoms[j].Intersects(g)) later.Add(geoms[j]);
+                if (j > i && geoms[j] is not null && geoms[j].Intersects(g) && !geoms[j].Touches(g)) later.Add(geoms[j]);
             Geometry rest = g;
             try
             {
                 if (later.Count > 0) rest = OverlayNG.Overlay(rest, later.Count == 1 ? later[0] : UnaryUnionNG.Union(later, factory, pm), SpatialFunction.Difference, pm);
-                if (holeUnion is not null && holeUnion.EnvelopeInternal.Intersects(rest.EnvelopeInternal))
-                    rest = OverlayNG.Overlay(rest, holeUnion, SpatialFunction.Difference, pm);
+                if (holeCount > 0 && !rest.IsEmpty)
+                {
+                    near.Clear();
+                    foreach (var h in holeTree.Query(rest.EnvelopeInternal)) if (h.Intersects(rest)) near.Add(h);
+                    if (near.Count > 0) rest = OverlayNG.Overlay(rest, near.Count == 1 ? near[0] : UnaryUnionNG.Union(near, factory, pm), SpatialFunction.Difference, pm);
+                }
             }
             catch (Exception e)
             {
@@ -129,9 +141,13 @@ public static class NavMeshBuilder
                 pieces.Add(new Piece { Polygon = p, Height = polygons[i].Height, Area = polygons[i].Area });
             }
         }
-        if (settings.AgentRadius > 0f && pieces.Count > 0) pieces = Erode(pieces, settings.AgentRadius, factory, pm, settings.MinPieceArea);
+        double tDiff = clock.Elapsed.TotalMilliseconds;
         if (slivers > 0) Log.Info($"NavMeshBuilder: dropped {slivers} sliver piece(s) under {settings.MinPieceArea} m²");
 
+        if (settings.TileSize > 0f) pieces = Tile(pieces, settings.TileSize, factory, pm, settings.MinPieceArea);
+        double tErode = clock.Elapsed.TotalMilliseconds;
+        if (settings.AgentRadius > 0f && pieces.Count > 0) pieces = Erode(pieces, settings.AgentRadius, factory, pm, settings.MinPieceArea, weld);
+        double tCut = clock.Elapsed.TotalMilliseconds;
         // ---- node the pieces against each other and triangulate ----
         var noder = new CornerIndex(weld);
         foreach (var p in pieces)
@@ -178,6 +194,7 @@ public static class NavMeshBuilder
             }
         }
 
+        double tTri = clock.Elapsed.TotalMilliseconds;
         var mesh = new NavMesh(verts, idx, triAreas, settings.MaxStepHeight, weld * 0.5f);
         if (settings.AreaNames is not null)
             for (int a = 0; a < Math.Min(settings.AreaNames.Length, NavMesh.AreaCount); a++)
@@ -185,43 +202,137 @@ public static class NavMeshBuilder
         if (settings.AreaCosts is not null)
             for (int a = 0; a < Math.Min(settings.AreaCosts.Length, NavMesh.AreaCount); a++) mesh.SetAreaCost(a, settings.AreaCosts[a]);
         if (mesh.TriangleCount == 0) Log.Warning("NavMeshBuilder: the navigation mesh is empty");
+        Log.Info($"NavMeshBuilder: {mesh.TriangleCount} triangles from {pieces.Count} pieces in {clock.Elapsed.TotalMilliseconds:0} ms (input {tInput:0}, overlaps {tDiff - tInput:0}, tiles {tErode - tDiff:0}, clearance {tCut - tErode:0}, triangulate {tTri - tCut:0}, mesh {clock.Elapsed.TotalMilliseconds - tTri:0})");
         return mesh;
     }
 
-    /// <summary>Shrinks the union of all pieces by the radius (square corners) and keeps each piece's share of it.</summary>
-    static List<Piece> Erode(List<Piece> pieces, float radius, GeometryFactory factory, PrecisionModel pm, float minArea)
+    /// <summary>
+    /// Keeps the radius from every border: the border is every ring edge that only one piece has (once the
+    /// pieces are split at each other's corners); each piece loses what lies within the radius of the border
+    /// edges near it (square ends, so corners stay square).
+    /// </summary>
+    static List<Piece> Erode(List<Piece> pieces, float radius, GeometryFactory factory, PrecisionModel pm, float minArea, float weld)
     {
-        var all = new List<Geometry>(pieces.Count);
-        foreach (var p in pieces) all.Add(p.Polygon);
-        Geometry shrunk;
-        try
-        {
-            var union = UnaryUnionNG.Union(all, factory, pm);
-            var bp = new NetTopologySuite.Operation.Buffer.BufferParameters { JoinStyle = NetTopologySuite.Operation.Buffer.JoinStyle.Mitre, MitreLimit = 2.0, QuadrantSegments = 2 };
-            shrunk = NetTopologySuite.Operation.Buffer.BufferOp.Buffer(union, -radius, bp);
-            shrunk = NetTopologySuite.Precision.GeometryPrecisionReducer.Reduce(shrunk, pm);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"NavMeshBuilder: could not keep the agent radius from the borders ({e.Message}); outlines kept as given");
-            return pieces;
-        }
-        var result = new List<Piece>(pieces.Count);
-        var prepared = NetTopologySuite.Geometries.Prepared.PreparedGeometryFactory.Prepare(shrunk);
+        var noder = new CornerIndex(weld);
         foreach (var p in pieces)
         {
-            Geometry g;
-            if (prepared.ContainsProperly(p.Polygon)) g = p.Polygon;
-            else
+            noder.AddRing(p.Polygon.ExteriorRing.Coordinates);
+            for (int h = 0; h < p.Polygon.NumInteriorRings; h++) noder.AddRing(p.Polygon.GetInteriorRingN(h).Coordinates);
+        }
+        var rings = new List<Coordinate[]>[pieces.Count];
+        var edgeCount = new Dictionary<(long, long, long, long), int>();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var poly = pieces[i].Polygon;
+            rings[i] = new List<Coordinate[]>(1 + poly.NumInteriorRings) { noder.Split(poly.ExteriorRing.Coordinates) };
+            for (int h = 0; h < poly.NumInteriorRings; h++) rings[i].Add(noder.Split(poly.GetInteriorRingN(h).Coordinates));
+            foreach (var ring in rings[i])
+                for (int k = 0; k + 1 < ring.Length; k++)
+                {
+                    var key = EdgeKey(ring[k], ring[k + 1], weld);
+                    edgeCount[key] = edgeCount.TryGetValue(key, out int c) ? c + 1 : 1;
+                }
+        }
+        var merger = new NetTopologySuite.Operation.Linemerge.LineMerger();
+        int borderCount = 0;
+        for (int i = 0; i < pieces.Count; i++)
+            foreach (var ring in rings[i])
+                for (int k = 0; k + 1 < ring.Length; k++)
+                {
+                    if (edgeCount[EdgeKey(ring[k], ring[k + 1], weld)] != 1) continue;
+                    merger.Add(factory.CreateLineString(new[] { ring[k], ring[k + 1] }));
+                    borderCount++;
+                }
+        if (borderCount == 0) return pieces;
+        var bp = new NetTopologySuite.Operation.Buffer.BufferParameters
+        {
+            EndCapStyle = NetTopologySuite.Operation.Buffer.EndCapStyle.Square,
+            JoinStyle = NetTopologySuite.Operation.Buffer.JoinStyle.Mitre,
+            MitreLimit = 2.0,
+            QuadrantSegments = 1,
+        };
+        // one band per merged border line, straight runs without their split points
+        var bands = new STRtree<Geometry>();
+        foreach (var line in merger.GetMergedLineStrings())
+        {
+            try
             {
-                try { g = OverlayNG.Overlay(p.Polygon, shrunk, SpatialFunction.Intersection, pm); }
-                catch (Exception e) { Log.Warning($"NavMeshBuilder: a piece of area {p.Area} could not be shrunk ({e.Message}); skipped"); continue; }
+                var simple = NetTopologySuite.Simplify.DouglasPeuckerSimplifier.Simplify(line, weld * 0.5);
+                var band = NetTopologySuite.Operation.Buffer.BufferOp.Buffer(simple, radius, bp);
+                if (!band.IsEmpty) bands.Insert(band.EnvelopeInternal, band);
             }
+            catch (Exception e) { Log.Warning($"NavMeshBuilder: a border could not be widened by the agent radius ({e.Message})"); }
+        }
+        bands.Build();
+        var result = new List<Piece>(pieces.Count);
+        var near = new List<Geometry>();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            near.Clear();
+            foreach (var b in bands.Query(p.Polygon.EnvelopeInternal)) if (b.Intersects(p.Polygon)) near.Add(b);
+            if (near.Count == 0) { result.Add(p); continue; }
+            Geometry g = p.Polygon;
+            try
+            {
+                foreach (var b in near) g = OverlayNG.Overlay(g, b, SpatialFunction.Difference, pm);
+            }
+            catch (Exception e) { Log.Warning($"NavMeshBuilder: a piece of area {p.Area} could not keep the agent radius ({e.Message}); kept as it is"); result.Add(p); continue; }
             for (int k = 0; k < g.NumGeometries; k++)
                 if (g.GetGeometryN(k) is Polygon q && !q.IsEmpty && q.Area >= minArea)
                     result.Add(new Piece { Polygon = q, Height = p.Height, Area = p.Area });
         }
         return result;
+    }
+
+    static (long, long, long, long) EdgeKey(Coordinate a, Coordinate b, double weld)
+    {
+        long ax = (long)Math.Round(a.X / weld), ay = (long)Math.Round(a.Y / weld);
+        long bx = (long)Math.Round(b.X / weld), by = (long)Math.Round(b.Y / weld);
+        return (ax < bx || (ax == bx && ay <= by)) ? (ax, ay, bx, by) : (bx, by, ax, ay);
+    }
+
+    static List<Piece> Tile(List<Piece> pieces, float size, GeometryFactory factory, PrecisionModel pm, float minArea)
+    {
+        var result = new List<Piece>(pieces.Count * 2);
+        foreach (var p in pieces) Bisect(p, p.Polygon, size, factory, pm, minArea, result);
+        return result;
+    }
+
+    /// <summary>Halves a piece at a line of the world tile grid until it fits a tile (neighbours are cut at the same lines).</summary>
+    static void Bisect(Piece src, Geometry g, float size, GeometryFactory factory, PrecisionModel pm, float minArea, List<Piece> result)
+    {
+        var env = g.EnvelopeInternal;
+        bool alongX = env.Width >= env.Height;
+        double lo = alongX ? env.MinX : env.MinY, hi = alongX ? env.MaxX : env.MaxY;
+        long c0 = (long)Math.Floor(lo / size) + 1, c1 = (long)Math.Ceiling(hi / size) - 1;
+        if (env.Width <= size * 1.5 && env.Height <= size * 1.5 || c1 < c0)
+        {
+            for (int k = 0; k < g.NumGeometries; k++)
+                if (g.GetGeometryN(k) is Polygon q && !q.IsEmpty && q.Area >= minArea)
+                    result.Add(new Piece { Polygon = q, Height = src.Height, Area = src.Area });
+            return;
+        }
+        double cut = ((c0 + c1) / 2) * (double)size;
+        Envelope a, b;
+        if (alongX) { a = new Envelope(env.MinX - 1, cut, env.MinY - 1, env.MaxY + 1); b = new Envelope(cut, env.MaxX + 1, env.MinY - 1, env.MaxY + 1); }
+        else { a = new Envelope(env.MinX - 1, env.MaxX + 1, env.MinY - 1, cut); b = new Envelope(env.MinX - 1, env.MaxX + 1, cut, env.MaxY + 1); }
+        Geometry ga, gb;
+        try
+        {
+            ga = OverlayNG.Overlay(g, factory.ToGeometry(a), SpatialFunction.Intersection, pm);
+            gb = OverlayNG.Overlay(g, factory.ToGeometry(b), SpatialFunction.Intersection, pm);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"NavMeshBuilder: a piece of area {src.Area} could not be tiled ({e.Message}); kept whole");
+            for (int k = 0; k < g.NumGeometries; k++)
+                if (g.GetGeometryN(k) is Polygon q && !q.IsEmpty && q.Area >= minArea)
+                    result.Add(new Piece { Polygon = q, Height = src.Height, Area = src.Area });
+            return;
+        }
+        if (!ga.IsEmpty) Bisect(src, ga, size, factory, pm, minArea, result);
+        if (!gb.IsEmpty) Bisect(src, gb, size, factory, pm, minArea, result);
     }
 
     static Geometry ToGeometry(Vector2[] outline, GeometryFactory factory, string what)
