@@ -46,6 +46,8 @@ public sealed class NavMeshAgent : Component
     readonly float[] costs = new float[NavMesh.AreaCount];
     bool costsSet;
     NavMesh meshOverride;
+    NavigationSystem system;
+    NavigationSystem System => system ??= SceneObject?.Scene?.GetSystem<NavigationSystem>();
     readonly NavMeshPath path = new();
     int cornerIndex;
     bool hasPath;
@@ -59,7 +61,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>The mesh this agent plans on: the one set here, else the scene's (<see cref="NavigationSystem.Mesh"/>).</summary>
     public NavMesh NavMesh
     {
-        get => meshOverride ?? SceneObject?.Scene?.GetSystem<NavigationSystem>().Mesh;
+        get => meshOverride ?? System?.Mesh;
         set => meshOverride = value;
     }
 
@@ -276,7 +278,7 @@ public sealed class NavMeshAgent : Component
 
     Vector3 Avoid(Vector3 dir)
     {
-        var system = SceneObject?.Scene?.GetSystem<NavigationSystem>();
+        var system = System;
         if (system is null || system.obstacles.Count == 0) return dir;
         var p = new Vector2(nextPosition.X, nextPosition.Z);
         var d = new Vector2(dir.X, dir.Z);

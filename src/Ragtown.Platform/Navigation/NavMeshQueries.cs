@@ -116,7 +116,7 @@ public sealed partial class NavMesh
         gCost[startTri] = 0f; parent[startTri] = -1; entry[startTri] = start; openStamp[startTri] = stamp;
         HeapPush(Vector3.Distance(start, goal) * minCost, startTri);
         int best = startTri;
-        float bestDist = Vector3.Distance(ClosestPointOnTriangle(startTri, goal), goal);
+        float bestDist = Vector3.DistanceSquared(ClosestPointOnTriangle(startTri, goal), goal);
         int reached = -1;
         int expanded = 0;
         while (heapCount > 0)
@@ -126,11 +126,9 @@ public sealed partial class NavMesh
             closedStamp[cur] = stamp;
             expanded++;
             if (cur == endTri) { reached = cur; break; }
-            if (endTri < 0 || true)
-            {
-                float dg = Vector3.Distance(ClosestPointOnTriangle(cur, goal), goal);
-                if (dg < bestDist) { bestDist = dg; best = cur; }
-            }
+            // the closest triangle to the goal so far, for a partial route if the goal is cut off
+            float dg = Vector3.DistanceSquared(ClosestPointOnTriangle(cur, goal), goal);
+            if (dg < bestDist) { bestDist = dg; best = cur; }
             var p = entry[cur];
             float cc = MathF.Max(0.01f, costs[areas[cur]]);
             for (int k = 0; k < 3; k++)
