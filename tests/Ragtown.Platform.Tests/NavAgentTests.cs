@@ -96,6 +96,32 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Agent_pushed_off_its_route_plans_again_instead_of_heading_through_the_hole()
+    {
+        using var host = new HeadlessHost();
+        var mesh = NavFixtures.SquareWithHole();
+        var (agent, mover) = Spawn(host, mesh, new Vector3(2, 0, 9), true);
+        Assert.True(agent.SetDestination(new Vector3(18, 0, 9)));
+        host.Step(60); // on its way round the lower side
+        // knocked over to the upper side of the hole: the corner it was heading for is behind the hole now
+        mover.Transform.Position = new Vector3(10, 0, 15);
+        mover.Trail.Clear();
+        Assert.True(host.StepUntil(() => agent.DesiredVelocity == Vector3.Zero, 1800));
+        Assert.True(Vector3.Distance(mover.Transform.Position, new Vector3(18, 0, 9)) < 0.1f);
+        foreach (var p in mover.Trail) Assert.False(NavFixtures.Inside(p, 7, 7, 13, 13), $"walked through the hole at {p}");
+        Assert.Contains(mover.Trail, p => p.Z > 13f && p.X > 12f); // round the upper corner
+
+        // with re-planning off it keeps heading for the old corner, straight through the hole
+        var (agent2, mover2) = Spawn(host, mesh, new Vector3(2, 0, 9), true, a => a.AutoRepath = false);
+        Assert.True(agent2.SetDestination(new Vector3(18, 0, 9)));
+        host.Step(60);
+        mover2.Transform.Position = new Vector3(10, 0, 15);
+        mover2.Trail.Clear();
+        host.Step(120);
+        Assert.Contains(mover2.Trail, p => NavFixtures.Inside(p, 7, 7, 13, 13));
+    }
+
+    [Fact]
     public void Path_given_from_outside_is_followed_and_invalid_ones_leave_the_agent_without_a_path()
     {
         using var host = new HeadlessHost();

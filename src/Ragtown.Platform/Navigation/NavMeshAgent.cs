@@ -42,6 +42,11 @@ public sealed class NavMeshAgent : Component
     public float AvoidanceRange = 1.5f;
     /// <summary>A corner counts as reached within this horizontal distance.</summary>
     public float CornerReachDistance = 0.3f;
+    /// <summary>
+    /// Re-plan to the same goal when the corner ahead is no longer in a straight line over the mesh (the body
+    /// was pushed off its route, round a corner or over a border). Checked after every half metre moved.
+    /// </summary>
+    public bool AutoRepath = true;
 
     readonly float[] costs = new float[NavMesh.AreaCount];
     bool costsSet;
@@ -55,6 +60,9 @@ public sealed class NavMeshAgent : Component
     int seenVersion = -1;
     bool placed;
     bool warnedDisabled;
+    Vector3 requestedDestination;
+    Vector3 lastSightCheck;
+    bool repathing;
 
     public NavMeshAgent() { Array.Fill(costs, 1f); }
 
@@ -175,6 +183,7 @@ public sealed class NavMeshAgent : Component
         if (mesh is null) { ResetPath(); return false; }
         Sync();
         if (!mesh.CalculatePath(nextPosition, target, Filter, path) || path.CornerCount == 0) { hasPath = false; return false; }
+        requestedDestination = target;
         BeginPath();
         return true;
     }
@@ -195,6 +204,7 @@ public sealed class NavMeshAgent : Component
         if (route is null || route.Status == NavMeshPathStatus.Invalid || route.CornerCount == 0) { ResetPath(); return false; }
         Sync();
         path.CopyFrom(route);
+        requestedDestination = route.End;
         BeginPath();
         return true;
     }
@@ -228,6 +238,7 @@ public sealed class NavMeshAgent : Component
     {
         hasPath = true;
         cornerIndex = Math.Min(1, path.CornerCount - 1);
+        lastSightCheck = nextPosition;
         AdvanceCorners();
     }
 
@@ -271,9 +282,37 @@ public sealed class NavMeshAgent : Component
             // near the corner, or past it, and the next one in plain sight: head on (no cutting into a wall)
             bool near = d2 <= reach2;
             bool past = Vector3.Dot(rel, Horizontal(c[cornerIndex + 1] - corner)) > 0f;
-            if ((near || past) && (mesh is null || !mesh.Raycast(nextPosition, c[cornerIndex + 1], out _, AreaMask))) { cornerIndex++; continue; }
+            if ((near || past) && (mesh is null || Visible(mesh, nextPosition, c[cornerIndex + 1]))) { cornerIndex++; continue; }
             break;
         }
+        if (AutoRepath && !repathing && mesh is not null && Horizontal(nextPosition - lastSightCheck).LengthSquared() > 0.25f)
+        {
+            lastSightCheck = nextPosition;
+            if (!Visible(mesh, nextPosition, c[Math.Min(cornerIndex, c.Length - 1)]))
+            {
+                // off the route: plan again from here (keeps the old route if nothing better is found)
+                repathing = true;
+                try
+                {
+                    if (mesh.CalculatePath(nextPosition, requestedDestination, Filter, scratch) && scratch.CornerCount > 0)
+                    {
+                        path.CopyFrom(scratch);
+                        cornerIndex = Math.Min(1, path.CornerCount - 1);
+                        AdvanceCorners();
+                    }
+                }
+                finally { repathing = false; }
+            }
+        }
+    }
+
+    readonly NavMeshPath scratch = new();
+
+    /// <summary>Straight line over the mesh; a stop within 5 cm of the target (a corner on a border) still counts as clear.</summary>
+    bool Visible(NavMesh mesh, Vector3 from, Vector3 to)
+    {
+        if (!mesh.Raycast(from, to, out var hit, AreaMask)) return true;
+        return Horizontal(hit.Position - to).LengthSquared() < 0.0025f;
     }
 
     Vector3 Avoid(Vector3 dir)
