@@ -52,6 +52,20 @@ public class NavCityTests : IClassFixture<NavCityFixture>
     }
 
     [Fact]
+    public void City_mesh_is_the_same_on_every_build()
+    {
+        var again = CityNavMesh.Build(city);
+        Assert.Equal(mesh.TriangleCount, again.TriangleCount);
+        Assert.True(mesh.Vertices.SequenceEqual(again.Vertices));
+        Assert.True(mesh.Indices.SequenceEqual(again.Indices));
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            Assert.Equal(mesh.GetTriangleArea(t), again.GetTriangleArea(t));
+            for (int k = 0; k < 3; k++) Assert.Equal(mesh.GetNeighbour(t, k), again.GetNeighbour(t, k));
+        }
+    }
+
+    [Fact]
     public void Distant_sidewalk_points_are_connected_and_the_route_avoids_road_when_masked()
     {
         var from = SidewalkPoint(0, 0, 0.2f);

@@ -104,17 +104,16 @@ public static class NavMeshBuilder
             }
         }
         holeTree.Build();
-        var near = new List<Geometry>();
 
         double tInput = clock.Elapsed.TotalMilliseconds;
         // ---- overlap rule: later wins; holes cut everything ----
-        var pieces = new List<Piece>();
+        // pieces are cut independently (in parallel) and collected in input order, so the result does not depend on threads
+        var perPolygon = new List<Piece>[geoms.Length];
         int slivers = 0;
-        for (int i = 0; i < geoms.Length; i++)
+        Parallel.For(0, geoms.Length, i =>
         {
             var g = geoms[i];
-            if (g is null) continue;
-            if (polygons[i].Area == settings.NotWalkableArea) continue;
+            if (g is null || polygons[i].Area == settings.NotWalkableArea) return;
             var later = new List<Geometry>();
             foreach (int j in tree.Query(g.EnvelopeInternal))
                 if (j > i && geoms[j] is not null && geoms[j].Intersects(g) && !geoms[j].Touches(g)) later.Add(geoms[j]);
@@ -124,7 +123,7 @@ public static class NavMeshBuilder
                 if (later.Count > 0) rest = OverlayNG.Overlay(rest, later.Count == 1 ? later[0] : UnaryUnionNG.Union(later, factory, pm), SpatialFunction.Difference, pm);
                 if (holeCount > 0 && !rest.IsEmpty)
                 {
-                    near.Clear();
+                    var near = new List<Geometry>();
                     foreach (var h in holeTree.Query(rest.EnvelopeInternal)) if (h.Intersects(rest)) near.Add(h);
                     if (near.Count > 0) rest = OverlayNG.Overlay(rest, near.Count == 1 ? near[0] : UnaryUnionNG.Union(near, factory, pm), SpatialFunction.Difference, pm);
                 }
@@ -132,15 +131,19 @@ public static class NavMeshBuilder
             catch (Exception e)
             {
                 Log.Warning($"NavMeshBuilder: polygon {i} could not be cut by its overlaps ({e.Message}); skipped");
-                continue;
+                return;
             }
+            var list = new List<Piece>(rest.NumGeometries);
             for (int k = 0; k < rest.NumGeometries; k++)
             {
                 if (rest.GetGeometryN(k) is not Polygon p || p.IsEmpty) continue;
-                if (p.Area < settings.MinPieceArea) { slivers++; continue; }
-                pieces.Add(new Piece { Polygon = p, Height = polygons[i].Height, Area = polygons[i].Area });
+                if (p.Area < settings.MinPieceArea) { Interlocked.Increment(ref slivers); continue; }
+                list.Add(new Piece { Polygon = p, Height = polygons[i].Height, Area = polygons[i].Area });
             }
-        }
+            perPolygon[i] = list;
+        });
+        var pieces = new List<Piece>();
+        foreach (var list in perPolygon) if (list is not null) pieces.AddRange(list);
         double tDiff = clock.Elapsed.TotalMilliseconds;
         if (slivers > 0) Log.Info($"NavMeshBuilder: dropped {slivers} sliver piece(s) under {settings.MinPieceArea} m²");
 
@@ -155,25 +158,31 @@ public static class NavMeshBuilder
             noder.AddRing(p.Polygon.ExteriorRing.Coordinates);
             for (int h = 0; h < p.Polygon.NumInteriorRings; h++) noder.AddRing(p.Polygon.GetInteriorRingN(h).Coordinates);
         }
+        var triangulated = new Geometry[pieces.Count];
+        Parallel.For(0, pieces.Count, i =>
+        {
+            var p = pieces[i];
+            try
+            {
+                var shell = factory.CreateLinearRing(noder.Split(p.Polygon.ExteriorRing.Coordinates));
+                var hr = new LinearRing[p.Polygon.NumInteriorRings];
+                for (int h = 0; h < hr.Length; h++) hr[h] = factory.CreateLinearRing(noder.Split(p.Polygon.GetInteriorRingN(h).Coordinates));
+                triangulated[i] = ConstrainedDelaunayTriangulator.Triangulate(factory.CreatePolygon(shell, hr));
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"NavMeshBuilder: a piece of area {p.Area} could not be triangulated ({e.Message}); skipped");
+            }
+        });
         var verts = new List<Vector3>();
         var vertIds = new Dictionary<(long, long, float), int>();
         var idx = new List<int>();
         var triAreas = new List<int>();
-        int failed = 0;
-        foreach (var p in pieces)
+        for (int i = 0; i < pieces.Count; i++)
         {
-            var shell = factory.CreateLinearRing(noder.Split(p.Polygon.ExteriorRing.Coordinates));
-            var hr = new LinearRing[p.Polygon.NumInteriorRings];
-            for (int h = 0; h < hr.Length; h++) hr[h] = factory.CreateLinearRing(noder.Split(p.Polygon.GetInteriorRingN(h).Coordinates));
-            var poly = factory.CreatePolygon(shell, hr);
-            Geometry tris;
-            try { tris = ConstrainedDelaunayTriangulator.Triangulate(poly); }
-            catch (Exception e)
-            {
-                failed++;
-                Log.Warning($"NavMeshBuilder: a piece of area {p.Area} could not be triangulated ({e.Message}); skipped");
-                continue;
-            }
+            var p = pieces[i];
+            var tris = triangulated[i];
+            if (tris is null) continue;
             for (int k = 0; k < tris.NumGeometries; k++)
             {
                 var cs = tris.GetGeometryN(k).Coordinates;
@@ -264,24 +273,27 @@ public static class NavMeshBuilder
             catch (Exception e) { Log.Warning($"NavMeshBuilder: a border could not be widened by the agent radius ({e.Message})"); }
         }
         bands.Build();
-        var result = new List<Piece>(pieces.Count);
-        var near = new List<Geometry>();
-        for (int i = 0; i < pieces.Count; i++)
+        var parts = new List<Piece>[pieces.Count];
+        Parallel.For(0, pieces.Count, i =>
         {
             var p = pieces[i];
-            near.Clear();
+            var list = new List<Piece>(1);
+            parts[i] = list;
+            var near = new List<Geometry>();
             foreach (var b in bands.Query(p.Polygon.EnvelopeInternal)) if (b.Intersects(p.Polygon)) near.Add(b);
-            if (near.Count == 0) { result.Add(p); continue; }
+            if (near.Count == 0) { list.Add(p); return; }
             Geometry g = p.Polygon;
             try
             {
                 foreach (var b in near) g = OverlayNG.Overlay(g, b, SpatialFunction.Difference, pm);
             }
-            catch (Exception e) { Log.Warning($"NavMeshBuilder: a piece of area {p.Area} could not keep the agent radius ({e.Message}); kept as it is"); result.Add(p); continue; }
+            catch (Exception e) { Log.Warning($"NavMeshBuilder: a piece of area {p.Area} could not keep the agent radius ({e.Message}); kept as it is"); list.Add(p); return; }
             for (int k = 0; k < g.NumGeometries; k++)
                 if (g.GetGeometryN(k) is Polygon q && !q.IsEmpty && q.Area >= minArea)
-                    result.Add(new Piece { Polygon = q, Height = p.Height, Area = p.Area });
-        }
+                    list.Add(new Piece { Polygon = q, Height = p.Height, Area = p.Area });
+        });
+        var result = new List<Piece>(pieces.Count);
+        foreach (var list in parts) result.AddRange(list);
         return result;
     }
 
@@ -294,8 +306,15 @@ public static class NavMeshBuilder
 
     static List<Piece> Tile(List<Piece> pieces, float size, GeometryFactory factory, PrecisionModel pm, float minArea)
     {
+        var parts = new List<Piece>[pieces.Count];
+        Parallel.For(0, pieces.Count, i =>
+        {
+            var list = new List<Piece>();
+            Bisect(pieces[i], pieces[i].Polygon, size, factory, pm, minArea, list);
+            parts[i] = list;
+        });
         var result = new List<Piece>(pieces.Count * 2);
-        foreach (var p in pieces) Bisect(p, p.Polygon, size, factory, pm, minArea, result);
+        foreach (var list in parts) result.AddRange(list);
         return result;
     }
 
