@@ -13,6 +13,59 @@ public sealed class NavCityFixture
 
 public class NavCityTests : IClassFixture<NavCityFixture>
 {
+    sealed class Walker : Component
+    {
+        public NavMeshAgent Agent;
+        public float Speed = 1.6f;
+        public readonly List<Vector3> Trail = new();
+        protected internal override void Update()
+        {
+            var v = Agent.DesiredVelocity;
+            if (v.LengthSquared() > 1e-8f) Transform.Position += Vector3.Normalize(v) * Speed * Time.DeltaTime;
+            Agent.NextPosition = Transform.Position;
+            Trail.Add(Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void Pedestrian_agent_in_the_city_scene_walks_to_a_goal_across_the_street_over_a_crosswalk()
+    {
+        using var host = new HeadlessHost();
+        NavMeshAgent agent = null; Walker walker = null; NavMesh attached = null;
+        var start = SidewalkPoint(1, 1, 0.5f);
+        // the same spot on the sidewalk across the street to the south
+        var goal = new Vector3(start.X, start.Y, CityLayout.StreetLine(1) - CityLayout.RoadHalfWidth - CityLayout.SidewalkWidth * 0.5f);
+        host.LoadScene(s =>
+        {
+            attached = CityNavMesh.Attach(s, city);
+            var o = new SceneObject("Pedestrian");
+            o.Transform.Position = start;
+            agent = o.AddComponent<NavMeshAgent>();
+            agent.UpdatePosition = false; agent.UpdateRotation = false; agent.StoppingDistance = 0.3f;
+            agent.AreaMask = NavMesh.AllAreas & ~Bit(NavArea.Road);
+            agent.SetAreaCost((int)NavArea.Road, 5f); agent.SetAreaCost((int)NavArea.Sidewalk, 1f); agent.SetAreaCost((int)NavArea.Crosswalk, 2f);
+            walker = o.AddComponent<Walker>();
+            walker.Agent = agent;
+        });
+        Assert.Same(attached, CityNavMesh.GetOrBuild(city));
+        Assert.True(agent.SetDestination(goal));
+        Assert.Equal(NavMeshPathStatus.Complete, agent.PathStatus);
+        Assert.True(host.StepUntil(() => agent.DesiredVelocity == Vector3.Zero, 60 * 120));
+        Assert.True(Vector3.Distance(walker.Transform.Position, goal) < 0.5f, $"stopped at {walker.Transform.Position}, goal {goal}");
+        bool crossed = false;
+        foreach (var p in walker.Trail)
+        {
+            // the body moves in the ground plane (the mover handles the kerb): measure in the ground plane, at both heights
+            float gap = float.MaxValue;
+            foreach (float y in new[] { CityLayout.RoadHeight, CityLayout.RoadHeight + CityLayout.KerbHeight })
+                if (attached.SamplePosition(new Vector3(p.X, y, p.Z), out var hit, 0.3f, agent.AreaMask))
+                    gap = MathF.Min(gap, new Vector2(hit.Position.X - p.X, hit.Position.Z - p.Z).Length());
+            Assert.True(gap < 0.02f, $"left the mesh at {p} by {gap} m");
+            crossed |= city.NavPolygonAt(new Vector2(p.X, p.Z)) is { Area: NavArea.Crosswalk };
+        }
+        Assert.True(crossed, "crossed the street off the crosswalk");
+    }
+
     readonly CityLayout city;
     readonly NavMesh mesh;
     public NavCityTests(NavCityFixture f) { city = f.Layout; mesh = f.Mesh; }

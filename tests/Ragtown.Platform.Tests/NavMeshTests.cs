@@ -412,6 +412,24 @@ public class NavMeshQueryTests
     }
 
     [Fact]
+    public void Ground_sampling_prefers_what_lies_under_the_point_over_a_nearer_kerb()
+    {
+        var mesh = NavFixtures.Street();
+        // at kerb height, 5 cm out over the road: in 3D the kerb edge is nearest, on the ground it is the road
+        var p = new Vector3(10, 0.15f, 0.05f);
+        Assert.True(mesh.SamplePosition(p, out var hit3, 1f));
+        Assert.Equal(NavMesh.AreaBit(NavFixtures.Sidewalk), hit3.Mask);
+        Assert.True(mesh.SampleGround(p, out var hitG, 1f));
+        Assert.Equal(NavMesh.AreaBit(NavFixtures.Road), hitG.Mask);
+        Assert.Equal(0f, hitG.Position.Y, 4);
+        Assert.Equal(0.05f, hitG.Position.Z, 4);
+        // a route from there starts on the road
+        var path = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(p, new Vector3(10, 0, 4), NavMesh.AllAreas, path));
+        Assert.Equal(0f, path.GetCorner(0).Y, 4);
+    }
+
+    [Fact]
     public void Random_points_lie_in_the_mask_and_spread_by_surface()
     {
         var mesh = NavFixtures.Street();

@@ -40,10 +40,28 @@ public static class CityNavMesh
         return mesh;
     }
 
-    /// <summary>Builds the mesh and makes it the scene's navigation mesh (agents and queries of that scene use it).</summary>
+    static int cachedSeed;
+    static NavMesh cached;
+
+    /// <summary>
+    /// The mesh of a city generated from <paramref name="layout"/>'s seed, built once and kept for later loads of
+    /// the same city (a restart reloads the scene; the mesh takes a good part of a second to build). Costs set on
+    /// the mesh itself carry over; agents keep their own costs.
+    /// </summary>
+    public static NavMesh GetOrBuild(CityLayout layout)
+    {
+        if (cached is null || cachedSeed != layout.Seed)
+        {
+            cached = Build(layout);
+            cachedSeed = layout.Seed;
+        }
+        return cached;
+    }
+
+    /// <summary>Makes the city's mesh the scene's navigation mesh (agents and queries of that scene use it).</summary>
     public static NavMesh Attach(Scene scene, CityLayout layout)
     {
-        var mesh = Build(layout);
+        var mesh = GetOrBuild(layout);
         scene.GetSystem<NavigationSystem>().Mesh = mesh;
         return mesh;
     }

@@ -402,7 +402,17 @@ public sealed partial class NavMesh
     /// The nearest point of the mesh (restricted to the area mask) within <paramref name="maxDistance"/> of
     /// <paramref name="point"/>, measured in 3D. False (and <c>hit.Hit</c> false) when there is none.
     /// </summary>
-    public bool SamplePosition(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask = AllAreas)
+    public bool SamplePosition(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask = AllAreas) =>
+        Sample(point, out hit, maxDistance, areaMask, 1f);
+
+    /// <summary>
+    /// Like <see cref="SamplePosition"/> but for ground positions: the nearest point in the ground plane wins, height
+    /// differences count a tenth (a body at kerb height beside a crosswalk snaps onto the crosswalk, not the kerb).
+    /// </summary>
+    public bool SampleGround(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask = AllAreas) =>
+        Sample(point, out hit, maxDistance, areaMask, 0.1f);
+
+    bool Sample(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask, float verticalWeight)
     {
         hit = new NavMeshHit { Triangle = -1, Position = point, Distance = float.PositiveInfinity };
         if (areas.Length == 0 || !(maxDistance >= 0f) || !float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z)) return false;
@@ -411,7 +421,7 @@ public sealed partial class NavMesh
         if (on >= 0)
         {
             var s = new Vector3(point.X, HeightOn(on, point.X, point.Z), point.Z);
-            float d = MathF.Abs(s.Y - point.Y);
+            float d = MathF.Abs(s.Y - point.Y) * MathF.Min(verticalWeight, 1f);
             if (d <= maxDistance) { Fill(ref hit, on, s, d); }
         }
         float r = MathF.Min(maxDistance, (boundsMax - boundsMin).Length() + 1f + MathF.Abs(point.Y - boundsMin.Y));
@@ -434,8 +444,16 @@ public sealed partial class NavMesh
                         if (visit[t] == stamp) continue;
                         visit[t] = stamp;
                         if ((areaMask & (1 << areas[t])) == 0) continue;
-                        var q = ClosestPointOnTriangle(t, point);
-                        float d2 = Vector3.DistanceSquared(q, point);
+                        Vector3 q; float d2;
+                        if (verticalWeight >= 1f) { q = ClosestPointOnTriangle(t, point); d2 = Vector3.DistanceSquared(q, point); }
+                        else
+                        {
+                            GetTriangle(t, out var ta, out var tb, out var tc);
+                            var q2 = ClosestPointOnTriangle(new Vector3(point.X, 0f, point.Z), new Vector3(ta.X, 0f, ta.Z), new Vector3(tb.X, 0f, tb.Z), new Vector3(tc.X, 0f, tc.Z));
+                            q = new Vector3(q2.X, HeightOn(t, q2.X, q2.Z), q2.Z);
+                            float dy = (q.Y - point.Y) * verticalWeight;
+                            d2 = (q.X - point.X) * (q.X - point.X) + (q.Z - point.Z) * (q.Z - point.Z) + dy * dy;
+                        }
                         if (d2 <= bestD2) { bestD2 = d2; Fill(ref hit, t, q, MathF.Sqrt(d2)); }
                     }
                 }
@@ -522,7 +540,7 @@ public sealed partial class NavMesh
         int cur = FindTriangle(from, areaMask);
         if (cur < 0)
         {
-            if (!SamplePosition(from, out var s, PathEndpointSearchRadius, areaMask)) { hit.Hit = true; return true; }
+            if (!SampleGround(from, out var s, PathEndpointSearchRadius, areaMask)) { hit.Hit = true; return true; }
             cur = s.Triangle; from = s.Position;
         }
         var d = new Vector2(to.X - from.X, to.Z - from.Z);

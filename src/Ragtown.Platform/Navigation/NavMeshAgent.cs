@@ -262,7 +262,7 @@ public sealed class NavMeshAgent : Component
         placed = true;
         var p = Transform.Position;
         var mesh = NavMesh;
-        if (mesh is not null && mesh.SamplePosition(p, out var hit, MathF.Max(Height, 0.5f), AreaMask)) p = hit.Position;
+        if (mesh is not null && mesh.SampleGround(p, out var hit, MathF.Max(Height, 0.5f), AreaMask)) p = hit.Position;
         nextPosition = p;
         AdvanceCorners();
     }
@@ -278,11 +278,13 @@ public sealed class NavMeshAgent : Component
             var corner = c[cornerIndex];
             var rel = Horizontal(nextPosition - corner);
             float d2 = rel.LengthSquared();
-            if (d2 <= 0.0025f) { cornerIndex++; continue; }
-            // near the corner, or past it, and the next one in plain sight: head on (no cutting into a wall)
+            // near the corner, or past it (beyond it along the leg in or out), and the next one in plain sight:
+            // head on; otherwise keep going for the corner itself, so no wall corner is cut
             bool near = d2 <= reach2;
-            bool past = Vector3.Dot(rel, Horizontal(c[cornerIndex + 1] - corner)) > 0f;
-            if ((near || past) && (mesh is null || Visible(mesh, nextPosition, c[cornerIndex + 1]))) { cornerIndex++; continue; }
+            bool pastOut = Vector3.Dot(rel, Horizontal(c[cornerIndex + 1] - corner)) > 0f;
+            bool pastIn = cornerIndex > 0 && Vector3.Dot(rel, Horizontal(corner - c[cornerIndex - 1])) > 0f;
+            if ((near || pastOut || pastIn) && (mesh is null || Visible(mesh, nextPosition, c[cornerIndex + 1]))) { cornerIndex++; continue; }
+            if (d2 <= 1e-4f) { cornerIndex++; continue; }
             break;
         }
         if (AutoRepath && !repathing && mesh is not null && Horizontal(nextPosition - lastSightCheck).LengthSquared() > 0.25f)

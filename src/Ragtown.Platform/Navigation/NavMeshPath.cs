@@ -69,7 +69,12 @@ public sealed class NavMeshPath
 
     internal void Add(Vector3 p)
     {
-        if (count > 0 && Vector3.DistanceSquared(corners[count - 1], p) < 1e-8f) return;
+        // one corner per place in the ground plane (a kerb gives the same corner at two heights)
+        if (count > 0)
+        {
+            var last = corners[count - 1];
+            if ((last.X - p.X) * (last.X - p.X) + (last.Z - p.Z) * (last.Z - p.Z) < 1e-8f) return;
+        }
         if (count == corners.Length) Reserve(count * 2);
         corners[count++] = p;
     }

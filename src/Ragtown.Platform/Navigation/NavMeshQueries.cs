@@ -86,7 +86,7 @@ public sealed partial class NavMesh
 
     /// <summary>
     /// Computes a route from <paramref name="from"/> to <paramref name="to"/> into <paramref name="path"/>.
-    /// Both ends are snapped onto the mesh within <see cref="PathEndpointSearchRadius"/>. The route is
+    /// Both ends are snapped onto the mesh (nearest in the ground plane, see <see cref="SampleGround"/>) within <see cref="PathEndpointSearchRadius"/>. The route is
     /// <see cref="NavMeshPathStatus.Complete"/> when it reaches the end, <see cref="NavMeshPathStatus.Partial"/>
     /// (ending at the reachable point closest to the end) when the end is off the mesh or cut off, and
     /// <see cref="NavMeshPathStatus.Invalid"/> (no corners) when the start is not on the mesh.
@@ -99,10 +99,10 @@ public sealed partial class NavMesh
         path.Status = NavMeshPathStatus.Invalid;
         int mask = filter.AreaMask;
         var costs = filter.Costs is { Length: >= AreaCount } ? filter.Costs : areaCosts;
-        if (!SamplePosition(from, out var startHit, PathEndpointSearchRadius, mask)) return false;
+        if (!SampleGround(from, out var startHit, PathEndpointSearchRadius, mask)) return false;
         int startTri = startHit.Triangle;
         var start = startHit.Position;
-        bool endOnMesh = SamplePosition(to, out var endHit, PathEndpointSearchRadius, mask);
+        bool endOnMesh = SampleGround(to, out var endHit, PathEndpointSearchRadius, mask);
         int endTri = endOnMesh ? endHit.Triangle : -1;
         var goal = endOnMesh ? endHit.Position : to;
 
