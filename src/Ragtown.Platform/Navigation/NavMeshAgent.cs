@@ -222,7 +222,7 @@ public sealed class NavMeshAgent : Component
         ResetPath();
         Velocity = Vector3.Zero;
         var mesh = NavMesh;
-        if (mesh is null || !mesh.SamplePosition(position, out var hit, mesh.PathEndpointSearchRadius, AreaMask))
+        if (mesh is null || !mesh.SampleGround(position, out var hit, mesh.PathEndpointSearchRadius, AreaMask))
         {
             Log.Warning($"NavMeshAgent on {Name}: cannot warp to {position}, no navigation mesh there");
             return false;
