@@ -31,6 +31,8 @@ public static class GameEntry
     {
         // the island city: streets, buildings, park, props, sea and the kill volume
         var city = CityBuilder.Build(scene);
+        // the gun and swingable props on display in front of the menu bench, target crates, ammunition drops
+        CombatSetup.AddToGameScene(scene, city);
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
         sun.AddComponent<Light>();
@@ -144,6 +146,8 @@ public static class GameEntry
         knobImage.Shape = Ragtown.Platform.UI.ImageShape.Circle; knobImage.Color = new Color(0.9f, 0.92f, 0.95f, 0.8f); knobImage.RaycastTarget = false;
         var joystick = joystickRect.SceneObject.AddComponent<MobileJoystick>();
         joystick.Background = joystickRect; joystick.Knob = knobRect; joystick.deadZone = 0.1f;
+        var punchControl = playerPresenter.punchButton.SceneObject.AddComponent<PunchButtonController>();
+        punchControl.mobileCameraDrag = cameraDrag;
         // shown with the other touch controls (the player screen switches them by UseMobileControls)
         cameraDragRect.SceneObject.SetActive(Input.IsMobilePlatform);
         joystickRect.SceneObject.SetActive(Input.IsMobilePlatform);

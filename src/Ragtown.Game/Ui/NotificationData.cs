@@ -1,7 +1,7 @@
 namespace Ragtown.Game;
 
-/// <summary>A floating notification: its text, colour and the delay before the text starts to float away.</summary>
-public sealed class NotificationData
+/// <summary>A floating notification: its text, colour and the delay before the text starts to float away. A value: each post carries its own copy.</summary>
+public struct NotificationData
 {
     public string text;
     public Color color;

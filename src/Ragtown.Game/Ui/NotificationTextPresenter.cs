@@ -36,11 +36,8 @@ public sealed class NotificationTextPresenter : Component
 
     public void OnShowNotificationText(string text) => ShowNotification(text, Color.White, textFloatStartDelay);
 
-    public void OnShowNotificationTextWithColor(NotificationData data)
-    {
-        if (data is null) return;
+    public void OnShowNotificationTextWithColor(NotificationData data) =>
         ShowNotification(data.text, data.color, data.textFloatStartDelay);
-    }
 
     public void ShowNotification(string text, Color color, float floatStartDelay)
     {
