@@ -37,7 +37,7 @@ public sealed class DebugWindow
             ImGui.Separator();
             ImGui.Text($"Scene \"{scene?.Name}\"  objects {scene?.ObjectCount ?? 0}");
             ImGui.Text($"Renderers {stats.Renderers}  culled {stats.Culled}");
-            ImGui.Text($"Draw calls {stats.DrawCalls}  shadow draws {stats.ShadowDraws}");
+            ImGui.Text($"Draw calls {stats.DrawCalls} ({stats.Triangles / 1000}k tris)  shadow draws {stats.ShadowDraws} ({stats.ShadowTriangles / 1000}k)");
             ImGui.Text($"Instanced {stats.Instanced} in {stats.InstancedDraws} draws");
             ImGui.Text($"Static batches {stats.StaticBatches} ({stats.StaticRenderers} renderers)");
             ImGui.Text($"Scene target {stats.SceneWidth}x{stats.SceneHeight}  AA {stats.Samples}x");

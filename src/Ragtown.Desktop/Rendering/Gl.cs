@@ -19,6 +19,7 @@ static unsafe class Gl
     [DllImport(Lib)] static extern IntPtr glXGetProcAddressARB(string name);
     [DllImport(Lib)] public static extern void glFrontFace(int mode);
     [DllImport(Lib)] public static extern void glGetIntegerv(int pname, int* data);
+    [DllImport(Lib)] public static extern void glFinish();
 
     static delegate* unmanaged<int, uint*, void> genFramebuffers, genRenderbuffers, deleteFramebuffers, deleteRenderbuffers;
     static delegate* unmanaged<int, uint, void> bindFramebuffer, bindRenderbuffer;

@@ -21,9 +21,9 @@ public struct ViewPoint
 /// <summary>Counts of the last rendered frame, for the debug window.</summary>
 public struct RenderStats
 {
-    public int Renderers, Culled, DrawCalls, Instanced, InstancedDraws, StaticBatches, StaticRenderers, ShadowDraws;
+    public int Renderers, Culled, DrawCalls, Instanced, InstancedDraws, StaticBatches, StaticRenderers, ShadowDraws, Triangles, ShadowTriangles;
     public int SceneWidth, SceneHeight, Samples, ShadowMapSize, Cascades;
-    public double CpuMs, GatherMs, ShadowMs, MainMs;
+    public double CpuMs, GatherMs, ShadowMs, MainMs, PostMs;
 }
 
 /// <summary>
@@ -82,6 +82,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly System.Diagnostics.Stopwatch watch = new();
 
     public RenderStats Stats;
+    /// <summary>Wait for the GPU after each pass so that the pass times include its GPU work (measuring only).</summary>
+    public bool SyncPasses;
 
     public SceneRenderer()
     {
@@ -196,6 +198,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renders the scene into the off-screen targets (call before BeginDrawing).</summary>
     public void Render(Scene scene, in ViewPoint view)
     {
+        if (SyncPasses) Gl.glFinish();
         watch.Restart();
         EnsureTargets();
         Stats = default;
@@ -237,6 +240,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             shadowIndex ^= 1;
             RenderShadows(view, forward, up, aspect, sunDir);
+            if (SyncPasses) Gl.glFinish();
         }
         Stats.ShadowMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
@@ -318,12 +322,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         RL.EndTextureMode();
         if (msaaFbo != 0) Gl.Blit(msaaFbo, sceneTarget.Id, sceneW, sceneH);
+        if (SyncPasses) Gl.glFinish();
         Stats.MainMs = watch.Elapsed.TotalMilliseconds - t0;
+        t0 = watch.Elapsed.TotalMilliseconds;
 
         // post-processing: bright pass and blur at a quarter of the size
         postActive = RenderSettings.PostProcessingEnabled && view.PostProcessing;
         bloomAmount = postActive && RenderSettings.BloomEnabled ? MathF.Max(0f, RenderSettings.BloomIntensity) : 0f;
         if (bloomAmount > 0f) RenderBloom();
+        if (SyncPasses) Gl.glFinish();
+        Stats.PostMs = watch.Elapsed.TotalMilliseconds - t0;
         watch.Stop();
         Stats.CpuMs = watch.Elapsed.TotalMilliseconds;
     }
@@ -484,7 +492,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!SphereVisible(b.Center, b.Radius)) continue;
             if (!depthOnly) plain.SetMaterial(b.Look, b.ReceiveShadows, simple, baked: true);
             RL.DrawMesh(b.Mesh.Mesh, plain.Material, Matrix4x4.Identity);
-            Count(depthOnly);
+            Count(depthOnly, b.Mesh.Mesh.TriangleCount);
         }
         foreach (var g in activeGroups)
         {
@@ -493,7 +501,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void Count(bool depthOnly) { if (depthOnly) Stats.ShadowDraws++; else Stats.DrawCalls++; }
+    void Count(bool depthOnly, int triangles)
+    {
+        if (depthOnly) { Stats.ShadowDraws++; Stats.ShadowTriangles += triangles; }
+        else { Stats.DrawCalls++; Stats.Triangles += triangles; }
+    }
 
     void DrawGroup(Group g, PipelineShader plain, PipelineShader inst, bool depthOnly)
     {
@@ -505,7 +517,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!mesh.Valid) return;
             if (!depthOnly) inst.SetMaterial(g.Material, g.Receive, simple);
             RL.DrawMeshInstanced(mesh.Mesh, inst.Material, g.Transforms, g.Count);
-            Count(depthOnly);
+            Count(depthOnly, mesh.Mesh.TriangleCount * g.Count);
             if (!depthOnly) { Stats.Instanced += g.Count; Stats.InstancedDraws++; }
             return;
         }
@@ -515,7 +527,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < g.Count; i++)
         {
             RL.DrawMesh(gm.Mesh, plain.Material, g.Transforms[i]);
-            Count(depthOnly);
+            Count(depthOnly, gm.Mesh.TriangleCount);
         }
     }
 
