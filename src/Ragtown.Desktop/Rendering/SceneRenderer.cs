@@ -37,7 +37,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     const int ShadowSlot = 10;
     const int MaxAtlasSize = 4096;
 
-    PipelineShader litPlain, litInst, depthPlain, depthInst;
+    PipelineShader depthPlain, depthInst;
+    // lit shader variants: [instanced][pattern][shadow mode][cascade count index][point lights], compiled on first use
+    const int Patterns = 5, ShadowModes = 3, CascadeKinds = 3;
+    readonly PipelineShader[] litVariants = new PipelineShader[2 * Patterns * ShadowModes * CascadeKinds * 2];
+    int frameStamp;
     Shader bright, blur, composite;
     int brightTexel, blurDir, compBloomTex, compBloom, compDistortion, compAberration, compVignette, compAspect;
     readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
@@ -64,15 +68,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         public MeshData Mesh;
         public Material Material;
         public bool Cast, Receive;
+        /// <summary>Drawn into the shadow map only (hidden from the camera by occlusion culling).</summary>
+        public bool ShadowOnly;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        /// <summary>World bounding sphere of each instance (centre, radius), for culling per view.</summary>
+        public Vector4[] Spheres = new Vector4[16];
         public int Count;
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, Vector4 sphere)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length) { Array.Resize(ref Transforms, Count * 2); Array.Resize(ref Spheres, Count * 2); }
+            Spheres[Count] = sphere;
             Transforms[Count++] = m;
         }
     }
-    readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive);
+    readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
+    Matrix4x4[] visibleTransforms = new Matrix4x4[64];
     readonly Dictionary<GroupKey, Group> groups = new();
     readonly List<Group> activeGroups = new();
     readonly List<Group> transparentGroups = new();
@@ -88,13 +98,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         glExtras = Gl.Load();
-        litPlain = new PipelineShader(Shaders.LitVertex, Shaders.LitFragment, false);
-        litInst = new PipelineShader(Shaders.LitVertex, Shaders.LitFragment, true);
         depthPlain = new PipelineShader(Shaders.DepthVertex, Shaders.DepthFragment, false);
         depthInst = new PipelineShader(Shaders.DepthVertex, Shaders.DepthFragment, true);
-        if (!litPlain.Valid || !litInst.Valid || !depthPlain.Valid || !depthInst.Valid)
+        // the plainest and the richest lit variants up front: a compile error shows at start
+        var plainest = LitVariant(false, 0, 0, 1, false);
+        var richest = LitVariant(true, (int)SurfacePattern.Water, 2, 4, true);
+        if (!plainest.Valid || !richest.Valid || !depthPlain.Valid || !depthInst.Valid)
             Log.Error("A scene shader failed to compile; the scene is drawn with the fallback shader");
-        foreach (var s in new[] { litPlain, litInst }) s.Set("shadowMap", ShadowSlot);
 
         bright = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BrightFragment));
         blur = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BlurFragment));
@@ -174,6 +184,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.FramebufferAttach(shadowFbos[i], shadowTexs[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
                 if (!Rlgl.FramebufferComplete(shadowFbos[i])) Log.Warning("Shadow framebuffer incomplete; shadows may be missing");
                 Rlgl.DisableFramebuffer();
+                Gl.ShadowCompare(shadowTexs[i], RenderSettings.SoftShadows);
             }
             shadowAtlas = atlas; shadowTile = tile; shadowCols = cols; shadowRows = rows;
             rebuilt = true;
@@ -257,58 +268,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         GlFrame.ApplyWinding();
 
-        foreach (var s in LitShaders)
-        {
-            s.ForgetMaterial();
-            s.Set("viewPos", view.Position);
-            s.Set("viewForward", forward);
-            s.Set("sunDir", sunDir);
-            s.Set("sunColor", sunCol);
-            s.Set("fillDir", fillDir);
-            s.Set("fillColor", fillCol);
-            s.Set("ambient", RenderSettings.AmbientColor);
-            s.Set("fogOn", RenderSettings.FogEnabled ? 1 : 0);
-            s.Set("fogColor", RenderSettings.FogColor);
-            s.Set("fogStart", RenderSettings.FogStart);
-            s.Set("fogEnd", RenderSettings.FogEnd);
-            s.Set("time", Time.RealTime);
-            s.Set("pointCount", points);
-            for (int i = 0; i < points; i++)
-            {
-                var pl = nearPoints[i];
-                s.Set(PointPosNames[i], pl.Transform.Position);
-                s.Set(PointColorNames[i], pl.Color * pl.Intensity);
-                s.Set(PointRangeNames[i], pl.Range);
-            }
-            s.Set("shadowsOn", shadows ? 1 : 0);
-            if (shadows)
-            {
-                int n = CascadeCount;
-                s.Set("cascades", n);
-                s.Set("softShadows", RenderSettings.SoftShadows ? 1 : 0);
-                s.Set("shadowGrid", new Vector2(shadowCols, shadowRows));
-                s.Set("shadowTexel", new Vector2(1f / (shadowTile * shadowCols), 1f / (shadowTile * shadowRows)));
-                s.Set("shadowDistance", MathF.Max(1f, RenderSettings.ShadowDistance));
-                for (int i = 0; i < 4; i++)
-                {
-                    s.SetMatrix(LightVpNames[i], GlFrame.ToRaylib(lightVP[Math.Min(i, n - 1)]));
-                    s.Set(CascadeEndNames[i], cascadeEnd[Math.Min(i, n - 1)]);
-                    s.Set(CascadeTexelNames[i], cascadeTexel[Math.Min(i, n - 1)]);
-                }
-            }
-        }
+        // per-frame uniforms go to each lit variant when it is first drawn with this frame
+        frameStamp++;
+        frameView = view.Position; frameForward = forward; frameSun = sunDir; frameSunColor = sunCol;
+        frameFill = fillDir; frameFillColor = fillCol; framePoints = points; frameShadows = shadows;
+        shadowMode = shadows ? (RenderSettings.SoftShadows ? 2 : 1) : 0;
         if (shadows)
         {
+            Gl.ShadowCompare(shadowTex, RenderSettings.SoftShadows);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowTex);
             Rlgl.ActiveTextureSlot(0);
         }
 
-        DrawOpaque(litPlain, litInst, false);
+        DrawOpaque(false);
         if (transparentGroups.Count > 0)
         {
             RL.BeginBlendMode(BlendMode.Alpha);
-            foreach (var g in transparentGroups) DrawGroup(g, litPlain, litInst, false);
+            foreach (var g in transparentGroups) DrawGroup(g, false);
             RL.EndBlendMode();
         }
 
@@ -357,8 +334,76 @@ public sealed unsafe class SceneRenderer : IDisposable
     static readonly string[] LightVpNames = { "lightVP[0]", "lightVP[1]", "lightVP[2]", "lightVP[3]" };
     static readonly string[] CascadeEndNames = { "cascadeEnd[0]", "cascadeEnd[1]", "cascadeEnd[2]", "cascadeEnd[3]" };
     static readonly string[] CascadeTexelNames = { "cascadeTexel[0]", "cascadeTexel[1]", "cascadeTexel[2]", "cascadeTexel[3]" };
-    PipelineShader[] litShaders;
-    PipelineShader[] LitShaders => litShaders ??= new[] { litPlain, litInst };
+    Vector3 frameView, frameForward, frameSun, frameFill;
+    Color frameSunColor, frameFillColor;
+    int framePoints, shadowMode;
+    bool frameShadows;
+
+    static int CascadeKind(int cascades) => cascades >= 4 ? 2 : cascades >= 2 ? 1 : 0;
+
+    PipelineShader LitVariant(bool instanced, int pattern, int shadows, int cascades, bool points)
+    {
+        pattern = Math.Clamp(pattern, 0, Patterns - 1);
+        int kind = CascadeKind(cascades);
+        int index = ((((instanced ? 1 : 0) * Patterns + pattern) * ShadowModes + shadows) * CascadeKinds + kind) * 2 + (points ? 1 : 0);
+        var s = litVariants[index];
+        if (s != null) return s;
+        s = new PipelineShader(Shaders.LitVertex, Shaders.LitFragment, instanced, Shaders.LitDefines(pattern, shadows, kind == 2 ? 4 : kind == 1 ? 2 : 1, points));
+        if (shadows > 0) s.Set("shadowMap", ShadowSlot);
+        litVariants[index] = s;
+        return s;
+    }
+
+    /// <summary>The lit variant for a material in this frame, with the frame's uniforms set.</summary>
+    PipelineShader Lit(bool instanced, Material look, bool receiveShadows)
+    {
+        int pattern = RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern;
+        var s = LitVariant(instanced, pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0);
+        if (s.FrameStamp != frameStamp) SetFrameUniforms(s);
+        return s;
+    }
+
+    void SetFrameUniforms(PipelineShader s)
+    {
+        s.FrameStamp = frameStamp;
+        s.ForgetMaterial();
+        s.Set("viewPos", frameView);
+        s.Set("viewForward", frameForward);
+        s.Set("sunDir", frameSun);
+        s.Set("sunColor", frameSunColor);
+        s.Set("fillDir", frameFill);
+        s.Set("fillColor", frameFillColor);
+        s.Set("ambient", RenderSettings.AmbientColor);
+        s.Set("fogOn", RenderSettings.FogEnabled ? 1 : 0);
+        s.Set("fogColor", RenderSettings.FogColor);
+        s.Set("fogStart", RenderSettings.FogStart);
+        s.Set("fogEnd", RenderSettings.FogEnd);
+        s.Set("time", Time.RealTime);
+        if (framePoints > 0)
+        {
+            s.Set("pointCount", framePoints);
+            for (int i = 0; i < framePoints; i++)
+            {
+                var pl = nearPoints[i];
+                s.Set(PointPosNames[i], pl.Transform.Position);
+                s.Set(PointColorNames[i], pl.Color * pl.Intensity);
+                s.Set(PointRangeNames[i], pl.Range);
+            }
+        }
+        if (frameShadows)
+        {
+            int n = CascadeCount;
+            s.Set("shadowGrid", new Vector2(shadowCols, shadowRows));
+            s.Set("shadowTexel", new Vector2(1f / (shadowTile * shadowCols), 1f / (shadowTile * shadowRows)));
+            s.Set("shadowDistance", MathF.Max(1f, RenderSettings.ShadowDistance));
+            for (int i = 0; i < 4; i++)
+            {
+                s.SetMatrix(LightVpNames[i], GlFrame.ToRaylib(lightVP[Math.Min(i, n - 1)]));
+                s.Set(CascadeEndNames[i], cascadeEnd[Math.Min(i, n - 1)]);
+                s.Set(CascadeTexelNames[i], cascadeTexel[Math.Min(i, n - 1)]);
+            }
+        }
+    }
 
     bool postActive;
     float bloomAmount;
@@ -437,21 +482,24 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (r.Culled) batcher.MarkCullable(r);
                 if ((batcher.Batchable(r) || r.Culled) && batcher.Covers(r)) continue;
             }
-            if (r.Culled) { Stats.Culled++; continue; }
+            bool shadowOnly = r.Culled;
+            if (shadowOnly) Stats.Culled++;
+            // hidden from the camera, but its shadow may still fall where the camera looks
+            if (shadowOnly && !r.CastShadows) continue;
             var world = r.WorldMatrix;
             // distance culling at the far plane (a bounding sphere from the mesh bounds and the largest axis scale)
             var centre = Vector3.Transform(r.Mesh.LocalBounds.Center, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = r.Mesh.LocalBounds.Extents.Length() * scale;
-            if (Vector3.DistanceSquared(centre, eye) > (far + radius) * (far + radius)) { Stats.Culled++; continue; }
-            var key = new GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows);
+            if (Vector3.DistanceSquared(centre, eye) > (far + radius) * (far + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
+            var key = new GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows, shadowOnly);
             if (!groups.TryGetValue(key, out var g))
             {
-                g = new Group { Mesh = r.Mesh, Material = r.Material, Cast = r.CastShadows, Receive = r.ReceiveShadows };
+                g = new Group { Mesh = r.Mesh, Material = r.Material, Cast = r.CastShadows, Receive = r.ReceiveShadows, ShadowOnly = shadowOnly };
                 groups[key] = g;
             }
-            if (g.Count == 0) (r.Material.Transparent ? transparentGroups : activeGroups).Add(g);
-            g.Add(GlFrame.ToRaylib(world));
+            if (g.Count == 0) (r.Material.Transparent && !shadowOnly ? transparentGroups : activeGroups).Add(g);
+            g.Add(GlFrame.ToRaylib(world), new Vector4(centre, radius));
         }
         batcher.EndFrame(renderers, Time.RealTime);
         Stats.StaticBatches = batcher.Batches.Count;
@@ -483,21 +531,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         sortedBatches.Sort(batchComparison);
     }
 
-    void DrawOpaque(PipelineShader plain, PipelineShader inst, bool depthOnly)
+    void DrawOpaque(bool depthOnly)
     {
         var simple = RenderSettings.SimpleMaterials;
         foreach (var b in sortedBatches)
         {
-            if (depthOnly ? !b.CastShadows : false) continue;
+            if (depthOnly && !b.CastShadows) continue;
             if (!SphereVisible(b.Center, b.Radius)) continue;
-            if (!depthOnly) plain.SetMaterial(b.Look, b.ReceiveShadows, simple, baked: true);
-            RL.DrawMesh(b.Mesh.Mesh, plain.Material, Matrix4x4.Identity);
+            var shader = depthPlain;
+            if (!depthOnly)
+            {
+                shader = Lit(false, b.Look, b.ReceiveShadows);
+                shader.SetMaterial(b.Look, b.ReceiveShadows, simple, baked: true);
+            }
+            RL.DrawMesh(b.Mesh.Mesh, shader.Material, Matrix4x4.Identity);
             Count(depthOnly, b.Mesh.Mesh.TriangleCount);
         }
         foreach (var g in activeGroups)
         {
-            if (depthOnly && !g.Cast) continue;
-            DrawGroup(g, plain, inst, depthOnly);
+            if (depthOnly ? !g.Cast : g.ShadowOnly) continue;
+            DrawGroup(g, depthOnly);
         }
     }
 
@@ -507,7 +560,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         else { Stats.DrawCalls++; Stats.Triangles += triangles; }
     }
 
-    void DrawGroup(Group g, PipelineShader plain, PipelineShader inst, bool depthOnly)
+    /// <summary>Draws the instances of a group that lie in the current frustum (camera or shadow cascade).</summary>
+    void DrawGroup(Group g, bool depthOnly)
     {
         var simple = RenderSettings.SimpleMaterials;
         var shape = g.Mesh.Shape;
@@ -515,17 +569,41 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var mesh = primInst[(int)shape];
             if (!mesh.Valid) return;
-            if (!depthOnly) inst.SetMaterial(g.Material, g.Receive, simple);
-            RL.DrawMeshInstanced(mesh.Mesh, inst.Material, g.Transforms, g.Count);
-            Count(depthOnly, mesh.Mesh.TriangleCount * g.Count);
-            if (!depthOnly) { Stats.Instanced += g.Count; Stats.InstancedDraws++; }
+            if (visibleTransforms.Length < g.Count) visibleTransforms = new Matrix4x4[Math.Max(g.Count, visibleTransforms.Length * 2)];
+            int n = 0;
+            for (int i = 0; i < g.Count; i++)
+            {
+                var sp = g.Spheres[i];
+                if (SphereVisible(new Vector3(sp.X, sp.Y, sp.Z), sp.W)) visibleTransforms[n++] = g.Transforms[i];
+            }
+            if (n == 0) return;
+            var inst = depthInst;
+            if (!depthOnly)
+            {
+                inst = Lit(true, g.Material, g.Receive);
+                inst.SetMaterial(g.Material, g.Receive, simple);
+            }
+            RL.DrawMeshInstanced(mesh.Mesh, inst.Material, visibleTransforms, n);
+            Count(depthOnly, mesh.Mesh.TriangleCount * n);
+            if (!depthOnly) { Stats.Instanced += n; Stats.InstancedDraws++; }
             return;
         }
         GpuMesh gm = shape == PrimitiveShape.Custom ? CustomMesh(g.Mesh) : primPlain[(int)shape];
         if (gm == null || !gm.Valid) return;
-        if (!depthOnly) plain.SetMaterial(g.Material, g.Receive, simple);
+        PipelineShader plain = null;
         for (int i = 0; i < g.Count; i++)
         {
+            var sp = g.Spheres[i];
+            if (!SphereVisible(new Vector3(sp.X, sp.Y, sp.Z), sp.W)) continue;
+            if (plain == null)
+            {
+                plain = depthPlain;
+                if (!depthOnly)
+                {
+                    plain = Lit(false, g.Material, g.Receive);
+                    plain.SetMaterial(g.Material, g.Receive, simple);
+                }
+            }
             RL.DrawMesh(gm.Mesh, plain.Material, g.Transforms[i]);
             Count(depthOnly, gm.Mesh.TriangleCount);
         }
@@ -608,7 +686,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(GlFrame.ToRaylib(proj));
             Rlgl.SetMatrixModelView(GlFrame.ToRaylib(lightView));
             ExtractFrustum(lightVP[c], frustum);
-            DrawOpaque(depthPlain, depthInst, true);
+            DrawOpaque(true);
         }
         GlFrame.RestoreWinding();
         Rlgl.DisableDepthTest();
@@ -647,7 +725,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         ReleaseCustomMeshes();
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
-        litPlain.Unload(); litInst.Unload(); depthPlain.Unload(); depthInst.Unload();
+        foreach (var v in litVariants) v?.Unload();
+        depthPlain.Unload(); depthInst.Unload();
         RL.UnloadShader(bright); RL.UnloadShader(blur); RL.UnloadShader(composite);
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
