@@ -15,7 +15,7 @@ public sealed class CityBench
     public const int MaxFrames = 2000;
 
     public readonly record struct View(string Name, int Viewpoint);
-    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0);
+    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0);
 
     public static readonly View[] Views = { new("menu view", -1), new("street view", 0), new("view from above", 1) };
     public static readonly Config[] Configs =
@@ -24,6 +24,8 @@ public sealed class CityBench
         new("shadows off, post on", false, true, false),
         new("shadows on, post off", true, false, false),
         new("shadows off, post off", false, false, false),
+        new("hard shadows, post on", true, true, false, Hard: true),
+        new("shadows 256 texels, post on", true, true, false, ShadowRes: 256),
         new("shadows on, post on, no AA", true, true, false, Aa: 1),
         new("shadows on, post on, 50 % scale", true, true, false, Scale: 50),
         new("shadows on, post on, passes timed", true, true, true),
@@ -48,9 +50,10 @@ public sealed class CityBench
     readonly double[] frame = new double[MaxFrames], update = new double[MaxFrames], render = new double[MaxFrames],
         present = new double[MaxFrames], shadow = new double[MaxFrames], main = new double[MaxFrames], post = new double[MaxFrames];
     readonly double[] scratch = new double[MaxFrames];
-    int draws, shadowDraws, tris, shadowTris;
+    int draws, shadowDraws, tris, shadowTris, cacheUsed, cacheRebuilt;
     bool savedShadows, savedPost;
-    int savedAa, savedScale;
+    int savedAa, savedScale, savedRes;
+    bool savedSoft;
     readonly List<string> summary = new();
 
     public bool Running => view >= 0;
@@ -65,6 +68,7 @@ public sealed class CityBench
         if (scene == null || Camera.Main == null) { Log.Warning("Render bench: no scene with a camera to measure"); return; }
         savedShadows = RenderSettings.ShadowsEnabled; savedPost = RenderSettings.PostProcessingEnabled;
         savedAa = RenderSettings.AntiAliasingSamples; savedScale = RenderSettings.RenderScalePercent;
+        savedRes = RenderSettings.ShadowResolution; savedSoft = RenderSettings.SoftShadows;
         summary.Clear();
         Log.Info($"Render bench: scene \"{scene.Name}\", {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, AA {RenderSettings.AntiAliasingSamples}, render scale {RenderSettings.RenderScalePercent} %, shadows {RenderSettings.ShadowResolution} x {RenderSettings.ShadowCascades} cascades{(RenderSettings.SoftShadows ? " soft" : "")}");
         int first = NextView(-1);
@@ -90,9 +94,11 @@ public sealed class CityBench
         RenderSettings.PostProcessingEnabled = cfg.Post;
         RenderSettings.AntiAliasingSamples = cfg.Aa > 0 ? cfg.Aa : savedAa;
         RenderSettings.RenderScalePercent = cfg.Scale > 0 ? cfg.Scale : savedScale;
+        RenderSettings.ShadowResolution = cfg.ShadowRes > 0 ? cfg.ShadowRes : savedRes;
+        RenderSettings.SoftShadows = !cfg.Hard && savedSoft;
         RenderSettings.Changed();
         Renderer.SyncPasses = cfg.SyncPasses;
-        elapsed = 0; frames = 0;
+        elapsed = 0; frames = 0; cacheUsed = cacheRebuilt = 0;
     }
 
     /// <summary>Call once per frame after the frame has been presented.</summary>
@@ -115,6 +121,7 @@ public sealed class CityBench
             var st = Renderer.Stats;
             frame[frames] = dt * 1000.0; update[frames] = UpdateMs; render[frames] = st.CpuMs; present[frames] = PresentMs;
             shadow[frames] = st.ShadowMs; main[frames] = st.MainMs; post[frames] = st.PostMs;
+            if (st.ShadowCacheUsed) cacheUsed++; if (st.ShadowCacheRebuilt) cacheRebuilt++;
             draws = st.DrawCalls; shadowDraws = st.ShadowDraws; tris = st.Triangles; shadowTris = st.ShadowTriangles;
             frames++;
         }
@@ -128,6 +135,7 @@ public sealed class CityBench
         string line = $"{Views[view].Name}, {cfg.Name}: median {ms:0.0} ms ({(ms > 0 ? 1000.0 / ms : 0):0} fps), process CPU {cpu:0} ms/frame, update {Median(update):0.0}, render {Median(render):0.0}, present {Median(present):0.0}";
         if (cfg.SyncPasses) line += $"; passes: shadows {Median(shadow):0.0}, scene {Median(main):0.0}, post {Median(post):0.0}";
         line += $"; {draws} draws ({tris / 1000}k triangles), {shadowDraws} shadow draws ({shadowTris / 1000}k), {frames} frames";
+        if (cfg.Shadows) line += $", static shadows reused in {cacheUsed} (redrawn {cacheRebuilt})";
         Log.Info("Render bench: " + line);
         summary.Add(line);
 
@@ -139,6 +147,7 @@ public sealed class CityBench
         if (Fly.Active) Fly.Toggle(null);
         RenderSettings.ShadowsEnabled = savedShadows; RenderSettings.PostProcessingEnabled = savedPost;
         RenderSettings.AntiAliasingSamples = savedAa; RenderSettings.RenderScalePercent = savedScale;
+        RenderSettings.ShadowResolution = savedRes; RenderSettings.SoftShadows = savedSoft;
         RenderSettings.Changed();
         Log.Info("Render bench done");
         foreach (var s in summary) Console.WriteLine("RENDER-BENCH " + s);

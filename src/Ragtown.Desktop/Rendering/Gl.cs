@@ -12,7 +12,7 @@ static unsafe class Gl
     public const int FRAMEBUFFER = 0x8D40, READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, RENDERBUFFER = 0x8D41;
     public const int COLOR_ATTACHMENT0 = 0x8CE0, DEPTH_ATTACHMENT = 0x8D00;
     public const int RGBA8 = 0x8058, DEPTH_COMPONENT24 = 0x81A6;
-    public const int COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
+    public const int COLOR_BUFFER_BIT = 0x4000, DEPTH_BUFFER_BIT = 0x100, NEAREST = 0x2600;
     public const int CW = 0x0900, CCW = 0x0901;
     public const int FRAMEBUFFER_COMPLETE = 0x8CD5, MAX_SAMPLES = 0x8D57;
 
@@ -118,6 +118,15 @@ static unsafe class Gl
         if (fbo != 0) deleteFramebuffers(1, &fbo);
         if (colorRb != 0) deleteRenderbuffers(1, &colorRb);
         if (depthRb != 0) deleteRenderbuffers(1, &depthRb);
+    }
+
+    /// <summary>Copies the depth of one framebuffer into another of the same size.</summary>
+    public static void BlitDepth(uint from, uint to, int width, int height)
+    {
+        bindFramebuffer(READ_FRAMEBUFFER, from);
+        bindFramebuffer(DRAW_FRAMEBUFFER, to);
+        blitFramebuffer(0, 0, width, height, 0, 0, width, height, DEPTH_BUFFER_BIT, NEAREST);
+        bindFramebuffer(FRAMEBUFFER, 0);
     }
 
     /// <summary>Resolves (or copies) the colour of one framebuffer into another of the same size.</summary>

@@ -23,6 +23,8 @@ public struct RenderStats
 {
     public int Renderers, Culled, DrawCalls, Instanced, InstancedDraws, StaticBatches, StaticRenderers, ShadowDraws, Triangles, ShadowTriangles;
     public int SceneWidth, SceneHeight, Samples, ShadowMapSize, Cascades;
+    /// <summary>The static casters' shadow map was reused / redrawn this frame.</summary>
+    public bool ShadowCacheUsed, ShadowCacheRebuilt;
     public double CpuMs, GatherMs, ShadowMs, MainMs, PostMs;
 }
 
@@ -42,8 +44,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     const int Patterns = 5, ShadowModes = 3, CascadeKinds = 3;
     readonly PipelineShader[] litVariants = new PipelineShader[2 * Patterns * ShadowModes * CascadeKinds * 2];
     int frameStamp;
-    Shader bright, blur, composite;
-    int brightTexel, blurDir, compBloomTex, compBloom, compDistortion, compAberration, compVignette, compAspect;
+    Shader bright, blur;
+    int brightTexel, blurDir;
+    readonly PipelineShader[] compositeVariants = new PipelineShader[16];
     readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
     readonly StaticBatcher batcher = new();
     Scene batchedScene;
@@ -54,7 +57,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     uint msaaFbo, msaaColor, msaaDepth;
     int samples = 1;
     // two shadow atlases used in turn, so that drawing this frame's map never waits for last frame's reads
-    readonly uint[] shadowFbos = new uint[2], shadowTexs = new uint[2];
+    // [2] holds the static casters alone, kept while the cascades and the static geometry stay put
+    const int StaticCache = 2;
+    readonly uint[] shadowFbos = new uint[3], shadowTexs = new uint[3];
+    bool staticCacheValid;
+    int staticCacheVersion = -1, staticCacheCascades;
+    readonly Matrix4x4[] staticCacheVP = new Matrix4x4[4], previousVP = new Matrix4x4[4];
+    int previousCascades;
     int shadowIndex;
     uint shadowFbo => shadowFbos[shadowIndex];
     uint shadowTex => shadowTexs[shadowIndex];
@@ -108,15 +117,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         bright = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BrightFragment));
         blur = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BlurFragment));
-        composite = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.CompositeFragment));
         brightTexel = RL.GetShaderLocation(bright, "texel");
         blurDir = RL.GetShaderLocation(blur, "direction");
-        compBloomTex = RL.GetShaderLocation(composite, "bloomTex");
-        compBloom = RL.GetShaderLocation(composite, "bloom");
-        compDistortion = RL.GetShaderLocation(composite, "distortion");
-        compAberration = RL.GetShaderLocation(composite, "aberration");
-        compVignette = RL.GetShaderLocation(composite, "vignette");
-        compAspect = RL.GetShaderLocation(composite, "aspect");
+        if (!Composite(true, true, true, true).Valid) Log.Error("The post-processing shader failed to compile; effects are drawn with the fallback shader");
 
         for (int i = 1; i < 6; i++)
         {
@@ -176,7 +179,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (atlas != shadowAtlas || cols != shadowCols || rows != shadowRows || shadowFbo == 0)
         {
             UnloadShadowTargets();
-            for (int i = 0; i < 2; i++)
+            staticCacheValid = false;
+            for (int i = 0; i < shadowFbos.Length; i++)
             {
                 shadowFbos[i] = Rlgl.LoadFramebuffer();
                 shadowTexs[i] = Rlgl.LoadTextureDepth(tile * cols, tile * rows, false);
@@ -194,7 +198,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void UnloadShadowTargets()
     {
-        for (int i = 0; i < 2; i++)
+        staticCacheValid = false;
+        for (int i = 0; i < shadowFbos.Length; i++)
         {
             if (shadowFbos[i] != 0) Rlgl.UnloadFramebuffer(shadowFbos[i]);
             if (shadowTexs[i] != 0) Rlgl.UnloadTexture(shadowTexs[i]);
@@ -422,17 +427,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
             return;
         }
-        RL.BeginShaderMode(composite);
-        float aspect = winW / (float)Math.Max(1, winH);
-        float bloomK = bloomAmount;
-        RL.SetShaderValue(composite, compBloom, &bloomK, ShaderUniformDataType.Float);
-        RL.SetShaderValue(composite, compDistortion, &distortion, ShaderUniformDataType.Float);
-        RL.SetShaderValue(composite, compAberration, &aberration, ShaderUniformDataType.Float);
-        RL.SetShaderValue(composite, compVignette, &vignette, ShaderUniformDataType.Float);
-        RL.SetShaderValue(composite, compAspect, &aspect, ShaderUniformDataType.Float);
-        RL.SetShaderValueTexture(composite, compBloomTex, bloomA.Texture);
+        var composite = Composite(bloomAmount > 0f, distortion != 0f, aberration > 0f, vignette > 0f);
+        RL.BeginShaderMode(composite.Shader);
+        composite.Set("bloom", bloomAmount);
+        composite.Set("distortion", distortion);
+        composite.Set("aberration", aberration);
+        composite.Set("vignette", vignette);
+        composite.Set("aspect", winW / (float)Math.Max(1, winH));
+        if (bloomAmount > 0f) RL.SetShaderValueTexture(composite.Shader, composite.Loc("bloomTex"), bloomA.Texture);
         RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
         RL.EndShaderMode();
+    }
+
+    PipelineShader Composite(bool bloom, bool distortion, bool aberration, bool vignette)
+    {
+        int index = (bloom ? 1 : 0) | (distortion ? 2 : 0) | (aberration ? 4 : 0) | (vignette ? 8 : 0);
+        return compositeVariants[index] ??= new PipelineShader(Shaders.PostVertex, Shaders.CompositeFragment, false, Shaders.CompositeDefines(bloom, distortion, aberration, vignette));
     }
 
     void RenderBloom()
@@ -531,9 +541,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         sortedBatches.Sort(batchComparison);
     }
 
-    void DrawOpaque(bool depthOnly)
+    void DrawOpaque(bool depthOnly, bool batches = true, bool others = true)
     {
         var simple = RenderSettings.SimpleMaterials;
+        if (batches)
         foreach (var b in sortedBatches)
         {
             if (depthOnly && !b.CastShadows) continue;
@@ -547,6 +558,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.DrawMesh(b.Mesh.Mesh, shader.Material, Matrix4x4.Identity);
             Count(depthOnly, b.Mesh.Mesh.TriangleCount);
         }
+        if (others)
         foreach (var g in activeGroups)
         {
             if (depthOnly ? !g.Cast : g.ShadowOnly) continue;
@@ -650,12 +662,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float tanV = MathF.Tan(view.FieldOfView * MathUtil.Deg2Rad * 0.5f), tanH = tanV * aspect;
         var right = Vector3.Cross(up, forward); // left-handed: up × forward = right
 
-        var target = new RenderTexture2D { Id = shadowFbo, Texture = new Texture2D { Width = shadowTile * shadowCols, Height = shadowTile * shadowRows } };
-        RL.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        GlFrame.ApplyWinding();
+        Span<Matrix4x4> projs = stackalloc Matrix4x4[4];
         float prev = view.Near;
         for (int c = 0; c < n; c++)
         {
@@ -676,25 +683,71 @@ public sealed unsafe class SceneRenderer : IDisposable
             lc.X = MathF.Floor(lc.X / texelWorld) * texelWorld;
             lc.Y = MathF.Floor(lc.Y / texelWorld) * texelWorld;
             const float casterReach = 200f;
-            var proj = GlFrame.Orthographic(lc.X - radius, lc.X + radius, lc.Y - radius, lc.Y + radius, -(lc.Z + radius + casterReach), -(lc.Z - radius));
-            lightVP[c] = lightView * proj;
+            projs[c] = GlFrame.Orthographic(lc.X - radius, lc.X + radius, lc.Y - radius, lc.Y + radius, -(lc.Z + radius + casterReach), -(lc.Z - radius));
+            lightVP[c] = lightView * projs[c];
             cascadeEnd[c] = end;
             cascadeTexel[c] = texelWorld;
             prev = end;
-
-            Rlgl.Viewport((c % 2) * shadowTile, (c / 2) * shadowTile, shadowTile, shadowTile);
-            Rlgl.SetMatrixProjection(GlFrame.ToRaylib(proj));
-            Rlgl.SetMatrixModelView(GlFrame.ToRaylib(lightView));
-            ExtractFrustum(lightVP[c], frustum);
-            DrawOpaque(true);
         }
-        GlFrame.RestoreWinding();
-        Rlgl.DisableDepthTest();
-        RL.EndTextureMode();
+
+        // The static casters go into a map of their own that is kept while the cascades and the
+        // static geometry stay where they are (a still camera); each frame copies it and adds the
+        // moving casters. Cascades that moved since the last frame are drawn whole, as they would
+        // change again next frame.
+        bool sameAsCache = staticCacheValid && staticCacheVersion == batcher.Version && staticCacheCascades == n && SameMatrices(staticCacheVP, n);
+        bool stable = previousCascades == n && SameMatrices(previousVP, n);
+        for (int c = 0; c < n; c++) previousVP[c] = lightVP[c];
+        previousCascades = n;
+        bool useCache = sameAsCache || stable;
+        int w = shadowTile * shadowCols, h = shadowTile * shadowRows;
+        if (useCache && !sameAsCache)
+        {
+            DrawShadowCascades(shadowFbos[StaticCache], true, projs, lightView, n, batches: true, others: false);
+            staticCacheValid = true;
+            staticCacheVersion = batcher.Version;
+            staticCacheCascades = n;
+            for (int c = 0; c < n; c++) staticCacheVP[c] = lightVP[c];
+            Stats.ShadowCacheRebuilt = true;
+        }
+        if (useCache)
+        {
+            Gl.BlitDepth(shadowFbos[StaticCache], shadowFbo, w, h);
+            DrawShadowCascades(shadowFbo, false, projs, lightView, n, batches: false, others: true);
+            Stats.ShadowCacheUsed = true;
+        }
+        else DrawShadowCascades(shadowFbo, true, projs, lightView, n, batches: true, others: true);
+
         // the main pass culls against the camera again
         var viewM = GlFrame.View(view.Position, forward, up);
         float far = MathF.Max(view.Near + 0.1f, MathF.Min(view.Far, RenderSettings.FarClip));
         ExtractFrustum(viewM * GlFrame.Perspective(view.FieldOfView * MathUtil.Deg2Rad, aspect, view.Near, far), frustum);
+    }
+
+    bool SameMatrices(Matrix4x4[] cached, int n)
+    {
+        for (int c = 0; c < n; c++) if (cached[c] != lightVP[c]) return false;
+        return true;
+    }
+
+    void DrawShadowCascades(uint fbo, bool clear, Span<Matrix4x4> projs, in Matrix4x4 lightView, int n, bool batches, bool others)
+    {
+        var target = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Width = shadowTile * shadowCols, Height = shadowTile * shadowRows } };
+        RL.BeginTextureMode(target);
+        if (clear) Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        GlFrame.ApplyWinding();
+        for (int c = 0; c < n; c++)
+        {
+            Rlgl.Viewport((c % 2) * shadowTile, (c / 2) * shadowTile, shadowTile, shadowTile);
+            Rlgl.SetMatrixProjection(GlFrame.ToRaylib(projs[c]));
+            Rlgl.SetMatrixModelView(GlFrame.ToRaylib(lightView));
+            ExtractFrustum(lightVP[c], frustum);
+            DrawOpaque(true, batches, others);
+        }
+        GlFrame.RestoreWinding();
+        Rlgl.DisableDepthTest();
+        RL.EndTextureMode();
     }
 
     // ---------------------------------------------------------------- culling
@@ -727,7 +780,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in primInst) m?.Unload();
         foreach (var v in litVariants) v?.Unload();
         depthPlain.Unload(); depthInst.Unload();
-        RL.UnloadShader(bright); RL.UnloadShader(blur); RL.UnloadShader(composite);
+        RL.UnloadShader(bright); RL.UnloadShader(blur);
+        foreach (var v in compositeVariants) v?.Unload();
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
         if (msaaFbo != 0) Gl.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);

@@ -239,7 +239,11 @@ void main() {
 }
 ";
 
-    /// <summary>Lens distortion, chromatic aberration, bloom and vignette in one full-screen pass.</summary>
+    /// <summary>
+    /// Lens distortion, chromatic aberration, bloom and vignette in one full-screen pass; a variant
+    /// per combination (BLOOM, DISTORTION, ABERRATION, VIGNETTE defined as 0 or 1) so that effects
+    /// that are off cost nothing.
+    /// </summary>
     public const string CompositeFragment = @"
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
@@ -253,32 +257,38 @@ out vec4 finalColor;
 void main() {
     vec2 uv = fragTexCoord;
     vec2 d = uv - 0.5;
-    if (distortion != 0.0) {
-        vec2 da = vec2(d.x * aspect, d.y);
-        float r2 = dot(da, da);
-        float k = distortion * 0.5;
-        // scaled so that the corners stay on the corners (no black border for barrel distortion)
-        float rc = aspect * aspect * 0.25 + 0.25;
-        d = d * (1.0 + k * r2) / (1.0 + max(k, 0.0) * rc);
-        uv = d + 0.5;
-    }
-    vec3 c;
-    if (aberration > 0.0) {
-        vec2 o = d * aberration * 0.025;
-        c = vec3(texture(texture0, uv + o).r, texture(texture0, uv).g, texture(texture0, uv - o).b);
-    } else {
-        c = texture(texture0, uv).rgb;
-    }
-    if (bloom > 0.0) c += texture(bloomTex, uv).rgb * bloom;
-    if (vignette > 0.0) {
-        vec2 v = (fragTexCoord - 0.5) * vec2(aspect, 1.0) / sqrt(aspect * aspect * 0.25 + 0.25);
-        float r = length(v);
-        c *= 1.0 - vignette * smoothstep(0.45, 1.05, r);
-    }
+#if DISTORTION
+    vec2 da = vec2(d.x * aspect, d.y);
+    float r2 = dot(da, da);
+    float k = distortion * 0.5;
+    // scaled so that the corners stay on the corners (no black border for barrel distortion)
+    float rc = aspect * aspect * 0.25 + 0.25;
+    d = d * (1.0 + k * r2) / (1.0 + max(k, 0.0) * rc);
+    uv = d + 0.5;
+#endif
+#if ABERRATION
+    vec2 o = d * aberration * 0.025;
+    vec3 c = vec3(texture(texture0, uv + o).r, texture(texture0, uv).g, texture(texture0, uv - o).b);
+#else
+    vec3 c = texture(texture0, uv).rgb;
+#endif
+#if BLOOM
+    c += texture(bloomTex, uv).rgb * bloom;
+#endif
+#if VIGNETTE
+    vec2 v = (fragTexCoord - 0.5) * vec2(aspect, 1.0) / sqrt(aspect * aspect * 0.25 + 0.25);
+    float r = length(v);
+    c *= 1.0 - vignette * smoothstep(0.45, 1.05, r);
+#endif
+#if DISTORTION
     if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) c = vec3(0.0);
+#endif
     finalColor = vec4(c, 1.0);
 }
 ";
+
+    public static string CompositeDefines(bool bloom, bool distortion, bool aberration, bool vignette) =>
+        $"#define BLOOM {(bloom ? 1 : 0)}\n#define DISTORTION {(distortion ? 1 : 0)}\n#define ABERRATION {(aberration ? 1 : 0)}\n#define VIGNETTE {(vignette ? 1 : 0)}\n";
 
     public static string Build(string body, bool instanced = false, string defines = "") =>
         "#version 330\n" + (instanced ? InstancedDefine : "") + defines + body;
