@@ -3,7 +3,7 @@ namespace Ragtown.Desktop;
 /// <summary>
 /// Development fly camera (F1): takes over the view from the game camera's pose. WASD moves,
 /// Q/E down/up, the right mouse button looks around, shift moves fast. F2 jumps through fixed
-/// viewpoints (street level, above the city) and back to the game camera.
+/// viewpoints (street level, above a crossing by the park, out at sea) and back to the game camera.
 /// </summary>
 public sealed class DevCamera
 {
@@ -30,7 +30,9 @@ public sealed class DevCamera
     public static readonly (string name, Vector3 position, float yaw, float pitch)[] Viewpoints =
     {
         ("street", new Vector3(-37.5f, 1.7f, -112f), 4f, 4f),
-        ("above", new Vector3(-150f, 75f, -190f), 38f, 28f),
+        // low enough that the shadow distance reaches the ground in the lower half of the picture
+        ("above", new Vector3(-72f, 26f, -78f), 45f, 34f),
+        ("sea", new Vector3(-30f, 14f, -330f), 8f, 6f),
     };
     int viewpoint = -1;
 

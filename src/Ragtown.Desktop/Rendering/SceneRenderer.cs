@@ -752,7 +752,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- culling
 
-    static void ExtractFrustum(in Matrix4x4 m, Plane[] planes)
+    /// <summary>The six planes (normals inward) of a view-projection in the row-vector convention.</summary>
+    internal static void ExtractFrustum(in Matrix4x4 m, Plane[] planes)
     {
         // row-vector convention: clip = v × M, planes from the columns
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
@@ -765,10 +766,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         static Plane Norm(Vector4 v) { float l = new Vector3(v.X, v.Y, v.Z).Length(); return new Plane(v.X / l, v.Y / l, v.Z / l, v.W / l); }
     }
 
-    bool SphereVisible(Vector3 c, float r)
+    bool SphereVisible(Vector3 c, float r) => SphereInside(frustum, c, r);
+
+    /// <summary>False when the sphere lies wholly outside one of the planes.</summary>
+    internal static bool SphereInside(Plane[] planes, Vector3 c, float r)
     {
         for (int i = 0; i < 6; i++)
-            if (Plane.DotCoordinate(frustum[i], c) < -r) return false;
+            if (Plane.DotCoordinate(planes[i], c) < -r) return false;
         return true;
     }
 
