@@ -14,10 +14,10 @@ public sealed class CityBench
     public const float Warmup = 1.5f, Measure = 4f;
     public const int MaxFrames = 2000;
 
-    public readonly record struct View(string Name, int Viewpoint);
+    public readonly record struct View(string Name, int Viewpoint, float Walk = 0f);
     public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0);
 
-    public static readonly View[] Views = { new("menu view", -1), new("street view", 0), new("view from above", 1) };
+    public static readonly View[] Views = { new("menu view", -1), new("street view", 0), new("street view walking", 0, 1.6f), new("view from above", 1) };
     public static readonly Config[] Configs =
     {
         new("shadows on, post on", true, true, false),
@@ -115,6 +115,9 @@ public sealed class CityBench
             return;
         }
         elapsed += dt;
+        float walk = Views[view].Walk;
+        // walking pace along the view, from the viewpoint each configuration
+        if (walk > 0f && Fly.Active) Fly.Position += Vector3.Transform(Vector3.UnitZ, Fly.Rotation) * (walk * dt);
         if (elapsed > Warmup && frames < MaxFrames)
         {
             if (frames == 0) { self.Refresh(); cpuStart = self.TotalProcessorTime; }

@@ -31,7 +31,7 @@ public sealed class DevCamera
     {
         ("street", new Vector3(-37.5f, 1.7f, -112f), 4f, 4f),
         // low enough that the shadow distance reaches the ground in the lower half of the picture
-        ("above", new Vector3(-72f, 26f, -78f), 45f, 34f),
+        ("above", new Vector3(-40f, 30f, -100f), 18f, 36f),
         ("sea", new Vector3(-30f, 14f, -330f), 8f, 6f),
     };
     int viewpoint = -1;

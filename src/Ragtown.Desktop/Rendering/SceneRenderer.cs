@@ -64,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int staticCacheVersion = -1, staticCacheCascades;
     readonly Matrix4x4[] staticCacheVP = new Matrix4x4[4], previousVP = new Matrix4x4[4];
     int previousCascades;
+    int CascadeSnapTexels => Math.Max(1, shadowTile / 16);
     int shadowIndex;
     uint shadowFbo => shadowFbos[shadowIndex];
     uint shadowTex => shadowTexs[shadowIndex];
@@ -678,11 +679,17 @@ public sealed unsafe class SceneRenderer : IDisposable
                 radius = MathF.Max(radius, Vector3.Distance(centre, corner));
             }
             radius = MathF.Ceiling(radius);
+            // The box moves in steps of a sixteenth of the tile (whole texels, so edges do not
+            // shimmer), and is that much larger so that the slice still fits: while the camera
+            // moves within a step the box stays put and the static casters' map can be reused.
+            radius /= 1f - 2f * CascadeSnapTexels / shadowTile;
             float texelWorld = 2f * radius / shadowTile;
+            float step = texelWorld * CascadeSnapTexels;
             var lc = Vector3.Transform(centre, lightView);
-            lc.X = MathF.Floor(lc.X / texelWorld) * texelWorld;
-            lc.Y = MathF.Floor(lc.Y / texelWorld) * texelWorld;
-            const float casterReach = 200f;
+            lc.X = MathF.Floor(lc.X / step) * step;
+            lc.Y = MathF.Floor(lc.Y / step) * step;
+            lc.Z = MathF.Floor(lc.Z / step) * step;
+            float casterReach = 200f + step;
             projs[c] = GlFrame.Orthographic(lc.X - radius, lc.X + radius, lc.Y - radius, lc.Y + radius, -(lc.Z + radius + casterReach), -(lc.Z - radius));
             lightVP[c] = lightView * projs[c];
             cascadeEnd[c] = end;

@@ -97,7 +97,8 @@ float shadowFactor(vec3 p, vec3 n, float viewDepth) {
 #else
     float s = texture(shadowMap, vec3(auv, z));
 #endif
-    float fade = clamp((shadowDistance - viewDepth) / (shadowDistance * 0.1), 0.0, 1.0);
+    // fade out over the last quarter of the shadow distance, so the edge does not show as a line
+    float fade = clamp((shadowDistance - viewDepth) / (shadowDistance * 0.25), 0.0, 1.0);
     return mix(1.0, s, fade * inside);
 }
 #endif
