@@ -146,6 +146,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
             sceneTarget = RL.LoadRenderTexture(w, h);
             RL.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
             sceneW = w; sceneH = h;
             if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
             bloomW = Math.Max(1, w / 4); bloomH = Math.Max(1, h / 4);
@@ -153,6 +154,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             bloomB = RL.LoadRenderTexture(bloomW, bloomH);
             RL.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
             RL.SetTextureFilter(bloomB.Texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(bloomA.Texture, TextureWrap.Clamp);
+            RL.SetTextureWrap(bloomB.Texture, TextureWrap.Clamp);
             samples = -1; // force the multisampled target to follow the new size
             rebuilt = true;
         }

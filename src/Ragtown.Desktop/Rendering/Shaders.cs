@@ -269,7 +269,8 @@ void main() {
 #endif
 #if ABERRATION
     vec2 o = d * aberration * 0.025;
-    vec3 c = vec3(texture(texture0, uv + o).r, texture(texture0, uv).g, texture(texture0, uv - o).b);
+    // clamped: the shifted channels must not wrap round to the far edge of the frame
+    vec3 c = vec3(texture(texture0, clamp(uv + o, 0.0, 1.0)).r, texture(texture0, uv).g, texture(texture0, clamp(uv - o, 0.0, 1.0)).b);
 #else
     vec3 c = texture(texture0, uv).rgb;
 #endif
