@@ -25,11 +25,14 @@ static unsafe class Gl
     const int TEXTURE_2D = 0x0DE1, TEXTURE_MIN_FILTER = 0x2801, TEXTURE_MAG_FILTER = 0x2800, LINEAR = 0x2601;
     const int TEXTURE_COMPARE_MODE = 0x884C, TEXTURE_COMPARE_FUNC = 0x884D, COMPARE_REF_TO_TEXTURE = 0x884E, LEQUAL = 0x0203;
 
-    /// <summary>Makes a depth texture answer depth comparisons (a shadow sampler), filtered or not.</summary>
+    /// <summary>
+    /// Makes a depth texture answer filtered depth comparisons (a shadow sampler), or return its
+    /// raw depth unfiltered.
+    /// </summary>
     public static void ShadowCompare(uint texture, bool filtered)
     {
         glBindTexture(TEXTURE_2D, texture);
-        glTexParameteri(TEXTURE_2D, TEXTURE_COMPARE_MODE, COMPARE_REF_TO_TEXTURE);
+        glTexParameteri(TEXTURE_2D, TEXTURE_COMPARE_MODE, filtered ? COMPARE_REF_TO_TEXTURE : 0);
         glTexParameteri(TEXTURE_2D, TEXTURE_COMPARE_FUNC, LEQUAL);
         glTexParameteri(TEXTURE_2D, TEXTURE_MIN_FILTER, filtered ? LINEAR : NEAREST);
         glTexParameteri(TEXTURE_2D, TEXTURE_MAG_FILTER, filtered ? LINEAR : NEAREST);

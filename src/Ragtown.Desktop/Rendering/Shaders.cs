@@ -64,7 +64,11 @@ uniform float pointRange[4];
 #endif
 
 #if SHADOWS > 0
+#if SHADOWS == 2
 uniform sampler2DShadow shadowMap;
+#else
+uniform sampler2D shadowMap;
+#endif
 uniform mat4 lightVP[4];
 uniform float cascadeEnd[4];
 uniform float cascadeTexel[4];
@@ -95,7 +99,8 @@ float shadowFactor(vec3 p, vec3 n, float viewDepth) {
     float s = 0.25 * (texture(shadowMap, vec3(auv + vec2(-o.x, -o.y), z)) + texture(shadowMap, vec3(auv + vec2(o.x, -o.y), z))
                     + texture(shadowMap, vec3(auv + vec2(-o.x, o.y), z)) + texture(shadowMap, vec3(auv + vec2(o.x, o.y), z)));
 #else
-    float s = texture(shadowMap, vec3(auv, z));
+    // one unfiltered tap compared here: cheaper than a comparison sampler in a software rasteriser
+    float s = step(z, texture(shadowMap, auv).r);
 #endif
     // fade out over the last quarter of the shadow distance, so the edge does not show as a line
     float fade = clamp((shadowDistance - viewDepth) / (shadowDistance * 0.25), 0.0, 1.0);
