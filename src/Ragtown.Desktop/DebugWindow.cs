@@ -37,11 +37,11 @@ public sealed class DebugWindow
             ImGui.Separator();
             ImGui.Text($"Scene \"{scene?.Name}\"  objects {scene?.ObjectCount ?? 0}");
             ImGui.Text($"Renderers {stats.Renderers}  culled {stats.Culled}");
-            ImGui.Text($"Draw calls {stats.DrawCalls}  shadow draws {stats.ShadowDraws}");
+            ImGui.Text($"Draw calls {stats.DrawCalls} ({stats.Triangles / 1000}k tris)  shadow draws {stats.ShadowDraws} ({stats.ShadowTriangles / 1000}k)");
             ImGui.Text($"Instanced {stats.Instanced} in {stats.InstancedDraws} draws");
             ImGui.Text($"Static batches {stats.StaticBatches} ({stats.StaticRenderers} renderers)");
             ImGui.Text($"Scene target {stats.SceneWidth}x{stats.SceneHeight}  AA {stats.Samples}x");
-            ImGui.Text(stats.ShadowMapSize > 0 ? $"Shadows {stats.ShadowMapSize} atlas, {stats.Cascades} cascades" : "Shadows off");
+            ImGui.Text(stats.ShadowMapSize > 0 ? $"Shadows {stats.ShadowMapSize} atlas, {stats.Cascades} cascades{(stats.ShadowCacheUsed ? ", static part reused" : "")}" : "Shadows off");
             ImGui.Text($"Render {stats.CpuMs:0.00} ms: gather {stats.GatherMs:0.00}, shadows {stats.ShadowMs:0.00}, scene {stats.MainMs:0.00}");
             if (flyCamera) ImGui.TextColored(new Vector4(1, 0.8f, 0.3f, 1), "Fly camera (F1)");
         }

@@ -2,7 +2,8 @@ namespace Ragtown.Desktop;
 
 /// <summary>
 /// Development fly camera (F1): takes over the view from the game camera's pose. WASD moves,
-/// Q/E down/up, the right mouse button looks around, shift moves fast.
+/// Q/E down/up, the right mouse button looks around, shift moves fast. F2 jumps through fixed
+/// viewpoints (street level, above a crossing by the park, out at sea) and back to the game camera.
 /// </summary>
 public sealed class DevCamera
 {
@@ -14,6 +15,7 @@ public sealed class DevCamera
     public void Toggle(Camera from)
     {
         Active = !Active;
+        if (!Active) viewpoint = -1;
         if (Active && from != null)
         {
             Position = from.Transform.Position;
@@ -22,6 +24,34 @@ public sealed class DevCamera
             Pitch = -MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * MathUtil.Rad2Deg;
         }
         Log.Info(Active ? "Fly camera on" : "Fly camera off");
+    }
+
+    /// <summary>Fixed viewpoints for comparing pictures and frame times: position, yaw, pitch (degrees).</summary>
+    public static readonly (string name, Vector3 position, float yaw, float pitch)[] Viewpoints =
+    {
+        ("street", new Vector3(-37.5f, 1.7f, -112f), 4f, 4f),
+        // low enough that the shadow distance reaches the ground in the lower half of the picture
+        ("above", new Vector3(-40f, 30f, -100f), 18f, 36f),
+        ("sea", new Vector3(-30f, 14f, -330f), 8f, 6f),
+    };
+    int viewpoint = -1;
+
+    /// <summary>F2: the next fixed viewpoint; after the last one the game camera again.</summary>
+    public void NextViewpoint(Camera game)
+    {
+        int next = viewpoint + 1;
+        if (next >= Viewpoints.Length) { viewpoint = -1; if (Active) Toggle(game); return; }
+        JumpTo(next, game);
+    }
+
+    public void JumpTo(int index, Camera game)
+    {
+        if ((uint)index >= (uint)Viewpoints.Length) return;
+        if (!Active) Toggle(game);
+        viewpoint = index;
+        var v = Viewpoints[index];
+        Position = v.position; Yaw = v.yaw; Pitch = v.pitch;
+        Log.Info($"Fly camera at the {v.name} viewpoint");
     }
 
     public Quaternion Rotation => MathUtil.Euler(Pitch, Yaw, 0f);

@@ -13,7 +13,7 @@ public static class Program
         TaskScheduler.UnobservedTaskException += (_, e) => Ragtown.Platform.Analytics.CrashReporter.Record(e.Exception, "unobserved task");
         try
         {
-            return Run();
+            return Run(args);
         }
         catch (Exception e)
         {
@@ -27,7 +27,7 @@ public static class Program
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    static int Run()
+    static int Run(string[] args)
     {
         if (!HasDisplay())
         {
@@ -58,6 +58,9 @@ public static class Program
         var fly = new DevCamera();
         var debug = new DebugWindow();
         var bench = new FrameBench { Renderer = renderer };
+        var cityBench = new CityBench { Renderer = renderer, Fly = fly };
+        int benchArg = Array.IndexOf(args, "--render-bench");
+        if (benchArg >= 0) { cityBench.StartAfter(6f); if (benchArg + 1 < args.Length) cityBench.ViewFilter = args[benchArg + 1]; }
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();
@@ -67,11 +70,13 @@ public static class Program
         string lastRenderError = null;
         while (!RL.WindowShouldClose() && !Engine.QuitRequested && !X11Errors.WindowLost)
         {
-            int fps = bench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
+            int fps = bench.Running || cityBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
             float dt = RL.GetFrameTime();
+            long updateStart = Stopwatch.GetTimestamp();
             Engine.BeginFrame(dt);
+            cityBench.UpdateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
             debug.Record(dt);
             bench.Frame(dt);
 
@@ -79,6 +84,8 @@ public static class Program
             if (Input.GetKeyDown(Key.F3)) { debug.Visible = !debug.Visible; Log.Info(debug.Visible ? "Debug window on" : "Debug window off"); }
             if (Input.GetKeyDown(Key.F4)) SceneManager.LoadScene(DevScene.BuildIndex);
             if (Input.GetKeyDown(Key.F10)) bench.Start();
+            if (Input.GetKeyDown(Key.F11)) cityBench.Start();
+            if (Input.GetKeyDown(Key.F2)) fly.NextViewpoint(Camera.Main);
             DevKeys.Update();
             fly.Update(Time.UnscaledDeltaTime);
             bool shot = Input.GetKeyDown(Key.F12);
@@ -92,6 +99,7 @@ public static class Program
                 imgui.NewFrame(Time.UnscaledDeltaTime);
                 debug.Draw(renderer.Stats, fly.Active);
 
+                long presentStart = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
                 RL.ClearBackground(new RColor(24, 24, 28, 255));
                 if (hasView) renderer.Present();
@@ -99,6 +107,7 @@ public static class Program
                 imgui.Render();
                 if (shot) Screenshot();
                 RL.EndDrawing();
+                cityBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
                 lastRenderError = null;
             }
             catch (Exception e)
@@ -109,6 +118,7 @@ public static class Program
                 if (RL.IsWindowReady()) { try { RL.EndDrawing(); } catch { } }
             }
             Engine.EndFrame();
+            cityBench.Frame(dt);
             X11Errors.Report();
         }
         X11Errors.Report();

@@ -12,13 +12,32 @@ static unsafe class Gl
     public const int FRAMEBUFFER = 0x8D40, READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, RENDERBUFFER = 0x8D41;
     public const int COLOR_ATTACHMENT0 = 0x8CE0, DEPTH_ATTACHMENT = 0x8D00;
     public const int RGBA8 = 0x8058, DEPTH_COMPONENT24 = 0x81A6;
-    public const int COLOR_BUFFER_BIT = 0x4000, NEAREST = 0x2600;
+    public const int COLOR_BUFFER_BIT = 0x4000, DEPTH_BUFFER_BIT = 0x100, NEAREST = 0x2600;
     public const int CW = 0x0900, CCW = 0x0901;
     public const int FRAMEBUFFER_COMPLETE = 0x8CD5, MAX_SAMPLES = 0x8D57;
 
     [DllImport(Lib)] static extern IntPtr glXGetProcAddressARB(string name);
     [DllImport(Lib)] public static extern void glFrontFace(int mode);
     [DllImport(Lib)] public static extern void glGetIntegerv(int pname, int* data);
+    [DllImport(Lib)] public static extern void glFinish();
+    [DllImport(Lib)] static extern void glBindTexture(int target, uint texture);
+    [DllImport(Lib)] static extern void glTexParameteri(int target, int pname, int param);
+    const int TEXTURE_2D = 0x0DE1, TEXTURE_MIN_FILTER = 0x2801, TEXTURE_MAG_FILTER = 0x2800, LINEAR = 0x2601;
+    const int TEXTURE_COMPARE_MODE = 0x884C, TEXTURE_COMPARE_FUNC = 0x884D, COMPARE_REF_TO_TEXTURE = 0x884E, LEQUAL = 0x0203;
+
+    /// <summary>
+    /// Makes a depth texture answer filtered depth comparisons (a shadow sampler), or return its
+    /// raw depth unfiltered.
+    /// </summary>
+    public static void ShadowCompare(uint texture, bool filtered)
+    {
+        glBindTexture(TEXTURE_2D, texture);
+        glTexParameteri(TEXTURE_2D, TEXTURE_COMPARE_MODE, filtered ? COMPARE_REF_TO_TEXTURE : 0);
+        glTexParameteri(TEXTURE_2D, TEXTURE_COMPARE_FUNC, LEQUAL);
+        glTexParameteri(TEXTURE_2D, TEXTURE_MIN_FILTER, filtered ? LINEAR : NEAREST);
+        glTexParameteri(TEXTURE_2D, TEXTURE_MAG_FILTER, filtered ? LINEAR : NEAREST);
+        glBindTexture(TEXTURE_2D, 0);
+    }
 
     static delegate* unmanaged<int, uint*, void> genFramebuffers, genRenderbuffers, deleteFramebuffers, deleteRenderbuffers;
     static delegate* unmanaged<int, uint, void> bindFramebuffer, bindRenderbuffer;
@@ -102,6 +121,15 @@ static unsafe class Gl
         if (fbo != 0) deleteFramebuffers(1, &fbo);
         if (colorRb != 0) deleteRenderbuffers(1, &colorRb);
         if (depthRb != 0) deleteRenderbuffers(1, &depthRb);
+    }
+
+    /// <summary>Copies the depth of one framebuffer into another of the same size.</summary>
+    public static void BlitDepth(uint from, uint to, int width, int height)
+    {
+        bindFramebuffer(READ_FRAMEBUFFER, from);
+        bindFramebuffer(DRAW_FRAMEBUFFER, to);
+        blitFramebuffer(0, 0, width, height, 0, 0, width, height, DEPTH_BUFFER_BIT, NEAREST);
+        bindFramebuffer(FRAMEBUFFER, 0);
     }
 
     /// <summary>Resolves (or copies) the colour of one framebuffer into another of the same size.</summary>

@@ -10,10 +10,13 @@ sealed unsafe class PipelineShader
     Material lastMaterial;
     bool lastReceive;
 
-    public PipelineShader(string vs, string fs, bool instanced)
+    /// <summary>The frame whose per-frame uniforms this shader holds (set when first drawn with in a frame).</summary>
+    public int FrameStamp = -1;
+
+    public PipelineShader(string vs, string fs, bool instanced, string defines = "")
     {
         Instanced = instanced;
-        Shader = RL.LoadShaderFromMemory(Shaders.Build(vs, instanced), Shaders.Build(fs, instanced));
+        Shader = RL.LoadShaderFromMemory(Shaders.Build(vs, instanced, defines), Shaders.Build(fs, instanced, defines));
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(Shader, "instanceTransform");
         Material = RL.LoadMaterialDefault();
         Material.Shader = Shader;
@@ -44,10 +47,8 @@ sealed unsafe class PipelineShader
         var c = baked ? Color.White.WithAlpha(m.Color.A) : m.Color;
         Set("baseColor", new Vector4(c.R, c.G, c.B, c.A));
         Set("emission", m.Emission);
-        Set("pattern", simple ? 0 : (int)m.Pattern);
         Set("patternColor", m.PatternColor);
         Set("patternScale", m.PatternScale);
-        Set("receiveShadows", receiveShadows ? 1 : 0);
     }
 
     public void ForgetMaterial() => lastMaterial = null;

@@ -21,9 +21,11 @@ public struct ViewPoint
 /// <summary>Counts of the last rendered frame, for the debug window.</summary>
 public struct RenderStats
 {
-    public int Renderers, Culled, DrawCalls, Instanced, InstancedDraws, StaticBatches, StaticRenderers, ShadowDraws;
+    public int Renderers, Culled, DrawCalls, Instanced, InstancedDraws, StaticBatches, StaticRenderers, ShadowDraws, Triangles, ShadowTriangles;
     public int SceneWidth, SceneHeight, Samples, ShadowMapSize, Cascades;
-    public double CpuMs, GatherMs, ShadowMs, MainMs;
+    /// <summary>The static casters' shadow map was reused / redrawn this frame.</summary>
+    public bool ShadowCacheUsed, ShadowCacheRebuilt;
+    public double CpuMs, GatherMs, ShadowMs, MainMs, PostMs;
 }
 
 /// <summary>
@@ -37,9 +39,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     const int ShadowSlot = 10;
     const int MaxAtlasSize = 4096;
 
-    PipelineShader litPlain, litInst, depthPlain, depthInst;
-    Shader bright, blur, composite;
-    int brightTexel, blurDir, compBloomTex, compBloom, compDistortion, compAberration, compVignette, compAspect;
+    PipelineShader depthPlain, depthInst;
+    // lit shader variants: [instanced][pattern][shadow mode][cascade count index][point lights], compiled on first use
+    const int Patterns = 5, ShadowModes = 3, CascadeKinds = 3;
+    readonly PipelineShader[] litVariants = new PipelineShader[2 * Patterns * ShadowModes * CascadeKinds * 2];
+    int frameStamp;
+    Shader bright, blur;
+    int brightTexel, blurDir;
+    readonly PipelineShader[] compositeVariants = new PipelineShader[16];
     readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
     readonly StaticBatcher batcher = new();
     Scene batchedScene;
@@ -50,7 +57,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     uint msaaFbo, msaaColor, msaaDepth;
     int samples = 1;
     // two shadow atlases used in turn, so that drawing this frame's map never waits for last frame's reads
-    readonly uint[] shadowFbos = new uint[2], shadowTexs = new uint[2];
+    // [2] holds the static casters alone, kept while the cascades and the static geometry stay put
+    const int StaticCache = 2;
+    readonly uint[] shadowFbos = new uint[3], shadowTexs = new uint[3];
+    bool staticCacheValid;
+    int staticCacheVersion = -1, staticCacheCascades;
+    readonly Matrix4x4[] staticCacheVP = new Matrix4x4[4], previousVP = new Matrix4x4[4];
+    int previousCascades;
+    int CascadeSnapTexels => Math.Max(1, shadowTile / 16);
     int shadowIndex;
     uint shadowFbo => shadowFbos[shadowIndex];
     uint shadowTex => shadowTexs[shadowIndex];
@@ -64,15 +78,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         public MeshData Mesh;
         public Material Material;
         public bool Cast, Receive;
+        /// <summary>Drawn into the shadow map only (hidden from the camera by occlusion culling).</summary>
+        public bool ShadowOnly;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        /// <summary>World bounding sphere of each instance (centre, radius), for culling per view.</summary>
+        public Vector4[] Spheres = new Vector4[16];
         public int Count;
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, Vector4 sphere)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length) { Array.Resize(ref Transforms, Count * 2); Array.Resize(ref Spheres, Count * 2); }
+            Spheres[Count] = sphere;
             Transforms[Count++] = m;
         }
     }
-    readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive);
+    readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
+    Matrix4x4[] visibleTransforms = new Matrix4x4[64];
     readonly Dictionary<GroupKey, Group> groups = new();
     readonly List<Group> activeGroups = new();
     readonly List<Group> transparentGroups = new();
@@ -82,29 +102,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly System.Diagnostics.Stopwatch watch = new();
 
     public RenderStats Stats;
+    /// <summary>Wait for the GPU after each pass so that the pass times include its GPU work (measuring only).</summary>
+    public bool SyncPasses;
 
     public SceneRenderer()
     {
         glExtras = Gl.Load();
-        litPlain = new PipelineShader(Shaders.LitVertex, Shaders.LitFragment, false);
-        litInst = new PipelineShader(Shaders.LitVertex, Shaders.LitFragment, true);
         depthPlain = new PipelineShader(Shaders.DepthVertex, Shaders.DepthFragment, false);
         depthInst = new PipelineShader(Shaders.DepthVertex, Shaders.DepthFragment, true);
-        if (!litPlain.Valid || !litInst.Valid || !depthPlain.Valid || !depthInst.Valid)
+        // the plainest and the richest lit variants up front: a compile error shows at start
+        var plainest = LitVariant(false, 0, 0, 1, false);
+        var richest = LitVariant(true, (int)SurfacePattern.Water, 2, 4, true);
+        if (!plainest.Valid || !richest.Valid || !depthPlain.Valid || !depthInst.Valid)
             Log.Error("A scene shader failed to compile; the scene is drawn with the fallback shader");
-        foreach (var s in new[] { litPlain, litInst }) s.Set("shadowMap", ShadowSlot);
 
         bright = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BrightFragment));
         blur = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BlurFragment));
-        composite = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.CompositeFragment));
         brightTexel = RL.GetShaderLocation(bright, "texel");
         blurDir = RL.GetShaderLocation(blur, "direction");
-        compBloomTex = RL.GetShaderLocation(composite, "bloomTex");
-        compBloom = RL.GetShaderLocation(composite, "bloom");
-        compDistortion = RL.GetShaderLocation(composite, "distortion");
-        compAberration = RL.GetShaderLocation(composite, "aberration");
-        compVignette = RL.GetShaderLocation(composite, "vignette");
-        compAspect = RL.GetShaderLocation(composite, "aspect");
+        if (!Composite(true, true, true, true).Valid) Log.Error("The post-processing shader failed to compile; effects are drawn with the fallback shader");
 
         for (int i = 1; i < 6; i++)
         {
@@ -130,6 +146,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
             sceneTarget = RL.LoadRenderTexture(w, h);
             RL.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
             sceneW = w; sceneH = h;
             if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
             bloomW = Math.Max(1, w / 4); bloomH = Math.Max(1, h / 4);
@@ -137,6 +154,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             bloomB = RL.LoadRenderTexture(bloomW, bloomH);
             RL.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
             RL.SetTextureFilter(bloomB.Texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(bloomA.Texture, TextureWrap.Clamp);
+            RL.SetTextureWrap(bloomB.Texture, TextureWrap.Clamp);
             samples = -1; // force the multisampled target to follow the new size
             rebuilt = true;
         }
@@ -164,7 +183,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (atlas != shadowAtlas || cols != shadowCols || rows != shadowRows || shadowFbo == 0)
         {
             UnloadShadowTargets();
-            for (int i = 0; i < 2; i++)
+            staticCacheValid = false;
+            for (int i = 0; i < shadowFbos.Length; i++)
             {
                 shadowFbos[i] = Rlgl.LoadFramebuffer();
                 shadowTexs[i] = Rlgl.LoadTextureDepth(tile * cols, tile * rows, false);
@@ -172,6 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.FramebufferAttach(shadowFbos[i], shadowTexs[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
                 if (!Rlgl.FramebufferComplete(shadowFbos[i])) Log.Warning("Shadow framebuffer incomplete; shadows may be missing");
                 Rlgl.DisableFramebuffer();
+                Gl.ShadowCompare(shadowTexs[i], RenderSettings.SoftShadows);
             }
             shadowAtlas = atlas; shadowTile = tile; shadowCols = cols; shadowRows = rows;
             rebuilt = true;
@@ -181,7 +202,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void UnloadShadowTargets()
     {
-        for (int i = 0; i < 2; i++)
+        staticCacheValid = false;
+        for (int i = 0; i < shadowFbos.Length; i++)
         {
             if (shadowFbos[i] != 0) Rlgl.UnloadFramebuffer(shadowFbos[i]);
             if (shadowTexs[i] != 0) Rlgl.UnloadTexture(shadowTexs[i]);
@@ -196,6 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renders the scene into the off-screen targets (call before BeginDrawing).</summary>
     public void Render(Scene scene, in ViewPoint view)
     {
+        if (SyncPasses) Gl.glFinish();
         watch.Restart();
         EnsureTargets();
         Stats = default;
@@ -237,6 +260,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             shadowIndex ^= 1;
             RenderShadows(view, forward, up, aspect, sunDir);
+            if (SyncPasses) Gl.glFinish();
         }
         Stats.ShadowMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
@@ -253,58 +277,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         GlFrame.ApplyWinding();
 
-        foreach (var s in LitShaders)
-        {
-            s.ForgetMaterial();
-            s.Set("viewPos", view.Position);
-            s.Set("viewForward", forward);
-            s.Set("sunDir", sunDir);
-            s.Set("sunColor", sunCol);
-            s.Set("fillDir", fillDir);
-            s.Set("fillColor", fillCol);
-            s.Set("ambient", RenderSettings.AmbientColor);
-            s.Set("fogOn", RenderSettings.FogEnabled ? 1 : 0);
-            s.Set("fogColor", RenderSettings.FogColor);
-            s.Set("fogStart", RenderSettings.FogStart);
-            s.Set("fogEnd", RenderSettings.FogEnd);
-            s.Set("time", Time.RealTime);
-            s.Set("pointCount", points);
-            for (int i = 0; i < points; i++)
-            {
-                var pl = nearPoints[i];
-                s.Set(PointPosNames[i], pl.Transform.Position);
-                s.Set(PointColorNames[i], pl.Color * pl.Intensity);
-                s.Set(PointRangeNames[i], pl.Range);
-            }
-            s.Set("shadowsOn", shadows ? 1 : 0);
-            if (shadows)
-            {
-                int n = CascadeCount;
-                s.Set("cascades", n);
-                s.Set("softShadows", RenderSettings.SoftShadows ? 1 : 0);
-                s.Set("shadowGrid", new Vector2(shadowCols, shadowRows));
-                s.Set("shadowTexel", new Vector2(1f / (shadowTile * shadowCols), 1f / (shadowTile * shadowRows)));
-                s.Set("shadowDistance", MathF.Max(1f, RenderSettings.ShadowDistance));
-                for (int i = 0; i < 4; i++)
-                {
-                    s.SetMatrix(LightVpNames[i], GlFrame.ToRaylib(lightVP[Math.Min(i, n - 1)]));
-                    s.Set(CascadeEndNames[i], cascadeEnd[Math.Min(i, n - 1)]);
-                    s.Set(CascadeTexelNames[i], cascadeTexel[Math.Min(i, n - 1)]);
-                }
-            }
-        }
+        // per-frame uniforms go to each lit variant when it is first drawn with this frame
+        frameStamp++;
+        frameView = view.Position; frameForward = forward; frameSun = sunDir; frameSunColor = sunCol;
+        frameFill = fillDir; frameFillColor = fillCol; framePoints = points; frameShadows = shadows;
+        shadowMode = shadows ? (RenderSettings.SoftShadows ? 2 : 1) : 0;
         if (shadows)
         {
+            Gl.ShadowCompare(shadowTex, RenderSettings.SoftShadows);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowTex);
             Rlgl.ActiveTextureSlot(0);
         }
 
-        DrawOpaque(litPlain, litInst, false);
+        DrawOpaque(false);
         if (transparentGroups.Count > 0)
         {
             RL.BeginBlendMode(BlendMode.Alpha);
-            foreach (var g in transparentGroups) DrawGroup(g, litPlain, litInst, false);
+            foreach (var g in transparentGroups) DrawGroup(g, false);
             RL.EndBlendMode();
         }
 
@@ -318,12 +308,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         RL.EndTextureMode();
         if (msaaFbo != 0) Gl.Blit(msaaFbo, sceneTarget.Id, sceneW, sceneH);
+        if (SyncPasses) Gl.glFinish();
         Stats.MainMs = watch.Elapsed.TotalMilliseconds - t0;
+        t0 = watch.Elapsed.TotalMilliseconds;
 
         // post-processing: bright pass and blur at a quarter of the size
         postActive = RenderSettings.PostProcessingEnabled && view.PostProcessing;
         bloomAmount = postActive && RenderSettings.BloomEnabled ? MathF.Max(0f, RenderSettings.BloomIntensity) : 0f;
         if (bloomAmount > 0f) RenderBloom();
+        if (SyncPasses) Gl.glFinish();
+        Stats.PostMs = watch.Elapsed.TotalMilliseconds - t0;
         watch.Stop();
         Stats.CpuMs = watch.Elapsed.TotalMilliseconds;
     }
@@ -349,8 +343,76 @@ public sealed unsafe class SceneRenderer : IDisposable
     static readonly string[] LightVpNames = { "lightVP[0]", "lightVP[1]", "lightVP[2]", "lightVP[3]" };
     static readonly string[] CascadeEndNames = { "cascadeEnd[0]", "cascadeEnd[1]", "cascadeEnd[2]", "cascadeEnd[3]" };
     static readonly string[] CascadeTexelNames = { "cascadeTexel[0]", "cascadeTexel[1]", "cascadeTexel[2]", "cascadeTexel[3]" };
-    PipelineShader[] litShaders;
-    PipelineShader[] LitShaders => litShaders ??= new[] { litPlain, litInst };
+    Vector3 frameView, frameForward, frameSun, frameFill;
+    Color frameSunColor, frameFillColor;
+    int framePoints, shadowMode;
+    bool frameShadows;
+
+    static int CascadeKind(int cascades) => cascades >= 4 ? 2 : cascades >= 2 ? 1 : 0;
+
+    PipelineShader LitVariant(bool instanced, int pattern, int shadows, int cascades, bool points)
+    {
+        pattern = Math.Clamp(pattern, 0, Patterns - 1);
+        int kind = CascadeKind(cascades);
+        int index = ((((instanced ? 1 : 0) * Patterns + pattern) * ShadowModes + shadows) * CascadeKinds + kind) * 2 + (points ? 1 : 0);
+        var s = litVariants[index];
+        if (s != null) return s;
+        s = new PipelineShader(Shaders.LitVertex, Shaders.LitFragment, instanced, Shaders.LitDefines(pattern, shadows, kind == 2 ? 4 : kind == 1 ? 2 : 1, points));
+        if (shadows > 0) s.Set("shadowMap", ShadowSlot);
+        litVariants[index] = s;
+        return s;
+    }
+
+    /// <summary>The lit variant for a material in this frame, with the frame's uniforms set.</summary>
+    PipelineShader Lit(bool instanced, Material look, bool receiveShadows)
+    {
+        int pattern = RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern;
+        var s = LitVariant(instanced, pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0);
+        if (s.FrameStamp != frameStamp) SetFrameUniforms(s);
+        return s;
+    }
+
+    void SetFrameUniforms(PipelineShader s)
+    {
+        s.FrameStamp = frameStamp;
+        s.ForgetMaterial();
+        s.Set("viewPos", frameView);
+        s.Set("viewForward", frameForward);
+        s.Set("sunDir", frameSun);
+        s.Set("sunColor", frameSunColor);
+        s.Set("fillDir", frameFill);
+        s.Set("fillColor", frameFillColor);
+        s.Set("ambient", RenderSettings.AmbientColor);
+        s.Set("fogOn", RenderSettings.FogEnabled ? 1 : 0);
+        s.Set("fogColor", RenderSettings.FogColor);
+        s.Set("fogStart", RenderSettings.FogStart);
+        s.Set("fogEnd", RenderSettings.FogEnd);
+        s.Set("time", Time.RealTime);
+        if (framePoints > 0)
+        {
+            s.Set("pointCount", framePoints);
+            for (int i = 0; i < framePoints; i++)
+            {
+                var pl = nearPoints[i];
+                s.Set(PointPosNames[i], pl.Transform.Position);
+                s.Set(PointColorNames[i], pl.Color * pl.Intensity);
+                s.Set(PointRangeNames[i], pl.Range);
+            }
+        }
+        if (frameShadows)
+        {
+            int n = CascadeCount;
+            s.Set("shadowGrid", new Vector2(shadowCols, shadowRows));
+            s.Set("shadowTexel", new Vector2(1f / (shadowTile * shadowCols), 1f / (shadowTile * shadowRows)));
+            s.Set("shadowDistance", MathF.Max(1f, RenderSettings.ShadowDistance));
+            for (int i = 0; i < 4; i++)
+            {
+                s.SetMatrix(LightVpNames[i], GlFrame.ToRaylib(lightVP[Math.Min(i, n - 1)]));
+                s.Set(CascadeEndNames[i], cascadeEnd[Math.Min(i, n - 1)]);
+                s.Set(CascadeTexelNames[i], cascadeTexel[Math.Min(i, n - 1)]);
+            }
+        }
+    }
 
     bool postActive;
     float bloomAmount;
@@ -369,17 +431,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
             return;
         }
-        RL.BeginShaderMode(composite);
-        float aspect = winW / (float)Math.Max(1, winH);
-        float bloomK = bloomAmount;
-        RL.SetShaderValue(composite, compBloom, &bloomK, ShaderUniformDataType.Float);
-        RL.SetShaderValue(composite, compDistortion, &distortion, ShaderUniformDataType.Float);
-        RL.SetShaderValue(composite, compAberration, &aberration, ShaderUniformDataType.Float);
-        RL.SetShaderValue(composite, compVignette, &vignette, ShaderUniformDataType.Float);
-        RL.SetShaderValue(composite, compAspect, &aspect, ShaderUniformDataType.Float);
-        RL.SetShaderValueTexture(composite, compBloomTex, bloomA.Texture);
+        var composite = Composite(bloomAmount > 0f, distortion != 0f, aberration > 0f, vignette > 0f);
+        RL.BeginShaderMode(composite.Shader);
+        composite.Set("bloom", bloomAmount);
+        composite.Set("distortion", distortion);
+        composite.Set("aberration", aberration);
+        composite.Set("vignette", vignette);
+        composite.Set("aspect", winW / (float)Math.Max(1, winH));
+        if (bloomAmount > 0f) RL.SetShaderValueTexture(composite.Shader, composite.Loc("bloomTex"), bloomA.Texture);
         RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
         RL.EndShaderMode();
+    }
+
+    PipelineShader Composite(bool bloom, bool distortion, bool aberration, bool vignette)
+    {
+        int index = (bloom ? 1 : 0) | (distortion ? 2 : 0) | (aberration ? 4 : 0) | (vignette ? 8 : 0);
+        return compositeVariants[index] ??= new PipelineShader(Shaders.PostVertex, Shaders.CompositeFragment, false, Shaders.CompositeDefines(bloom, distortion, aberration, vignette));
     }
 
     void RenderBloom()
@@ -429,21 +496,24 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (r.Culled) batcher.MarkCullable(r);
                 if ((batcher.Batchable(r) || r.Culled) && batcher.Covers(r)) continue;
             }
-            if (r.Culled) { Stats.Culled++; continue; }
+            bool shadowOnly = r.Culled;
+            if (shadowOnly) Stats.Culled++;
+            // hidden from the camera, but its shadow may still fall where the camera looks
+            if (shadowOnly && !r.CastShadows) continue;
             var world = r.WorldMatrix;
             // distance culling at the far plane (a bounding sphere from the mesh bounds and the largest axis scale)
             var centre = Vector3.Transform(r.Mesh.LocalBounds.Center, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = r.Mesh.LocalBounds.Extents.Length() * scale;
-            if (Vector3.DistanceSquared(centre, eye) > (far + radius) * (far + radius)) { Stats.Culled++; continue; }
-            var key = new GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows);
+            if (Vector3.DistanceSquared(centre, eye) > (far + radius) * (far + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
+            var key = new GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows, shadowOnly);
             if (!groups.TryGetValue(key, out var g))
             {
-                g = new Group { Mesh = r.Mesh, Material = r.Material, Cast = r.CastShadows, Receive = r.ReceiveShadows };
+                g = new Group { Mesh = r.Mesh, Material = r.Material, Cast = r.CastShadows, Receive = r.ReceiveShadows, ShadowOnly = shadowOnly };
                 groups[key] = g;
             }
-            if (g.Count == 0) (r.Material.Transparent ? transparentGroups : activeGroups).Add(g);
-            g.Add(GlFrame.ToRaylib(world));
+            if (g.Count == 0) (r.Material.Transparent && !shadowOnly ? transparentGroups : activeGroups).Add(g);
+            g.Add(GlFrame.ToRaylib(world), new Vector4(centre, radius));
         }
         batcher.EndFrame(renderers, Time.RealTime);
         Stats.StaticBatches = batcher.Batches.Count;
@@ -475,27 +545,39 @@ public sealed unsafe class SceneRenderer : IDisposable
         sortedBatches.Sort(batchComparison);
     }
 
-    void DrawOpaque(PipelineShader plain, PipelineShader inst, bool depthOnly)
+    void DrawOpaque(bool depthOnly, bool batches = true, bool others = true)
     {
         var simple = RenderSettings.SimpleMaterials;
+        if (batches)
         foreach (var b in sortedBatches)
         {
-            if (depthOnly ? !b.CastShadows : false) continue;
+            if (depthOnly && !b.CastShadows) continue;
             if (!SphereVisible(b.Center, b.Radius)) continue;
-            if (!depthOnly) plain.SetMaterial(b.Look, b.ReceiveShadows, simple, baked: true);
-            RL.DrawMesh(b.Mesh.Mesh, plain.Material, Matrix4x4.Identity);
-            Count(depthOnly);
+            var shader = depthPlain;
+            if (!depthOnly)
+            {
+                shader = Lit(false, b.Look, b.ReceiveShadows);
+                shader.SetMaterial(b.Look, b.ReceiveShadows, simple, baked: true);
+            }
+            RL.DrawMesh(b.Mesh.Mesh, shader.Material, Matrix4x4.Identity);
+            Count(depthOnly, b.Mesh.Mesh.TriangleCount);
         }
+        if (others)
         foreach (var g in activeGroups)
         {
-            if (depthOnly && !g.Cast) continue;
-            DrawGroup(g, plain, inst, depthOnly);
+            if (depthOnly ? !g.Cast : g.ShadowOnly) continue;
+            DrawGroup(g, depthOnly);
         }
     }
 
-    void Count(bool depthOnly) { if (depthOnly) Stats.ShadowDraws++; else Stats.DrawCalls++; }
+    void Count(bool depthOnly, int triangles)
+    {
+        if (depthOnly) { Stats.ShadowDraws++; Stats.ShadowTriangles += triangles; }
+        else { Stats.DrawCalls++; Stats.Triangles += triangles; }
+    }
 
-    void DrawGroup(Group g, PipelineShader plain, PipelineShader inst, bool depthOnly)
+    /// <summary>Draws the instances of a group that lie in the current frustum (camera or shadow cascade).</summary>
+    void DrawGroup(Group g, bool depthOnly)
     {
         var simple = RenderSettings.SimpleMaterials;
         var shape = g.Mesh.Shape;
@@ -503,19 +585,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var mesh = primInst[(int)shape];
             if (!mesh.Valid) return;
-            if (!depthOnly) inst.SetMaterial(g.Material, g.Receive, simple);
-            RL.DrawMeshInstanced(mesh.Mesh, inst.Material, g.Transforms, g.Count);
-            Count(depthOnly);
-            if (!depthOnly) { Stats.Instanced += g.Count; Stats.InstancedDraws++; }
+            if (visibleTransforms.Length < g.Count) visibleTransforms = new Matrix4x4[Math.Max(g.Count, visibleTransforms.Length * 2)];
+            int n = 0;
+            for (int i = 0; i < g.Count; i++)
+            {
+                var sp = g.Spheres[i];
+                if (SphereVisible(new Vector3(sp.X, sp.Y, sp.Z), sp.W)) visibleTransforms[n++] = g.Transforms[i];
+            }
+            if (n == 0) return;
+            var inst = depthInst;
+            if (!depthOnly)
+            {
+                inst = Lit(true, g.Material, g.Receive);
+                inst.SetMaterial(g.Material, g.Receive, simple);
+            }
+            RL.DrawMeshInstanced(mesh.Mesh, inst.Material, visibleTransforms, n);
+            Count(depthOnly, mesh.Mesh.TriangleCount * n);
+            if (!depthOnly) { Stats.Instanced += n; Stats.InstancedDraws++; }
             return;
         }
         GpuMesh gm = shape == PrimitiveShape.Custom ? CustomMesh(g.Mesh) : primPlain[(int)shape];
         if (gm == null || !gm.Valid) return;
-        if (!depthOnly) plain.SetMaterial(g.Material, g.Receive, simple);
+        PipelineShader plain = null;
         for (int i = 0; i < g.Count; i++)
         {
+            var sp = g.Spheres[i];
+            if (!SphereVisible(new Vector3(sp.X, sp.Y, sp.Z), sp.W)) continue;
+            if (plain == null)
+            {
+                plain = depthPlain;
+                if (!depthOnly)
+                {
+                    plain = Lit(false, g.Material, g.Receive);
+                    plain.SetMaterial(g.Material, g.Receive, simple);
+                }
+            }
             RL.DrawMesh(gm.Mesh, plain.Material, g.Transforms[i]);
-            Count(depthOnly);
+            Count(depthOnly, gm.Mesh.TriangleCount);
         }
     }
 
@@ -560,12 +666,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float tanV = MathF.Tan(view.FieldOfView * MathUtil.Deg2Rad * 0.5f), tanH = tanV * aspect;
         var right = Vector3.Cross(up, forward); // left-handed: up × forward = right
 
-        var target = new RenderTexture2D { Id = shadowFbo, Texture = new Texture2D { Width = shadowTile * shadowCols, Height = shadowTile * shadowRows } };
-        RL.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        GlFrame.ApplyWinding();
+        Span<Matrix4x4> projs = stackalloc Matrix4x4[4];
         float prev = view.Near;
         for (int c = 0; c < n; c++)
         {
@@ -581,35 +682,88 @@ public sealed unsafe class SceneRenderer : IDisposable
                 radius = MathF.Max(radius, Vector3.Distance(centre, corner));
             }
             radius = MathF.Ceiling(radius);
+            // The box moves in steps of a sixteenth of the tile (whole texels, so edges do not
+            // shimmer), and is that much larger so that the slice still fits: while the camera
+            // moves within a step the box stays put and the static casters' map can be reused.
+            radius /= 1f - 2f * CascadeSnapTexels / shadowTile;
             float texelWorld = 2f * radius / shadowTile;
+            float step = texelWorld * CascadeSnapTexels;
             var lc = Vector3.Transform(centre, lightView);
-            lc.X = MathF.Floor(lc.X / texelWorld) * texelWorld;
-            lc.Y = MathF.Floor(lc.Y / texelWorld) * texelWorld;
-            const float casterReach = 200f;
-            var proj = GlFrame.Orthographic(lc.X - radius, lc.X + radius, lc.Y - radius, lc.Y + radius, -(lc.Z + radius + casterReach), -(lc.Z - radius));
-            lightVP[c] = lightView * proj;
+            lc.X = MathF.Floor(lc.X / step) * step;
+            lc.Y = MathF.Floor(lc.Y / step) * step;
+            lc.Z = MathF.Floor(lc.Z / step) * step;
+            float casterReach = 200f + step;
+            projs[c] = GlFrame.Orthographic(lc.X - radius, lc.X + radius, lc.Y - radius, lc.Y + radius, -(lc.Z + radius + casterReach), -(lc.Z - radius));
+            lightVP[c] = lightView * projs[c];
             cascadeEnd[c] = end;
             cascadeTexel[c] = texelWorld;
             prev = end;
-
-            Rlgl.Viewport((c % 2) * shadowTile, (c / 2) * shadowTile, shadowTile, shadowTile);
-            Rlgl.SetMatrixProjection(GlFrame.ToRaylib(proj));
-            Rlgl.SetMatrixModelView(GlFrame.ToRaylib(lightView));
-            ExtractFrustum(lightVP[c], frustum);
-            DrawOpaque(depthPlain, depthInst, true);
         }
-        GlFrame.RestoreWinding();
-        Rlgl.DisableDepthTest();
-        RL.EndTextureMode();
+
+        // The static casters go into a map of their own that is kept while the cascades and the
+        // static geometry stay where they are (a still camera); each frame copies it and adds the
+        // moving casters. Cascades that moved since the last frame are drawn whole, as they would
+        // change again next frame.
+        bool sameAsCache = staticCacheValid && staticCacheVersion == batcher.Version && staticCacheCascades == n && SameMatrices(staticCacheVP, n);
+        bool stable = previousCascades == n && SameMatrices(previousVP, n);
+        for (int c = 0; c < n; c++) previousVP[c] = lightVP[c];
+        previousCascades = n;
+        bool useCache = sameAsCache || stable;
+        int w = shadowTile * shadowCols, h = shadowTile * shadowRows;
+        if (useCache && !sameAsCache)
+        {
+            DrawShadowCascades(shadowFbos[StaticCache], true, projs, lightView, n, batches: true, others: false);
+            staticCacheValid = true;
+            staticCacheVersion = batcher.Version;
+            staticCacheCascades = n;
+            for (int c = 0; c < n; c++) staticCacheVP[c] = lightVP[c];
+            Stats.ShadowCacheRebuilt = true;
+        }
+        if (useCache)
+        {
+            Gl.BlitDepth(shadowFbos[StaticCache], shadowFbo, w, h);
+            DrawShadowCascades(shadowFbo, false, projs, lightView, n, batches: false, others: true);
+            Stats.ShadowCacheUsed = true;
+        }
+        else DrawShadowCascades(shadowFbo, true, projs, lightView, n, batches: true, others: true);
+
         // the main pass culls against the camera again
         var viewM = GlFrame.View(view.Position, forward, up);
         float far = MathF.Max(view.Near + 0.1f, MathF.Min(view.Far, RenderSettings.FarClip));
         ExtractFrustum(viewM * GlFrame.Perspective(view.FieldOfView * MathUtil.Deg2Rad, aspect, view.Near, far), frustum);
     }
 
+    bool SameMatrices(Matrix4x4[] cached, int n)
+    {
+        for (int c = 0; c < n; c++) if (cached[c] != lightVP[c]) return false;
+        return true;
+    }
+
+    void DrawShadowCascades(uint fbo, bool clear, Span<Matrix4x4> projs, in Matrix4x4 lightView, int n, bool batches, bool others)
+    {
+        var target = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Width = shadowTile * shadowCols, Height = shadowTile * shadowRows } };
+        RL.BeginTextureMode(target);
+        if (clear) Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        GlFrame.ApplyWinding();
+        for (int c = 0; c < n; c++)
+        {
+            Rlgl.Viewport((c % 2) * shadowTile, (c / 2) * shadowTile, shadowTile, shadowTile);
+            Rlgl.SetMatrixProjection(GlFrame.ToRaylib(projs[c]));
+            Rlgl.SetMatrixModelView(GlFrame.ToRaylib(lightView));
+            ExtractFrustum(lightVP[c], frustum);
+            DrawOpaque(true, batches, others);
+        }
+        GlFrame.RestoreWinding();
+        Rlgl.DisableDepthTest();
+        RL.EndTextureMode();
+    }
+
     // ---------------------------------------------------------------- culling
 
-    static void ExtractFrustum(in Matrix4x4 m, Plane[] planes)
+    /// <summary>The six planes (normals inward) of a view-projection in the row-vector convention.</summary>
+    internal static void ExtractFrustum(in Matrix4x4 m, Plane[] planes)
     {
         // row-vector convention: clip = v × M, planes from the columns
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
@@ -622,10 +776,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         static Plane Norm(Vector4 v) { float l = new Vector3(v.X, v.Y, v.Z).Length(); return new Plane(v.X / l, v.Y / l, v.Z / l, v.W / l); }
     }
 
-    bool SphereVisible(Vector3 c, float r)
+    bool SphereVisible(Vector3 c, float r) => SphereInside(frustum, c, r);
+
+    /// <summary>False when the sphere lies wholly outside one of the planes.</summary>
+    internal static bool SphereInside(Plane[] planes, Vector3 c, float r)
     {
         for (int i = 0; i < 6; i++)
-            if (Plane.DotCoordinate(frustum[i], c) < -r) return false;
+            if (Plane.DotCoordinate(planes[i], c) < -r) return false;
         return true;
     }
 
@@ -635,8 +792,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         ReleaseCustomMeshes();
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
-        litPlain.Unload(); litInst.Unload(); depthPlain.Unload(); depthInst.Unload();
-        RL.UnloadShader(bright); RL.UnloadShader(blur); RL.UnloadShader(composite);
+        foreach (var v in litVariants) v?.Unload();
+        depthPlain.Unload(); depthInst.Unload();
+        RL.UnloadShader(bright); RL.UnloadShader(blur);
+        foreach (var v in compositeVariants) v?.Unload();
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
         if (msaaFbo != 0) Gl.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);

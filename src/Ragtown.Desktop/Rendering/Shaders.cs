@@ -28,6 +28,12 @@ void main() {
 }
 ";
 
+    /// <summary>
+    /// The lit fragment shader. Features are chosen when a variant is compiled (see
+    /// <see cref="LitDefines"/>), not by uniforms: a software rasteriser runs every branch of a
+    /// shader for every pixel, so a variant carries only the code its material needs.
+    /// PATTERN 0-4 (surface pattern), SHADOWS 0 off / 1 hard / 2 soft, CASCADES 1/2/4, POINTS 0/1.
+    /// </summary>
     public const string LitFragment = @"
 in vec3 fragPos;
 in vec4 fragColor;
@@ -35,10 +41,8 @@ out vec4 finalColor;
 
 uniform vec4 baseColor;
 uniform vec3 emission;
-uniform int pattern;
 uniform vec3 patternColor;
 uniform float patternScale;
-uniform int receiveShadows;
 
 uniform vec3 viewPos;
 uniform vec3 viewForward;
@@ -52,15 +56,19 @@ uniform vec3 fogColor;
 uniform float fogStart;
 uniform float fogEnd;
 uniform float time;
+#if POINTS
 uniform int pointCount;
 uniform vec3 pointPos[4];
 uniform vec3 pointColor[4];
 uniform float pointRange[4];
+#endif
 
-uniform int shadowsOn;
-uniform int cascades;
-uniform int softShadows;
+#if SHADOWS > 0
+#if SHADOWS == 2
+uniform sampler2DShadow shadowMap;
+#else
 uniform sampler2D shadowMap;
+#endif
 uniform mat4 lightVP[4];
 uniform float cascadeEnd[4];
 uniform float cascadeTexel[4];
@@ -68,60 +76,63 @@ uniform vec2 shadowGrid;
 uniform vec2 shadowTexel;
 uniform float shadowDistance;
 
-float shadowSample(vec2 uv, float z) {
-    return z <= texture(shadowMap, uv).r ? 1.0 : 0.0;
-}
-
 float shadowFactor(vec3 p, vec3 n, float viewDepth) {
-    if (shadowsOn == 0 || receiveShadows == 0 || viewDepth > shadowDistance) return 1.0;
-    int c = cascades - 1;
-    for (int i = 0; i < 4; i++) { if (i < cascades && viewDepth <= cascadeEnd[i]) { c = i; break; } }
-    vec3 offsetPos = p + n * cascadeTexel[c] * 1.5;
-    vec4 lp = lightVP[c] * vec4(offsetPos, 1.0);
-    vec3 ndc = lp.xyz / lp.w;
-    vec2 uv = ndc.xy * 0.5 + 0.5;
-    if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0) return 1.0;
-    float z = ndc.z * 0.5 + 0.5 - 0.0008;
-    vec2 tile = vec2(float(c % 2), float(c / 2));
-    vec2 cell = 1.0 / shadowGrid;
-    vec2 auv = (uv + tile) * cell;
-    float s;
-    if (softShadows != 0) {
-        s = 0.0;
-        for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
-                s += shadowSample(auv + vec2(x, y) * shadowTexel, z);
-        s /= 9.0;
-    } else {
-        s = shadowSample(auv, z);
-    }
-    float fade = clamp((shadowDistance - viewDepth) / (shadowDistance * 0.1), 0.0, 1.0);
-    return mix(1.0, s, fade);
+    // the cascade is picked by selects, not by indexing the uniform arrays per pixel
+    mat4 m = lightVP[0];
+    float texel = cascadeTexel[0];
+    vec2 tile = vec2(0.0);
+#if CASCADES >= 2
+    if (viewDepth > cascadeEnd[0]) { m = lightVP[1]; texel = cascadeTexel[1]; tile = vec2(1.0, 0.0); }
+#endif
+#if CASCADES >= 4
+    if (viewDepth > cascadeEnd[1]) { m = lightVP[2]; texel = cascadeTexel[2]; tile = vec2(0.0, 1.0); }
+    if (viewDepth > cascadeEnd[2]) { m = lightVP[3]; texel = cascadeTexel[3]; tile = vec2(1.0, 1.0); }
+#endif
+    vec3 lp = (m * vec4(p + n * texel * 1.5, 1.0)).xyz; // orthographic: w is 1
+    vec2 uv = lp.xy * 0.5 + 0.5;
+    float inside = step(0.0, uv.x) * step(uv.x, 1.0) * step(0.0, uv.y) * step(uv.y, 1.0) * step(viewDepth, shadowDistance);
+    float z = lp.z * 0.5 + 0.5 - 0.0008;
+    vec2 auv = (clamp(uv, 0.0, 1.0) + tile) / shadowGrid;
+#if SHADOWS == 2
+    // four filtered depth comparisons half a texel apart: a 3x3 tent round the pixel
+    vec2 o = shadowTexel * 0.5;
+    float s = 0.25 * (texture(shadowMap, vec3(auv + vec2(-o.x, -o.y), z)) + texture(shadowMap, vec3(auv + vec2(o.x, -o.y), z))
+                    + texture(shadowMap, vec3(auv + vec2(-o.x, o.y), z)) + texture(shadowMap, vec3(auv + vec2(o.x, o.y), z)));
+#else
+    // one unfiltered tap compared here: cheaper than a comparison sampler in a software rasteriser
+    float s = step(z, texture(shadowMap, auv).r);
+#endif
+    // fade out over the last quarter of the shadow distance, so the edge does not show as a line
+    float fade = clamp((shadowDistance - viewDepth) / (shadowDistance * 0.25), 0.0, 1.0);
+    return mix(1.0, s, fade * inside);
 }
+#endif
 
 vec3 applyPattern(vec3 base, vec3 p, vec3 n, inout vec3 nLight) {
-    if (pattern == 0) return base;
+#if PATTERN == 0
+    return base;
+#else
     vec3 t = abs(n.y) > 0.7 ? vec3(1.0, 0.0, 0.0) : normalize(cross(vec3(0.0, 1.0, 0.0), n));
     float u = dot(p, t);
-    if (pattern == 1) {
-        if (abs(n.y) > 0.5 || p.y < 2.6) return base;
-        vec2 c = fract(vec2(u, p.y) * patternScale);
-        float w = step(0.2, c.x) * step(c.x, 0.8) * step(0.3, c.y) * step(c.y, 0.8);
-        return mix(base, patternColor, w);
-    }
-    if (pattern == 2) {
-        float s = step(0.5, fract((abs(n.y) > 0.7 ? p.x : u) * patternScale));
-        return mix(base, patternColor, s);
-    }
-    if (pattern == 3) {
-        vec3 q = floor(p * patternScale + n * 0.01);
-        float k = mod(q.x + q.y + q.z, 2.0);
-        return mix(base, patternColor, k);
-    }
+#if PATTERN == 1
+    vec2 c = fract(vec2(u, p.y) * patternScale);
+    float w = step(0.2, c.x) * step(c.x, 0.8) * step(0.3, c.y) * step(c.y, 0.8);
+    w *= step(abs(n.y), 0.5) * step(2.6, p.y);
+    return mix(base, patternColor, w);
+#elif PATTERN == 2
+    float s = step(0.5, fract((abs(n.y) > 0.7 ? p.x : u) * patternScale));
+    return mix(base, patternColor, s);
+#elif PATTERN == 3
+    vec3 q = floor(p * patternScale + n * 0.01);
+    float k = mod(q.x + q.y + q.z, 2.0);
+    return mix(base, patternColor, k);
+#else
     float a = sin(p.x * patternScale * 1.3 + time * 1.6) * sin(p.z * patternScale * 0.9 - time * 1.1);
     float b = sin((p.x + p.z) * patternScale * 2.1 - time * 2.3);
     nLight = normalize(n + vec3(a * 0.12, 0.0, b * 0.12));
     return mix(base, patternColor, 0.5 + 0.25 * a + 0.25 * b);
+#endif
+#endif
 }
 
 void main() {
@@ -132,12 +143,16 @@ void main() {
     if (dot(n, toEye) < 0.0) n = -n;
     vec3 nl = n;
     vec3 col = applyPattern(albedo.rgb, fragPos, n, nl);
-    float viewDepth = dot(-toEye, viewForward);
-    float sh = shadowFactor(fragPos, n, viewDepth);
+#if SHADOWS > 0
+    float sh = shadowFactor(fragPos, n, dot(-toEye, viewForward));
+#else
+    float sh = 1.0;
+#endif
     float sun = max(dot(nl, -sunDir), 0.0) * sh;
     float fill = max(dot(nl, -fillDir), 0.0);
     vec3 amb = ambient * (0.8 + 0.2 * nl.y);
     vec3 light = amb + sunColor * sun + fillColor * fill;
+#if POINTS
     for (int i = 0; i < 4; i++) {
         if (i >= pointCount) break;
         vec3 d = pointPos[i] - fragPos;
@@ -145,11 +160,12 @@ void main() {
         float fall = clamp(1.0 - dist / max(pointRange[i], 0.001), 0.0, 1.0);
         light += pointColor[i] * max(dot(nl, d / max(dist, 0.0001)), 0.0) * fall * fall;
     }
+#endif
     vec3 c = col * light + emission;
-    if (pattern == 4) {
-        vec3 h = normalize(normalize(toEye) - sunDir);
-        c += sunColor * pow(max(dot(nl, h), 0.0), 60.0) * 0.6 * sh;
-    }
+#if PATTERN == 4
+    vec3 h = normalize(normalize(toEye) - sunDir);
+    c += sunColor * pow(max(dot(nl, h), 0.0), 60.0) * 0.6 * sh;
+#endif
     if (fogOn != 0) {
         float d = length(toEye);
         float f = clamp((d - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
@@ -158,6 +174,10 @@ void main() {
     finalColor = vec4(c, albedo.a);
 }
 ";
+
+    /// <summary>The #define lines of a lit shader variant.</summary>
+    public static string LitDefines(int pattern, int shadows, int cascades, bool points) =>
+        $"#define PATTERN {pattern}\n#define SHADOWS {shadows}\n#define CASCADES {cascades}\n#define POINTS {(points ? 1 : 0)}\n";
 
     public const string DepthVertex = @"
 in vec3 vertexPosition;
@@ -225,7 +245,11 @@ void main() {
 }
 ";
 
-    /// <summary>Lens distortion, chromatic aberration, bloom and vignette in one full-screen pass.</summary>
+    /// <summary>
+    /// Lens distortion, chromatic aberration, bloom and vignette in one full-screen pass; a variant
+    /// per combination (BLOOM, DISTORTION, ABERRATION, VIGNETTE defined as 0 or 1) so that effects
+    /// that are off cost nothing.
+    /// </summary>
     public const string CompositeFragment = @"
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
@@ -239,33 +263,40 @@ out vec4 finalColor;
 void main() {
     vec2 uv = fragTexCoord;
     vec2 d = uv - 0.5;
-    if (distortion != 0.0) {
-        vec2 da = vec2(d.x * aspect, d.y);
-        float r2 = dot(da, da);
-        float k = distortion * 0.5;
-        // scaled so that the corners stay on the corners (no black border for barrel distortion)
-        float rc = aspect * aspect * 0.25 + 0.25;
-        d = d * (1.0 + k * r2) / (1.0 + max(k, 0.0) * rc);
-        uv = d + 0.5;
-    }
-    vec3 c;
-    if (aberration > 0.0) {
-        vec2 o = d * aberration * 0.025;
-        c = vec3(texture(texture0, uv + o).r, texture(texture0, uv).g, texture(texture0, uv - o).b);
-    } else {
-        c = texture(texture0, uv).rgb;
-    }
-    if (bloom > 0.0) c += texture(bloomTex, uv).rgb * bloom;
-    if (vignette > 0.0) {
-        vec2 v = (fragTexCoord - 0.5) * vec2(aspect, 1.0) / sqrt(aspect * aspect * 0.25 + 0.25);
-        float r = length(v);
-        c *= 1.0 - vignette * smoothstep(0.45, 1.05, r);
-    }
+#if DISTORTION
+    vec2 da = vec2(d.x * aspect, d.y);
+    float r2 = dot(da, da);
+    float k = distortion * 0.5;
+    // scaled so that the corners stay on the corners (no black border for barrel distortion)
+    float rc = aspect * aspect * 0.25 + 0.25;
+    d = d * (1.0 + k * r2) / (1.0 + max(k, 0.0) * rc);
+    uv = d + 0.5;
+#endif
+#if ABERRATION
+    vec2 o = d * aberration * 0.025;
+    // clamped: the shifted channels must not wrap round to the far edge of the frame
+    vec3 c = vec3(texture(texture0, clamp(uv + o, 0.0, 1.0)).r, texture(texture0, uv).g, texture(texture0, clamp(uv - o, 0.0, 1.0)).b);
+#else
+    vec3 c = texture(texture0, uv).rgb;
+#endif
+#if BLOOM
+    c += texture(bloomTex, uv).rgb * bloom;
+#endif
+#if VIGNETTE
+    vec2 v = (fragTexCoord - 0.5) * vec2(aspect, 1.0) / sqrt(aspect * aspect * 0.25 + 0.25);
+    float r = length(v);
+    c *= 1.0 - vignette * smoothstep(0.45, 1.05, r);
+#endif
+#if DISTORTION
     if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) c = vec3(0.0);
+#endif
     finalColor = vec4(c, 1.0);
 }
 ";
 
-    public static string Build(string body, bool instanced = false) =>
-        "#version 330\n" + (instanced ? InstancedDefine : "") + body;
+    public static string CompositeDefines(bool bloom, bool distortion, bool aberration, bool vignette) =>
+        $"#define BLOOM {(bloom ? 1 : 0)}\n#define DISTORTION {(distortion ? 1 : 0)}\n#define ABERRATION {(aberration ? 1 : 0)}\n#define VIGNETTE {(vignette ? 1 : 0)}\n";
+
+    public static string Build(string body, bool instanced = false, string defines = "") =>
+        "#version 330\n" + (instanced ? InstancedDefine : "") + defines + body;
 }

@@ -26,6 +26,8 @@ sealed class StaticBatcher
     readonly record struct Key(int Cx, int Cz, SurfacePattern Pattern, Color PatternColor, float PatternScale, Color Emission, bool Cast, bool Receive);
 
     public readonly List<Batch> Batches = new();
+    /// <summary>Bumped whenever the batches change (so that caches of what they drew can tell).</summary>
+    public int Version;
     readonly HashSet<MeshRenderer> batched = new();
     int seenThisFrame, unbatchedThisFrame;
     float pendingSince = -1f;
@@ -79,6 +81,7 @@ sealed class StaticBatcher
 
     public void Rebuild(List<MeshRenderer> all)
     {
+        Version++;
         foreach (var b in Batches) b.Mesh.Unload();
         Batches.Clear();
         batched.Clear();
@@ -144,6 +147,7 @@ sealed class StaticBatcher
 
     public void Clear()
     {
+        Version++;
         cullable.Clear();
         forceRebuild = false;
         foreach (var b in Batches) b.Mesh.Unload();
