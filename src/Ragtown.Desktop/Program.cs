@@ -64,6 +64,7 @@ public static class Program
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();
+        Ragtown.Game.CharacterDemoScene.Register();
         SceneManager.LoadScene(0);
 
         int appliedFps = int.MinValue;
@@ -82,7 +83,7 @@ public static class Program
 
             if (Input.GetKeyDown(Key.F1)) fly.Toggle(Camera.Main);
             if (Input.GetKeyDown(Key.F3)) { debug.Visible = !debug.Visible; Log.Info(debug.Visible ? "Debug window on" : "Debug window off"); }
-            if (Input.GetKeyDown(Key.F4)) SceneManager.LoadScene(DevScene.BuildIndex);
+            if (Input.GetKeyDown(Key.F4)) SceneManager.LoadScene(NextDevScene(SceneManager.ActiveScene?.BuildIndex ?? 0));
             if (Input.GetKeyDown(Key.F10)) bench.Start();
             if (Input.GetKeyDown(Key.F11)) cityBench.Start();
             if (Input.GetKeyDown(Key.F2)) fly.NextViewpoint(Camera.Main);
@@ -131,6 +132,14 @@ public static class Program
         if (!X11Errors.WindowLost) RL.CloseWindow();
         return 0;
     }
+
+    /// <summary>F4 steps through the render test scene, the ragdoll character demo and back to the game.</summary>
+    static int NextDevScene(int current) => current switch
+    {
+        DevScene.BuildIndex => Ragtown.Game.CharacterDemoScene.BuildIndex,
+        Ragtown.Game.CharacterDemoScene.BuildIndex => Ragtown.Game.GameEntry.GameSceneIndex,
+        _ => DevScene.BuildIndex,
+    };
 
     static void Screenshot()
     {
