@@ -170,6 +170,26 @@ public class CoreRuntimeTests
         Assert.Empty(w.Marks);
     }
 
+    [Fact]
+    public void A_fresh_host_starts_with_every_clock_setting_at_its_default()
+    {
+        using (var host = new HeadlessHost())
+        {
+            host.LoadScene(_ => { });
+            Time.TimeScale = 0.25f;
+            Time.FixedDeltaTime = 0.005f;
+            Time.MaxFixedStepsPerFrame = 2;
+            Time.MaximumDeltaTime = 100f;
+            host.Step(3, 0.05f);
+        }
+        using var fresh = new HeadlessHost();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(Time.DefaultFixedDeltaTime, Time.FixedDeltaTime);
+        Assert.Equal(8, Time.MaxFixedStepsPerFrame);
+        Assert.Equal(1f / 3f, Time.MaximumDeltaTime);
+        Assert.Equal(0f, Time.DeltaTime);
+    }
+
     sealed class ThrowingWaiter : Component
     {
         public int ThrowAfterChecks;
