@@ -127,4 +127,19 @@ public class CharacterHealthTests
         h.TakeDamage(200f, DamageSource.Zombie);
         Assert.True(bar.SceneObject.IsDestroyed);
     }
+
+    [Fact]
+    public void A_bar_wired_after_it_was_added_to_a_running_scene_is_still_removed_at_death()
+    {
+        using var host = CharacterTestKit.NewHost();
+        host.LoadScene(_ => { });
+        var health = new SceneObject("Character").AddComponent<CharacterHealth>();
+        // added outside a build batch: the bar is created before its health is wired
+        var bar = new SceneObject("HealthBar", health.SceneObject).AddComponent<CharacterHealthCanvas>();
+        bar.characterHealth = health;
+        host.Step();
+        health.TakeDamage(200f, DamageSource.Gun);
+        host.Step();
+        Assert.True(bar.SceneObject.IsDestroyed);
+    }
 }

@@ -78,4 +78,28 @@ public class NotificationTests
         Assert.Empty(Texts("Earned"));
         Assert.Equal(0, presenter.VisibleCount);
     }
+
+    [Fact]
+    public void A_message_removed_before_its_fade_ends_is_no_longer_counted()
+    {
+        using var host = FlowTestKit.NewHost();
+        FlowTestKit.LoadGame(host);
+        var presenter = FlowTestKit.Find<NotificationTextPresenter>();
+        GlobalHub.Post(Messages.ShowNotificationText, "Picked up 12 ammo");
+        host.Step();
+        Assert.Equal(1, presenter.VisibleCount);
+        var template = presenter.floatingTextInstance.SceneObject;
+        var parent = template.Parent.Transform;
+        SceneObject copy = null;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var o = parent.GetChild(i).SceneObject;
+            if (o != template && o.Name.StartsWith(template.Name + " ")) copy = o;
+        }
+        Assert.NotNull(copy);
+        // the screen holding the message goes away early (a scene clean-up, a parent rebuilt)
+        EngineObject.Destroy(copy);
+        host.Step(2);
+        Assert.Equal(0, presenter.VisibleCount);
+    }
 }

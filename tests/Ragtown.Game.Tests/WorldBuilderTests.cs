@@ -91,12 +91,12 @@ public class WorldBuilderTests
         int checkedBuildings = 0;
         for (int k = 0; k < city.BuildingRenderers.Count; k++)
         {
-            var spec = city.Layout.Buildings[k];
-            if (k > 12 && !spec.IsTiered) continue;
+            var building = city.Layout.Buildings[k];
+            if (k > 12 && !building.IsTiered) continue;
             checkedBuildings++;
             var r = city.BuildingRenderers[k];
             var m = r.Mesh;
-            var solids = spec.SolidBoxes.ToList();
+            var solids = building.SolidBoxes.ToList();
             bool Inside(Vector3 p) => solids.Any(b => b.Contains(p));
             for (int t = 0; t < m.Indices.Length; t += 3)
             {
@@ -105,7 +105,7 @@ public class WorldBuilderTests
                 var centre = r.Transform.TransformPoint((a + b + c) / 3f);
                 Assert.False(Inside(centre + n * 0.05f), $"{r.Name}: a face at {centre} looks into the building");
                 // faces of the walls (not of the shop fronts, parapets or rooftop structure) have the solid right behind them
-                if (centre.Y > spec.BaseHeight + 3f && centre.Y < spec.BaseHeight + spec.Height - 0.01f && !Inside(centre - n * 0.05f) && !Inside(centre - n * 0.05f - Vector3.UnitY * 0.7f))
+                if (centre.Y > building.BaseHeight + 3f && centre.Y < building.BaseHeight + building.Height - 0.01f && !Inside(centre - n * 0.05f) && !Inside(centre - n * 0.05f - Vector3.UnitY * 0.7f))
                     Assert.Fail($"{r.Name}: a face at {centre} has nothing behind it");
             }
             Assert.Equal(m.Vertices.Length, m.Normals.Length);
@@ -120,9 +120,9 @@ public class WorldBuilderTests
         var (city, scene) = BuildCity(host);
         var bench = scene.Find(CityLayout.MenuBenchName);
         Assert.Same(city.MenuBench, bench);
-        var spec = city.Layout.MenuBench;
-        Assert.Equal(spec.Position, bench.Transform.Position);
-        Assert.True(MathUtil.Angle(spec.Rotation, bench.Transform.Rotation) < 0.1f);
+        var layoutBench = city.Layout.MenuBench;
+        Assert.Equal(layoutBench.Position, bench.Transform.Position);
+        Assert.True(MathUtil.Angle(layoutBench.Rotation, bench.Transform.Rotation) < 0.1f);
         var r = bench.GetComponent<MeshRenderer>();
         Assert.True(r.IsStatic);
         // the seat pose is on top of the bench's seat

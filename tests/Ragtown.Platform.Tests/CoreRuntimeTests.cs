@@ -170,6 +170,54 @@ public class CoreRuntimeTests
         Assert.Empty(w.Marks);
     }
 
+    [Fact]
+    public void A_fresh_host_starts_with_every_clock_setting_at_its_default()
+    {
+        using (var host = new HeadlessHost())
+        {
+            host.LoadScene(_ => { });
+            Time.TimeScale = 0.25f;
+            Time.FixedDeltaTime = 0.005f;
+            Time.MaxFixedStepsPerFrame = 2;
+            Time.MaximumDeltaTime = 100f;
+            host.Step(3, 0.05f);
+        }
+        using var fresh = new HeadlessHost();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(Time.DefaultFixedDeltaTime, Time.FixedDeltaTime);
+        Assert.Equal(8, Time.MaxFixedStepsPerFrame);
+        Assert.Equal(1f / 3f, Time.MaximumDeltaTime);
+        Assert.Equal(0f, Time.DeltaTime);
+    }
+
+    sealed class ThrowingWaiter : Component
+    {
+        public int ThrowAfterChecks;
+        public int Checks;
+        public bool Passed;
+        public Routine Routine;
+        protected internal override void Start() => Routine = StartRoutine(Run());
+        IEnumerator Run()
+        {
+            yield return new WaitUntil(() => ++Checks > ThrowAfterChecks ? throw new InvalidOperationException("bad condition") : false);
+            Passed = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)] // throws on the first look, when the routine yields the wait
+    [InlineData(3)] // throws later, while the routine is resumed frame by frame
+    public void A_throwing_wait_condition_stops_its_routine_without_passing_the_wait(int throwAfterChecks)
+    {
+        using var host = new HeadlessHost();
+        ThrowingWaiter w = null;
+        host.LoadScene(s => { w = new SceneObject("w").AddComponent<ThrowingWaiter>(); w.ThrowAfterChecks = throwAfterChecks; });
+        host.Step(10);
+        Assert.False(w.Passed);
+        Assert.False(w.Routine.IsRunning);
+        Assert.Equal(throwAfterChecks + 1, w.Checks);
+    }
+
     sealed class FixedCounter : Component
     {
         public int Count;

@@ -15,21 +15,32 @@ public class CharacterHealthCanvas : Component
     public float lastHealth;
 
     Transform _transform;
-    Action<DamageSource> diedHandler;
+    CharacterHealth subscribedTo;
 
     protected override void OnCreate()
     {
         _transform = Transform;
-        if (characterHealth is not null)
-        {
-            diedHandler = OnCharacterDied;
-            characterHealth.CharacterDied += diedHandler;
-        }
+        Subscribe();
+    }
+
+    // a bar added to a running scene is created before its health is wired: listen from its first frame then
+    protected override void Start()
+    {
+        Subscribe();
+        if (characterHealth is not null && characterHealth.isDead) Destroy(SceneObject);
+    }
+
+    void Subscribe()
+    {
+        if (subscribedTo is not null || characterHealth is null) return;
+        subscribedTo = characterHealth;
+        subscribedTo.CharacterDied += OnCharacterDied;
     }
 
     protected override void OnDestroy()
     {
-        if (characterHealth && diedHandler is not null) characterHealth.CharacterDied -= diedHandler;
+        if (subscribedTo is not null) subscribedTo.CharacterDied -= OnCharacterDied;
+        subscribedTo = null;
     }
 
     void OnCharacterDied(DamageSource source) => Destroy(SceneObject);

@@ -208,32 +208,26 @@ public partial class GameController : Component
 
     public void ExitMainMenuUIState() => uiStateManager.GoToState<OnFootUiState>();
 
-    public void SettingButtonClicked()
-    {
-        RememberStates();
-        uiStateManager.GoToState<SettingsUiState>();
-        pausedState.previousState = previousStateBeforeSettingsOrShopUiState;
-        pausedState.ShouldDisableCamera = false;
-        gameStateManager.GoToState<PausedState>();
-    }
+    public void SettingButtonClicked() => OpenScreen<SettingsUiState>(disableCameras: false);
 
     public void OnShopButtonClicked()
     {
-        RememberStates();
-        uiStateManager.GoToState<ShopUiState>();
-        pausedState.previousState = previousStateBeforeSettingsOrShopUiState;
-        pausedState.ShouldDisableCamera = true;
-        gameStateManager.GoToState<PausedState>();
+        OpenScreen<ShopUiState>(disableCameras: true);
         LogShopOpened();
     }
 
     public void SettingsBackButtonClicked() => ReturnFromScreen();
     public void OnShopBackButtonClicked() => ReturnFromScreen();
 
-    void RememberStates()
+    /// <summary>A full screen covers the game: both machines remember where they were and the game pauses.</summary>
+    void OpenScreen<TUiState>(bool disableCameras) where TUiState : IState
     {
         previousStateBeforeSettingsOrShopUiState = gameStateManager.CurrentState;
         previousUiStateBeforeSettingsOrShopUiState = uiStateManager.CurrentState;
+        uiStateManager.GoToState<TUiState>();
+        pausedState.previousState = previousStateBeforeSettingsOrShopUiState;
+        pausedState.ShouldDisableCamera = disableCameras;
+        gameStateManager.GoToState<PausedState>();
     }
 
     void ReturnFromScreen()

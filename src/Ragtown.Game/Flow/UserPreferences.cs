@@ -21,7 +21,7 @@ public static class UserPreferences
         public IntPreference(string prefKey, int defaultValue)
         {
             PrefKey = prefKey;
-            currentValue = PrefsStore.HasKey(prefKey) ? PrefsStore.GetInt(prefKey) : defaultValue;
+            currentValue = PrefsStore.GetInt(prefKey, defaultValue);
         }
 
         public int CurrentValue

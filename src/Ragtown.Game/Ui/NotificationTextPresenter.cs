@@ -61,7 +61,9 @@ public sealed class NotificationTextPresenter : Component
         Tween.To(() => copy.AnchoredPosition.Y, y => copy.AnchoredPosition = new Vector2(copy.AnchoredPosition.X, y), endY, textFloatDuration)
             .SetTarget(copy)
             .SetEase(Ease.Linear).SetDelay(floatStartDelay).SetUpdate(realTime: true)
-            .OnComplete(() => { VisibleCount--; Destroy(copy.SceneObject); });
+            .OnComplete(() => Destroy(copy.SceneObject))
+            // also when the copy goes early (destroyed with its parent, tweens of it killed): the count never leaks
+            .OnKill(() => VisibleCount--);
     }
 
     /// <summary>A fresh copy of the template (rect, background image and text child) under the template's parent.</summary>

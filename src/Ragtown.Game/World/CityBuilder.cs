@@ -371,7 +371,7 @@ public static class CityBuilder
     /// <summary>A glass shop front on each side of the ground floor with an awning over it.</summary>
     static void ShopFronts(MeshBuilder mb, Vector2 half, BuildingSpec b)
     {
-        const float off = 0.03f, y0 = 0.5f, y1 = 2.3f, inset = 0.8f, depth = 0.7f;
+        const float off = 0.03f, y0 = 0.5f, y1 = 2.3f, inset = 0.8f;
         if (half.X < inset + 1f || half.Y < inset + 1f) return;
         float ax = half.X - inset, az = half.Y - inset;
         mb.Quad(new(-ax, y0, -half.Y - off), new(ax, y0, -half.Y - off), new(ax, y1, -half.Y - off), new(-ax, y1, -half.Y - off), -Vector3.UnitZ, ShopGlass);

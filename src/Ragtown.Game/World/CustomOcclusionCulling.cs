@@ -27,9 +27,9 @@ public class CustomOcclusionCulling : Component
     internal bool screenYDown;
     internal Vector3 camPos;
     internal Bounds occluderBounds, occludeeBounds;
-    internal List<Vector2> hull;
-    internal List<int> hullIndices;
-    internal List<Plane> planes;
+    internal readonly List<Vector2> hull = new(MaxHullPoints);
+    internal readonly List<int> hullIndices = new(MaxHullPoints);
+    internal readonly List<Plane> planes = new(MaxHullPoints);
     readonly Vector2[] projected = new Vector2[8];
     readonly Vector3[] occluderCorners = new Vector3[8];
     readonly Vector3[] occludeeCorners = new Vector3[8];
@@ -39,9 +39,8 @@ public class CustomOcclusionCulling : Component
 
     protected override void OnEnable()
     {
-        hull = new List<Vector2>(MaxHullPoints);
-        hullIndices = new List<int>(MaxHullPoints);
-        planes = new List<Plane>(MaxHullPoints);
+        // a re-enabled test starts with no outline, as a new one does
+        hull.Clear(); hullIndices.Clear(); planes.Clear();
         RefreshBounds();
     }
 
@@ -74,9 +73,6 @@ public class CustomOcclusionCulling : Component
     /// </summary>
     public bool Test(Vector3 position, Quaternion rotation)
     {
-        hull ??= new List<Vector2>(MaxHullPoints);
-        hullIndices ??= new List<int>(MaxHullPoints);
-        planes ??= new List<Plane>(MaxHullPoints);
         camPos = position;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Ragtown.Platform.Analytics;
@@ -31,7 +30,7 @@ public sealed class AnalyticsApp
     void Append(string name, string parameterName, string parameterValue)
     {
         if (!collectionEnabled || string.IsNullOrEmpty(name)) return;
-        string line;
+        byte[] bytes;
         using (var ms = new MemoryStream())
         {
             using (var w = new Utf8JsonWriter(ms))
@@ -44,7 +43,8 @@ public sealed class AnalyticsApp
                 w.WriteString("timestamp", DateTime.UtcNow.ToString("O"));
                 w.WriteEndObject();
             }
-            line = Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+            ms.WriteByte((byte)'\n');
+            bytes = ms.ToArray();
         }
         lock (fileGate)
         {
@@ -52,7 +52,6 @@ public sealed class AnalyticsApp
             {
                 Directory.CreateDirectory(DataPaths.Root);
                 // one write of a whole line: a kill leaves at most a missing line, never a half one in the middle
-                var bytes = Encoding.UTF8.GetBytes(line);
                 using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);

@@ -300,6 +300,55 @@ public sealed partial class NavMesh
         z1 = Math.Clamp((int)MathF.Floor((maxZ - gridMinZ) / cellSize), 0, gridH - 1);
     }
 
+    /// <summary>
+    /// The triangles filed under the grid cells of a ground rectangle, each once per query <paramref name="stamp"/>
+    /// (a triangle already seen under the stamp is skipped, also across calls) and only those in the area mask.
+    /// Walks cell rows in order; allocates nothing.
+    /// </summary>
+    CellTriangles TrianglesUnder(float minX, float minZ, float maxX, float maxZ, int stamp, int areaMask)
+    {
+        CellRange(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1);
+        return new CellTriangles(this, x0, z0, x1, z1, stamp, areaMask);
+    }
+
+    ref struct CellTriangles
+    {
+        readonly NavMesh mesh;
+        readonly int x0, x1, z1, stamp, areaMask;
+        int x, z, i, end;
+
+        internal CellTriangles(NavMesh mesh, int x0, int z0, int x1, int z1, int stamp, int areaMask)
+        {
+            this.mesh = mesh; this.x0 = x0; this.x1 = x1; this.z1 = z1; this.stamp = stamp; this.areaMask = areaMask;
+            x = x0 - 1; z = x0 <= x1 ? z0 : z1 + 1; i = end = 0;
+            Current = -1;
+        }
+
+        public int Current { get; private set; }
+        public readonly CellTriangles GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                while (i < end)
+                {
+                    int t = mesh.cellItems[i++];
+                    if (mesh.visit[t] == stamp) continue;
+                    mesh.visit[t] = stamp;
+                    if ((areaMask & (1 << mesh.areas[t])) == 0) continue;
+                    Current = t;
+                    return true;
+                }
+                if (++x > x1) { x = x0; z++; }
+                if (z > z1) return false;
+                int cell = z * mesh.gridW + x;
+                i = mesh.cellStart[cell];
+                end = mesh.cellStart[cell + 1];
+            }
+        }
+    }
+
     /// <summary>Separating-axis test of a triangle against a grid cell (slightly enlarged) in the ground plane.</summary>
     bool TriangleOverlapsCell(int t, int cx, int cz)
     {
@@ -433,30 +482,20 @@ public sealed partial class NavMesh
         while (true)
         {
             float rr = MathF.Min(ringR, r);
-            CellRange(point.X - rr, point.Z - rr, point.X + rr, point.Z + rr, out int x0, out int z0, out int x1, out int z1);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
+            foreach (int t in TrianglesUnder(point.X - rr, point.Z - rr, point.X + rr, point.Z + rr, stamp, areaMask))
+            {
+                Vector3 q; float d2;
+                if (verticalWeight >= 1f) { q = ClosestPointOnTriangle(t, point); d2 = Vector3.DistanceSquared(q, point); }
+                else
                 {
-                    int cell = z * gridW + x;
-                    for (int i = cellStart[cell]; i < cellStart[cell + 1]; i++)
-                    {
-                        int t = cellItems[i];
-                        if (visit[t] == stamp) continue;
-                        visit[t] = stamp;
-                        if ((areaMask & (1 << areas[t])) == 0) continue;
-                        Vector3 q; float d2;
-                        if (verticalWeight >= 1f) { q = ClosestPointOnTriangle(t, point); d2 = Vector3.DistanceSquared(q, point); }
-                        else
-                        {
-                            GetTriangle(t, out var ta, out var tb, out var tc);
-                            var q2 = ClosestPointOnTriangle(new Vector3(point.X, 0f, point.Z), new Vector3(ta.X, 0f, ta.Z), new Vector3(tb.X, 0f, tb.Z), new Vector3(tc.X, 0f, tc.Z));
-                            q = new Vector3(q2.X, HeightOn(t, q2.X, q2.Z), q2.Z);
-                            float dy = (q.Y - point.Y) * verticalWeight;
-                            d2 = (q.X - point.X) * (q.X - point.X) + (q.Z - point.Z) * (q.Z - point.Z) + dy * dy;
-                        }
-                        if (d2 <= bestD2) { bestD2 = d2; Fill(ref hit, t, q, MathF.Sqrt(d2)); }
-                    }
+                    GetTriangle(t, out var ta, out var tb, out var tc);
+                    var q2 = ClosestPointOnTriangle(new Vector3(point.X, 0f, point.Z), new Vector3(ta.X, 0f, ta.Z), new Vector3(tb.X, 0f, tb.Z), new Vector3(tc.X, 0f, tc.Z));
+                    q = new Vector3(q2.X, HeightOn(t, q2.X, q2.Z), q2.Z);
+                    float dy = (q.Y - point.Y) * verticalWeight;
+                    d2 = (q.X - point.X) * (q.X - point.X) + (q.Z - point.Z) * (q.Z - point.Z) + dy * dy;
                 }
+                if (d2 <= bestD2) { bestD2 = d2; Fill(ref hit, t, q, MathF.Sqrt(d2)); }
+            }
             // anything outside the searched square is at least rr away horizontally
             if (hit.Hit && hit.Distance <= rr) break;
             if (rr >= r) break;
@@ -492,33 +531,23 @@ public sealed partial class NavMesh
         int stamp = NextStamp();
         while (true)
         {
-            CellRange(p.X - ringR, p.Z - ringR, p.X + ringR, p.Z + ringR, out int x0, out int z0, out int x1, out int z1);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
+            foreach (int t in TrianglesUnder(p.X - ringR, p.Z - ringR, p.X + ringR, p.Z + ringR, stamp, areaMask))
+            {
+                for (int k = 0; k < 3; k++)
                 {
-                    int cell = z * gridW + x;
-                    for (int i = cellStart[cell]; i < cellStart[cell + 1]; i++)
+                    if (!IsBorder(t, k, areaMask)) continue;
+                    Vector3 a = vertices[indices[t * 3 + k]], b = vertices[indices[t * 3 + (k + 1) % 3]];
+                    var q = ClosestPointOnSegment(p, a, b);
+                    float d2 = Vector3.DistanceSquared(p, q);
+                    if (d2 < bestD2)
                     {
-                        int t = cellItems[i];
-                        if (visit[t] == stamp) continue;
-                        visit[t] = stamp;
-                        if ((areaMask & (1 << areas[t])) == 0) continue;
-                        for (int k = 0; k < 3; k++)
-                        {
-                            if (!IsBorder(t, k, areaMask)) continue;
-                            Vector3 a = vertices[indices[t * 3 + k]], b = vertices[indices[t * 3 + (k + 1) % 3]];
-                            var q = ClosestPointOnSegment(p, a, b);
-                            float d2 = Vector3.DistanceSquared(p, q);
-                            if (d2 < bestD2)
-                            {
-                                bestD2 = d2; bestPoint = q; bestTri = t;
-                                // inward normal: left of a→b in the ground plane
-                                var e = Vector2.Normalize(Xz(b) - Xz(a));
-                                bestNormal = new Vector3(-e.Y, 0f, e.X);
-                            }
-                        }
+                        bestD2 = d2; bestPoint = q; bestTri = t;
+                        // inward normal: left of a→b in the ground plane
+                        var e = Vector2.Normalize(Xz(b) - Xz(a));
+                        bestNormal = new Vector3(-e.Y, 0f, e.X);
                     }
                 }
+            }
             if (bestTri >= 0 && MathF.Sqrt(bestD2) <= ringR) break;
             if (ringR >= maxR) break;
             ringR *= 2f;

@@ -318,29 +318,19 @@ public sealed partial class NavMesh
         regionTris.Clear(); regionCumulative.Clear();
         if (areas.Length == 0 || !(max.X > min.X) || !(max.Y > min.Y)) return;
         if (max.X < boundsMin.X || min.X > boundsMax.X || max.Y < boundsMin.Z || min.Y > boundsMax.Z) return;
-        CellRange(min.X, min.Y, max.X, max.Y, out int x0, out int z0, out int x1, out int z1);
         int stamp = NextStamp();
         float sum = 0f;
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int cell = z * gridW + x;
-                for (int i = cellStart[cell]; i < cellStart[cell + 1]; i++)
-                {
-                    int t = cellItems[i];
-                    if (visit[t] == stamp) continue;
-                    visit[t] = stamp;
-                    if ((areaMask & (1 << areas[t])) == 0) continue;
-                    int m = ClipTriangle(t, min, max);
-                    if (m < 3) continue;
-                    float s = 0f;
-                    for (int k = 1; k + 1 < m; k++) s += Cross2V(clipA[0], clipA[k], clipA[k + 1]);
-                    s = MathF.Abs(s) * 0.5f;
-                    if (s <= 0f) continue;
-                    sum += s;
-                    regionTris.Add(t); regionCumulative.Add(sum);
-                }
-            }
+        foreach (int t in TrianglesUnder(min.X, min.Y, max.X, max.Y, stamp, areaMask))
+        {
+            int m = ClipTriangle(t, min, max);
+            if (m < 3) continue;
+            float s = 0f;
+            for (int k = 1; k + 1 < m; k++) s += Cross2V(clipA[0], clipA[k], clipA[k + 1]);
+            s = MathF.Abs(s) * 0.5f;
+            if (s <= 0f) continue;
+            sum += s;
+            regionTris.Add(t); regionCumulative.Add(sum);
+        }
     }
 
     /// <summary>Clips a triangle (ground plane) to a rectangle; the polygon is left in <see cref="clipA"/>, its corner count returned.</summary>

@@ -73,16 +73,10 @@ public sealed class RoutineRunner
             case Routine.WaitKind.Frame: return !fixedStep && Time.FrameCount >= r.resumeFrame;
             case Routine.WaitKind.GameTime: return !fixedStep && Time.GameTime >= r.wakeAt;
             case Routine.WaitKind.RealTime: return !fixedStep && Time.RealTime >= r.wakeAt;
-            case Routine.WaitKind.Until: return !fixedStep && SafeCondition(r);
+            case Routine.WaitKind.Until: return !fixedStep && SafeCondition(r.until, r);
             case Routine.WaitKind.Routine: return !fixedStep && !r.waitingOn.IsRunning;
         }
         return false;
-    }
-
-    static bool SafeCondition(Routine r)
-    {
-        try { return r.until(); }
-        catch (Exception e) { Log.Exception(e, $"routine condition of {r.owner.GetType().Name}"); r.IsRunning = false; return false; }
     }
 
     void Advance(Routine r)
@@ -148,9 +142,10 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Evaluates a wait condition; one that throws is logged and stops its routine.</summary>
     static bool SafeCondition(Func<bool> c, Routine r)
     {
         try { return c(); }
-        catch (Exception e) { Log.Exception(e, $"routine condition of {r.owner.GetType().Name}"); r.IsRunning = false; return true; }
+        catch (Exception e) { Log.Exception(e, $"routine condition of {r.owner.GetType().Name}"); r.IsRunning = false; return false; }
     }
 }

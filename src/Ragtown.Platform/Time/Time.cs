@@ -31,7 +31,8 @@ public static class Time
     public static int MaxFixedStepsPerFrame { get; set; } = 8;
 
     /// <summary>A frame's real duration is clamped to this before scaling (a stall never becomes a huge step).</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public static float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
+    public const float DefaultMaximumDeltaTime = 1f / 3f;
 
     public static float DeltaTime { get; internal set; }
     public static float UnscaledDeltaTime { get; internal set; }
@@ -56,6 +57,8 @@ public static class Time
         timeScale = 1f;
         fixedDeltaTime = DefaultFixedDeltaTime;
         MaxFixedStepsPerFrame = 8;
+        MaximumDeltaTime = DefaultMaximumDeltaTime;
+        frameDelta = 0f;
         DeltaTime = UnscaledDeltaTime = GameTime = RealTime = FixedTime = FixedInterpolation = 0f;
         FrameCount = 0;
         FixedStepsThisFrame = 0;
