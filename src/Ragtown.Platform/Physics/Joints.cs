@@ -20,6 +20,7 @@ public abstract class Joint : Component
 
     internal PhysicsWorld world;
     internal bool built;
+    bool ignoresPair;
     internal RigidBody OwnBody { get; private set; }
     internal RigidBody ConnectedBodyInWorld { get; private set; }
     readonly List<Constraint> constraints = new(4);
@@ -97,11 +98,8 @@ public abstract class Joint : Component
         axis = Vector3.Normalize(axis);
         Build(w, b1, b2, anchor.ToJ(), axis.ToJ(), constraints);
         foreach (var c in constraints) c.Tag = this;
-        if (!enableCollision && connectedBody is not null)
-        {
-            own.noCollide.Add(connectedBody);
-            connectedBody.noCollide.Add(own);
-        }
+        ignoresPair = !enableCollision && connectedBody is not null;
+        if (ignoresPair) own.IgnoreCollisionWith(connectedBody, true);
         built = true;
         b2.SetActivationState(true);
     }
@@ -114,11 +112,8 @@ public abstract class Joint : Component
         if (w != null && !w.IsDisposed)
             foreach (var c in constraints) if (c.IsValid) w.Remove(c);
         constraints.Clear();
-        if (ConnectedBodyInWorld is not null && OwnBody is not null)
-        {
-            OwnBody.noCollide.Remove(ConnectedBodyInWorld);
-            ConnectedBodyInWorld.noCollide.Remove(OwnBody);
-        }
+        if (ignoresPair && ConnectedBodyInWorld is not null && OwnBody is not null) OwnBody.IgnoreCollisionWith(ConnectedBodyInWorld, false);
+        ignoresPair = false;
         ClearConstraintRefs();
         OwnBody?.body?.SetActivationState(true);
         OwnBody = null;

@@ -529,8 +529,7 @@ public sealed class Puppet : Component
             for (int j = i + 1; j < Muscles.Length; j++)
             {
                 var a = Muscles[i].RigidBody; var b = Muscles[j].RigidBody;
-                if (ignore) { a.noCollide.Add(b); b.noCollide.Add(a); }
-                else { a.noCollide.Remove(b); b.noCollide.Remove(a); }
+                a.IgnoreCollisionWith(b, ignore);
             }
     }
 
