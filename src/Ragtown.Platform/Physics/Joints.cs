@@ -302,7 +302,17 @@ public sealed class ConfigurableJoint : Joint
     public bool DriveEnabled { get => driveEnabled; set { driveEnabled = value; if (servo != null) servo.IsEnabled = value && maxTorque > 0f; } }
 
     public bool UseLimits { get => useLimits; set { if (useLimits == value) return; useLimits = value; Rebuild(); } }
-    public float SwingLimit { get => swingLimit; set { swingLimit = Math.Clamp(value, 0f, 180f); if (cone != null) cone.Limit = AngularLimit.FromDegree(0f, swingLimit); } }
+    /// <summary>Swing cone half-angle in degrees; 180 leaves the swing free (no cone is built, one constraint less).</summary>
+    public float SwingLimit
+    {
+        get => swingLimit;
+        set
+        {
+            swingLimit = Math.Clamp(value, 0f, 180f);
+            if (built && useLimits && (cone == null) != (swingLimit >= 180f)) { Rebuild(); return; }
+            if (cone != null) cone.Limit = AngularLimit.FromDegree(0f, swingLimit);
+        }
+    }
     public float LowTwistLimit { get => lowTwist; set { lowTwist = value; ApplyTwist(); } }
     public float HighTwistLimit { get => highTwist; set { highTwist = value; ApplyTwist(); } }
 
@@ -333,7 +343,7 @@ public sealed class ConfigurableJoint : Joint
         socket = Make<BallSocket>(w, b1, b2, into); socket.Initialize(anchor);
         if (useLimits)
         {
-            cone = Make<ConeLimit>(w, b1, b2, into); cone.Initialize(axis, AngularLimit.FromDegree(0f, swingLimit));
+            if (swingLimit < 180f) { cone = Make<ConeLimit>(w, b1, b2, into); cone.Initialize(axis, AngularLimit.FromDegree(0f, swingLimit)); }
             twist = Make<TwistAngle>(w, b1, b2, into);
             twist.Initialize(axis, axis, AngularLimit.FromDegree(MathF.Min(lowTwist, highTwist), MathF.Max(lowTwist, highTwist)));
         }
