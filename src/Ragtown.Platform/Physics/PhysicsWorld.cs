@@ -91,8 +91,8 @@ public sealed class PhysicsWorld : SceneSystem
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         World.BroadPhaseFilter = new LayerFilter();
-        // pairs that never touch (jointed bodies, the parts of a ragdoll) are dropped when the broad phase first
-        // finds them instead of being offered to the filter again in every step
+        // pairs that never touch (jointed bodies, the parts of a ragdoll, layers that ignore each other) are dropped
+        // when the broad phase first finds them instead of being offered to the filter again in every step
         var libraryFilter = World.DynamicTree.Filter;
         pairFilter = (a, b) => libraryFilter(a, b) && !NeverTouch(a, b);
         World.DynamicTree.Filter = pairFilter;
@@ -286,11 +286,24 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>A never-touch rule was lifted: the broad phase rebuilds its pairs before the next step or query.</summary>
     internal void InvalidatePairs() { pairsInvalid = true; hasDirty = true; }
 
+    int seenLayerRules = -1;
+
     static bool NeverTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not IColliderShape sa || b is not IColliderShape sb) return false;
-        var ra = sa.Collider.attachedBody; var rb = sb.Collider.attachedBody;
+        var ca = sa.Collider; var cb = sb.Collider;
+        if ((uint)ca.pairLayer < 32 && (uint)cb.pairLayer < 32 && !Physics.LayersCollide(ca.pairLayer, cb.pairLayer)) return true;
+        var ra = ca.attachedBody; var rb = cb.attachedBody;
         return ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb);
+    }
+
+    /// <summary>A collider moved to another layer, or the layer rules changed: its broad-phase pairs are sorted again.</summary>
+    void CheckPairLayer(Collider c)
+    {
+        int layer = c.SceneObject.Layer;
+        if (layer == c.pairLayer) return;
+        c.pairLayer = layer;
+        InvalidatePairs();
     }
 
     internal void MarkColliderDirty(Collider c)
@@ -393,6 +406,7 @@ public sealed class PhysicsWorld : SceneSystem
         var inertia = JSymmetricMatrix.Zero; float shapeMass = 0f;
         foreach (var (c, s, offset, rot) in placeScratch)
         {
+            c.pairLayer = c.SceneObject.Layer;
             var final = Place(c, s, offset - comBody, rot);
             c.shapes.Add(final);
             shapeById[final.ShapeId] = (IColliderShape)final;
@@ -438,6 +452,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
         else c.staticBody.ClearShapes(MassInertiaUpdateMode.Preserve);
         var jb = c.staticBody;
+        c.pairLayer = c.SceneObject.Layer;
         var ct = c.Transform;
         var scale = ct.LossyScale;
         var centre = c.CentreBuiltIn ? Vector3.Zero : c.Center * scale;
@@ -560,6 +575,7 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
+            if (c.staticBody != null) CheckPairLayer(c);
             if (c.staticBody == null || c.Transform.Version == c.staticVersion) continue;
             c.staticBody.Position = c.Transform.Position.ToJ();
             c.staticBody.Orientation = c.Transform.Rotation.ToJ();
@@ -574,7 +590,14 @@ public sealed class PhysicsWorld : SceneSystem
     public void Step(float dt)
     {
         if (!(dt > 0f) || World == null) return;
+        if (seenLayerRules != Physics.layerRulesVersion) { seenLayerRules = Physics.layerRulesVersion; InvalidatePairs(); }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var cs = bodies[i].colliders;
+            for (int k = 0; k < cs.Count; k++) CheckPairLayer(cs[k]);
+        }
         SyncTransforms();
+        if (pairsInvalid) FlushChanges(); // a static collider changed layer
         float invDt = 1f / dt;
         for (int i = 0; i < bodies.Count; i++)
         {
