@@ -313,4 +313,44 @@ public class PhysicsBodyTests
         var cb = cap.Bounds;
         Assert.True(Vector3.Distance(new Vector3(1.5f, 0.25f, 0.25f), cb.Extents) < 0.03f, cb.ToString());
     }
+
+    /// <summary>
+    /// A bar lying on the ground turned by code a little every step (the way characters steer their carrier):
+    /// it stays resting where it was, ends up facing the new way, and ray casts see its new outline at once.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Body_turned_by_code_every_step_rests_in_place_and_queries_see_the_turn(bool freezeRotation)
+    {
+        using var host = new HeadlessHost();
+        RigidBody bar = null; PhysicsProbe probe = null;
+        host.LoadScene(s =>
+        {
+            PhysicsTestKit.Ground();
+            var o = PhysicsTestKit.Box("bar", new Vector3(0f, 0.25f, 0f), mass: 5f, size: new Vector3(2f, 0.5f, 0.5f));
+            bar = o.GetComponent<RigidBody>();
+            if (freezeRotation) bar.FreezeRotation();
+            probe = o.AddComponent<PhysicsProbe>();
+        });
+        host.Step(25);
+        for (int i = 1; i <= 18; i++)
+        {
+            bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 5f * MathUtil.Deg2Rad);
+            host.Step(1);
+        }
+        host.Step(25);
+        Assert.InRange(bar.Position.Y, 0.2f, 0.3f);
+        Assert.True(new Vector2(bar.Position.X, bar.Position.Z).Length() < 0.05f, $"stays put, at {bar.Position}");
+        var along = Vector3.Transform(Vector3.UnitX, bar.Rotation);
+        Assert.True(MathF.Abs(along.Z) > 0.99f, $"faces the new way, x axis {along}");
+
+        // a quarter turn back from code, queried before any step: the bar reaches x = 1 again, no longer z = 0.9
+        bar.Transform.Rotation = Quaternion.Identity;
+        Assert.True(Physics.Physics.Raycast(new Vector3(0.9f, 0.25f, 4f), -Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("bar", hit.Collider.Name);
+        Assert.InRange(hit.Distance, 3.7f, 3.8f);
+        Assert.False(Physics.Physics.Raycast(new Vector3(-4f, 0.25f, 0.9f), Vector3.UnitX, out hit, 10f) && hit.Collider.Name == "bar");
+        Assert.Equal(0, probe.Count("cexit:ground"));
+    }
 }

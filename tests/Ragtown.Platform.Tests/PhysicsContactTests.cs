@@ -157,6 +157,38 @@ public class PhysicsContactTests
         finally { Physics.Physics.ResetLayerCollisions(); }
     }
 
+    /// <summary>
+    /// Two floating boxes overlap on layers that ignore each other; lifting the rule, or moving one box to a layer
+    /// that collides, makes them touch within a step although their bounds never separated.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Overlapping_bodies_on_ignoring_layers_touch_once_the_rule_or_a_layer_changes(bool liftRule, bool changeLayer)
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            Physics.Physics.IgnoreLayerCollision(LayerTable.Prop, LayerTable.Car);
+            PhysicsProbe probe = null; SceneObject b = null;
+            host.LoadScene(s =>
+            {
+                var a = PhysicsTestKit.Box("a", Vector3.Zero, layer: LayerTable.Prop);
+                b = PhysicsTestKit.Box("b", new Vector3(0.9f, 0f, 0f), layer: LayerTable.Car);
+                a.GetComponent<RigidBody>().UseGravity = b.GetComponent<RigidBody>().UseGravity = false;
+                probe = a.AddComponent<PhysicsProbe>();
+            });
+            host.Step(5);
+            Assert.Equal(0, probe.Count("center"));
+            if (liftRule) Physics.Physics.IgnoreLayerCollision(LayerTable.Prop, LayerTable.Car, false);
+            if (changeLayer) b.Layer = LayerTable.Default;
+            host.Step(2);
+            Assert.Equal(liftRule || changeLayer ? 1 : 0, probe.Count("center:b"));
+        }
+        finally { Physics.Physics.ResetLayerCollisions(); }
+    }
+
     [Fact]
     public void Material_combine_picks_the_rule_and_bounciness_makes_a_ball_bounce()
     {

@@ -173,8 +173,17 @@ public class PhysicsJointTests
         }
     }
 
-    [Fact]
-    public void Angular_drive_with_limits_stops_at_the_swing_cone()
+    /// <summary>
+    /// The drive aims 80° off the limb; the swing cone stops it. A limit of 180 leaves the swing free (no cone), and a
+    /// limit changed after the joint is built takes effect, also between free and limited.
+    /// </summary>
+    [Theory]
+    [InlineData(30f, -1f, 25f, 34f)]
+    [InlineData(180f, -1f, 75f, 85f)]
+    [InlineData(180f, 30f, 25f, 34f)]
+    [InlineData(30f, 180f, 75f, 85f)]
+    [InlineData(60f, 30f, 25f, 34f)]
+    public void Angular_drive_with_limits_stops_at_the_swing_cone(float swingLimit, float laterSwingLimit, float min, float max)
     {
         using var host = new HeadlessHost();
         ConfigurableJoint drive = null;
@@ -189,13 +198,19 @@ public class PhysicsJointTests
             drive.Anchor = new Vector3(0f, 0.5f, 0f);
             drive.Axis = -Vector3.UnitY;
             drive.UseLimits = true;
-            drive.SwingLimit = 30f;
+            drive.SwingLimit = swingLimit;
             drive.MaxTorque = 50f;
             drive.TargetRotation = MathUtil.Euler(80f, 0f, 0f);
         });
+        if (laterSwingLimit >= 0f)
+        {
+            host.Step(2);
+            Assert.True(drive.IsActive);
+            drive.SwingLimit = laterSwingLimit;
+        }
         host.RunFor(1.5f);
         float swing = AngleBetween(drive.CurrentRelativeRotation, Quaternion.Identity);
-        Assert.InRange(swing, 25f, 34f);
+        Assert.InRange(swing, min, max);
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public abstract class Joint : Component
 
     internal PhysicsWorld world;
     internal bool built;
+    bool ignoresPair;
     internal RigidBody OwnBody { get; private set; }
     internal RigidBody ConnectedBodyInWorld { get; private set; }
     readonly List<Constraint> constraints = new(4);
@@ -97,11 +98,8 @@ public abstract class Joint : Component
         axis = Vector3.Normalize(axis);
         Build(w, b1, b2, anchor.ToJ(), axis.ToJ(), constraints);
         foreach (var c in constraints) c.Tag = this;
-        if (!enableCollision && connectedBody is not null)
-        {
-            own.noCollide.Add(connectedBody);
-            connectedBody.noCollide.Add(own);
-        }
+        ignoresPair = !enableCollision && connectedBody is not null;
+        if (ignoresPair) own.IgnoreCollisionWith(connectedBody, true);
         built = true;
         b2.SetActivationState(true);
     }
@@ -114,11 +112,8 @@ public abstract class Joint : Component
         if (w != null && !w.IsDisposed)
             foreach (var c in constraints) if (c.IsValid) w.Remove(c);
         constraints.Clear();
-        if (ConnectedBodyInWorld is not null && OwnBody is not null)
-        {
-            OwnBody.noCollide.Remove(ConnectedBodyInWorld);
-            ConnectedBodyInWorld.noCollide.Remove(OwnBody);
-        }
+        if (ignoresPair && ConnectedBodyInWorld is not null && OwnBody is not null) OwnBody.IgnoreCollisionWith(ConnectedBodyInWorld, false);
+        ignoresPair = false;
         ClearConstraintRefs();
         OwnBody?.body?.SetActivationState(true);
         OwnBody = null;
@@ -307,7 +302,17 @@ public sealed class ConfigurableJoint : Joint
     public bool DriveEnabled { get => driveEnabled; set { driveEnabled = value; if (servo != null) servo.IsEnabled = value && maxTorque > 0f; } }
 
     public bool UseLimits { get => useLimits; set { if (useLimits == value) return; useLimits = value; Rebuild(); } }
-    public float SwingLimit { get => swingLimit; set { swingLimit = Math.Clamp(value, 0f, 180f); if (cone != null) cone.Limit = AngularLimit.FromDegree(0f, swingLimit); } }
+    /// <summary>Swing cone half-angle in degrees; 180 leaves the swing free (no cone is built, one constraint less).</summary>
+    public float SwingLimit
+    {
+        get => swingLimit;
+        set
+        {
+            swingLimit = Math.Clamp(value, 0f, 180f);
+            if (built && useLimits && (cone == null) != (swingLimit >= 180f)) { Rebuild(); return; }
+            if (cone != null) cone.Limit = AngularLimit.FromDegree(0f, swingLimit);
+        }
+    }
     public float LowTwistLimit { get => lowTwist; set { lowTwist = value; ApplyTwist(); } }
     public float HighTwistLimit { get => highTwist; set { highTwist = value; ApplyTwist(); } }
 
@@ -338,7 +343,7 @@ public sealed class ConfigurableJoint : Joint
         socket = Make<BallSocket>(w, b1, b2, into); socket.Initialize(anchor);
         if (useLimits)
         {
-            cone = Make<ConeLimit>(w, b1, b2, into); cone.Initialize(axis, AngularLimit.FromDegree(0f, swingLimit));
+            if (swingLimit < 180f) { cone = Make<ConeLimit>(w, b1, b2, into); cone.Initialize(axis, AngularLimit.FromDegree(0f, swingLimit)); }
             twist = Make<TwistAngle>(w, b1, b2, into);
             twist.Initialize(axis, axis, AngularLimit.FromDegree(MathF.Min(lowTwist, highTwist), MathF.Max(lowTwist, highTwist)));
         }

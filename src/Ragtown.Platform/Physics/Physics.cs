@@ -28,13 +28,17 @@ public static class Physics
         if ((uint)layerA > 31 || (uint)layerB > 31) { Log.Warning($"IgnoreLayerCollision: layer out of range ({layerA}, {layerB})"); return; }
         if (ignore) { ignoreMatrix[layerA] |= 1u << layerB; ignoreMatrix[layerB] |= 1u << layerA; }
         else { ignoreMatrix[layerA] &= ~(1u << layerB); ignoreMatrix[layerB] &= ~(1u << layerA); }
+        layerRulesVersion++;
     }
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) =>
         (uint)layerA <= 31 && (uint)layerB <= 31 && (ignoreMatrix[layerA] & (1u << layerB)) != 0;
 
     /// <summary>Every layer pair collides again.</summary>
-    public static void ResetLayerCollisions() => Array.Clear(ignoreMatrix);
+    public static void ResetLayerCollisions() { Array.Clear(ignoreMatrix); layerRulesVersion++; }
+
+    /// <summary>Bumped whenever the layer rules change (worlds then find their broad-phase pairs again).</summary>
+    internal static int layerRulesVersion;
 
     internal static bool LayersCollide(int a, int b) => (ignoreMatrix[a] & (1u << b)) == 0;
 

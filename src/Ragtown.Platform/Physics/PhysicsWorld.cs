@@ -91,6 +91,11 @@ public sealed class PhysicsWorld : SceneSystem
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         World.BroadPhaseFilter = new LayerFilter();
+        // pairs that never touch (jointed bodies, the parts of a ragdoll, layers that ignore each other) are dropped
+        // when the broad phase first finds them instead of being offered to the filter again in every step
+        var libraryFilter = World.DynamicTree.Filter;
+        pairFilter = (a, b) => libraryFilter(a, b) && !NeverTouch(a, b);
+        World.DynamicTree.Filter = pairFilter;
         World.PostSubStep += OnPostSubStep;
         beginCollide = OnBeginCollide;
     }
@@ -275,6 +280,32 @@ public sealed class PhysicsWorld : SceneSystem
 
     internal void RequestFlush() => hasDirty = true;
 
+    Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> pairFilter;
+    bool pairsInvalid;
+
+    /// <summary>A never-touch rule was lifted: the broad phase rebuilds its pairs before the next step or query.</summary>
+    internal void InvalidatePairs() { pairsInvalid = true; hasDirty = true; }
+
+    int seenLayerRules = -1;
+
+    static bool NeverTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not IColliderShape sa || b is not IColliderShape sb) return false;
+        var ca = sa.Collider; var cb = sb.Collider;
+        if ((uint)ca.pairLayer < 32 && (uint)cb.pairLayer < 32 && !Physics.LayersCollide(ca.pairLayer, cb.pairLayer)) return true;
+        var ra = ca.attachedBody; var rb = cb.attachedBody;
+        return ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb);
+    }
+
+    /// <summary>A collider moved to another layer, or the layer rules changed: its broad-phase pairs are sorted again.</summary>
+    void CheckPairLayer(Collider c)
+    {
+        int layer = c.SceneObject.Layer;
+        if (layer == c.pairLayer) return;
+        c.pairLayer = layer;
+        InvalidatePairs();
+    }
+
     internal void MarkColliderDirty(Collider c)
     {
         if (c.IsTrigger && !triggers.Contains(c)) triggers.Add(c);
@@ -327,6 +358,11 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = 0; i < dirtyStatics.Count; i++) if (dirtyStatics[i].inWorld && dirtyStatics[i].attachedBody == null) RebuildStatic(dirtyStatics[i]);
         dirtyStatics.Clear();
         for (int i = 0; i < joints.Count; i++) if (!joints[i].built) joints[i].TryBuild();
+        if (pairsInvalid)
+        {
+            pairsInvalid = false;
+            World.DynamicTree.Filter = pairFilter; // setting it finds every overlapping pair again
+        }
     }
 
     // ======================= shapes =======================
@@ -370,6 +406,7 @@ public sealed class PhysicsWorld : SceneSystem
         var inertia = JSymmetricMatrix.Zero; float shapeMass = 0f;
         foreach (var (c, s, offset, rot) in placeScratch)
         {
+            c.pairLayer = c.SceneObject.Layer;
             var final = Place(c, s, offset - comBody, rot);
             c.shapes.Add(final);
             shapeById[final.ShapeId] = (IColliderShape)final;
@@ -415,6 +452,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
         else c.staticBody.ClearShapes(MassInertiaUpdateMode.Preserve);
         var jb = c.staticBody;
+        c.pairLayer = c.SceneObject.Layer;
         var ct = c.Transform;
         var scale = ct.LossyScale;
         var centre = c.CentreBuiltIn ? Vector3.Zero : c.Center * scale;
@@ -445,17 +483,55 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    /// <summary>A body closer than this to where its transform puts it is not moved (rounding of the pose round trip).</summary>
+    const float TeleportTolerance = 1e-5f;
+
+    /// <summary>
+    /// Like <see cref="UpdateProxies"/>, but leaves the broad phase alone for a shape whose bounds did not change
+    /// (a capsule turned about its own axis): re-inserting a proxy is the costly part of a teleport.
+    /// </summary>
+    void RefitProxies(List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var before = s.WorldBoundingBox;
+            s.UpdateWorldBoundingBox();
+            var after = s.WorldBoundingBox;
+            if (SameBox(before, after)) continue;
+            World.DynamicTree.Update(s);
+        }
+    }
+
+    static bool SameBox(in JBoundingBox a, in JBoundingBox b)
+    {
+        const float eps = 1e-5f;
+        return MathF.Abs(a.Min.X - b.Min.X) <= eps && MathF.Abs(a.Min.Y - b.Min.Y) <= eps && MathF.Abs(a.Min.Z - b.Min.Z) <= eps
+            && MathF.Abs(a.Max.X - b.Max.X) <= eps && MathF.Abs(a.Max.Y - b.Max.Y) <= eps && MathF.Abs(a.Max.Z - b.Max.Z) <= eps;
+    }
+
     /// <summary>Puts the body where its transform is (a teleport: velocities are kept, interpolation restarts).</summary>
     void TeleportBody(RigidBody rb)
     {
         var t = rb.Transform;
         var P = t.Position; var R = t.Rotation;
-        rb.body.Orientation = R.ToJ();
-        rb.body.Position = (P + Vector3.Transform(rb.comLocal, R)).ToJ();
+        // the library's setters discard the body's contacts and refit its bounds: only for what really moved
+        var jb = rb.body;
+        var q = R.ToJ();
+        var o = jb.Orientation;
+        if (o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W)
+        {
+            // a body that cannot rotate (a character's carrier, turned by code every step) keeps its contacts:
+            // only its bounds follow, below
+            if ((rb.Constraints & RigidBodyConstraints.FreezeRotation) == RigidBodyConstraints.FreezeRotation) jb.Data.Orientation = q;
+            else jb.Orientation = q;
+        }
+        var pos = P + Vector3.Transform(rb.comLocal, R);
+        if (Vector3.DistanceSquared(jb.Position.ToN(), pos) > TeleportTolerance * TeleportTolerance) jb.Position = pos.ToJ();
         rb.prevPos = rb.curPos = P;
         rb.prevRot = rb.curRot = R;
         rb.writtenVersion = t.Version;
-        for (int i = 0; i < rb.colliders.Count; i++) UpdateProxies(rb.colliders[i].shapes);
+        for (int i = 0; i < rb.colliders.Count; i++) RefitProxies(rb.colliders[i].shapes);
         rb.body.SetActivationState(true);
     }
 
@@ -499,6 +575,7 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
+            if (c.staticBody != null) CheckPairLayer(c);
             if (c.staticBody == null || c.Transform.Version == c.staticVersion) continue;
             c.staticBody.Position = c.Transform.Position.ToJ();
             c.staticBody.Orientation = c.Transform.Rotation.ToJ();
@@ -513,7 +590,14 @@ public sealed class PhysicsWorld : SceneSystem
     public void Step(float dt)
     {
         if (!(dt > 0f) || World == null) return;
+        if (seenLayerRules != Physics.layerRulesVersion) { seenLayerRules = Physics.layerRulesVersion; InvalidatePairs(); }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var cs = bodies[i].colliders;
+            for (int k = 0; k < cs.Count; k++) CheckPairLayer(cs[k]);
+        }
         SyncTransforms();
+        if (pairsInvalid) FlushChanges(); // a static collider changed layer
         float invDt = 1f / dt;
         for (int i = 0; i < bodies.Count; i++)
         {

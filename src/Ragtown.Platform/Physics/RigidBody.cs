@@ -23,6 +23,7 @@ public sealed class RigidBody : Component
     internal PhysicsWorld world;
     internal JBody body;
     internal readonly List<Collider> colliders = new(1);
+    /// <summary>Bodies this one never touches; a body listed twice (a joint and a rule) needs both lifted.</summary>
     internal readonly List<RigidBody> noCollide = new(0);
     internal bool inWorld, shapesDirty;
     internal Vector3 comLocal;           // centre of mass in the body's own frame (unscaled, world units)
@@ -195,6 +196,16 @@ public sealed class RigidBody : Component
             return t.LocalToWorld * inv * drawn;
         }
         return t.LocalToWorld;
+    }
+
+    /// <summary>Adds (or lifts one) rule that this body and <paramref name="other"/> never touch.</summary>
+    internal void IgnoreCollisionWith(RigidBody other, bool ignore)
+    {
+        if (other is null || ReferenceEquals(other, this)) return;
+        if (ignore) { noCollide.Add(other); other.noCollide.Add(this); return; }
+        noCollide.Remove(other); other.noCollide.Remove(this);
+        // overlapping pairs the broad phase dropped for good must be found again
+        if (!noCollide.Contains(other)) { world?.InvalidatePairs(); other.world?.InvalidatePairs(); }
     }
 
     // ---------------- forces ----------------

@@ -140,7 +140,8 @@ public sealed class Puppet : Component
                 j.Anchor = d.AnchorBone is HumanBone ab ? Vector3.Transform(rig[ab].Position - m.Target.Position, Quaternion.Inverse(m.Target.Rotation)) : Vector3.Zero;
                 j.Axis = d.Axis;
                 j.UseLimits = true;
-                j.SwingLimit = d.Swing;
+                // a knee or elbow gets its swing from the one-way stop alone (it lies inside the symmetric cone)
+                j.SwingLimit = d.Hinge != 0 ? 180f : d.Swing;
                 j.LowTwistLimit = -d.Twist; j.HighTwistLimit = d.Twist;
                 j.MaxTorque = m.Strength;
                 m.Joint = j;
@@ -484,10 +485,10 @@ public sealed class Puppet : Component
     public const float HingeOverextension = 5f, HingeFlexion = 150f;
 
     /// <summary>
-    /// The swing cones of the joints are symmetric about the limb, so a limp knee or elbow could fold the wrong way.
-    /// Each also gets a cone about an axis on the parent that points halfway into its bend: the limb's axis must stay
-    /// within the arc from slightly over-extended to fully bent. Built in the rest configuration with the joints
-    /// (bodies leaving the world take their constraints with them).
+    /// A symmetric swing cone about the limb would let a limp knee or elbow fold the wrong way. Instead of one, each
+    /// gets a cone about an axis on the parent that points halfway into its bend: the limb's axis must stay within the
+    /// arc from slightly over-extended to fully bent (the joint's swing, at most <see cref="HingeFlexion"/>). Built
+    /// with the joints (bodies leaving the world take their constraints with them).
     /// </summary>
     void BuildHingeStops(PhysicsWorld world)
     {
@@ -495,12 +496,14 @@ public sealed class Puppet : Component
         if (!angularLimits) return;
         var w = world.World;
         var defs = MuscleLayout.Definitions;
-        float centre = (HingeFlexion - HingeOverextension) * 0.5f * MathUtil.Deg2Rad;
-        float half = (HingeFlexion + HingeOverextension) * 0.5f;
         for (int i = 0; i < Muscles.Length && i < defs.Length; i++)
         {
             int hinge = defs[i].Hinge;
             if (hinge == 0) continue;
+            // never bent further than the joint's own swing allows
+            float flexion = MathF.Min(HingeFlexion, defs[i].Swing);
+            float centre = (flexion - HingeOverextension) * 0.5f * MathUtil.Deg2Rad;
+            float half = (flexion + HingeOverextension) * 0.5f;
             var child = Muscles[i].RigidBody; var parent = Muscles[Muscles[i].ParentIndex].RigidBody;
             if (child.body is null || parent.body is null) continue;
             // hinge +1 bends the limb backwards (-z), -1 forwards (+z), from hanging straight down
@@ -529,8 +532,7 @@ public sealed class Puppet : Component
             for (int j = i + 1; j < Muscles.Length; j++)
             {
                 var a = Muscles[i].RigidBody; var b = Muscles[j].RigidBody;
-                if (ignore) { a.noCollide.Add(b); b.noCollide.Add(a); }
-                else { a.noCollide.Remove(b); b.noCollide.Remove(a); }
+                a.IgnoreCollisionWith(b, ignore);
             }
     }
 

@@ -106,7 +106,7 @@ public sealed class PropSlot : Component
         for (int i = 0; i < puppet.Muscles.Length; i++)
         {
             var b = puppet.Muscles[i].RigidBody;
-            rb.noCollide.Add(b); b.noCollide.Add(rb);
+            rb.IgnoreCollisionWith(b, true);
         }
         m.AdditionalPinWeight = prop.additionalPinWeight;
         prop.isPickedUp = true;
@@ -130,7 +130,7 @@ public sealed class PropSlot : Component
             for (int i = 0; i < puppet.Muscles.Length; i++)
             {
                 var b = puppet.Muscles[i].RigidBody;
-                rb.noCollide.Remove(b); b.noCollide.Remove(rb);
+                rb.IgnoreCollisionWith(b, false);
             }
             if (prop.looseMass > 0f) rb.Mass = prop.looseMass;
         }
