@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Ragtown.Platform;
 using Ragtown.Platform.Animation;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Game.Characters.Animation;
 
 namespace Ragtown.Bench;
 

@@ -3,6 +3,11 @@ using BenchmarkDotNet.Attributes;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Navigation;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.World;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Bench;
 

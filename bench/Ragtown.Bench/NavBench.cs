@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Navigation;
+using Ragtown.Game.World;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Bench;
 

@@ -6,6 +6,9 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Ragtown.Platform;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Flow;
 
 namespace Ragtown.Bench;
 
@@ -51,18 +54,18 @@ public class PhysicsStepBench
     {
         var scene = host.LoadScene(s =>
         {
-            var ground = new SceneObject("ground") { Layer = LayerTable.Ground };
+            var ground = new SceneObject("ground") { Layer = GameLayers.Ground };
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(500f, 1f, 500f);
             for (int i = 0; i < Buildings; i++)
             {
-                var b = new SceneObject("building") { Layer = LayerTable.Building };
+                var b = new SceneObject("building") { Layer = GameLayers.Building };
                 b.Transform.Position = BuildingPosition(i);
                 b.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 20f);
             }
             for (int i = 0; i < Props; i++)
             {
-                var p = new SceneObject("prop") { Layer = LayerTable.Prop };
+                var p = new SceneObject("prop") { Layer = GameLayers.Prop };
                 p.Transform.Position = PropPosition(i);
                 switch (i % 3)
                 {

@@ -1,3 +1,8 @@
+using Ragtown.Platform.Storage;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
+
 namespace Ragtown.Desktop;
 
 /// <summary>Writes an unhandled exception to crash.log in the data directory (appended whole, flushed to disk).</summary>

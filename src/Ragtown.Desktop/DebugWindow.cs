@@ -1,4 +1,8 @@
 using ImGuiNET;
+using Ragtown.Desktop.Rendering;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Desktop;
 

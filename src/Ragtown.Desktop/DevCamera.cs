@@ -1,3 +1,8 @@
+using Ragtown.Desktop.Rendering;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Core;
+
 namespace Ragtown.Desktop;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
+
 namespace Ragtown.Desktop;
 
 /// <summary>

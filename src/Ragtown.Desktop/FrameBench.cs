@@ -1,3 +1,8 @@
+using Ragtown.Desktop.Rendering;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Core;
+
 namespace Ragtown.Desktop;
 
 /// <summary>

@@ -1,11 +1,8 @@
 global using System.Numerics;
-global using Ragtown.Platform;
-global using Ragtown.Platform.Rendering;
 global using Raylib_cs;
 global using RL = Raylib_cs.Raylib;
 global using RColor = Raylib_cs.Color;
-global using Color = Ragtown.Platform.Color;
+global using Color = Ragtown.Platform.Core.Color;
 global using Camera = Ragtown.Platform.Rendering.Camera;
 global using Material = Ragtown.Platform.Rendering.Material;
-global using MouseButton = Ragtown.Platform.MouseButton;
-global using Ragtown.Desktop.Rendering;
+global using MouseButton = Ragtown.Platform.InputSystem.MouseButton;

@@ -1,4 +1,5 @@
 using ImGuiNET;
+using Ragtown.Platform.InputSystem;
 
 namespace Ragtown.Desktop;
 

@@ -1,5 +1,11 @@
 using System.Diagnostics;
 using Ragtown.Desktop.Rendering;
+using Ragtown.Platform.Storage;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Desktop;
 
@@ -64,7 +70,8 @@ public static class Program
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();
-        Ragtown.Game.CharacterDemoScene.Register();
+        Ragtown.Game.Characters.CharacterDemoScene.Register();
+        Ragtown.Game.Characters.Animation.AnimationShowcase.Register();
         SceneManager.LoadScene(0);
 
         int appliedFps = int.MinValue;
@@ -133,11 +140,12 @@ public static class Program
         return 0;
     }
 
-    /// <summary>F4 steps through the render test scene, the ragdoll character demo and back to the game.</summary>
+    /// <summary>F4 steps through the render test scene, the ragdoll character demo, the animation showcase and back to the game.</summary>
     static int NextDevScene(int current) => current switch
     {
-        DevScene.BuildIndex => Ragtown.Game.CharacterDemoScene.BuildIndex,
-        Ragtown.Game.CharacterDemoScene.BuildIndex => Ragtown.Game.GameEntry.GameSceneIndex,
+        DevScene.BuildIndex => Ragtown.Game.Characters.CharacterDemoScene.BuildIndex,
+        Ragtown.Game.Characters.CharacterDemoScene.BuildIndex => Ragtown.Game.Characters.Animation.AnimationShowcase.BuildIndex,
+        Ragtown.Game.Characters.Animation.AnimationShowcase.BuildIndex => Ragtown.Game.GameEntry.GameSceneIndex,
         _ => DevScene.BuildIndex,
     };
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Desktop;
 

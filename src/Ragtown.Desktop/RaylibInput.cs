@@ -1,3 +1,5 @@
+using Ragtown.Platform.InputSystem;
+
 namespace Ragtown.Desktop;
 
 /// <summary>

@@ -1,4 +1,7 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Desktop.Rendering;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Desktop;
 

@@ -3,6 +3,19 @@ using Ragtown.Platform.Audio;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Game.World;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Player;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Game.Characters;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Rendering;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Traffic;
+using Ragtown.Game.Ui;
+using Ragtown.Game.Settings;
 
 namespace Ragtown.Game;
 
@@ -16,6 +29,7 @@ public static class GameEntry
 
     public static void RegisterScenes()
     {
+        GameLayers.Register();
         SceneManager.Register(BootSceneIndex, "Boot", BuildBoot);
         SceneManager.Register(GameSceneIndex, "Game", BuildGame);
     }
@@ -242,7 +256,7 @@ public static class GameEntry
         tps.target = character.Transform; tps.camera = cam; tps.audioListener = listener;
         tps.offset = new Vector3(0f, 1.6f, 0f);
         tps.distance = 5f; tps.minDistance = 2.5f; tps.maxDistance = 9f;
-        tps.blockingLayers = LayerTable.Mask(LayerTable.Default, LayerTable.Ground, LayerTable.Building);
+        tps.blockingLayers = LayerTable.Mask(LayerTable.Default, GameLayers.Ground, GameLayers.Building);
         tps.blockingRadius = 0.3f;
         var fps = camObj.AddComponent<CameraControllerCustom>();
         fps.target = rig[HumanBone.Head]; fps.camera = cam; fps.audioListener = listener;
@@ -257,7 +271,7 @@ public static class GameEntry
         }
 
         // the trigger volume that finds doors, props and pickups
-        var trigger = new SceneObject("ReachTrigger", character) { Layer = LayerTable.Trigger };
+        var trigger = new SceneObject("ReachTrigger", character) { Layer = GameLayers.Trigger };
         var sphere = trigger.AddComponent<SphereCollider>();
         sphere.Radius = 0.9f; sphere.Center = new Vector3(0f, 0.9f, 0.2f); sphere.IsTrigger = true;
         trigger.AddComponent<PlayerReachTrigger>().player = pc;
@@ -361,7 +375,7 @@ public static class GameEntry
 
     static void Panel(SceneObject canvas, string title)
     {
-        var panel = new SceneObject("Panel", canvas) { Layer = LayerTable.UI };
+        var panel = new SceneObject("Panel", canvas) { Layer = GameLayers.UI };
         panel.AddComponent<Ragtown.Platform.UI.RectTransform>().Fill();
         panel.AddComponent<Ragtown.Platform.UI.Image>().Color = new Color(0.08f, 0.09f, 0.12f, 0.92f);
         ScreenBuilder.Text("Title", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1000f, 120f), title, 80f);
@@ -370,7 +384,7 @@ public static class GameEntry
     /// <summary>A drivable box car.</summary>
     public static VehicleController BuildCar(string name, Vector3 position, Color paint)
     {
-        var car = new SceneObject(name) { Layer = LayerTable.Car };
+        var car = new SceneObject(name) { Layer = GameLayers.Car };
         car.Transform.Position = position;
         var body = new SceneObject("Body", car);
         body.Transform.LocalScale = new Vector3(1.8f, 1f, 4.2f);
@@ -383,7 +397,7 @@ public static class GameEntry
         hood.AddComponent<HoodCamera>();
         hood.SetActive(false);
         // the driver's door: the player's trigger volume finds the car through it
-        var door = new SceneObject("DriverDoor", car) { Layer = LayerTable.DriverDoor };
+        var door = new SceneObject("DriverDoor", car) { Layer = GameLayers.DriverDoor };
         door.Transform.LocalPosition = new Vector3(-1.4f, 0.3f, 0.3f);
         var doorTrigger = door.AddComponent<BoxCollider>();
         doorTrigger.Size = new Vector3(1.2f, 1.6f, 1.6f);

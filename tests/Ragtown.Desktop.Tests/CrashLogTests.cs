@@ -1,3 +1,5 @@
+using Ragtown.Platform.Hosting;
+
 namespace Ragtown.Desktop.Tests;
 
 public class CrashLogTests

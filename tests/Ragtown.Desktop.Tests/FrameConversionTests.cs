@@ -1,4 +1,7 @@
 using Ragtown.Desktop.Rendering;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Hosting;
 
 namespace Ragtown.Desktop.Tests;
 

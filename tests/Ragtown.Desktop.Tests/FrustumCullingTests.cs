@@ -1,4 +1,5 @@
 using Ragtown.Desktop.Rendering;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Desktop.Tests;
 

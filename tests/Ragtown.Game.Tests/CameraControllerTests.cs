@@ -4,6 +4,12 @@ using Ragtown.Platform;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Cameras;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Tests;
 
@@ -161,10 +167,10 @@ public class CameraControllerTests
     }
 
     [Theory]
-    [InlineData(1 << LayerTable.Building, true)]   // the wall's layer: pulled in
+    [InlineData(1 << GameLayers.Building, true)]   // the wall's layer: pulled in
     [InlineData(~0, false)]                          // every bit set: blocking off
-    [InlineData(1 << LayerTable.Car, false)]         // another layer: the wall is ignored
-    [InlineData(~(1 << LayerTable.Car), true)]       // all but one bit is still a real mask
+    [InlineData(1 << GameLayers.Car, false)]         // another layer: the wall is ignored
+    [InlineData(~(1 << GameLayers.Car), true)]       // all but one bit is still a real mask
     public void Scenery_on_the_blocking_layers_pulls_the_camera_in(int mask, bool pulledIn)
     {
         using var host = new HeadlessHost();
@@ -172,7 +178,7 @@ public class CameraControllerTests
         {
             c.distance = 10f; c.rotateAlways = false; c.blockingLayers = mask;
             c.Transform.Rotation = Quaternion.Identity; // looking along +z, so the camera sits towards -z
-        }, wallLayer: LayerTable.Building);
+        }, wallLayer: GameLayers.Building);
         host.Step(60);
         float d = Distance(rig), z = rig.Cam.Transform.Position.Z;
         if (pulledIn)

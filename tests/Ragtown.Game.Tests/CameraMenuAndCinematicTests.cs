@@ -3,6 +3,12 @@ using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Cameras;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Tests;
 

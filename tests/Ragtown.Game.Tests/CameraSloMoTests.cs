@@ -1,5 +1,11 @@
 using Ragtown.Game;
 using Ragtown.Platform;
+using Ragtown.Game.Characters;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.Tests;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Characters;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.Tests;
 

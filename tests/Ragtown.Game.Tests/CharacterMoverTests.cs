@@ -3,6 +3,8 @@ using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.Tests;
 

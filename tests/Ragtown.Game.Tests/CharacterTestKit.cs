@@ -3,6 +3,11 @@ using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.Characters;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Tests;
 
@@ -20,7 +25,7 @@ static class CharacterTestKit
 
     public static SceneObject Ground(float size = 80f, float slopeDegrees = 0f)
     {
-        var g = new SceneObject("Ground") { Layer = LayerTable.Ground };
+        var g = new SceneObject("Ground") { Layer = GameLayers.Ground };
         g.Transform.SetPositionAndRotation(new Vector3(0, -0.5f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, slopeDegrees * MathUtil.Deg2Rad));
         g.AddComponent<BoxCollider>().Size = new Vector3(size, 1f, size);
         return g;
@@ -32,7 +37,7 @@ static class CharacterTestKit
     /// <summary>A dynamic crate thrown from <paramref name="from"/> with <paramref name="velocity"/>.</summary>
     public static RigidBody Crate(Vector3 from, Vector3 velocity, float mass = 25f, float size = 0.5f)
     {
-        var o = new SceneObject("Crate") { Layer = LayerTable.Prop };
+        var o = new SceneObject("Crate") { Layer = GameLayers.Prop };
         o.Transform.Position = from;
         o.AddComponent<BoxCollider>().Size = new Vector3(size);
         var rb = o.AddComponent<RigidBody>();

@@ -1,6 +1,10 @@
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Analytics;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Game.Traffic;
 
 namespace Ragtown.Game.Tests;
 

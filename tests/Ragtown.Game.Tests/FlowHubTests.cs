@@ -1,4 +1,5 @@
 using Ragtown.Game;
+using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Tests;
 

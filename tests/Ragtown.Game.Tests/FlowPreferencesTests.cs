@@ -1,5 +1,8 @@
 using Ragtown.Game;
 using Ragtown.Platform;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Storage;
 
 namespace Ragtown.Game.Tests;
 
@@ -151,7 +154,7 @@ public class FlowPreferencesTests
         using var host = FlowTestKit.NewHost();
         Layers.Initialize();
         Assert.Equal(
-            new[] { LayerTable.CharacterController, LayerTable.Ragdoll, LayerTable.DriverDoor, LayerTable.Prop, LayerTable.Pickup },
+            new[] { GameLayers.CharacterController, GameLayers.Ragdoll, GameLayers.DriverDoor, GameLayers.Prop, GameLayers.Pickup },
             new[] { Layers.CharacterController, Layers.Ragdoll, Layers.DriverDoor, Layers.Prop, Layers.Pickup });
         Assert.False(Log.Contains("Unknown layer name"));
     }

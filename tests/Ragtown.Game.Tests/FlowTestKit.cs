@@ -4,6 +4,13 @@ using Ragtown.Platform.Analytics;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Services;
+using Ragtown.Platform.Diagnostics;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Game.Flow.States;
 
 namespace Ragtown.Game.Tests;
 

@@ -3,6 +3,10 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Diagnostics;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Game.Tests;
 

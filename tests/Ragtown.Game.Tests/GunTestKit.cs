@@ -2,6 +2,11 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Player;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Tests;
 
@@ -33,7 +38,7 @@ static class GunTestKit
 
     public static RigidBody Crate(Vector3 position, float mass = 20f, float size = 0.6f)
     {
-        var o = new SceneObject("Crate") { Layer = LayerTable.Prop, Tag = "Prop" };
+        var o = new SceneObject("Crate") { Layer = GameLayers.Prop, Tag = "Prop" };
         o.Transform.Position = position;
         o.AddComponent<BoxCollider>().Size = new Vector3(size);
         var rb = o.AddComponent<RigidBody>();

@@ -2,6 +2,10 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Player;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,6 +1,10 @@
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Timing;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Tests;
 

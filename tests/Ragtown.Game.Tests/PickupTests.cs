@@ -3,6 +3,10 @@ using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.Characters;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Player;
+using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Tests;
 
@@ -51,13 +55,13 @@ public class PickupTests
             Controller(ammoPerBox: 12);
             box = CombatTemplates.AmmoBox();
             box.Transform.Position = new Vector3(0f, 0.12f, 0f);
-            var player = new SceneObject("Player") { Layer = LayerTable.CharacterController };
+            var player = new SceneObject("Player") { Layer = GameLayers.CharacterController };
             player.Transform.Position = new Vector3(0f, 0.5f, 0f);
             var rb = player.AddComponent<RigidBody>();
             rb.IsKinematic = true;
             foreach (var (name, y) in new[] { ("Feet", -0.3f), ("Hands", 0.1f) })
             {
-                var t = new SceneObject(name, player) { Layer = LayerTable.CharacterController };
+                var t = new SceneObject(name, player) { Layer = GameLayers.CharacterController };
                 t.Transform.LocalPosition = new Vector3(0f, y, 0f);
                 var c = t.AddComponent<SphereCollider>();
                 c.IsTrigger = true; c.Radius = 0.5f;

@@ -4,6 +4,13 @@ using Ragtown.Platform;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Player;
+using Ragtown.Game.Characters;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Timing;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Tests;
 
@@ -220,7 +227,7 @@ public class PlayerControllerTests
         PuppetProp bat = null;
         var pc = PlayerTestKit.Flat(host, s =>
         {
-            var o = new SceneObject("AmmoBox") { Layer = LayerTable.Pickup };
+            var o = new SceneObject("AmmoBox") { Layer = GameLayers.Pickup };
             o.Transform.Position = new Vector3(-0.4f, 0.5f, 0.3f);
             o.AddComponent<BoxCollider>().IsTrigger = true;
             o.AddComponent<RigidBody>().IsKinematic = true;

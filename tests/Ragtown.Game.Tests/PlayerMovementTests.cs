@@ -3,6 +3,11 @@ using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Player;
 
 namespace Ragtown.Game.Tests;
 

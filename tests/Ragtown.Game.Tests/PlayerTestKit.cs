@@ -4,6 +4,11 @@ using Ragtown.Platform;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
 
 namespace Ragtown.Game.Tests;
 
@@ -46,7 +51,7 @@ static class PlayerTestKit
         o.AddComponent<BoxCollider>().Size = new Vector3(0.08f, 0.08f, 0.8f);
         var rb = o.AddComponent<RigidBody>();
         rb.Mass = 1f;
-        var trigger = new SceneObject("PickUpTrigger", o) { Layer = LayerTable.Prop };
+        var trigger = new SceneObject("PickUpTrigger", o) { Layer = GameLayers.Prop };
         var t = trigger.AddComponent<SphereCollider>();
         t.Radius = 0.5f; t.IsTrigger = true;
         var prop = o.AddComponent<PuppetProp>();

@@ -2,6 +2,12 @@ using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Tweening;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Settings;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.Tests;
 

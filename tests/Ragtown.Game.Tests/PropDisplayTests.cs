@@ -2,6 +2,9 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.World;
+using Ragtown.Game.Player;
+using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Tests;
 
@@ -32,7 +35,7 @@ public class PropDisplayTests
             Assert.InRange(p.Transform.Position.Y - bench.Y, 0.8f, 1.5f);
             Assert.InRange(Vector3.Distance(p.Transform.Position, bench), 2f, 7f);
             // nothing solid stands in the display spot
-            Assert.Empty(Physics.OverlapSphere(p.Transform.Position, 0.3f, ~(1 << LayerTable.Prop), QueryTriggerInteraction.Ignore));
+            Assert.Empty(Physics.OverlapSphere(p.Transform.Position, 0.3f, ~(1 << GameLayers.Prop), QueryTriggerInteraction.Ignore));
         }
         Assert.Single(scene.FindObjectsOfType<PickupController>());
         Assert.Single(scene.FindObjectsOfType<OneShotAudio>());

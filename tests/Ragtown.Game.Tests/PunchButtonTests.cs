@@ -2,6 +2,12 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Player;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,5 +1,6 @@
 using Ragtown.Game;
 using Ragtown.Platform.Audio;
+using Ragtown.Game.Player;
 
 namespace Ragtown.Game.Tests;
 

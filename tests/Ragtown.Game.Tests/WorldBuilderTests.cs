@@ -2,6 +2,10 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Rendering;
+using Ragtown.Game.World;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Tests;
 
@@ -23,14 +27,14 @@ public class WorldBuilderTests
 
         Assert.InRange(city.StaticRenderers.Count, 3, 20);
         Assert.All(city.StaticRenderers, r => { Assert.True(r.IsStatic); Assert.Equal(PrimitiveShape.Custom, r.Mesh.Shape); Assert.Equal(r.Mesh.Vertices.Length, r.Mesh.Colors.Length); });
-        Assert.Contains(city.StaticRenderers, r => r.SceneObject.Layer == LayerTable.Ground);
+        Assert.Contains(city.StaticRenderers, r => r.SceneObject.Layer == GameLayers.Ground);
 
         Assert.Equal(L.Buildings.Count, city.Buildings.Count);
         var occludees = L.OcclusionPairs.Select(p => p.Occludee).ToHashSet();
         for (int i = 0; i < city.Buildings.Count; i++)
         {
             var r = city.BuildingRenderers[i];
-            Assert.Equal(LayerTable.Building, r.SceneObject.Layer);
+            Assert.Equal(GameLayers.Building, r.SceneObject.Layer);
             Assert.Equal(SurfacePattern.Windows, r.Material.Pattern);
             Assert.Equal(!occludees.Contains(i), r.IsStatic);
             // the drawn walls match the collider box; only awnings reach out and the parapet and rooftop structure rise above it
@@ -50,7 +54,7 @@ public class WorldBuilderTests
         {
             Assert.Null(t.Parent); // the debug option removes top-level tiles by name
             Assert.StartsWith("SM_Env_Ocean_Tile_", t.Name);
-            Assert.Equal(LayerTable.Water, t.Layer);
+            Assert.Equal(GameLayers.Water, t.Layer);
             Assert.Equal(SurfacePattern.Water, t.GetComponent<MeshRenderer>().Material.Pattern);
         }
 
@@ -61,7 +65,7 @@ public class WorldBuilderTests
             // props fall off the level as a whole: each is its own top-level object
             Assert.Null(o.Parent);
             Assert.Equal("Prop", o.Tag);
-            Assert.Equal(LayerTable.Prop, o.Layer);
+            Assert.Equal(GameLayers.Prop, o.Layer);
             var r = o.GetComponent<MeshRenderer>();
             Assert.False(r.IsStatic);
             Assert.Equal(L.Props[i].Position, o.Transform.Position);

@@ -2,6 +2,9 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Rendering;
+using Ragtown.Game.World;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.Tests;
 

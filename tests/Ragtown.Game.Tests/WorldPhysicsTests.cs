@@ -2,6 +2,10 @@ using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.World;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Tests;
 
@@ -34,30 +38,30 @@ public class WorldPhysicsTests
         var shore = new Vector3(0f, 0f, CityLayout.IslandHalfSize - 10f);
         foreach (var (p, y, layer) in new[]
                  {
-                     (road, CityLayout.RoadHeight, LayerTable.Ground),
-                     (zone, zone.Y, LayerTable.Ground),
-                     (park, CityLayout.RoadHeight + CityLayout.KerbHeight, LayerTable.Ground),
-                     (shore, CityLayout.RoadHeight + CityLayout.KerbHeight, LayerTable.Ground),
+                     (road, CityLayout.RoadHeight, GameLayers.Ground),
+                     (zone, zone.Y, GameLayers.Ground),
+                     (park, CityLayout.RoadHeight + CityLayout.KerbHeight, GameLayers.Ground),
+                     (shore, CityLayout.RoadHeight + CityLayout.KerbHeight, GameLayers.Ground),
                  })
         {
-            Assert.True(Physics.Raycast(new Vector3(p.X, 80f, p.Z), -Vector3.UnitY, out var hit, 200f, LayerTable.Mask(LayerTable.Ground, LayerTable.Building)), $"nothing under {p}");
+            Assert.True(Physics.Raycast(new Vector3(p.X, 80f, p.Z), -Vector3.UnitY, out var hit, 200f, LayerTable.Mask(GameLayers.Ground, GameLayers.Building)), $"nothing under {p}");
             Assert.Equal(y, hit.Point.Y, 2);
             Assert.Equal(layer, hit.Collider.Layer);
         }
         foreach (var b in L.Buildings.Take(20))
         {
             var c = b.Center2D;
-            Assert.True(Physics.Raycast(new Vector3(c.X, 200f, c.Y), -Vector3.UnitY, out var hit, 300f, LayerTable.Mask(LayerTable.Building)), b.Name);
+            Assert.True(Physics.Raycast(new Vector3(c.X, 200f, c.Y), -Vector3.UnitY, out var hit, 300f, LayerTable.Mask(GameLayers.Building)), b.Name);
             Assert.Equal(b.BaseHeight + b.Height, hit.Point.Y, 2);
             if (b.IsTiered)
             {
                 // the lower roof round the stepped-back part
-                Assert.True(Physics.Raycast(new Vector3(b.Min.X + 0.5f * b.TierInset, 200f, c.Y), -Vector3.UnitY, out var low, 300f, LayerTable.Mask(LayerTable.Building)));
+                Assert.True(Physics.Raycast(new Vector3(b.Min.X + 0.5f * b.TierInset, 200f, c.Y), -Vector3.UnitY, out var low, 300f, LayerTable.Mask(GameLayers.Building)));
                 Assert.Equal(b.BaseHeight + b.TierStart, low.Point.Y, 2);
             }
         }
         // nothing stops a fall over the sea
-        Assert.False(Physics.Raycast(new Vector3(CityLayout.IslandHalfSize + 20f, 50f, 0f), -Vector3.UnitY, 100f, LayerTable.Mask(LayerTable.Ground, LayerTable.Building)));
+        Assert.False(Physics.Raycast(new Vector3(CityLayout.IslandHalfSize + 20f, 50f, 0f), -Vector3.UnitY, 100f, LayerTable.Mask(GameLayers.Ground, GameLayers.Building)));
     }
 
     [Fact]

@@ -4,6 +4,11 @@ using Ragtown.Platform.Audio;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Vehicles;
 using System.Numerics;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Core;
+using Ragtown.Game.World;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Game.Tests;
 
@@ -24,7 +29,7 @@ public class WorldSafetyTests
         VehicleController.ActivePlayerVehicle = null;
         SceneManager.Register(SceneIndex, "KillTest", s =>
         {
-            var kill = new SceneObject("Kill Volume") { Layer = LayerTable.Trigger };
+            var kill = new SceneObject("Kill Volume") { Layer = GameLayers.Trigger };
             kill.Transform.Position = new Vector3(0f, -20f, 0f);
             var box = kill.AddComponent<BoxCollider>();
             box.Size = new Vector3(100f, 10f, 100f);

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Platform.Tests;
 

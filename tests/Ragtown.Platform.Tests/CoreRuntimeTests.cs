@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Ragtown.Platform;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Routines;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Hosting;
 
 namespace Ragtown.Platform.Tests;
 

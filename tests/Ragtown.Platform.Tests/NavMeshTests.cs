@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ragtown.Platform;
 using Ragtown.Platform.Navigation;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Hosting;
 
 namespace Ragtown.Platform.Tests;
 
@@ -94,7 +98,7 @@ public class PhysicsContactTests
             rb = box.GetComponent<RigidBody>();
         });
         host.Step(60);
-        Assert.Equal(1, Ragtown.Platform.Log.Count("Thrower.OnCollisionEnter on 'box'", LogLevel.Error));
+        Assert.Equal(1, Ragtown.Platform.Logging.Log.Count("Thrower.OnCollisionEnter on 'box'", LogLevel.Error));
         Assert.InRange(rb.Position.Y, 0.4f, 0.6f);
     }
 
@@ -141,13 +145,13 @@ public class PhysicsContactTests
         using var host = new HeadlessHost();
         try
         {
-            Physics.Physics.IgnoreLayerCollision(LayerTable.Prop, LayerTable.Ground);
-            Assert.True(Physics.Physics.GetIgnoreLayerCollision(LayerTable.Ground, LayerTable.Prop));
+            Physics.Physics.IgnoreLayerCollision(TestLayers.Prop, TestLayers.Ground);
+            Assert.True(Physics.Physics.GetIgnoreLayerCollision(TestLayers.Ground, TestLayers.Prop));
             RigidBody prop = null, plain = null;
             host.LoadScene(s =>
             {
                 PhysicsTestKit.Ground();
-                prop = PhysicsTestKit.Box("prop", new Vector3(0f, 1f, 0f), layer: LayerTable.Prop).GetComponent<RigidBody>();
+                prop = PhysicsTestKit.Box("prop", new Vector3(0f, 1f, 0f), layer: TestLayers.Prop).GetComponent<RigidBody>();
                 plain = PhysicsTestKit.Box("plain", new Vector3(3f, 1f, 0f)).GetComponent<RigidBody>();
             });
             host.RunFor(1.5f);
@@ -170,18 +174,18 @@ public class PhysicsContactTests
         using var host = new HeadlessHost();
         try
         {
-            Physics.Physics.IgnoreLayerCollision(LayerTable.Prop, LayerTable.Car);
+            Physics.Physics.IgnoreLayerCollision(TestLayers.Prop, TestLayers.Car);
             PhysicsProbe probe = null; SceneObject b = null;
             host.LoadScene(s =>
             {
-                var a = PhysicsTestKit.Box("a", Vector3.Zero, layer: LayerTable.Prop);
-                b = PhysicsTestKit.Box("b", new Vector3(0.9f, 0f, 0f), layer: LayerTable.Car);
+                var a = PhysicsTestKit.Box("a", Vector3.Zero, layer: TestLayers.Prop);
+                b = PhysicsTestKit.Box("b", new Vector3(0.9f, 0f, 0f), layer: TestLayers.Car);
                 a.GetComponent<RigidBody>().UseGravity = b.GetComponent<RigidBody>().UseGravity = false;
                 probe = a.AddComponent<PhysicsProbe>();
             });
             host.Step(5);
             Assert.Equal(0, probe.Count("center"));
-            if (liftRule) Physics.Physics.IgnoreLayerCollision(LayerTable.Prop, LayerTable.Car, false);
+            if (liftRule) Physics.Physics.IgnoreLayerCollision(TestLayers.Prop, TestLayers.Car, false);
             if (changeLayer) b.Layer = LayerTable.Default;
             host.Step(2);
             Assert.Equal(liftRule || changeLayer ? 1 : 0, probe.Count("center:b"));

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Tests;
 

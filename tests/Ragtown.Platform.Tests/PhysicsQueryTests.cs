@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
 using P = Ragtown.Platform.Physics.Physics;
 
 namespace Ragtown.Platform.Tests;
@@ -10,10 +12,10 @@ public class PhysicsQueryTests
     // (layer Building), a wall on layer 31 at 14. Each is 1 m thick.
     static void BuildLine(Scene s)
     {
-        PhysicsTestKit.StaticBox("trigger", new Vector3(3f, 0f, 0f), new Vector3(1f, 2f, 2f), LayerTable.Trigger, trigger: true);
-        var prop = PhysicsTestKit.Box("prop", new Vector3(6f, 0f, 0f), layer: LayerTable.Prop, size: new Vector3(1f, 2f, 2f));
+        PhysicsTestKit.StaticBox("trigger", new Vector3(3f, 0f, 0f), new Vector3(1f, 2f, 2f), TestLayers.Trigger, trigger: true);
+        var prop = PhysicsTestKit.Box("prop", new Vector3(6f, 0f, 0f), layer: TestLayers.Prop, size: new Vector3(1f, 2f, 2f));
         prop.GetComponent<RigidBody>().UseGravity = false;
-        PhysicsTestKit.StaticBox("building", new Vector3(10f, 0f, 0f), new Vector3(1f, 2f, 2f), LayerTable.Building);
+        PhysicsTestKit.StaticBox("building", new Vector3(10f, 0f, 0f), new Vector3(1f, 2f, 2f), TestLayers.Building);
         PhysicsTestKit.StaticBox("hidden", new Vector3(14f, 0f, 0f), new Vector3(1f, 2f, 2f), LayerTable.IgnoreRaycast);
     }
 
@@ -24,10 +26,10 @@ public class PhysicsQueryTests
         yield return new object[] { all, QueryTriggerInteraction.Collide, "trigger", "trigger,prop,building" };
         yield return new object[] { all, QueryTriggerInteraction.Ignore, "prop", "prop,building" };
         yield return new object[] { all, QueryTriggerInteraction.UseGlobal, "trigger", "trigger,prop,building" };
-        yield return new object[] { all & ~(1 << LayerTable.Prop), QueryTriggerInteraction.Ignore, "building", "building" };
-        yield return new object[] { LayerTable.Mask(LayerTable.Trigger), QueryTriggerInteraction.Ignore, null, "" };
+        yield return new object[] { all & ~(1 << TestLayers.Prop), QueryTriggerInteraction.Ignore, "building", "building" };
+        yield return new object[] { LayerTable.Mask(TestLayers.Trigger), QueryTriggerInteraction.Ignore, null, "" };
         yield return new object[] { P.AllLayers, QueryTriggerInteraction.Ignore, "prop", "prop,building,hidden" };
-        yield return new object[] { LayerTable.Mask(LayerTable.Ground), QueryTriggerInteraction.Collide, null, "" };
+        yield return new object[] { LayerTable.Mask(TestLayers.Ground), QueryTriggerInteraction.Collide, null, "" };
     }
 
     [Theory]
@@ -70,7 +72,7 @@ public class PhysicsQueryTests
     [Theory]
     [InlineData(QueryTriggerInteraction.Collide, LayerTable.Everything, "trigger", 2.5f)]
     [InlineData(QueryTriggerInteraction.Ignore, LayerTable.Everything, "prop", 5.5f)]
-    [InlineData(QueryTriggerInteraction.Ignore, ~(1 << LayerTable.Prop), "building", 9.5f)]
+    [InlineData(QueryTriggerInteraction.Ignore, ~(1 << TestLayers.Prop), "building", 9.5f)]
     public void SphereCast_stops_where_the_sphere_first_touches(QueryTriggerInteraction triggers, int mask, string expected, float face)
     {
         using var host = new HeadlessHost();
@@ -93,11 +95,11 @@ public class PhysicsQueryTests
     {
         using var host = new HeadlessHost();
         host.LoadScene(s => PhysicsTestKit.Ground());
-        Assert.True(P.SphereCast(new Vector3(0f, 1f, 0f), 0.1f, -Vector3.UnitY, out var h, 2f, LayerTable.Mask(LayerTable.Ground)));
+        Assert.True(P.SphereCast(new Vector3(0f, 1f, 0f), 0.1f, -Vector3.UnitY, out var h, 2f, LayerTable.Mask(TestLayers.Ground)));
         Assert.Equal(0.9f, h.Distance, 2);
         Assert.True(h.Normal.Y > 0.99f);
         Assert.Equal(0f, h.Point.Y, 2);
-        Assert.False(P.SphereCast(new Vector3(0f, 1f, 0f), 0.1f, -Vector3.UnitY, out _, 2f, LayerTable.Mask(LayerTable.Building)));
+        Assert.False(P.SphereCast(new Vector3(0f, 1f, 0f), 0.1f, -Vector3.UnitY, out _, 2f, LayerTable.Mask(TestLayers.Building)));
     }
 
     public static IEnumerable<object[]> OverlapCases()
@@ -105,7 +107,7 @@ public class PhysicsQueryTests
         yield return new object[] { new Vector3(3f, 0f, 0f), 0.6f, P.AllLayers, QueryTriggerInteraction.Collide, "trigger" };
         yield return new object[] { new Vector3(3f, 0f, 0f), 0.6f, P.AllLayers, QueryTriggerInteraction.Ignore, "" };
         yield return new object[] { new Vector3(4.5f, 0f, 0f), 1.1f, P.AllLayers, QueryTriggerInteraction.Collide, "prop,trigger" };
-        yield return new object[] { new Vector3(4.5f, 0f, 0f), 1.1f, LayerTable.Mask(LayerTable.Prop), QueryTriggerInteraction.Collide, "prop" };
+        yield return new object[] { new Vector3(4.5f, 0f, 0f), 1.1f, LayerTable.Mask(TestLayers.Prop), QueryTriggerInteraction.Collide, "prop" };
         yield return new object[] { new Vector3(4.5f, 0f, 0f), 0.9f, P.AllLayers, QueryTriggerInteraction.Collide, "" }; // in the gap
         yield return new object[] { new Vector3(8f, 0f, 0f), 10f, P.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, "building,prop" };
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Tests;
 
@@ -8,7 +9,7 @@ static class PhysicsTestKit
 {
     public static SceneObject Ground(float y = 0f, float size = 40f)
     {
-        var g = new SceneObject("ground") { Layer = LayerTable.Ground };
+        var g = new SceneObject("ground") { Layer = TestLayers.Ground };
         g.Transform.Position = new Vector3(0f, y - 0.5f, 0f);
         g.AddComponent<BoxCollider>().Size = new Vector3(size, 1f, size);
         return g;

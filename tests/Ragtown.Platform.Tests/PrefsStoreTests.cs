@@ -1,4 +1,7 @@
 using Ragtown.Platform;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Storage;
+using Ragtown.Platform.Hosting;
 
 namespace Ragtown.Platform.Tests;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Tests;
 
@@ -161,7 +163,7 @@ public class RagdollPackageTests
         {
             RagdollTestKit.Ground();
             c = RagdollTestKit.Character(Vector3.Zero);
-            var o = new SceneObject("Bat") { Layer = LayerTable.Prop };
+            var o = new SceneObject("Bat") { Layer = TestLayers.Prop };
             o.Transform.Position = new Vector3(2f, 0.2f, 0f);
             o.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 0.06f, 0.8f);
             o.AddComponent<RigidBody>().Mass = 3f;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
 
 namespace Ragtown.Platform.Tests;
 

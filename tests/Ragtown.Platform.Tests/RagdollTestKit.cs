@@ -2,6 +2,7 @@ using System.Numerics;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Tests;
 
@@ -10,7 +11,7 @@ internal static class RagdollTestKit
 {
     public static void Ground(float size = 40f)
     {
-        var g = new SceneObject("Ground") { Layer = LayerTable.Ground };
+        var g = new SceneObject("Ground") { Layer = TestLayers.Ground };
         g.Transform.Position = new Vector3(0, -0.5f, 0);
         g.AddComponent<BoxCollider>().Size = new Vector3(size, 1f, size);
     }
@@ -29,7 +30,7 @@ internal static class RagdollTestKit
     {
         var root = new SceneObject("Character");
         root.Transform.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad));
-        var anim = new SceneObject("Animated", root) { Layer = LayerTable.CharacterController };
+        var anim = new SceneObject("Animated", root) { Layer = TestLayers.CharacterController };
         var rig = HumanoidRig.Create(anim, BodyBuild.Default);
         Animator animator = null;
         if (controller != null)

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Ragtown.Platform.Tweening;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Hosting;
 
 namespace Ragtown.Platform.Tests;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Desktop.Rendering;
 

@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Desktop.Rendering;
 

@@ -1,3 +1,5 @@
+using Ragtown.Platform.Rendering;
+
 namespace Ragtown.Desktop.Rendering;
 
 /// <summary>

@@ -1,4 +1,8 @@
 using System.Runtime.InteropServices;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Desktop.Rendering;
 

@@ -1,6 +1,10 @@
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Cameras;
 
 /// <summary>
 /// The player's orbit-and-follow camera on foot. It orbits a point on <see cref="target"/> by the

@@ -1,4 +1,11 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
+
+namespace Ragtown.Game.Cameras;
 
 /// <summary>
 /// A camera for recording footage: key J switches it on and off (all other cameras are switched

@@ -1,6 +1,8 @@
 using Ragtown.Platform.Tweening;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Cameras;
 
 /// <summary>
 /// The camera behind the main menu, looking at the seated player. When the game starts it flies

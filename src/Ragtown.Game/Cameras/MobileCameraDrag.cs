@@ -1,6 +1,8 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Cameras;
 
 /// <summary>
 /// The screen area a finger drags to turn the player camera. Each drag event turns the pointer's

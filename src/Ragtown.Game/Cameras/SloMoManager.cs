@@ -1,6 +1,12 @@
 using Ragtown.Platform.Audio;
+using Ragtown.Game.Characters;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Services;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Cameras;
 
 /// <summary>
 /// Owner of the game's time scale. Slow motion runs for <see cref="sloMoDuration"/> real seconds

@@ -1,6 +1,8 @@
 using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Player;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>
 /// Drives a character's locomotion state machine from its mover and hands the root motion back: "Forward" is the

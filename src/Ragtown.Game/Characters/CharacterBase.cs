@@ -1,8 +1,12 @@
 using System.Collections;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Player;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>
 /// The layer every character (player, pedestrian, zombie) has over its active ragdoll: keeps the balance flag from

@@ -1,7 +1,12 @@
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Rendering;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>
 /// Development scene for the characters: one pedestrian walks a square loop and gets a crate thrown at it every
@@ -21,7 +26,7 @@ public static class CharacterDemoScene
         sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
         sun.AddComponent<Light>();
 
-        var ground = new SceneObject("Ground") { Layer = LayerTable.Ground };
+        var ground = new SceneObject("Ground") { Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
         var gr = ground.AddComponent<MeshRenderer>();

@@ -1,8 +1,14 @@
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Rendering;
+using Ragtown.Game.Player;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>
 /// Assembles a character: a root object with the animated character (rig, drawn body, animator, locomotion, mover
@@ -11,6 +17,9 @@ namespace Ragtown.Game;
 /// </summary>
 public static class CharacterFactory
 {
+    // the game's characters sit on the game's layers
+    static CharacterFactory() => GameLayers.Register();
+
     static AnimatorController pedestrianController, zombieController, playerController;
 
     public static AnimatorController ControllerFor(CharacterTypes type) => type switch
@@ -26,8 +35,8 @@ public static class CharacterFactory
     /// </summary>
     public static void ConfigureLayers()
     {
-        Physics.IgnoreLayerCollision(LayerTable.CharacterController, LayerTable.Ragdoll);
-        Physics.IgnoreLayerCollision(LayerTable.CharacterController, LayerTable.Prop);
+        Physics.IgnoreLayerCollision(GameLayers.CharacterController, GameLayers.Ragdoll);
+        Physics.IgnoreLayerCollision(GameLayers.CharacterController, GameLayers.Prop);
     }
 
     /// <summary>A character with the base behaviour (<see cref="BasicCharacter"/>).</summary>
@@ -55,7 +64,7 @@ public static class CharacterFactory
     static T Build<T>(SceneObject root, CharacterAppearance look, CharacterTypes type, float yawDegrees) where T : CharacterBase, new()
     {
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
-        var character = new SceneObject("Character", root) { Layer = LayerTable.CharacterController, Tag = type == CharacterTypes.Player ? "Player" : "Untagged" };
+        var character = new SceneObject("Character", root) { Layer = GameLayers.CharacterController, Tag = type == CharacterTypes.Player ? "Player" : "Untagged" };
         character.Transform.LocalRotation = rotation;
         float s = look.Build.Scale;
 

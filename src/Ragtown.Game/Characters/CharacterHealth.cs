@@ -1,6 +1,9 @@
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>
 /// Health of one character: hard collisions of the ragdoll's muscles become damage, the gun and zombie blows deal

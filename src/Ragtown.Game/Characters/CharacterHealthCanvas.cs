@@ -1,6 +1,9 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
+using Ragtown.Game.Flow;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>
 /// The small health bar floating over a character: hidden at full health, shown from the first damage on, turned
@@ -71,7 +74,7 @@ public class CharacterHealthCanvas : Component
     /// <summary>Builds a bar above a character: a world-space canvas with a red-on-dark slider.</summary>
     public static CharacterHealthCanvas Create(SceneObject parent, CharacterHealth health, float height = 2.15f)
     {
-        var o = new SceneObject("HealthBar", parent) { Layer = LayerTable.UI };
+        var o = new SceneObject("HealthBar", parent) { Layer = GameLayers.UI };
         o.Transform.LocalPosition = new Vector3(0, height, 0);
         o.Transform.LocalScale = new Vector3(0.006f);
         var bar = o.AddComponent<CharacterHealthCanvas>();
@@ -85,7 +88,7 @@ public class CharacterHealthCanvas : Component
         var back = o.AddComponent<Image>();
         back.Color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
         back.RaycastTarget = false;
-        var fillObj = new SceneObject("Fill", o) { Layer = LayerTable.UI };
+        var fillObj = new SceneObject("Fill", o) { Layer = GameLayers.UI };
         var fillRt = fillObj.AddComponent<RectTransform>();
         fillRt.AnchorMin = Vector2.Zero; fillRt.AnchorMax = Vector2.One; fillRt.SizeDelta = new Vector2(-4f, -4f);
         var fill = fillObj.AddComponent<Image>();

@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>Which kind of character a <see cref="CharacterBase"/> is.</summary>
 public enum CharacterTypes

@@ -1,6 +1,10 @@
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>Every few seconds throws a crate at a character's chest from in front or from the side.</summary>
 public class CrateThrower : Component
@@ -39,7 +43,7 @@ public class CrateThrower : Component
         var dir = (count++ % 2 == 0) ? t.Forward : t.Right;
         var from = chest + dir * distance + Vector3.UnitY * 0.4f;
         var velocity = Vector3.Normalize(chest - from) * speed;
-        var o = new SceneObject("Crate") { Layer = LayerTable.Prop };
+        var o = new SceneObject("Crate") { Layer = GameLayers.Prop };
         o.Transform.Position = from;
         o.AddComponent<BoxCollider>().Size = new Vector3(size);
         var r = o.AddComponent<MeshRenderer>();

@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>The cause passed with damage and death.</summary>
 public enum DamageSource

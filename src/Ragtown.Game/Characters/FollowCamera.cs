@@ -1,4 +1,7 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
+
+namespace Ragtown.Game.Characters;
 
 /// <summary>Keeps its camera at an offset from a target and looking at it (the character demo's camera).</summary>
 public class FollowCamera : Component

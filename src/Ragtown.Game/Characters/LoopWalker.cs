@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.Characters;
 
 /// <summary>A character that walks a closed loop of points at a set speed, pausing its walk while it is down.</summary>
 public class LoopWalker : CharacterBase

@@ -1,6 +1,6 @@
 using Ragtown.Platform.UI;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 public static class ExtensionMethods
 {

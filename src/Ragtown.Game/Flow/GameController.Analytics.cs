@@ -1,6 +1,7 @@
 using Ragtown.Platform.Analytics;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>
 /// Analytics events. The service starts once per process, when the player first leaves the main

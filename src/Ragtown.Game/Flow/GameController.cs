@@ -2,8 +2,20 @@ using Ragtown.Platform.Audio;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Platform.Rendering;
+using Ragtown.Game.Ui;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow.States;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Player;
+using Ragtown.Game.Settings;
+using Ragtown.Game.Services;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
+using Ragtown.Game.Characters;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>
 /// Wires the game scene together. Its creation step runs before every other creation step of

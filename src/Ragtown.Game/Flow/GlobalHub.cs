@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>
 /// The game's one message hub. The game controller calls <see cref="Init"/> first thing at

@@ -1,4 +1,7 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Diagnostics;
+
+namespace Ragtown.Game.Flow;
 
 /// <summary>Debug drawing helpers.</summary>
 public static class HelperMethods

@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>A state of a <see cref="StateManager"/>: does all its work when entered and exited.</summary>
 public interface IState

@@ -1,6 +1,8 @@
 using System.Collections;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>The boot scene's only component: waits one frame, then loads the game scene in its place.</summary>
 public class Init : Component

@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>
 /// A synchronous publish/subscribe hub keyed by message id. <c>Post</c> calls every connected

@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>
 /// Every message the game's components exchange through <see cref="GlobalHub"/>.

@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Storage;
+
+namespace Ragtown.Game.Flow;
 
 /// <summary>What the player owns across runs: the ammunition under "player_ammo".</summary>
 public static class PlayerPersistentInventory

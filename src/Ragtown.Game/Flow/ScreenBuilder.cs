@@ -1,6 +1,7 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>Builds the game's screen widgets in code: canvases, buttons with labels, texts. Positions are reference pixels (1920 × 1080).</summary>
 public static class ScreenBuilder
@@ -10,7 +11,7 @@ public static class ScreenBuilder
 
     public static Canvas Canvas(string name, int sortOrder, bool enabled = true)
     {
-        var o = new SceneObject(name) { Layer = LayerTable.UI };
+        var o = new SceneObject(name) { Layer = GameLayers.UI };
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
         c.Enabled = enabled;
@@ -19,7 +20,7 @@ public static class ScreenBuilder
 
     public static RectTransform Rect(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var o = new SceneObject(name, parent) { Layer = LayerTable.UI };
+        var o = new SceneObject(name, parent) { Layer = GameLayers.UI };
         return o.AddComponent<RectTransform>().Place(anchor, position, size);
     }
 
@@ -41,7 +42,7 @@ public static class ScreenBuilder
         image.Shape = ImageShape.RoundedRectangle;
         var b = rt.SceneObject.AddComponent<Button>();
         b.TargetGraphic = image;
-        var text = new SceneObject("Label", rt.SceneObject) { Layer = LayerTable.UI };
+        var text = new SceneObject("Label", rt.SceneObject) { Layer = GameLayers.UI };
         text.AddComponent<RectTransform>().Fill();
         var t = text.AddComponent<Text>();
         t.Value = label;

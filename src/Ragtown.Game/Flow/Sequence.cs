@@ -1,6 +1,7 @@
 using System.Text;
+using Ragtown.Platform.Core;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>
 /// A shuffled deck of the indices 0 … length − 1, dealt one by one and reshuffled when used up.

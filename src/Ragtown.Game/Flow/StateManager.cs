@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>
 /// A small state machine over registered state objects. The two transition calls order their

@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Storage;
+
+namespace Ragtown.Game.Flow;
 
 /// <summary>
 /// The player's settings as observable persisted integers. The game controller calls

@@ -1,7 +1,8 @@
 using System.Collections;
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow;
 
 /// <summary>Small shared helpers.</summary>
 public static class UtilityMethods

@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// The aim target of the upper-body IK, placed ahead of the player: it rises when the camera looks

@@ -1,4 +1,7 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// An ammunition box. It removes itself <see cref="lifetime"/> seconds after it appears; touched by the player it

@@ -1,7 +1,11 @@
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.World;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Rendering;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>Puts the fighting gear into the game scene: a gun and a few props on display near the menu bench, and the ammunition drops.</summary>
 public static class CombatSetup
@@ -49,7 +53,7 @@ public static class CombatSetup
 
     static void Crate(Scene scene, Vector3 position, Vector3 size, float mass)
     {
-        var o = new SceneObject("TargetCrate", null, scene) { Layer = LayerTable.Prop, Tag = CityBuilder.PropTag };
+        var o = new SceneObject("TargetCrate", null, scene) { Layer = GameLayers.Prop, Tag = CityBuilder.PropTag };
         o.Transform.Position = position;
         var (mesh, material) = CityBuilder.PropLook(PropKind.Crate);
         var r = o.AddComponent<MeshRenderer>();

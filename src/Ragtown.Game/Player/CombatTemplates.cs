@@ -1,7 +1,10 @@
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// Scene templates of the things the player fights with: the gun, swingable props and the ammunition box, each a
@@ -125,7 +128,7 @@ public static class CombatTemplates
 
     static SceneObject PropRoot(string name, Vector3 position, float looseMass, Scene scene)
     {
-        var root = new SceneObject(name, null, scene) { Layer = LayerTable.Prop, Tag = "Prop" };
+        var root = new SceneObject(name, null, scene) { Layer = GameLayers.Prop, Tag = "Prop" };
         root.Transform.Position = position;
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = looseMass;
@@ -171,7 +174,7 @@ public static class CombatTemplates
     /// <summary>An ammunition box (layer Pickup) that the player collects by touching it.</summary>
     public static SceneObject AmmoBox(Scene scene = null)
     {
-        var root = new SceneObject("AmmoBox", null, scene) { Layer = LayerTable.Pickup };
+        var root = new SceneObject("AmmoBox", null, scene) { Layer = GameLayers.Pickup };
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = 2f;
         rb.Interpolation = RigidBodyInterpolation.Interpolate;

@@ -1,6 +1,6 @@
 using Ragtown.Platform.Audio;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// The game's own sounds, synthesised once on first use and shared: footsteps (walk and run, a few

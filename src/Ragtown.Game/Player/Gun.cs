@@ -1,8 +1,12 @@
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Game.Characters;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// A gun on a prop. <see cref="Fire"/> is called every frame the fire action runs: a continuous pull waits

@@ -1,6 +1,8 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// The on-screen stick the player walks with on a touch screen (a mouse drag drives it on the

@@ -1,7 +1,11 @@
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.Characters;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// Drops ammunition boxes where pedestrians and zombies die (by chance), and turns a collected box into ammunition

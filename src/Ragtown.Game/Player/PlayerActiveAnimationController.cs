@@ -1,7 +1,11 @@
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// The player's walking animation: feeds the movement controller's state into the animation

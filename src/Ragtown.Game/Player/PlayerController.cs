@@ -2,8 +2,13 @@ using Ragtown.Platform.Audio;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Characters;
+using Ragtown.Game.Ui;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>What the player controller needs of a gun prop: the shot and the hand that takes the recoil.</summary>
 public interface IPlayerGun
@@ -55,7 +60,7 @@ public class PlayerController : CharacterBase
     /// What the ground ray beside a car may hit: everything but layer 31 and the characters' own bodies
     /// (the player comes back where it got in, so its own capsule would otherwise be the "ground").
     /// </summary>
-    public const int TeleportGroundLayers = LayerTable.AllButIgnoreRaycast & ~(1 << LayerTable.CharacterController) & ~(1 << LayerTable.Ragdoll);
+    public const int TeleportGroundLayers = LayerTable.AllButIgnoreRaycast & ~(1 << GameLayers.CharacterController) & ~(1 << GameLayers.Ragdoll);
 
     public CameraControllerCustom tpsCameraController;
     public CameraControllerCustom fpsCameraController;

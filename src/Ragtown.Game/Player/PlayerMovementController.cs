@@ -1,8 +1,16 @@
 using System.Collections;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Rendering;
+using Ragtown.Game.Cameras;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Routines;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// Moves the player on foot. Sits on the locomotion body (a rigid body with a capsule whose rotation
@@ -68,8 +76,8 @@ public class PlayerMovementController : Component
 
     public float airborneThreshold = 0.6f;
     public float spherecastRadius = 0.1f;
-    public int groundLayers = LayerTable.Everything & ~LayerTable.Mask(LayerTable.CharacterController, LayerTable.Ragdoll,
-        LayerTable.DriverDoor, LayerTable.Pickup, LayerTable.Trigger, LayerTable.UI, LayerTable.IgnoreRaycast);
+    public int groundLayers = LayerTable.Everything & ~LayerTable.Mask(GameLayers.CharacterController, GameLayers.Ragdoll,
+        GameLayers.DriverDoor, GameLayers.Pickup, GameLayers.Trigger, GameLayers.UI, LayerTable.IgnoreRaycast);
     public PhysicsMaterial zeroFrictionMaterial, highFrictionMaterial;
     public RigidBody r;
     public CapsuleCollider capsule;

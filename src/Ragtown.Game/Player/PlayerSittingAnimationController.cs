@@ -1,6 +1,9 @@
 using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// The player's seated pose behind the main menu: installs the seated state machine, moves on to a

@@ -1,6 +1,6 @@
 using Ragtown.Platform.Animation;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>Carried by the seated idle states: entering one asks the linked controller for the next idle.</summary>
 public sealed class PlayerSittingIdleAnimationBehaviour : StateBehaviour

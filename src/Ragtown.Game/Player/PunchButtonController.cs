@@ -1,6 +1,9 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Flow;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// The on-screen attack button. While pressed it clicks every frame (the actions and the gun limit the rate); a drag

@@ -1,7 +1,11 @@
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Game.Characters;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// Moves a non-player character from its <see cref="CharacterBase.MoveInput"/> with the root motion of its locomotion

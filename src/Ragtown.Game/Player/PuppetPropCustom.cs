@@ -1,8 +1,12 @@
 using System.Collections;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Routines;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Rendering;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Player;
 
 /// <summary>
 /// The game's holdable prop. On display it can hover and turn on the spot until it is picked up; it swaps between a

@@ -1,10 +1,12 @@
-namespace Ragtown.Game;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Logging;
+
+namespace Ragtown.Game.Services;
 
 /// <summary>
-/// The rewarded-advertisement flow. First version: this build links no advertising mediation
-/// service, so initialisation only records that it ran, a rewarded video is never available
-/// (the reward callback is not called and a line is logged), and the application pause flag is
-/// kept for when a service is linked. The class state and its hub connection follow the
+/// The rewarded-advertisement flow. No advertising mediation service is linked: initialisation
+/// only records that it ran, a rewarded video is never available (the reward callback is not
+/// called and a line is logged), and the application pause flag is kept. The class state and its hub connection follow the
 /// game's rules already: <see cref="InitClass"/> connects again at every game scene start.
 /// </summary>
 public static class AdController

@@ -1,9 +1,11 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Ui;
+
+namespace Ragtown.Game.Services;
 
 /// <summary>
-/// The developer options of the in-game debug panel. First version: the one action the game
-/// controller calls (key G), on the single instance <see cref="Current"/>; the rest of the option
-/// set comes with the debug panel.
+/// The developer options of the in-game debug panel: the action the game controller calls
+/// (key G), on the single instance <see cref="Current"/>.
 /// </summary>
 public sealed class DebugOptions
 {

@@ -1,6 +1,10 @@
 using Ragtown.Platform.Tweening;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Rendering;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Settings;
 
 /// <summary>
 /// Owner of the scene's post-processing (written through to <see cref="RenderSettings"/>, the

@@ -1,11 +1,13 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Settings;
 
 /// <summary>
-/// The settings screen. First version: enabling the presenter shows its canvas and disabling it
-/// hides it; the settings buttons of the other screens post SettingsButtonClicked and the back
-/// button SettingsBackButtonClicked. The option widgets come in a later version.
+/// The settings screen: enabling the presenter shows its canvas and disabling it hides it; the
+/// settings buttons of the other screens post SettingsButtonClicked and the back button
+/// SettingsBackButtonClicked. It holds no option rows.
 /// </summary>
 public class SettingsUiPresenter : Component
 {

@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+
+namespace Ragtown.Game.Traffic;
 
 /// <summary>Per-car settings of the vehicle camera: the third-person camera height for this car.</summary>
 public class CarCameraSettings : Component

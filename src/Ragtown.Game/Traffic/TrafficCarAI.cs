@@ -1,9 +1,10 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+
+namespace Ragtown.Game.Traffic;
 
 /// <summary>
-/// The AI driver of a traffic car. First version: it only marks a car as a traffic car and is
-/// switched off for good when the player takes the car over; driving along the traffic
-/// network comes in a later version.
+/// Marks a car as a traffic car; switched off for good when the player takes the car over.
+/// It does not drive.
 /// </summary>
 public class TrafficCarAI : Component
 {

@@ -1,11 +1,13 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Flow;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Ui;
 
 /// <summary>
 /// The common in-game screen: change-camera, enter-car, slow-motion and shop buttons. The
-/// enter-car button shows while a door is in reach or while the player drives. First version:
-/// the pedestrian and zombie counters come with the characters.
+/// enter-car button shows while a door is in reach or while the player drives.
 /// </summary>
 public class CommonUiPresenter : Component
 {

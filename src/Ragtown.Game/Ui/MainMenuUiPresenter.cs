@@ -1,12 +1,14 @@
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Services;
+using Ragtown.Game.Flow;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Ui;
 
 /// <summary>
 /// The main-menu screen: the start button (the tap-to-start area), shop and settings buttons and
 /// the pulsing tap-to-start text. Starting runs the advertising flow's start and posts StartGame.
-/// First version: the terms-and-consent dialog and the chat-group button come with a later change.
 /// </summary>
 public class MainMenuUiPresenter : Component
 {

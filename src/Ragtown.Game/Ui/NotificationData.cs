@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+
+namespace Ragtown.Game.Ui;
 
 /// <summary>A floating notification: its text, colour and the delay before the text starts to float away. A value: each post carries its own copy.</summary>
 public struct NotificationData

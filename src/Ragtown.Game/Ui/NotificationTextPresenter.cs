@@ -1,7 +1,10 @@
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Ui;
 
 /// <summary>
 /// Floating messages: every posted notification gets its own copy of the template, held for a

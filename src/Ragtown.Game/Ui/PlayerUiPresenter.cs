@@ -1,11 +1,12 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Ui;
 
 /// <summary>
 /// The on-foot player screen: jump, punch and pick-up buttons, shown by input scheme, and the
-/// pick-up prompt. First version: the joystick, health and ammunition come with the player's
-/// movement, health and gun.
+/// pick-up prompt.
 /// </summary>
 public class PlayerUiPresenter : Component
 {

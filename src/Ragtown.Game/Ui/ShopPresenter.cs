@@ -1,10 +1,11 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Ui;
 
 /// <summary>
-/// The shop screen. First version: shows and hides its canvas and posts the back message;
-/// the skin choice, preview cameras and ammunition offers come in a later version.
+/// The shop screen: shows and hides its canvas and posts the back message.
 /// </summary>
 public class ShopPresenter : Component
 {

@@ -1,6 +1,8 @@
 using Ragtown.Platform.Traffic;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.World;
 
 /// <summary>The built city: its layout data and handles on the scene objects made from it.</summary>
 public sealed class City

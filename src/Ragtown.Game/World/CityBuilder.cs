@@ -1,6 +1,9 @@
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
+using Ragtown.Game.Flow;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.World;
 
 /// <summary>Turns a <see cref="CityLayout"/> into scene objects: merged static meshes, buildings, sea tiles and props.</summary>
 public static class CityBuilder
@@ -53,7 +56,7 @@ public static class CityBuilder
             node.Transform.Position = z.Center;
             city.SpawnZoneNodes.Add(node);
         }
-        var kill = new SceneObject("Kill Volume", null, scene) { Layer = LayerTable.Trigger };
+        var kill = new SceneObject("Kill Volume", null, scene) { Layer = GameLayers.Trigger };
         kill.Transform.Position = layout.KillVolume.Center;
         var trigger = kill.AddComponent<BoxCollider>();
         trigger.Size = layout.KillVolume.Size;
@@ -108,7 +111,7 @@ public static class CityBuilder
         RingBoxes(mb, e, h, road, top, SidewalkTop, KerbSide);
         RingQuads(mb, s, h - 6f, top + 0.005f, ShoreGrass);
         RingQuads(mb, h - 6f, h, top + 0.005f, Sand);
-        var ground = AddStatic(city, root, "City Ground", mb, Plain("City Ground"), LayerTable.Ground, castShadows: false).SceneObject;
+        var ground = AddStatic(city, root, "City Ground", mb, Plain("City Ground"), GameLayers.Ground, castShadows: false).SceneObject;
         // the slab, the raised blocks and the shore ring as static boxes
         foreach (var box in L.StaticBoxes)
         {
@@ -171,7 +174,7 @@ public static class CityBuilder
                     if (j > 0) mb.TopQuad(x + u, z - hw - cw + 0.2f, x + u + 0.5f, z - hw - 0.2f, y, Marking);
                 }
             }
-        AddStatic(city, root, "Road Markings", mb, Plain("Road Markings"), LayerTable.Ground, castShadows: false);
+        AddStatic(city, root, "Road Markings", mb, Plain("Road Markings"), GameLayers.Ground, castShadows: false);
     }
 
     // ---------------------------------------------------------------- trees, lamps, benches
@@ -316,7 +319,7 @@ public static class CityBuilder
                 var o = b.RoofBoxOffset; var s2 = b.RoofBoxSize * 0.5f;
                 (apart ? top : mb).Box(new Vector3(o.X - s2.X, h, o.Y - s2.Y), new Vector3(o.X + s2.X, h + b.RoofBoxHeight, o.Y + s2.Y), b.Roof * 1.1f, b.Trim);
             }
-            var obj = new SceneObject(b.Name, parent) { Layer = LayerTable.Building };
+            var obj = new SceneObject(b.Name, parent) { Layer = GameLayers.Building };
             var c = b.Center2D;
             obj.Transform.Position = new Vector3(c.X, b.BaseHeight, c.Y);
             // buildings that the occlusion pairs may hide are drawn on their own so that hiding them takes effect
@@ -336,7 +339,7 @@ public static class CityBuilder
             city.StaticTriangleCount += mb.TriangleCount;
             if (apart)
             {
-                var ro = new SceneObject(b.Name + " Rooftop", obj) { Layer = LayerTable.Building };
+                var ro = new SceneObject(b.Name + " Rooftop", obj) { Layer = GameLayers.Building };
                 var rr = ro.AddComponent<MeshRenderer>();
                 rr.Mesh = top.ToMesh(b.Name + " Rooftop");
                 rr.Material = facade;
@@ -426,7 +429,7 @@ public static class CityBuilder
         var water = new Material("Ocean", Color.FromHex("#2e7db3")) { Pattern = SurfacePattern.Water, PatternColor = Color.FromHex("#5db3dc"), PatternScale = 0.25f };
         foreach (var t in L.OceanTiles)
         {
-            var o = new SceneObject(t.Name, null, scene) { Layer = LayerTable.Water };
+            var o = new SceneObject(t.Name, null, scene) { Layer = GameLayers.Water };
             o.Transform.Position = t.Center;
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
@@ -492,7 +495,7 @@ public static class CityBuilder
     {
         foreach (var p in city.Layout.Props)
         {
-            var o = new SceneObject(p.Name, null, scene) { Layer = LayerTable.Prop, Tag = PropTag };
+            var o = new SceneObject(p.Name, null, scene) { Layer = GameLayers.Prop, Tag = PropTag };
             o.Transform.SetPositionAndRotation(p.Position, p.Rotation);
             var (mesh, material) = PropLook(p.Kind);
             var r = o.AddComponent<MeshRenderer>();

@@ -1,6 +1,7 @@
 using Ragtown.Platform.Traffic;
+using Ragtown.Platform.Core;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.World;
 
 /// <summary>
 /// The island city as plain data: streets on a square grid, raised sidewalks, crosswalks, blocks

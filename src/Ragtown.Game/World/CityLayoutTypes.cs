@@ -1,6 +1,7 @@
 using Ragtown.Platform.Traffic;
+using Ragtown.Platform.Core;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.World;
 
 public enum PropKind { Crate, Barrel, Cone, Bin, Bench }
 

@@ -1,6 +1,8 @@
 using Ragtown.Platform.Navigation;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.World;
 
 /// <summary>
 /// The city's navigation mesh, built from its navigation polygons (in list order: later polygons win where

@@ -1,4 +1,7 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
+
+namespace Ragtown.Game.World;
 
 /// <summary>
 /// Hides one renderer (the occludee) while it lies wholly inside the shadow volume that another

@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+
+namespace Ragtown.Game.World;
 
 /// <summary>
 /// Development aid: draws the direction-weighted distance the level-of-detail system uses, as a fan of
@@ -41,7 +43,7 @@ public class DrawDebugDistance : Component
             float th = i * step * MathUtil.Deg2Rad;
             var dir = new Vector3(MathF.Cos(th), 0f, MathF.Sin(th));
             float d = WeightedDistance(pos, fwd, pos + dir, distanceFront, distanceBack, backToFrontThreshold);
-            Ragtown.Platform.DebugDraw.Line(pos, pos + dir * d, Color.Yellow);
+            Ragtown.Platform.Diagnostics.DebugDraw.Line(pos, pos + dir * d, Color.Yellow);
         }
     }
 }

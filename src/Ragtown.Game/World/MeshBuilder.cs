@@ -1,4 +1,7 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
+
+namespace Ragtown.Game.World;
 
 /// <summary>
 /// Collects flat-shaded, vertex-coloured triangles for a custom mesh. Every face gets its own

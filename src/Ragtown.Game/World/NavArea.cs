@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.World;
 
 /// <summary>Navigation areas of the city's walkable surface, by index.</summary>
 public enum NavArea

@@ -1,4 +1,4 @@
-namespace Ragtown.Game;
+namespace Ragtown.Game.World;
 
 /// <summary>A triangle of the navigation surface, with the area of the polygon it came from.</summary>
 public readonly record struct NavTriangle(Vector3 A, Vector3 B, Vector3 C, NavArea Area, int Polygon);

@@ -1,6 +1,9 @@
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.World;
 
 /// <summary>One shared audio source for short sounds asked for through the hub (PlayOneShotAudio with a clip).</summary>
 public class OneShotAudio : Component

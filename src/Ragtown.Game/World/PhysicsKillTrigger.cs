@@ -1,7 +1,10 @@
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.World;
 
 /// <summary>
 /// A trigger volume under the level that catches whatever falls off it. The player (on foot, or the car the

@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Platform.Core;
+
+namespace Ragtown.Game.World;
 
 /// <summary>Development aid: every frame, the dot product, angle (degrees) and distance from the object's forward to a target.</summary>
 public class ShowDotAndAngle : Component
@@ -20,6 +22,6 @@ public class ShowDotAndAngle : Component
             angle = MathF.Acos(Math.Clamp(dot, -1f, 1f)) * MathUtil.Rad2Deg;
         }
         else { dot = 0f; angle = 0f; }
-        Ragtown.Platform.DebugDraw.Line(pos, target.Position, Color.Cyan);
+        Ragtown.Platform.Diagnostics.DebugDraw.Line(pos, target.Position, Color.Cyan);
     }
 }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Storage;
 
 namespace Ragtown.Platform.Analytics;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Ragtown.Platform.Storage;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Analytics;
 

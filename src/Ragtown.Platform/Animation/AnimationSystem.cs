@@ -1,3 +1,7 @@
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
+
 namespace Ragtown.Platform.Animation;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Reflection;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Animation;
 

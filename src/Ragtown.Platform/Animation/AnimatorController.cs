@@ -1,3 +1,5 @@
+using Ragtown.Platform.Logging;
+
 namespace Ragtown.Platform.Animation;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ragtown.Platform.Tweening;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Audio;
 

@@ -1,3 +1,5 @@
+using Ragtown.Platform.Logging;
+
 namespace Ragtown.Platform.Audio;
 
 public enum Waveform { Sine, Square, Triangle, Sawtooth, Noise }

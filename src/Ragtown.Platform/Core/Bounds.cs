@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Core;
 
 /// <summary>An axis-aligned box by centre and half-size.</summary>
 public struct Bounds

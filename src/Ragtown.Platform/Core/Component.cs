@@ -1,6 +1,7 @@
 using System.Collections;
+using Ragtown.Platform.Routines;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Core;
 
 /// <summary>
 /// One behaviour on a scene object. Hooks (all optional): create, enable, start (before the

@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Core;
 
 /// <summary>
 /// Runs one frame of the active scene in the fixed order:

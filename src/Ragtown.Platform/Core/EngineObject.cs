@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Core;
 
 /// <summary>
 /// Base of everything that lives in a scene (objects and components). A destroyed

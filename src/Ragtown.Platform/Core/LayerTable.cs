@@ -1,24 +1,15 @@
-namespace Ragtown.Platform;
+using Ragtown.Platform.Logging;
+
+namespace Ragtown.Platform.Core;
 
 /// <summary>
-/// The project's physics and render layers (0–31) by name. Layer 31 is the one the game's
-/// ground and sight rays leave out. Masks are 32-bit sets of layers.
+/// The project's 32 physics and render layers (0–31) by name. The engine names only layer 0 "Default"
+/// and layer 31 "IgnoreRaycast" (the one rays leave out unless a mask names it); a game names the rest
+/// with <see cref="Define"/> before its scenes are built. Masks are 32-bit sets of layers.
 /// </summary>
 public static class LayerTable
 {
     public const int Default = 0;
-    public const int CharacterController = 1;
-    public const int Ragdoll = 2;
-    public const int DriverDoor = 3;
-    public const int Prop = 4;
-    public const int Pickup = 5;
-    public const int Car = 6;
-    public const int Ground = 7;
-    public const int Building = 8;
-    public const int Water = 9;
-    public const int Trigger = 10;
-    public const int Wheel = 11;
-    public const int UI = 12;
     public const int IgnoreRaycast = 31;
 
     static readonly string[] names = new string[32];
@@ -26,19 +17,20 @@ public static class LayerTable
     static LayerTable()
     {
         names[Default] = "Default";
-        names[CharacterController] = "CharacterController";
-        names[Ragdoll] = "Ragdoll";
-        names[DriverDoor] = "DriverDoor";
-        names[Prop] = "Prop";
-        names[Pickup] = "Pickup";
-        names[Car] = "Car";
-        names[Ground] = "Ground";
-        names[Building] = "Building";
-        names[Water] = "Water";
-        names[Trigger] = "Trigger";
-        names[Wheel] = "Wheel";
-        names[UI] = "UI";
         names[IgnoreRaycast] = "IgnoreRaycast";
+    }
+
+    /// <summary>Names a layer. Naming a layer again with the same name does nothing; a different name replaces it (with a warning).</summary>
+    public static void Define(int layer, string name)
+    {
+        if (layer is < 0 or >= 32 || string.IsNullOrEmpty(name))
+        {
+            Log.Warning($"Layer {layer} \"{name}\" is outside 0–31 or has no name; ignored");
+            return;
+        }
+        if (names[layer] == name) return;
+        if (names[layer] != null) Log.Warning($"Layer {layer} renamed from \"{names[layer]}\" to \"{name}\"");
+        names[layer] = name;
     }
 
     /// <summary>The index of a named layer, or -1 (with a warning) for an unknown name.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Core;
 
 /// <summary>Small maths helpers in the game's frame (x right, y up, z forward; degrees in, radians inside).</summary>
 public static class MathUtil

@@ -1,6 +1,9 @@
 using System.Reflection;
+using Ragtown.Platform.Routines;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Core;
 
 /// <summary>
 /// A loaded scene: its objects, the per-callback component lists in execution order, routines,

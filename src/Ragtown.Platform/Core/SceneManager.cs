@@ -1,4 +1,6 @@
-namespace Ragtown.Platform;
+using Ragtown.Platform.Logging;
+
+namespace Ragtown.Platform.Core;
 
 /// <summary>
 /// The scenes the game can load, each built in code by a builder, and the one that is active.

@@ -1,4 +1,4 @@
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Core;
 
 /// <summary>
 /// A node of a scene: a name, tag, layer (0–31), active flag, a transform and components.

@@ -1,4 +1,4 @@
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Core;
 
 /// <summary>
 /// A scene-wide service that takes part in the frame (physics world, tweens, animators, puppets).

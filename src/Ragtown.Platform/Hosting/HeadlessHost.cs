@@ -1,4 +1,9 @@
-namespace Ragtown.Platform;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Storage;
+
+namespace Ragtown.Platform.Hosting;
 
 /// <summary>
 /// Steps scenes without a window: tests and benchmarks build a scene, inject input and run frames.
@@ -23,7 +28,7 @@ public sealed class HeadlessHost : IDisposable
         Log.ClearRecent();
         PrefsStore.Reload();
         Engine.Reset();
-        Platform.Input.Backend = Input;
+        InputSystem.Input.Backend = Input;
     }
 
     public string DataDir => Path.Combine(DataHome, "ragtown");
@@ -66,7 +71,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Engine.Reset();
-        Platform.Input.Backend = null;
+        InputSystem.Input.Backend = null;
         Log.CloseFile();
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", previousXdg);
         PrefsStore.Reload();

@@ -1,6 +1,8 @@
 using System.Text;
+using Ragtown.Platform.Storage;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Logging;
 
 public enum LogLevel { Info, Warning, Error }
 

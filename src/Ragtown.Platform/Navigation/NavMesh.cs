@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Navigation;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Platform.Navigation;
 

@@ -5,6 +5,7 @@ using NetTopologySuite.Index.Strtree;
 using NetTopologySuite.Operation.Overlay;
 using NetTopologySuite.Operation.OverlayNG;
 using NetTopologySuite.Triangulate.Polygon;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Navigation;
 

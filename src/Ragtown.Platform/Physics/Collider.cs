@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Ragtown.Platform.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ragtown.Platform.Physics;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ragtown.Platform.Physics;

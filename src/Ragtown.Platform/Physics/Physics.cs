@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Physics;
 

@@ -4,6 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ragtown.Platform.Physics;

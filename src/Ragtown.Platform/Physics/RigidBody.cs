@@ -1,6 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ragtown.Platform.Physics;

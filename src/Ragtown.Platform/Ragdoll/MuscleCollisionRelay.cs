@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Ragdoll;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Ragdoll;
 

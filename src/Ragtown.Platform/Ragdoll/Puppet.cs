@@ -2,6 +2,7 @@ using System.Numerics;
 using Ragtown.Platform.Animation;
 using Jitter2.Dynamics.Constraints;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Ragdoll;
 
@@ -102,7 +103,7 @@ public sealed class Puppet : Component
 
     /// <summary>
     /// Builds a puppet on <paramref name="puppetObject"/> for the rig's bones: a "Muscles" child with one body per
-    /// muscle (on layer Ragdoll), joints, collision relays, and the puppet component. The rig should be in its
+    /// muscle (on the ragdoll layer, <see cref="PuppetLayers.Ragdoll"/>), joints, collision relays, and the puppet component. The rig should be in its
     /// rest pose (as built). Behaviours are added by the caller below the puppet object.
     /// </summary>
     public static Puppet Build(SceneObject puppetObject, HumanoidRig rig, Animator animator, float totalMass = 70f)
@@ -111,7 +112,7 @@ public sealed class Puppet : Component
         p.rig = rig;
         p.targetRoot = rig.Transform;
         p.targetAnimator = animator;
-        p.musclesRoot = new SceneObject("Muscles", puppetObject) { Layer = LayerTable.Ragdoll };
+        p.musclesRoot = new SceneObject("Muscles", puppetObject) { Layer = PuppetLayers.Ragdoll };
         var defs = MuscleLayout.Definitions;
         var build = rig.Build;
         float s = build.Scale, bulk = build.Bulk > 0.3f ? build.Bulk : 1f;
@@ -122,7 +123,7 @@ public sealed class Puppet : Component
         {
             var d = defs[i];
             var m = new Muscle(i, d.Name, d.Group, d.Bone, d.Parent) { Strength = d.Strength, Target = rig[d.Bone] };
-            var o = new SceneObject(d.Name, p.musclesRoot) { Layer = LayerTable.Ragdoll };
+            var o = new SceneObject(d.Name, p.musclesRoot) { Layer = PuppetLayers.Ragdoll };
             o.Transform.SetPositionAndRotation(m.Target.Position, m.Target.Rotation);
             var rb = o.AddComponent<RigidBody>();
             rb.Mass = totalMass * d.MassShare / massSum;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Ragdoll;
 
@@ -33,7 +34,7 @@ public sealed class PuppetBalance : PuppetBehaviour
     public enum State { Puppet, Unpinned, GetUp }
 
     /// <summary>Layers whose bodies can unpin the muscles (static geometry never does).</summary>
-    public int collisionLayers = LayerTable.Everything & ~(1 << LayerTable.Ground) & ~(1 << LayerTable.Building);
+    public int collisionLayers = PuppetLayers.BalanceCollisionMask;
     /// <summary>Effective impulses up to this do nothing.</summary>
     public float collisionThreshold = 6f;
     public readonly MuscleGroupTuning[] groups = new MuscleGroupTuning[8];
@@ -65,8 +66,7 @@ public sealed class PuppetBalance : PuppetBehaviour
     /// <summary>Extra turn (degrees) of the character for each get-up, to match how the clips lie.</summary>
     public float getUpProneYawOffset, getUpSupineYawOffset;
     /// <summary>Layers the character stands on (for placing it under the body when getting up).</summary>
-    public int groundLayers = LayerTable.Everything & ~(1 << LayerTable.Ragdoll) & ~(1 << LayerTable.CharacterController)
-        & ~(1 << LayerTable.Trigger) & ~(1 << LayerTable.IgnoreRaycast);
+    public int groundLayers = PuppetLayers.GroundMask;
 
     public event Action OnLoseBalance;
     public event Action OnRegainBalance;

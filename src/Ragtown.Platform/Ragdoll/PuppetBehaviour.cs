@@ -1,3 +1,6 @@
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+
 namespace Ragtown.Platform.Ragdoll;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Ragdoll;
 

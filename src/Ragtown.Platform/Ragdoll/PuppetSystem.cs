@@ -1,4 +1,6 @@
 using Ragtown.Platform.Physics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Ragdoll;
 
@@ -24,7 +26,8 @@ public sealed class PuppetSystem : SceneSystem
     {
         world = Scene.GetSystem<PhysicsWorld>();
         // the character's own carrier capsule never touches its ragdoll
-        Physics.Physics.IgnoreLayerCollision(LayerTable.CharacterController, LayerTable.Ragdoll);
+        if (PuppetLayers.Carrier != PuppetLayers.Ragdoll)
+            Physics.Physics.IgnoreLayerCollision(PuppetLayers.Carrier, PuppetLayers.Ragdoll);
     }
 
     internal void Register(Puppet p) { if (!puppets.Contains(p)) puppets.Add(p); }

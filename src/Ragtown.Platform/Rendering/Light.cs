@@ -1,3 +1,5 @@
+using Ragtown.Platform.Core;
+
 namespace Ragtown.Platform.Rendering;
 
 public enum LightType { Directional, Point }

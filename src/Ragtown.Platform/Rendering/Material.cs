@@ -1,3 +1,5 @@
+using Ragtown.Platform.Core;
+
 namespace Ragtown.Platform.Rendering;
 
 /// <summary>Surface pattern drawn by the lit shader on top of the base colour.</summary>

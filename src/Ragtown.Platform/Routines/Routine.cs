@@ -1,6 +1,7 @@
 using System.Collections;
+using Ragtown.Platform.Core;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Routines;
 
 /// <summary>Base of the things a routine can wait on (yield return one of them; null waits one frame).</summary>
 public abstract class RoutineWait { }

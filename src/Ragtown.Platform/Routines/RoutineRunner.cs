@@ -1,6 +1,9 @@
 using System.Collections;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Routines;
 
 /// <summary>Resumes a scene's routines: frame waits after the updates, physics waits after each fixed step.</summary>
 public sealed class RoutineRunner

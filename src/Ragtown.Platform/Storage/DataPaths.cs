@@ -1,4 +1,4 @@
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Storage;
 
 /// <summary>Where the game keeps its files: $XDG_DATA_HOME/ragtown, else ~/.local/share/ragtown.</summary>
 public static class DataPaths

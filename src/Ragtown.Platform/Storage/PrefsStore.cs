@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Storage;
 
 /// <summary>
 /// The persistent key-value store of integers, kept in prefs.json in the data directory.

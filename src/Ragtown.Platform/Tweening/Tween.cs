@@ -1,4 +1,6 @@
 using System.Numerics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Tweening;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Tweening;
 

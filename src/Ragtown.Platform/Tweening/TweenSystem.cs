@@ -1,3 +1,6 @@
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
+
 namespace Ragtown.Platform.Tweening;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ragtown.Platform.Tweening;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.UI;
 

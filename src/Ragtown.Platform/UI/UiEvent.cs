@@ -1,3 +1,5 @@
+using Ragtown.Platform.Logging;
+
 namespace Ragtown.Platform.UI;
 
 /// <summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.UI;
 

@@ -1,4 +1,5 @@
 using Ragtown.Platform.UI;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Vehicles;
 
@@ -35,12 +36,12 @@ public class DashboardDisplay : DrivingWidget
     static string SpeedLabel(int speed) => speed < labels.Length ? labels[speed] ??= speed + " km/h" : speed + " km/h";
 }
 
-/// <summary>Dashboard input widgets (engine, lights, gear). First version: shown and hidden only.</summary>
+/// <summary>Dashboard input widgets (engine, lights, gear): shown and hidden.</summary>
 public class DashboardInputs : DrivingWidget { }
 
 /// <summary>
-/// Touch driving controls (pedals and the steering slider). First version: shown and hidden only;
-/// keyboard driving is read by the car itself.
+/// Touch driving controls (pedals and the steering slider): shown and hidden; keyboard driving
+/// is read by the car itself.
 /// </summary>
 public class MobileDrivingButtons : DrivingWidget
 {

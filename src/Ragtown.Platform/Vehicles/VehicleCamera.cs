@@ -1,12 +1,14 @@
 using System.Numerics;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Platform.Vehicles;
 
 public enum VehicleCameraMode { ThirdPerson = 0, FirstPerson = 1 }
 
 /// <summary>
-/// The vehicle package's follow camera. First version: a third-person chase at
+/// The vehicle package's follow camera: a third-person chase at
 /// <see cref="TPSHeight"/> behind the target and a first-person seat view; <see cref="CycleCamera"/>
 /// switches between them. The camera it drives is <see cref="Camera"/> (a child or its own object).
 /// </summary>

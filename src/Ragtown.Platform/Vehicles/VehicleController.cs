@@ -1,9 +1,12 @@
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Timing;
+
 namespace Ragtown.Platform.Vehicles;
 
 /// <summary>
-/// A car of the vehicle package. First version: the control flags and the engine switch that
-/// the game flow drives, and a kinematic drive from throttle and steering inputs so that a
-/// controlled car moves; wheel physics replace the drive in a later version.
+/// A car of the vehicle package: the control flags and the engine switch that the game flow
+/// drives, and a kinematic drive from throttle and steering inputs (no wheels, no collider).
 /// </summary>
 public class VehicleController : Component
 {

@@ -6,8 +6,7 @@ public enum MobileSteeringMode { Buttons = 0, Tilt = 1, SteeringWheel = 2, Slide
 /// <summary>
 /// The vehicle package's steering state: which touch steering scheme is used and how the
 /// buttons, tilt and on-screen wheel respond, plus the touch/keyboard input switch.
-/// First version: plain values that the driving input reads; the game controller writes them
-/// from the steering preferences.
+/// Plain values; the game controller writes them from the steering preferences.
 /// </summary>
 public static class VehicleSettings
 {

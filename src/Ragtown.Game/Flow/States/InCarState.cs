@@ -1,6 +1,8 @@
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Player;
+using Ragtown.Game.Traffic;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow.States;
 
 /// <summary>
 /// Driving: the vehicle camera follows the current car, the player has control of it and the

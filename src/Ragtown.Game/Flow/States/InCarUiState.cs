@@ -1,6 +1,6 @@
 using Ragtown.Platform.Vehicles;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow.States;
 
 /// <summary>The driving widgets of the vehicle package.</summary>
 public sealed class InCarUiState : IState

@@ -1,4 +1,9 @@
-namespace Ragtown.Game;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Player;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Settings;
+
+namespace Ragtown.Game.Flow.States;
 
 /// <summary>
 /// The main menu: the player sits still behind the menu, seen by the menu camera, with the

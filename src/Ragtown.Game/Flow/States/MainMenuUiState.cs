@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Game.Ui;
+
+namespace Ragtown.Game.Flow.States;
 
 /// <summary>The main-menu screen alone: the common and player screens are hidden.</summary>
 public sealed class MainMenuUiState(MainMenuUiPresenter mainMenuUiPresenter, CommonUiPresenter commonUiPresenter,

@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Game.Player;
+
+namespace Ragtown.Game.Flow.States;
 
 /// <summary>On foot: the player is active, its camera follows it and its input is on.</summary>
 public sealed class OnFootState : IState

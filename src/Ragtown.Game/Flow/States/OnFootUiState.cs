@@ -1,4 +1,6 @@
-namespace Ragtown.Game;
+using Ragtown.Game.Ui;
+
+namespace Ragtown.Game.Flow.States;
 
 /// <summary>The on-foot player screen.</summary>
 public sealed class OnFootUiState : IState

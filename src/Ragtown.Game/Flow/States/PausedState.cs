@@ -1,6 +1,8 @@
 using Ragtown.Platform.Vehicles;
+using Ragtown.Platform.Rendering;
+using Ragtown.Game.Player;
 
-namespace Ragtown.Game;
+namespace Ragtown.Game.Flow.States;
 
 /// <summary>
 /// A screen (settings or shop) covers the game; the world keeps running. The player camera stops

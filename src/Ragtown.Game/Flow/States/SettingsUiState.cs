@@ -1,4 +1,7 @@
-namespace Ragtown.Game;
+using Ragtown.Game.Ui;
+using Ragtown.Game.Settings;
+
+namespace Ragtown.Game.Flow.States;
 
 /// <summary>The settings screen instead of the common screen.</summary>
 public sealed class SettingsUiState(SettingsUiPresenter settingsUiPresenter, CommonUiPresenter commonUiPresenter) : IState

@@ -1,14 +1,22 @@
 using System.Numerics;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Platform.Animation;
+namespace Ragtown.Game.Characters.Animation;
 
 /// <summary>
-/// Development scene (not registered anywhere: pass <see cref="Build"/> to SceneManager.Register): the nine pedestrian bodies in a row, each playing a different clip in place and
-/// moving on to the next clip every few seconds; behind them the player bodies and the zombies.
+/// Development scene (F4 in the desktop build steps to it): the nine pedestrian bodies in a row, each playing a
+/// different clip in place and moving on to the next clip every few seconds; behind them the player bodies and the zombies.
 /// </summary>
 public static class AnimationShowcase
 {
+    public const int BuildIndex = 11;
+
+    public static void Register() => SceneManager.Register(BuildIndex, "AnimationShowcase", Build);
+
     /// <summary>Every clip of the library as a state of one controller (for looking at clips).</summary>
     public static AnimatorController CreateClipViewer()
     {
@@ -85,14 +93,14 @@ public sealed class ShowcaseCycler : Component
     float next;
     Animator animator;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         animator = GetComponent<Animator>();
         next = Time.GameTime + SecondsPerClip;
         animator?.Play(AnimationShowcase.ShowcaseClips[Index % AnimationShowcase.ShowcaseClips.Length], 0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (animator is null || Time.GameTime < next) return;
         next = Time.GameTime + SecondsPerClip;

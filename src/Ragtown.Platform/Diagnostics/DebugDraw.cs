@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Diagnostics;
 
 /// <summary>A debug line in world space, shown until <see cref="ExpiresAt"/> (game time).</summary>
 public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color, float ExpiresAt);

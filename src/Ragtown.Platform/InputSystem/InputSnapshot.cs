@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.InputSystem;
 
 /// <summary>What an input backend reports for one frame. Positions are window pixels, origin top-left, y down.</summary>
 public sealed class InputSnapshot

@@ -1,4 +1,4 @@
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Timing;
 
 /// <summary>
 /// Game clock. <see cref="DeltaTime"/> is scaled by <see cref="TimeScale"/>; inside a fixed

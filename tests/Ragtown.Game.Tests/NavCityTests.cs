@@ -1,8 +1,12 @@
 using System.Numerics;
 using Ragtown.Game;
 using Ragtown.Platform.Navigation;
+using Ragtown.Game.World;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Hosting;
 
-namespace Ragtown.Platform.Tests;
+namespace Ragtown.Game.Tests;
 
 public sealed class NavCityFixture
 {
@@ -134,7 +138,7 @@ public class NavCityTests : IClassFixture<NavCityFixture>
         Assert.True(Vector3.Distance(path.End, to) < 0.01f);
         Assert.True(path.Length >= direct - 0.01f);
         bool crosswalk = false;
-        foreach (var p in NavFixtures.Walk(path, 0.25f))
+        foreach (var p in PointsAlong(path, 0.25f))
         {
             Assert.True(mesh.FindTriangle(p) >= 0, $"{p} is off the mesh");
             // the route may run along the edge of a crosswalk or a kerb, never across open road
@@ -157,7 +161,7 @@ public class NavCityTests : IClassFixture<NavCityFixture>
         Assert.True(mesh.CalculatePath(from, to, new NavMeshQueryFilter(NavMesh.AllAreas, costs), path));
         Assert.Equal(NavMeshPathStatus.Complete, path.Status);
         float onRoad = 0f, total = 0f;
-        foreach (var p in NavFixtures.Walk(path, 0.25f))
+        foreach (var p in PointsAlong(path, 0.25f))
         {
             total += 0.25f;
             if (!OnAreaOtherThanRoad(p, 0.3f)) onRoad += 0.25f;
@@ -191,6 +195,17 @@ public class NavCityTests : IClassFixture<NavCityFixture>
             Assert.True(mesh.SamplePosition(z.Center, out var hit, 2f), $"{z.Name} is off the mesh");
             Assert.True(mesh.RandomPointInRect(min, max, Bit(z.Area), new Random(1), out var p));
             Assert.Equal((int)z.Area, mesh.GetTriangleArea(mesh.FindTriangle(p)));
+        }
+    }
+
+    /// <summary>Points every <paramref name="step"/> metres along the path's corners.</summary>
+    static IEnumerable<Vector3> PointsAlong(NavMeshPath path, float step)
+    {
+        var c = path.Corners.ToArray();
+        for (int i = 1; i < c.Length; i++)
+        {
+            int n = Math.Max(1, (int)(Vector3.Distance(c[i - 1], c[i]) / step));
+            for (int k = 0; k <= n; k++) yield return Vector3.Lerp(c[i - 1], c[i], k / (float)n);
         }
     }
 }

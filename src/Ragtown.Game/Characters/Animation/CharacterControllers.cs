@@ -1,4 +1,7 @@
-namespace Ragtown.Platform.Animation;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Logging;
+
+namespace Ragtown.Game.Characters.Animation;
 
 /// <summary>
 /// The state machines the characters use, built from <see cref="AnimationLibrary"/>. Each call builds

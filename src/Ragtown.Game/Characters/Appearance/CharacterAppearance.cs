@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
 
-namespace Ragtown.Platform.Animation;
+namespace Ragtown.Game.Characters.Appearance;
 
 /// <summary>What a character looks like: body build and the colours of skin, hair and clothes.</summary>
 public sealed class CharacterAppearance

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Core;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.InputSystem;
 
 /// <summary>
 /// Input state for the current frame: keys pressed/held/released, the mouse, named axes

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Core;
 using static Ragtown.Platform.Animation.HumanBone;
 
-namespace Ragtown.Platform.Animation;
+namespace Ragtown.Game.Characters.Animation;
 
 /// <summary>
 /// Every clip the characters play, authored in code for the 1.8 m reference body and built once.

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Platform.Logging;
 
-namespace Ragtown.Platform.Tests;
+namespace Ragtown.Game.Tests;
 
 /// <summary>The character state machines driven the way the game drives them.</summary>
 public class AnimControllerTests

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
 
-namespace Ragtown.Platform.Tests;
+namespace Ragtown.Game.Tests;
 
 public class AnimationLibraryTests
 {

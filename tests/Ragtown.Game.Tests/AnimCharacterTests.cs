@@ -1,8 +1,13 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Core;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Hosting;
 
-namespace Ragtown.Platform.Tests;
+namespace Ragtown.Game.Tests;
 
 public class AnimCharacterTests
 {

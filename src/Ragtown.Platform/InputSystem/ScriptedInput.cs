@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.InputSystem;
 
 /// <summary>An input backend driven by code: hold and release keys, tap them for one frame, move the mouse, touch.</summary>
 public sealed class ScriptedInput : IInputBackend

@@ -1,4 +1,4 @@
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.InputSystem;
 
 /// <summary>Keyboard keys the game knows. The desktop backend maps them to the window library's codes.</summary>
 public enum Key

@@ -1,6 +1,6 @@
 using Ragtown.Platform.Physics;
 
-namespace Ragtown.Platform;
+namespace Ragtown.Platform.Core;
 
 // Physics callbacks. The physics world calls them on the main thread after each physics step, on every
 // active and enabled component of the collider's object and, when the collider sits on a child of its body,
