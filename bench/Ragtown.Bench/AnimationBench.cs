@@ -1,9 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Ragtown.Platform;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Game.Characters.Appearance;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Hosting;
-using Ragtown.Game.Characters.Appearance;
-using Ragtown.Game.Characters.Animation;
 
 namespace Ragtown.Bench;
 

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Ragtown.Game;
 using Ragtown.Game.Flow;
 
 namespace Ragtown.Bench;

@@ -1,12 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Navigation;
+using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
-using Ragtown.Game.World;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Navigation;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Bench;

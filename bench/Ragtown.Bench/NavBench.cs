@@ -1,10 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Navigation;
 using Ragtown.Game.World;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Navigation;
 
 namespace Ragtown.Bench;
 

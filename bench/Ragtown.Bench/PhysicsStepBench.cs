@@ -1,14 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Ragtown.Platform;
-using Ragtown.Platform.Physics;
+using Jitter2;
+using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
-using Ragtown.Game.Flow;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Bench;
 

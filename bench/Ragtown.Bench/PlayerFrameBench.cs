@@ -1,13 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Hosting;
-using Ragtown.Game.Player;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Flow;
-using Ragtown.Platform.InputSystem;
 using Ragtown.Game.Flow.States;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Game;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.InputSystem;
 
 namespace Ragtown.Bench;
 

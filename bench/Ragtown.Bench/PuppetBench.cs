@@ -1,14 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Physics;
-using Ragtown.Game.Characters;
-using Ragtown.Platform.Hosting;
 using Ragtown.Game.Characters.Appearance;
-using Ragtown.Platform.Core;
+using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Physics;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Bench;

@@ -1,6 +1,6 @@
-using Ragtown.Platform.Storage;
-using Ragtown.Platform.Logging;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Storage;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Desktop;

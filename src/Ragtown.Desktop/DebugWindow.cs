@@ -1,7 +1,7 @@
 using ImGuiNET;
 using Ragtown.Desktop.Rendering;
-using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Desktop;

@@ -1,7 +1,7 @@
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.UI;
 using Image = Ragtown.Platform.UI.Image;
 using Text = Ragtown.Platform.UI.Text;
 

@@ -1,7 +1,7 @@
 using Ragtown.Desktop.Rendering;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
-using Ragtown.Platform.Core;
 
 namespace Ragtown.Desktop;
 

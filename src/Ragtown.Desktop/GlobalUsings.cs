@@ -5,4 +5,3 @@ global using RColor = Raylib_cs.Color;
 global using Color = Ragtown.Platform.Core.Color;
 global using Camera = Ragtown.Platform.Rendering.Camera;
 global using Material = Ragtown.Platform.Rendering.Material;
-global using MouseButton = Ragtown.Platform.InputSystem.MouseButton;

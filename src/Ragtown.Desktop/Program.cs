@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Ragtown.Desktop.Rendering;
-using Ragtown.Platform.Storage;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Storage;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Desktop;

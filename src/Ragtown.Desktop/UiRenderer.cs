@@ -1,7 +1,7 @@
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Core;
 using Ragtown.Desktop.Rendering;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Desktop;
 

@@ -1,21 +1,21 @@
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Audio;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Vehicles;
-using Ragtown.Game.Characters.Appearance;
-using Ragtown.Game.World;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Player;
+using Ragtown.Game.Cameras;
 using Ragtown.Game.Characters.Animation;
+using Ragtown.Game.Characters.Appearance;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.Rendering;
-using Ragtown.Game.Cameras;
+using Ragtown.Game.Player;
+using Ragtown.Game.Settings;
 using Ragtown.Game.Traffic;
 using Ragtown.Game.Ui;
-using Ragtown.Game.Settings;
+using Ragtown.Game.World;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game;
 

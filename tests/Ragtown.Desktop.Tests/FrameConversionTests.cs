@@ -1,7 +1,7 @@
 using Ragtown.Desktop.Rendering;
 using Ragtown.Platform.Core;
-using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Desktop.Tests;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Characters.Animation;
 using Ragtown.Game.Characters.Appearance;
-using Ragtown.Platform.Logging;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Ragtown.Platform.Animation;
 using Ragtown.Game.Characters.Animation;
-using Ragtown.Platform.Logging;
+using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Game.Tests;
 

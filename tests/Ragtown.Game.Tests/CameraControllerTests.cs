@@ -1,15 +1,13 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
-using Ragtown.Platform.UI;
-using Ragtown.Game.Flow;
-using Ragtown.Game.Cameras;
-using Ragtown.Platform.Hosting;
-using Ragtown.Platform.Core;
-using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Timing;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,11 +1,9 @@
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Game.Characters;
-using Ragtown.Platform.Hosting;
 using Ragtown.Game.Cameras;
+using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
-using Ragtown.Platform.Timing;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Tests;
 

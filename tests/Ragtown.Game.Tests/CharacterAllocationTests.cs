@@ -1,6 +1,4 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
 using Ragtown.Game.Characters;
-using Ragtown.Platform.Hosting;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Tests;

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Ragdoll;
 using Ragtown.Game.Characters;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Ragdoll;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Tests;

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Hosting;
 using Ragtown.Game.Characters;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Ragdoll;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,13 +1,10 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Physics;
-using Ragtown.Game.Characters;
-using Ragtown.Platform.Hosting;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Characters.Appearance;
+using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Game.Tests;
 

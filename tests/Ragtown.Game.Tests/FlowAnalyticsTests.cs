@@ -1,10 +1,8 @@
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Analytics;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Traffic;
+using Ragtown.Platform.Analytics;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
-using Ragtown.Game.Traffic;
 
 namespace Ragtown.Game.Tests;
 

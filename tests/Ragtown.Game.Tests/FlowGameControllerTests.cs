@@ -1,21 +1,19 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Vehicles;
-using Ragtown.Platform.Core;
+using Ragtown.Game.Characters;
+using Ragtown.Game.Flow.States;
 using Ragtown.Game.Flow;
-using Ragtown.Platform.Hosting;
 using Ragtown.Game.Services;
+using Ragtown.Game.Traffic;
+using Ragtown.Game.Ui;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Storage;
 using Ragtown.Platform.Timing;
-using Ragtown.Game.Traffic;
-using Ragtown.Game.Characters;
-using Ragtown.Game.Ui;
-using Ragtown.Game.Flow.States;
+using Ragtown.Platform.UI;
+using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game.Tests;
 

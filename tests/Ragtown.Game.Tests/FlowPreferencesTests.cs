@@ -1,5 +1,3 @@
-using Ragtown.Game;
-using Ragtown.Platform;
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Storage;

@@ -1,4 +1,3 @@
-using Ragtown.Game;
 using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Tests;

@@ -1,16 +1,14 @@
-using Ragtown.Game;
-using Ragtown.Platform;
+using Ragtown.Game.Flow.States;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Services;
 using Ragtown.Platform.Analytics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Diagnostics;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Flow;
-using Ragtown.Platform.Hosting;
-using Ragtown.Game.Services;
-using Ragtown.Platform.Diagnostics;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Game.Flow.States;
 
 namespace Ragtown.Game.Tests;
 

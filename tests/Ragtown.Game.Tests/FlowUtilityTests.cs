@@ -1,12 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.UI;
+using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Diagnostics;
-using Ragtown.Game.Flow;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Tests;
 

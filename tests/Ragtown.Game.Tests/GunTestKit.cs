@@ -1,11 +1,9 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Player;
-using Ragtown.Platform.Hosting;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Physics;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Tests;

@@ -1,12 +1,10 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Game.Player;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Tests;

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Hosting;
-using Ragtown.Game.Player;
-using Ragtown.Platform.InputSystem;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Tests;
 

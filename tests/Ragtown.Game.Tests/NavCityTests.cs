@@ -1,10 +1,9 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform.Navigation;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
-using Ragtown.Platform.Timing;
 using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Navigation;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Tests;
 

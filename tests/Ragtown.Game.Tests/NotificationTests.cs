@@ -1,10 +1,8 @@
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Flow;
-using Ragtown.Platform.Timing;
 using Ragtown.Game.Ui;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,12 +1,10 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Audio;
-using Ragtown.Platform.Physics;
 using Ragtown.Game.Characters;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Player;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,16 +1,14 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Hosting;
-using Ragtown.Game.Player;
 using Ragtown.Game.Characters.Animation;
+using Ragtown.Game.Flow.States;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Timing;
-using Ragtown.Game.Flow.States;
 
 namespace Ragtown.Game.Tests;
 

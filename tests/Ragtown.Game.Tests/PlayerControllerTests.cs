@@ -1,16 +1,14 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Vehicles;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Player;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.Timing;
+using Ragtown.Game.Player;
 using Ragtown.Game.Ui;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,13 +1,11 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Ragdoll;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
-using Ragtown.Game.Flow;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Player;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
 
 namespace Ragtown.Game.Tests;
 

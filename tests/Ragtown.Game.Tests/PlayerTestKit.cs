@@ -1,14 +1,12 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Hosting;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,13 +1,11 @@
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.Tweening;
-using Ragtown.Platform.Hosting;
-using Ragtown.Game.Settings;
 using Ragtown.Game.Cameras;
 using Ragtown.Game.Flow;
-using Ragtown.Platform.Timing;
+using Ragtown.Game.Settings;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Tweening;
 
 namespace Ragtown.Game.Tests;
 

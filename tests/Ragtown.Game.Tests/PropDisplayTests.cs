@@ -1,10 +1,8 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Physics;
-using Ragtown.Game.World;
-using Ragtown.Game.Player;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Game.World;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,13 +1,11 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Hosting;
 using Ragtown.Game.Cameras;
-using Ragtown.Game.Player;
 using Ragtown.Game.Flow;
-using Ragtown.Platform.InputSystem;
+using Ragtown.Game.Player;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Tests;
 

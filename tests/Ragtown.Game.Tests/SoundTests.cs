@@ -1,6 +1,5 @@
-using Ragtown.Game;
-using Ragtown.Platform.Audio;
 using Ragtown.Game.Player;
+using Ragtown.Platform.Audio;
 
 namespace Ragtown.Game.Tests;
 

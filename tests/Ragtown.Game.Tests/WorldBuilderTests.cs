@@ -1,11 +1,9 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Rendering;
-using Ragtown.Game.World;
-using Ragtown.Platform.Hosting;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Flow;
+using Ragtown.Game.World;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Game.Tests;
 

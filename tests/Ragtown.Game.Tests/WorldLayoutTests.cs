@@ -1,9 +1,7 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Traffic;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Traffic;
 
 namespace Ragtown.Game.Tests;
 

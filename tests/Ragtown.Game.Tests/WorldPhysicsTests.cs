@@ -1,11 +1,9 @@
 using System.Numerics;
-using Ragtown.Game;
-using Ragtown.Platform;
-using Ragtown.Platform.Physics;
+using Ragtown.Game.Flow;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
-using Ragtown.Game.Flow;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Game.Tests;
 

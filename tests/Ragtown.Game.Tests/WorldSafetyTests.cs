@@ -1,14 +1,12 @@
-using Ragtown.Game;
-using Ragtown.Platform;
+using System.Numerics;
+using Ragtown.Game.Flow;
+using Ragtown.Game.World;
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Logging;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Vehicles;
-using System.Numerics;
-using Ragtown.Platform.Hosting;
-using Ragtown.Platform.Core;
-using Ragtown.Game.World;
-using Ragtown.Game.Flow;
-using Ragtown.Platform.Logging;
 
 namespace Ragtown.Game.Tests;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Tweening;
-using Ragtown.Platform.Hosting;
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Tests;
 

@@ -1,11 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Ragtown.Platform;
 using Ragtown.Platform.Core;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Timing;
 using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Routines;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Platform.Tests;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Ragtown.Platform;
-using Ragtown.Platform.Navigation;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Navigation;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Platform.Tests;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Ragtown.Platform;
-using Ragtown.Platform.Navigation;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Navigation;
 
 namespace Ragtown.Platform.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ragtown.Platform.Physics;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Platform.Tests;
 

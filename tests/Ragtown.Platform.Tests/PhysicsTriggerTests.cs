@@ -1,8 +1,8 @@
 using System.Numerics;
-using Ragtown.Platform.Physics;
 using Ragtown.Platform.Core;
-using Ragtown.Platform.Timing;
 using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Platform.Tests;
 

@@ -1,7 +1,6 @@
-using Ragtown.Platform;
+using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Storage;
-using Ragtown.Platform.Hosting;
 
 namespace Ragtown.Platform.Tests;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Hosting;
-using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Tests;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Tests;
 

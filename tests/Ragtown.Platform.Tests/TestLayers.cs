@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Ragdoll;
 
 namespace Ragtown.Platform.Tests;
 

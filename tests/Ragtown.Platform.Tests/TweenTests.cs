@@ -1,9 +1,9 @@
 using System.Numerics;
-using Ragtown.Platform.Tweening;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Timing;
-using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Tweening;
 
 namespace Ragtown.Platform.Tests;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Ragtown.Platform.Tweening;
-using Ragtown.Platform.UI;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Timing;
-using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Tweening;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Platform.Tests;
 

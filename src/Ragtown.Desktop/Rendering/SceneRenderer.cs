@@ -1,7 +1,6 @@
-using System.Runtime.InteropServices;
-using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Desktop.Rendering;

@@ -1,6 +1,5 @@
-using System.Runtime.CompilerServices;
-using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Desktop.Rendering;
 

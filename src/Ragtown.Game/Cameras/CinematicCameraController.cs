@@ -1,8 +1,8 @@
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Cameras;

@@ -1,6 +1,6 @@
-using Ragtown.Platform.Tweening;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Timing;
+using Ragtown.Platform.Tweening;
 
 namespace Ragtown.Game.Cameras;
 

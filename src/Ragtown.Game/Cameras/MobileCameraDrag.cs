@@ -1,6 +1,6 @@
-using Ragtown.Platform.UI;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Timing;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Cameras;
 

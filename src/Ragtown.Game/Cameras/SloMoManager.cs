@@ -1,8 +1,8 @@
-using Ragtown.Platform.Audio;
 using Ragtown.Game.Characters;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Services;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Services;
+using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Timing;
 

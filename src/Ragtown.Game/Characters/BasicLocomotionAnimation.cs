@@ -1,6 +1,6 @@
+using Ragtown.Game.Player;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
-using Ragtown.Game.Player;
 
 namespace Ragtown.Game.Characters;
 

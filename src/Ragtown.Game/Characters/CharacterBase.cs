@@ -1,9 +1,9 @@
 using System.Collections;
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Player;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Characters;

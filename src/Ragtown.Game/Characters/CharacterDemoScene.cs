@@ -1,9 +1,8 @@
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Characters.Animation;
 using Ragtown.Game.Characters.Appearance;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Game.Characters;

@@ -1,12 +1,12 @@
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
 using Ragtown.Platform.Animation;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
-using Ragtown.Game.Characters.Appearance;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Characters.Animation;
-using Ragtown.Game.Flow;
 using Ragtown.Platform.Rendering;
-using Ragtown.Game.Player;
 
 namespace Ragtown.Game.Characters;
 

@@ -1,6 +1,6 @@
-using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Characters;

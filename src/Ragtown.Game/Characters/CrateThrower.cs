@@ -1,7 +1,7 @@
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Rendering;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Characters;

@@ -1,19 +1,19 @@
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Characters;
+using Ragtown.Game.Flow.States;
+using Ragtown.Game.Player;
+using Ragtown.Game.Services;
+using Ragtown.Game.Settings;
+using Ragtown.Game.Ui;
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Timing;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
-using Ragtown.Platform.Rendering;
-using Ragtown.Game.Ui;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Flow.States;
-using Ragtown.Game.Cameras;
-using Ragtown.Game.Player;
-using Ragtown.Game.Settings;
-using Ragtown.Game.Services;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Timing;
-using Ragtown.Game.Characters;
 
 namespace Ragtown.Game.Flow;
 

@@ -1,5 +1,5 @@
-using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Ragdoll;
 
 namespace Ragtown.Game.Flow;
 

@@ -1,5 +1,5 @@
-using Ragtown.Platform.UI;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Flow;
 

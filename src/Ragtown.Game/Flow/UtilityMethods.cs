@@ -1,6 +1,6 @@
 using System.Collections;
-using Ragtown.Platform.UI;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Flow;
 

@@ -1,5 +1,5 @@
-using Ragtown.Platform.Core;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.Player;
 

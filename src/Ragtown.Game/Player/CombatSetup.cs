@@ -1,8 +1,8 @@
-using Ragtown.Platform.Audio;
-using Ragtown.Platform.Physics;
-using Ragtown.Game.World;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Flow;
+using Ragtown.Game.World;
+using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Game.Player;

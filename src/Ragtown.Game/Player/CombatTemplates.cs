@@ -1,8 +1,8 @@
+using Ragtown.Game.Flow;
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Player;
 

@@ -1,9 +1,9 @@
+using Ragtown.Game.Characters;
+using Ragtown.Game.Flow;
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
-using Ragtown.Game.Characters;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Flow;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Player;

@@ -1,6 +1,6 @@
-using Ragtown.Platform.UI;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Player;
 

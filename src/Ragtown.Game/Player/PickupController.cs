@@ -1,9 +1,9 @@
-using Ragtown.Platform.Audio;
-using Ragtown.Platform.Physics;
 using Ragtown.Game.Characters;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Game.Player;
 

@@ -1,7 +1,7 @@
+using Ragtown.Game.Characters.Animation;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Core;
-using Ragtown.Game.Characters.Animation;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Timing;
 

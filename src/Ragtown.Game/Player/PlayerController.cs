@@ -1,12 +1,12 @@
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Characters;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Ui;
 using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Vehicles;
-using Ragtown.Game.Flow;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Cameras;
-using Ragtown.Game.Characters;
-using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Player;
 

@@ -1,14 +1,14 @@
 using System.Collections;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Rendering;
-using Ragtown.Game.Cameras;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Flow;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Timing;
 using Ragtown.Platform.Routines;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Player;
 

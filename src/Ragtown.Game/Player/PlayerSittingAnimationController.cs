@@ -1,6 +1,6 @@
+using Ragtown.Game.Characters.Animation;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
-using Ragtown.Game.Characters.Animation;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Player;

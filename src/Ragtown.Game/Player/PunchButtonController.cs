@@ -1,7 +1,7 @@
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Cameras;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Player;
 

@@ -1,7 +1,7 @@
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Ragdoll;
 using Ragtown.Game.Characters;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
 

@@ -1,10 +1,10 @@
 using System.Collections;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Timing;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Routines;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Player;
 

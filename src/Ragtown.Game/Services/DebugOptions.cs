@@ -1,5 +1,5 @@
-using Ragtown.Platform.Core;
 using Ragtown.Game.Ui;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.Services;
 

@@ -1,8 +1,8 @@
-using Ragtown.Platform.Tweening;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Cameras;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Tweening;
 
 namespace Ragtown.Game.Settings;
 

@@ -1,8 +1,8 @@
+using Ragtown.Game.Flow;
+using Ragtown.Game.Services;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Services;
-using Ragtown.Game.Flow;
 
 namespace Ragtown.Game.Ui;
 

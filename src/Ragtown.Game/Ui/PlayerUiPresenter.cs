@@ -1,6 +1,6 @@
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Ui;
 

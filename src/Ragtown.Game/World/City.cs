@@ -1,6 +1,6 @@
-using Ragtown.Platform.Traffic;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Traffic;
 
 namespace Ragtown.Game.World;
 

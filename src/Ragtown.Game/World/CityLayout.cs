@@ -1,5 +1,5 @@
-using Ragtown.Platform.Traffic;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Traffic;
 
 namespace Ragtown.Game.World;
 

@@ -1,4 +1,3 @@
-using Ragtown.Platform.Traffic;
 using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.World;

@@ -1,6 +1,6 @@
-using Ragtown.Platform.Navigation;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Navigation;
 
 namespace Ragtown.Game.World;
 

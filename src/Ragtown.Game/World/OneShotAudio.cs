@@ -1,6 +1,6 @@
+using Ragtown.Game.Flow;
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Core;
-using Ragtown.Game.Flow;
 using Ragtown.Platform.Logging;
 
 namespace Ragtown.Game.World;

@@ -1,8 +1,8 @@
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Vehicles;
-using Ragtown.Platform.Core;
-using Ragtown.Game.Flow;
-using Ragtown.Platform.Logging;
 
 namespace Ragtown.Game.World;
 

@@ -1,6 +1,6 @@
 using System.Text;
-using Ragtown.Platform.Storage;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Storage;
 
 namespace Ragtown.Platform.Analytics;
 

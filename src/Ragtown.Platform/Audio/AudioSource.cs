@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ragtown.Platform.Tweening;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Tweening;
 
 namespace Ragtown.Platform.Audio;
 

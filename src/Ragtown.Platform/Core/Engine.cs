@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Timing;

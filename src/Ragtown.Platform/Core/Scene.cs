@@ -1,6 +1,6 @@
 using System.Reflection;
-using Ragtown.Platform.Routines;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Routines;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Platform.Core;

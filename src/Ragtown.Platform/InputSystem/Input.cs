@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ragtown.Platform.Logging;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.InputSystem;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Jitter2;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Jitter2;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using JBody = Jitter2.Dynamics.RigidBody;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Ragtown.Platform.Animation;
 using Jitter2.Dynamics.Constraints;
-using Ragtown.Platform.Physics;
+using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Platform.Ragdoll;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ragtown.Platform.Physics;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Platform.Ragdoll;
 

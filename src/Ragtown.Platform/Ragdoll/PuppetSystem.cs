@@ -1,6 +1,6 @@
-using Ragtown.Platform.Physics;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Physics;
 
 namespace Ragtown.Platform.Ragdoll;
 

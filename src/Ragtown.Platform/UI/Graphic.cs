@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ragtown.Platform.Tweening;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Tweening;
 
 namespace Ragtown.Platform.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Platform.Vehicles;

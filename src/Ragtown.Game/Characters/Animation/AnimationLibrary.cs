@@ -1,7 +1,6 @@
-using System.Numerics;
 using Ragtown.Platform.Animation;
-using Ragtown.Platform.Logging;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 using static Ragtown.Platform.Animation.HumanBone;
 
 namespace Ragtown.Game.Characters.Animation;

@@ -1,8 +1,7 @@
-using System.Numerics;
-using Ragtown.Platform.Rendering;
+using Ragtown.Game.Characters.Appearance;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
-using Ragtown.Game.Characters.Appearance;
+using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Characters.Animation;

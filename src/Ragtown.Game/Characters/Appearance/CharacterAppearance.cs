@@ -1,7 +1,6 @@
-using System.Numerics;
-using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Game.Characters.Appearance;
 

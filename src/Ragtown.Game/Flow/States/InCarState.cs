@@ -1,6 +1,6 @@
-using Ragtown.Platform.Vehicles;
 using Ragtown.Game.Player;
 using Ragtown.Game.Traffic;
+using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game.Flow.States;
 

@@ -1,7 +1,7 @@
 using Ragtown.Game.Cameras;
 using Ragtown.Game.Player;
-using Ragtown.Platform.Core;
 using Ragtown.Game.Settings;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Game.Flow.States;
 

@@ -1,6 +1,5 @@
-using Ragtown.Platform.Vehicles;
-using Ragtown.Platform.Rendering;
 using Ragtown.Game.Player;
+using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Game.Flow.States;
 

@@ -1,5 +1,5 @@
-using Ragtown.Game.Ui;
 using Ragtown.Game.Settings;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Flow.States;
 
