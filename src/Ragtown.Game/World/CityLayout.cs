@@ -385,6 +385,8 @@ public sealed class CityLayout
         sides[2] = (new Vector2(mn.X, mx.Y), -Vector2.UnitY, -Vector2.UnitX, mx.Y - mn.Y);
         sides[3] = (new Vector2(mx.X, mn.Y), Vector2.UnitY, Vector2.UnitX, mx.Y - mn.Y);
         string[] sideNames = { "S", "N", "W", "E" };
+        // where this side's props stand along it (only the first `placed` entries count)
+        Span<float> used = stackalloc float[2];
         for (int k = 0; k < 4; k++)
         {
             var (start, along, outward, len) = sides[k];
@@ -400,7 +402,6 @@ public sealed class CityLayout
 
             // a few loose props next to the kerb, clear of the lamp posts and of each other
             int count = rng.Next(1, 3);
-            Span<float> used = stackalloc float[2];
             int placed = 0;
             for (int n = 0; n < count; n++)
             {
