@@ -30,16 +30,6 @@ static class GunTestKit
         gun.bulletSpawnPointTransform = o.Transform;
         return gun;
     }
-
-    public static RigidBody Crate(Vector3 position, float mass = 20f, float size = 0.6f)
-    {
-        var o = new SceneObject("Crate") { Layer = LayerTable.Prop, Tag = "Prop" };
-        o.Transform.Position = position;
-        o.AddComponent<BoxCollider>().Size = new Vector3(size);
-        var rb = o.AddComponent<RigidBody>();
-        rb.Mass = mass;
-        return rb;
-    }
 }
 
 /// <summary>Pulls a gun's trigger in every frame while <see cref="pulling"/>, and records when shots left.</summary>
