@@ -36,7 +36,6 @@ public class PhysicsStepBench
     World bare;
 
     static Vector3 PropPosition(int i) => new((i % 20) * 6f - 60f, 0.6f, (i / 20) * 6f - 30f);
-    static Vector3 BuildingPosition(int i) => new((i % 10) * 40f - 200f, 10f, (i / 10) * 40f + 40f);
 
     [GlobalSetup]
     public void Setup()
@@ -51,15 +50,7 @@ public class PhysicsStepBench
     {
         var scene = host.LoadScene(s =>
         {
-            var ground = new SceneObject("ground") { Layer = LayerTable.Ground };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(500f, 1f, 500f);
-            for (int i = 0; i < Buildings; i++)
-            {
-                var b = new SceneObject("building") { Layer = LayerTable.Building };
-                b.Transform.Position = BuildingPosition(i);
-                b.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 20f);
-            }
+            BenchScene.GroundAndBuildings(Buildings);
             for (int i = 0; i < Props; i++)
             {
                 var p = new SceneObject("prop") { Layer = LayerTable.Prop };
@@ -91,7 +82,7 @@ public class PhysicsStepBench
         {
             var b = w.CreateRigidBody();
             b.AddShape(new BoxShape(20f), MassInertiaUpdateMode.Preserve);
-            var p = BuildingPosition(i);
+            var p = BenchScene.BuildingPosition(i);
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.MotionType = MotionType.Static;
         }

@@ -40,15 +40,7 @@ public class PuppetBench
         var walkers = new List<BenchWalker>();
         host.LoadScene(scene =>
         {
-            var ground = new SceneObject("ground") { Layer = LayerTable.Ground };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(500f, 1f, 500f);
-            for (int i = 0; i < Buildings; i++)
-            {
-                var b = new SceneObject("building") { Layer = LayerTable.Building };
-                b.Transform.Position = new Vector3((i % 10) * 40f - 200f, 10f, (i / 10) * 40f + 40f);
-                b.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 20f);
-            }
+            BenchScene.GroundAndBuildings(Buildings);
             var looks = CharacterAppearance.Pedestrians();
             for (int i = 0; i < Characters; i++)
             {
