@@ -8,6 +8,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform;
 
 namespace Ragtown.Bench;
 
@@ -38,7 +39,6 @@ public class PhysicsStepBench
     World bare;
 
     static Vector3 PropPosition(int i) => new((i % 20) * 6f - 60f, 0.6f, (i / 20) * 6f - 30f);
-    static Vector3 BuildingPosition(int i) => new((i % 10) * 40f - 200f, 10f, (i / 10) * 40f + 40f);
 
     [GlobalSetup]
     public void Setup()
@@ -53,15 +53,7 @@ public class PhysicsStepBench
     {
         var scene = host.LoadScene(s =>
         {
-            var ground = new SceneObject("ground") { Layer = GameLayers.Ground };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(500f, 1f, 500f);
-            for (int i = 0; i < Buildings; i++)
-            {
-                var b = new SceneObject("building") { Layer = GameLayers.Building };
-                b.Transform.Position = BuildingPosition(i);
-                b.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 20f);
-            }
+            BenchScene.GroundAndBuildings(Buildings);
             for (int i = 0; i < Props; i++)
             {
                 var p = new SceneObject("prop") { Layer = GameLayers.Prop };
@@ -93,7 +85,7 @@ public class PhysicsStepBench
         {
             var b = w.CreateRigidBody();
             b.AddShape(new BoxShape(20f), MassInertiaUpdateMode.Preserve);
-            var p = BuildingPosition(i);
+            var p = BenchScene.BuildingPosition(i);
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.MotionType = MotionType.Static;
         }

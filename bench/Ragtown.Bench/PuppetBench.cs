@@ -3,10 +3,13 @@ using BenchmarkDotNet.Attributes;
 using Ragtown.Game.Characters.Appearance;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
+using Ragtown.Game;
+using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Timing;
+using Ragtown.Platform;
 
 namespace Ragtown.Bench;
 
@@ -43,15 +46,7 @@ public class PuppetBench
         var walkers = new List<BenchWalker>();
         host.LoadScene(scene =>
         {
-            var ground = new SceneObject("ground") { Layer = GameLayers.Ground };
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(500f, 1f, 500f);
-            for (int i = 0; i < Buildings; i++)
-            {
-                var b = new SceneObject("building") { Layer = GameLayers.Building };
-                b.Transform.Position = new Vector3((i % 10) * 40f - 200f, 10f, (i / 10) * 40f + 40f);
-                b.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 20f);
-            }
+            BenchScene.GroundAndBuildings(Buildings);
             var looks = CharacterAppearance.Pedestrians();
             for (int i = 0; i < Characters; i++)
             {

@@ -183,7 +183,7 @@ public class CameraControllerTests
         {
             // the wall's near face is at z = -4.75; the camera stays half a radius in front of it
             Assert.True(z > -4.75f && z < -3.5f, $"camera at z {z} should stand just in front of the wall");
-            Assert.Equal(z, -4.25f, 2);
+            Assert.Equal(-4.25f, z, 2);
         }
         else Assert.Equal(10f, d, 2);
     }

@@ -2,9 +2,12 @@ using System.Numerics;
 using Ragtown.Game.Characters.Appearance;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
+using Ragtown.Game;
+using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
+using Ragtown.Platform;
 
 namespace Ragtown.Game.Tests;
 
@@ -31,15 +34,19 @@ static class CharacterTestKit
     public static T Character<T>(Vector3 position, CharacterTypes type = CharacterTypes.Pedestrian, float yaw = 0f) where T : CharacterBase, new() =>
         CharacterFactory.Create<T>(SceneManager.ActiveScene ?? Scene.Building, CharacterAppearance.Pedestrians()[1], position, type, yaw);
 
-    /// <summary>A dynamic crate thrown from <paramref name="from"/> with <paramref name="velocity"/>.</summary>
-    public static RigidBody Crate(Vector3 from, Vector3 velocity, float mass = 25f, float size = 0.5f)
+    /// <summary>
+    /// A dynamic crate on the Prop layer at <paramref name="from"/>, thrown with <paramref name="velocity"/> when
+    /// that is not zero; <paramref name="tag"/> tags it (the gun tests tag theirs "Prop").
+    /// </summary>
+    public static RigidBody Crate(Vector3 from, Vector3 velocity = default, float mass = 25f, float size = 0.5f, string tag = null)
     {
         var o = new SceneObject("Crate") { Layer = GameLayers.Prop };
+        if (tag is not null) o.Tag = tag;
         o.Transform.Position = from;
         o.AddComponent<BoxCollider>().Size = new Vector3(size);
         var rb = o.AddComponent<RigidBody>();
         rb.Mass = mass;
-        rb.Velocity = velocity;
+        if (velocity != Vector3.Zero) rb.Velocity = velocity;
         return rb;
     }
 }

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
+using Ragtown.Game;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Timing;
+using Ragtown.Platform;
 
 namespace Ragtown.Game.Tests;
 
@@ -32,16 +34,6 @@ static class GunTestKit
         o.AddComponent(gun);
         gun.bulletSpawnPointTransform = o.Transform;
         return gun;
-    }
-
-    public static RigidBody Crate(Vector3 position, float mass = 20f, float size = 0.6f)
-    {
-        var o = new SceneObject("Crate") { Layer = GameLayers.Prop, Tag = "Prop" };
-        o.Transform.Position = position;
-        o.AddComponent<BoxCollider>().Size = new Vector3(size);
-        var rb = o.AddComponent<RigidBody>();
-        rb.Mass = mass;
-        return rb;
     }
 }
 

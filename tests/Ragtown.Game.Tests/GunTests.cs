@@ -96,9 +96,9 @@ public class GunTests
             CharacterTestKit.Ground();
             gun = GunTestKit.Shooter(new Vector3(0, 0.3f, 0), Vector3.UnitZ, interval: 0f);
             gun.bulletImpactForceForNormalRigidbodies = 30000f;
-            anchored = GunTestKit.Crate(new Vector3(0, 0.3f, 6f));
+            anchored = CharacterTestKit.Crate(new Vector3(0, 0.3f, 6f), mass: 20f, size: 0.6f, tag: "Prop");
             anchor = anchored.SceneObject.AddComponent<FixedJoint>(); // to the world
-            loose = GunTestKit.Crate(new Vector3(3f, 0.3f, 6f));
+            loose = CharacterTestKit.Crate(new Vector3(3f, 0.3f, 6f), mass: 20f, size: 0.6f, tag: "Prop");
         });
         host.Step(30, Dt);
         var start = anchored.Position;
@@ -231,7 +231,7 @@ public class GunPlayerTests
             CharacterTestKit.Ground();
             player = GameEntry.BuildPlayer(s, Vector3.Zero, Quaternion.Identity);
             gun = CombatTemplates.Gun(new Vector3(0.3f, CombatSetup.DisplayHeight, 1.1f), hover: true).GetComponent<Gun>();
-            crate = GunTestKit.Crate(new Vector3(0f, 1.5f, 6f), mass: 15f, size: 3f);
+            crate = CharacterTestKit.Crate(new Vector3(0f, 1.5f, 6f), mass: 15f, size: 3f, tag: "Prop");
         });
         GlobalHub.Connect(Messages.PlayerFiredGun, () => fired++);
         GlobalHub.Connect(Messages.PlayerPickedUpGun, () => pickedGun++);

@@ -10,25 +10,6 @@ using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game.Player;
 
-/// <summary>What the player controller needs of a gun prop: the shot and the hand that takes the recoil.</summary>
-public interface IPlayerGun
-{
-    void Fire();
-    MuscleCollisionRelay PlayerMuscle { get; set; }
-}
-
-/// <summary>Something collected by touching it with the player's trigger volume (an ammunition box).</summary>
-public interface IPlayerPickup
-{
-    void PickupByPlayer();
-}
-
-/// <summary>A held prop that changes while an action with it runs (bigger, heavier, pinned harder).</summary>
-public interface IPropAction
-{
-    void StartAction(float duration);
-}
-
 /// <summary>
 /// The player's reach volume: a trigger on its own object, so that only its contacts (not those of the
 /// locomotion capsule beside it) count as "in reach".

@@ -21,7 +21,7 @@ namespace Ragtown.Game.Player;
 /// physics step: root motion into velocity, turning, the ground probe, the capsule's friction and the
 /// jump. After the frame: the player camera, when one is given to drive.
 /// </summary>
-public class PlayerMovementController : Component
+public class PlayerMovementController : RootMotionMover
 {
     /// <summary>The processed input of the current frame.</summary>
     public struct InputState
@@ -90,15 +90,10 @@ public class PlayerMovementController : Component
     float fovVelocity;
     public Transform camTransform;
 
-    public bool smoothPhysics = true;
-    public float smoothAccelerationTime = 0.2f;
-    public float linearAccelerationSpeed = 3f;
     public float platformFriction = 7f;
     public float groundStickyEffect = 4f;
     public float maxVerticalVelocityOnGround = 3f;
     public bool LookInCameraDirection;
-    public float turnSpeed = 5f;
-    public float stationaryTurnSpeedMlp = 1f;
     public bool smoothJump = true;
     public float airSpeed = 6f;
     public float airControl = 2f;
@@ -107,16 +102,12 @@ public class PlayerMovementController : Component
 
     public bool onGround;
     public AnimState AnimationState;
-    public Vector3 moveDirection;
     public Vector3 normal;
     public Vector3 platformVelocity, platformAngularVelocity;
     public float jumpEndTime;
     public float groundDistance;
     public float lastAirTime;
     public float stickyForce;
-    public Vector3 moveDirectionVelocity;
-    public Vector3 fixedDeltaPosition;
-    public Quaternion fixedDeltaRotation = Quaternion.Identity;
     public bool fixedFrame;
     public Vector3 gravity;
     public float velocityY;

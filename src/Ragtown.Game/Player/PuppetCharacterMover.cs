@@ -14,7 +14,7 @@ namespace Ragtown.Game.Player;
 /// motion moves the transform every frame. Off screen the animation is culled, so both modes substitute a forward
 /// speed of 1.4 m/s. Root motion and turning are dropped while the balance behaviour is not standing.
 /// </summary>
-public class PuppetCharacterMover : Component
+public class PuppetCharacterMover : RootMotionMover
 {
     public const float movementSpeedWhenInvisible = 1.4f;
 
@@ -24,15 +24,6 @@ public class PuppetCharacterMover : Component
     public PuppetBalance puppet;
     public RigidBody rb;
     public CapsuleCollider capsule;
-    public bool smoothPhysics = true;
-    public float smoothAccelerationTime = 0.2f;
-    public float linearAccelerationSpeed = 3f;
-    public float turnSpeed = 5f;
-    public float stationaryTurnSpeedMlp = 1f;
-    public Vector3 moveDirection;
-    public Vector3 moveDirectionVelocity;
-    public Vector3 fixedDeltaPosition;
-    public Quaternion fixedDeltaRotation = Quaternion.Identity;
     public float deltaTime;
     public bool useSimpleMovement;
     public MeshRenderer characterRenderer;

@@ -16,7 +16,7 @@ public sealed class City
     public Pose MenuCameraPose => Layout.MenuCameraPose;
     /// <summary>An empty node at the centre of each spawn zone, named after it (for the zone components).</summary>
     public readonly List<SceneObject> SpawnZoneNodes = new();
-    public IReadOnlyList<SpawnZoneSpec> SpawnZones => Layout.SpawnZones;
+    public IReadOnlyList<SpawnZonePlan> SpawnZones => Layout.SpawnZones;
     public TrafficNetwork Traffic => Layout.Traffic;
     /// <summary>Node for the traffic system object ("Traffic System").</summary>
     public SceneObject TrafficSystem { get; internal set; }

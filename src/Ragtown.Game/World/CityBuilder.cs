@@ -372,7 +372,7 @@ public static class CityBuilder
     static readonly Color ShopGlass = Color.FromHex("#2c3c47");
 
     /// <summary>A glass shop front on each side of the ground floor with an awning over it.</summary>
-    static void ShopFronts(MeshBuilder mb, Vector2 half, BuildingSpec b)
+    static void ShopFronts(MeshBuilder mb, Vector2 half, BuildingPlan b)
     {
         const float off = 0.03f, y0 = 0.5f, y1 = 2.3f, inset = 0.8f;
         if (half.X < inset + 1f || half.Y < inset + 1f) return;

@@ -39,16 +39,16 @@ public sealed class CityLayout
     public static float OuterSidewalkEdge => StreetHalfExtent + RoadHalfWidth + SidewalkWidth;
 
     public int Seed { get; }
-    public readonly List<BuildingSpec> Buildings = new();
+    public readonly List<BuildingPlan> Buildings = new();
     public readonly List<StaticBox> StaticBoxes = new();
     public readonly List<PropSpawn> Props = new();
-    public readonly List<TreeSpec> Trees = new();
-    public readonly List<LampSpec> Lamps = new();
-    public readonly List<BenchSpec> Benches = new();
-    public readonly List<SpawnZoneSpec> SpawnZones = new();
-    public readonly List<OceanTileSpec> OceanTiles = new();
+    public readonly List<TreePlan> Trees = new();
+    public readonly List<LampPlan> Lamps = new();
+    public readonly List<BenchPlan> Benches = new();
+    public readonly List<SpawnZonePlan> SpawnZones = new();
+    public readonly List<OceanTilePlan> OceanTiles = new();
     public readonly List<NavPolygon> NavPolygons = new();
-    public readonly List<OcclusionPairSpec> OcclusionPairs = new();
+    public readonly List<OcclusionPairPlan> OcclusionPairs = new();
     /// <summary>Park paths (min, max in x/z), drawn lighter; they are part of the park's walkable ground.</summary>
     public readonly List<(Vector2 min, Vector2 max)> ParkPaths = new();
     public TrafficNetwork Traffic { get; } = new();
@@ -57,7 +57,7 @@ public sealed class CityLayout
     /// <summary>Where the menu camera looks at the seated player from.</summary>
     public Pose MenuCameraPose { get; private set; }
 
-    public BenchSpec MenuBench
+    public BenchPlan MenuBench
     {
         get
         {
@@ -304,7 +304,7 @@ public sealed class CityLayout
                         float h = Range(7f, 16f) + downtown * Range(8f, 38f);
                         h = MathF.Round(h / 3.2f) * 3.2f + 0.4f; // whole storeys
                         var facade = Jitter(FacadePalette[rng.Next(FacadePalette.Length)], 0.04f);
-                        var b = new BuildingSpec
+                        var b = new BuildingPlan
                         {
                             Index = Buildings.Count,
                             Name = $"Building_{Buildings.Count}",
@@ -369,7 +369,7 @@ public sealed class CityLayout
                 if (!(nearX && nearZ)) continue;
                 best = a; bestH = hi.Height;
             }
-            if (best >= 0) { OcclusionPairs.Add(new OcclusionPairSpec(best, b)); added++; }
+            if (best >= 0) { OcclusionPairs.Add(new OcclusionPairPlan(best, b)); added++; }
         }
     }
 
@@ -386,6 +386,8 @@ public sealed class CityLayout
         sides[2] = (new Vector2(mn.X, mx.Y), -Vector2.UnitY, -Vector2.UnitX, mx.Y - mn.Y);
         sides[3] = (new Vector2(mx.X, mn.Y), Vector2.UnitY, Vector2.UnitX, mx.Y - mn.Y);
         string[] sideNames = { "S", "N", "W", "E" };
+        // where this side's props stand along it (only the first `placed` entries count)
+        Span<float> used = stackalloc float[2];
         for (int k = 0; k < 4; k++)
         {
             var (start, along, outward, len) = sides[k];
@@ -396,12 +398,11 @@ public sealed class CityLayout
             for (float t = 12f; t < len - 8f; t += 24f)
             {
                 var p = At(t, 0.5f);
-                Lamps.Add(new LampSpec(new Vector3(p.X, top, p.Y), MathUtil.Yaw(new Vector3(outward.X, 0f, outward.Y))));
+                Lamps.Add(new LampPlan(new Vector3(p.X, top, p.Y), MathUtil.Yaw(new Vector3(outward.X, 0f, outward.Y))));
             }
 
             // a few loose props next to the kerb, clear of the lamp posts and of each other
             int count = rng.Next(1, 3);
-            Span<float> used = stackalloc float[2];
             int placed = 0;
             for (int n = 0; n < count; n++)
             {
@@ -422,7 +423,7 @@ public sealed class CityLayout
             var mid = At(len * 0.5f, s * 0.5f);
             float zoneLen = len - 2f * s - 2f;
             var size = MathF.Abs(along.X) > 0.5f ? new Vector2(zoneLen, s - 1.5f) : new Vector2(s - 1.5f, zoneLen);
-            SpawnZones.Add(new SpawnZoneSpec($"SidewalkZone_{bx}_{bz}_{sideNames[k]}", new Vector3(mid.X, top, mid.Y), size, NavArea.Sidewalk));
+            SpawnZones.Add(new SpawnZonePlan($"SidewalkZone_{bx}_{bz}_{sideNames[k]}", new Vector3(mid.X, top, mid.Y), size, NavArea.Sidewalk));
         }
     }
 
@@ -459,13 +460,13 @@ public sealed class CityLayout
         foreach (float off in new[] { -22f, -10f, 10f, 22f })
         {
             // along the east-west path: north side faces south, south side faces north
-            Benches.Add(new BenchSpec(off == 10f ? MenuBenchName : $"ParkBench_{bench++}", new Vector3(c.X + off, top, c.Y - pathHalf - 1.2f), 0f));
-            Benches.Add(new BenchSpec($"ParkBench_{bench++}", new Vector3(c.X + off, top, c.Y + pathHalf + 1.2f), 180f));
+            Benches.Add(new BenchPlan(off == 10f ? MenuBenchName : $"ParkBench_{bench++}", new Vector3(c.X + off, top, c.Y - pathHalf - 1.2f), 0f));
+            Benches.Add(new BenchPlan($"ParkBench_{bench++}", new Vector3(c.X + off, top, c.Y + pathHalf + 1.2f), 180f));
         }
         foreach (float off in new[] { -16f, 16f })
         {
-            Benches.Add(new BenchSpec($"ParkBench_{bench++}", new Vector3(c.X - pathHalf - 1.2f, top, c.Y + off), 90f));
-            Benches.Add(new BenchSpec($"ParkBench_{bench++}", new Vector3(c.X + pathHalf + 1.2f, top, c.Y + off), -90f));
+            Benches.Add(new BenchPlan($"ParkBench_{bench++}", new Vector3(c.X - pathHalf - 1.2f, top, c.Y + off), 90f));
+            Benches.Add(new BenchPlan($"ParkBench_{bench++}", new Vector3(c.X + pathHalf + 1.2f, top, c.Y + off), -90f));
         }
 
         // trees in the four lawns, clear of paths, benches and each other
@@ -490,7 +491,7 @@ public sealed class CityLayout
         float q = (mx.X - mn.X) * 0.25f;
         int zi = 0;
         foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-            SpawnZones.Add(new SpawnZoneSpec($"ParkZone_{zi++}", new Vector3(c.X + sx * q, top, c.Y + sz * q), new Vector2(q * 1.4f, q * 1.4f), NavArea.Walkable));
+            SpawnZones.Add(new SpawnZonePlan($"ParkZone_{zi++}", new Vector3(c.X + sx * q, top, c.Y + sz * q), new Vector2(q * 1.4f, q * 1.4f), NavArea.Walkable));
 
         var seat = MenuBench.SeatPose;
         var camPos = seat.Position + seat.Forward * 4.2f + new Vector3(1.2f, 1.1f, 0f);
@@ -507,7 +508,7 @@ public sealed class CityLayout
     static readonly Color[] CrownPalette = { Color.FromHex("#5f9e4a"), Color.FromHex("#4f8a3e"), Color.FromHex("#76ad52"), Color.FromHex("#6a9a3a") };
 
     void AddTree(Vector3 ground) =>
-        Trees.Add(new TreeSpec(ground, Range(2.2f, 3.4f), Range(1.8f, 2.8f), Jitter(CrownPalette[rng.Next(CrownPalette.Length)], 0.04f)));
+        Trees.Add(new TreePlan(ground, Range(2.2f, 3.4f), Range(1.8f, 2.8f), Jitter(CrownPalette[rng.Next(CrownPalette.Length)], 0.04f)));
 
     // ---------------------------------------------------------------- shore and sea
 
@@ -527,10 +528,10 @@ public sealed class CityLayout
         // the outer sidewalk ring: zones on its four sides
         float mid = StreetHalfExtent + RoadHalfWidth + SidewalkWidth * 0.5f;
         float len = 2f * StreetHalfExtent - 20f;
-        SpawnZones.Add(new SpawnZoneSpec("OuterZone_N", new Vector3(0f, top, mid), new Vector2(len, SidewalkWidth - 1.5f), NavArea.Sidewalk));
-        SpawnZones.Add(new SpawnZoneSpec("OuterZone_S", new Vector3(0f, top, -mid), new Vector2(len, SidewalkWidth - 1.5f), NavArea.Sidewalk));
-        SpawnZones.Add(new SpawnZoneSpec("OuterZone_W", new Vector3(-mid, top, 0f), new Vector2(SidewalkWidth - 1.5f, len), NavArea.Sidewalk));
-        SpawnZones.Add(new SpawnZoneSpec("OuterZone_E", new Vector3(mid, top, 0f), new Vector2(SidewalkWidth - 1.5f, len), NavArea.Sidewalk));
+        SpawnZones.Add(new SpawnZonePlan("OuterZone_N", new Vector3(0f, top, mid), new Vector2(len, SidewalkWidth - 1.5f), NavArea.Sidewalk));
+        SpawnZones.Add(new SpawnZonePlan("OuterZone_S", new Vector3(0f, top, -mid), new Vector2(len, SidewalkWidth - 1.5f), NavArea.Sidewalk));
+        SpawnZones.Add(new SpawnZonePlan("OuterZone_W", new Vector3(-mid, top, 0f), new Vector2(SidewalkWidth - 1.5f, len), NavArea.Sidewalk));
+        SpawnZones.Add(new SpawnZonePlan("OuterZone_E", new Vector3(mid, top, 0f), new Vector2(SidewalkWidth - 1.5f, len), NavArea.Sidewalk));
     }
 
     void BuildOcean()
@@ -546,7 +547,7 @@ public sealed class CityLayout
                 float x1 = x0 + OceanTileSize, z1 = z0 + OceanTileSize;
                 bool underLand = x0 >= -IslandHalfSize && x1 <= IslandHalfSize && z0 >= -IslandHalfSize && z1 <= IslandHalfSize;
                 if (underLand) continue;
-                OceanTiles.Add(new OceanTileSpec($"SM_Env_Ocean_Tile_{n++}", new Vector3((x0 + x1) * 0.5f, SeaLevel, (z0 + z1) * 0.5f), OceanTileSize));
+                OceanTiles.Add(new OceanTilePlan($"SM_Env_Ocean_Tile_{n++}", new Vector3((x0 + x1) * 0.5f, SeaLevel, (z0 + z1) * 0.5f), OceanTileSize));
             }
     }
 }

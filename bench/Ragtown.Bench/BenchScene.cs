@@ -1,0 +1,27 @@
+using System.Numerics;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform;
+
+namespace Ragtown.Bench;
+
+/// <summary>The static part of the city-sized bench scenes: a 500 × 500 m ground and 20 m building boxes in rows of ten.</summary>
+static class BenchScene
+{
+    public static Vector3 BuildingPosition(int i) => new((i % 10) * 40f - 200f, 10f, (i / 10) * 40f + 40f);
+
+    /// <summary>Adds the ground and <paramref name="buildings"/> building boxes to the scene being built.</summary>
+    public static void GroundAndBuildings(int buildings)
+    {
+        var ground = new SceneObject("ground") { Layer = GameLayers.Ground };
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(500f, 1f, 500f);
+        for (int i = 0; i < buildings; i++)
+        {
+            var b = new SceneObject("building") { Layer = GameLayers.Building };
+            b.Transform.Position = BuildingPosition(i);
+            b.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 20f);
+        }
+    }
+}
