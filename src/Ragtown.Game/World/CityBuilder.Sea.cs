@@ -1,5 +1,3 @@
-using Ragtown.Platform.Physics;
-
 namespace Ragtown.Game;
 
 public static partial class CityBuilder

@@ -1,5 +1,3 @@
-using Ragtown.Platform.Traffic;
-
 namespace Ragtown.Game;
 
 public sealed partial class CityLayout

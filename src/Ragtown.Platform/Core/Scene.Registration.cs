@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Ragtown.Platform;
 
 public sealed partial class Scene

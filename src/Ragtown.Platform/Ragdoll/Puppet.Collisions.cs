@@ -1,6 +1,4 @@
 using System.Numerics;
-using Ragtown.Platform.Animation;
-using Jitter2.Dynamics.Constraints;
 using Ragtown.Platform.Physics;
 
 namespace Ragtown.Platform.Ragdoll;
