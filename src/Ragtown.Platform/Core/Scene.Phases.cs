@@ -2,6 +2,7 @@ namespace Ragtown.Platform;
 
 public sealed partial class Scene
 {
+    // frame phases, driven by Engine
     internal void RunStarts()
     {
         if (startQueue.Count == 0) return;

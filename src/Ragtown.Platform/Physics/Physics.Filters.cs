@@ -5,6 +5,7 @@ namespace Ragtown.Platform.Physics;
 
 public static partial class Physics
 {
+    // filters: shared state, so queries are main-thread only
     static int qMask;
     static bool qTriggers;
     static readonly DynamicTree.RayCastFilterPre rayPre = p => Accept(p);

@@ -6,6 +6,7 @@ namespace Ragtown.Platform.Ragdoll;
 
 public sealed partial class Puppet
 {
+    // per step, driven by PuppetSystem
     internal bool BodiesInWorld => Muscles.Length > 0 && Muscles[0].RigidBody.IsInWorld;
 
     internal void FixedStep(PhysicsWorld world, float dt)

@@ -2,6 +2,7 @@ namespace Ragtown.Platform.Tweening;
 
 public abstract partial class Tween
 {
+    // stepping, called by the system
     internal void Advance(float dt)
     {
         if (paused || !IsActive) return;
