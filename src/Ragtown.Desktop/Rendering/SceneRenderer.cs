@@ -36,42 +36,27 @@ public struct RenderStats
 /// render-scaled (optionally multisampled) target, then the post-processing passes onto the window.
 /// Everything follows <see cref="RenderSettings"/> at run time.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed class SceneRenderer : IDisposable
 {
     public const int InstancingThreshold = 3;
     const int ShadowSlot = 10;
-    const int MaxAtlasSize = 4096;
 
     PipelineShader depthPlain, depthInst;
     // lit shader variants: [instanced][pattern][shadow mode][cascade count index][point lights], compiled on first use
     const int Patterns = 5, ShadowModes = 3, CascadeKinds = 3;
     readonly PipelineShader[] litVariants = new PipelineShader[2 * Patterns * ShadowModes * CascadeKinds * 2];
     int frameStamp;
-    Shader bright, blur;
-    int brightTexel, blurDir;
-    readonly PipelineShader[] compositeVariants = new PipelineShader[16];
     readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
-    readonly StaticBatcher batcher = new();
+    internal readonly StaticBatcher batcher = new();
     Scene batchedScene;
 
     // targets
-    RenderTexture2D sceneTarget, bloomA, bloomB;
-    int sceneW, sceneH, bloomW, bloomH;
+    RenderTexture2D sceneTarget;
+    int sceneW, sceneH;
     uint msaaFbo, msaaColor, msaaDepth;
     int samples = 1;
-    // two shadow atlases used in turn, so that drawing this frame's map never waits for last frame's reads
-    // [2] holds the static casters alone, kept while the cascades and the static geometry stay put
-    const int StaticCache = 2;
-    readonly uint[] shadowFbos = new uint[3], shadowTexs = new uint[3];
-    bool staticCacheValid;
-    int staticCacheVersion = -1, staticCacheCascades;
-    readonly Matrix4x4[] staticCacheVP = new Matrix4x4[4], previousVP = new Matrix4x4[4];
-    int previousCascades;
-    int CascadeSnapTexels => Math.Max(1, shadowTile / 16);
-    int shadowIndex;
-    uint shadowFbo => shadowFbos[shadowIndex];
-    uint shadowTex => shadowTexs[shadowIndex];
-    int shadowAtlas, shadowTile, shadowCols = 1, shadowRows = 1;
+    readonly ShadowPass shadowPass;
+    readonly PostProcessChain postProcess;
     int builtVersion = -1, builtWinW, builtWinH;
     bool glExtras;
 
@@ -99,9 +84,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<GroupKey, Group> groups = new();
     readonly List<Group> activeGroups = new();
     readonly List<Group> transparentGroups = new();
-    readonly Plane[] frustum = new Plane[6];
-    readonly Matrix4x4[] lightVP = new Matrix4x4[4];
-    readonly float[] cascadeEnd = new float[4], cascadeTexel = new float[4];
+    internal readonly Plane[] frustum = new Plane[6];
     readonly System.Diagnostics.Stopwatch watch = new();
 
     public RenderStats Stats;
@@ -111,6 +94,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         glExtras = Gl.Load();
+        shadowPass = new ShadowPass(this);
         depthPlain = new PipelineShader(Shaders.DepthVertex, Shaders.DepthFragment, false);
         depthInst = new PipelineShader(Shaders.DepthVertex, Shaders.DepthFragment, true);
         // the plainest and the richest lit variants up front: a compile error shows at start
@@ -119,11 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!plainest.Valid || !richest.Valid || !depthPlain.Valid || !depthInst.Valid)
             Log.Error("A scene shader failed to compile; the scene is drawn with the fallback shader");
 
-        bright = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BrightFragment));
-        blur = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BlurFragment));
-        brightTexel = RL.GetShaderLocation(bright, "texel");
-        blurDir = RL.GetShaderLocation(blur, "direction");
-        if (!Composite(true, true, true, true).Valid) Log.Error("The post-processing shader failed to compile; effects are drawn with the fallback shader");
+        postProcess = new PostProcessChain();
 
         for (int i = 1; i < 6; i++)
         {
@@ -151,14 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
             RL.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
             sceneW = w; sceneH = h;
-            if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
-            bloomW = Math.Max(1, w / 4); bloomH = Math.Max(1, h / 4);
-            bloomA = RL.LoadRenderTexture(bloomW, bloomH);
-            bloomB = RL.LoadRenderTexture(bloomW, bloomH);
-            RL.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
-            RL.SetTextureFilter(bloomB.Texture, TextureFilter.Bilinear);
-            RL.SetTextureWrap(bloomA.Texture, TextureWrap.Clamp);
-            RL.SetTextureWrap(bloomB.Texture, TextureWrap.Clamp);
+            postProcess.Resize(w, h);
             samples = -1; // force the multisampled target to follow the new size
             rebuilt = true;
         }
@@ -178,43 +151,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Log.Info($"Anti-aliasing: {RenderSettings.AntiAliasingSamples} samples asked, {samples} used");
         }
 
-        int cascades = RenderSettings.ShadowCascades >= 4 ? 4 : RenderSettings.ShadowCascades >= 2 ? 2 : 1;
-        int res = Math.Clamp(RenderSettings.ShadowResolution, 256, 4096);
-        int cols = cascades > 1 ? 2 : 1, rows = cascades > 2 ? 2 : 1;
-        int tile = Math.Min(res, MaxAtlasSize / cols);
-        int atlas = tile * cols;
-        if (atlas != shadowAtlas || cols != shadowCols || rows != shadowRows || shadowFbo == 0)
-        {
-            UnloadShadowTargets();
-            staticCacheValid = false;
-            for (int i = 0; i < shadowFbos.Length; i++)
-            {
-                shadowFbos[i] = Rlgl.LoadFramebuffer();
-                shadowTexs[i] = Rlgl.LoadTextureDepth(tile * cols, tile * rows, false);
-                Rlgl.EnableFramebuffer(shadowFbos[i]);
-                Rlgl.FramebufferAttach(shadowFbos[i], shadowTexs[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-                if (!Rlgl.FramebufferComplete(shadowFbos[i])) Log.Warning("Shadow framebuffer incomplete; shadows may be missing");
-                Rlgl.DisableFramebuffer();
-                Gl.ShadowCompare(shadowTexs[i], RenderSettings.SoftShadows);
-            }
-            shadowAtlas = atlas; shadowTile = tile; shadowCols = cols; shadowRows = rows;
-            rebuilt = true;
-        }
+        if (shadowPass.EnsureTargets()) rebuilt = true;
+        int cascades = shadowPass.CascadeCount, tile = shadowPass.shadowTile, cols = shadowPass.shadowCols, rows = shadowPass.shadowRows;
         if (rebuilt) Log.Info($"Render targets: scene {w}x{h} ({scale}%), {samples}x AA, shadow atlas {tile * cols}x{tile * rows} ({cascades} cascade{(cascades > 1 ? "s" : "")})");
     }
 
-    void UnloadShadowTargets()
-    {
-        staticCacheValid = false;
-        for (int i = 0; i < shadowFbos.Length; i++)
-        {
-            if (shadowFbos[i] != 0) Rlgl.UnloadFramebuffer(shadowFbos[i]);
-            if (shadowTexs[i] != 0) Rlgl.UnloadTexture(shadowTexs[i]);
-            shadowFbos[i] = shadowTexs[i] = 0;
-        }
-    }
-
-    int CascadeCount => shadowRows * shadowCols == 1 ? 1 : shadowRows == 1 ? 2 : 4;
+    int CascadeCount => shadowPass.CascadeCount;
 
     // ---------------------------------------------------------------- frame
 
@@ -261,13 +203,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (shadows)
         {
-            shadowIndex ^= 1;
-            RenderShadows(view, forward, up, aspect, sunDir);
+            shadowPass.Render(view, forward, up, aspect, sunDir);
             if (SyncPasses) Gl.glFinish();
         }
         Stats.ShadowMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
-        Stats.ShadowMapSize = shadows ? shadowAtlas : 0;
+        Stats.ShadowMapSize = shadows ? shadowPass.shadowAtlas : 0;
         Stats.Cascades = shadows ? CascadeCount : 0;
 
         // main pass
@@ -287,9 +228,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         shadowMode = shadows ? (RenderSettings.SoftShadows ? 2 : 1) : 0;
         if (shadows)
         {
-            Gl.ShadowCompare(shadowTex, RenderSettings.SoftShadows);
+            Gl.ShadowCompare(shadowPass.shadowTex, RenderSettings.SoftShadows);
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(shadowTex);
+            Rlgl.EnableTexture(shadowPass.shadowTex);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -316,9 +257,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         t0 = watch.Elapsed.TotalMilliseconds;
 
         // post-processing: bright pass and blur at a quarter of the size
-        postActive = RenderSettings.PostProcessingEnabled && view.PostProcessing;
-        bloomAmount = postActive && RenderSettings.BloomEnabled ? MathF.Max(0f, RenderSettings.BloomIntensity) : 0f;
-        if (bloomAmount > 0f) RenderBloom();
+        postProcess.Render(view.PostProcessing, sceneTarget, sceneW, sceneH);
         if (SyncPasses) Gl.glFinish();
         Stats.PostMs = watch.Elapsed.TotalMilliseconds - t0;
         watch.Stop();
@@ -343,9 +282,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (d < nearDist[worst]) { nearPoints[worst] = l; nearDist[worst] = d; }
     }
 
-    static readonly string[] LightVpNames = { "lightVP[0]", "lightVP[1]", "lightVP[2]", "lightVP[3]" };
-    static readonly string[] CascadeEndNames = { "cascadeEnd[0]", "cascadeEnd[1]", "cascadeEnd[2]", "cascadeEnd[3]" };
-    static readonly string[] CascadeTexelNames = { "cascadeTexel[0]", "cascadeTexel[1]", "cascadeTexel[2]", "cascadeTexel[3]" };
     Vector3 frameView, frameForward, frameSun, frameFill;
     Color frameSunColor, frameFillColor;
     int framePoints, shadowMode;
@@ -402,81 +338,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 s.Set(PointRangeNames[i], pl.Range);
             }
         }
-        if (frameShadows)
-        {
-            int n = CascadeCount;
-            s.Set("shadowGrid", new Vector2(shadowCols, shadowRows));
-            s.Set("shadowTexel", new Vector2(1f / (shadowTile * shadowCols), 1f / (shadowTile * shadowRows)));
-            s.Set("shadowDistance", MathF.Max(1f, RenderSettings.ShadowDistance));
-            for (int i = 0; i < 4; i++)
-            {
-                s.SetMatrix(LightVpNames[i], GlFrame.ToRaylib(lightVP[Math.Min(i, n - 1)]));
-                s.Set(CascadeEndNames[i], cascadeEnd[Math.Min(i, n - 1)]);
-                s.Set(CascadeTexelNames[i], cascadeTexel[Math.Min(i, n - 1)]);
-            }
-        }
+        if (frameShadows) shadowPass.SetUniforms(s);
     }
-
-    bool postActive;
-    float bloomAmount;
 
     /// <summary>Draws the finished scene onto the window with the post effects (call between BeginDrawing/EndDrawing).</summary>
-    public void Present()
-    {
-        int winW = RL.GetScreenWidth(), winH = RL.GetScreenHeight();
-        var src = new Rectangle(0, 0, sceneW, -sceneH);
-        var dst = new Rectangle(0, 0, winW, winH);
-        float distortion = postActive && RenderSettings.LensDistortionEnabled ? RenderSettings.LensDistortionIntensity : 0f;
-        float aberration = postActive && RenderSettings.ChromaticAberrationEnabled ? MathF.Max(0f, RenderSettings.ChromaticAberrationIntensity) : 0f;
-        float vignette = postActive && RenderSettings.VignetteEnabled ? Math.Clamp(RenderSettings.VignetteIntensity, 0f, 1f) : 0f;
-        if (!postActive || (bloomAmount <= 0f && distortion == 0f && aberration <= 0f && vignette <= 0f))
-        {
-            RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
-            return;
-        }
-        var composite = Composite(bloomAmount > 0f, distortion != 0f, aberration > 0f, vignette > 0f);
-        RL.BeginShaderMode(composite.Shader);
-        composite.Set("bloom", bloomAmount);
-        composite.Set("distortion", distortion);
-        composite.Set("aberration", aberration);
-        composite.Set("vignette", vignette);
-        composite.Set("aspect", winW / (float)Math.Max(1, winH));
-        if (bloomAmount > 0f) RL.SetShaderValueTexture(composite.Shader, composite.Loc("bloomTex"), bloomA.Texture);
-        RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
-        RL.EndShaderMode();
-    }
-
-    PipelineShader Composite(bool bloom, bool distortion, bool aberration, bool vignette)
-    {
-        int index = (bloom ? 1 : 0) | (distortion ? 2 : 0) | (aberration ? 4 : 0) | (vignette ? 8 : 0);
-        return compositeVariants[index] ??= new PipelineShader(Shaders.PostVertex, Shaders.CompositeFragment, false, Shaders.CompositeDefines(bloom, distortion, aberration, vignette));
-    }
-
-    void RenderBloom()
-    {
-        var texel = new Vector2(1f / sceneW, 1f / sceneH);
-        RL.BeginTextureMode(bloomA);
-        RL.BeginShaderMode(bright);
-        RL.SetShaderValue(bright, brightTexel, &texel, ShaderUniformDataType.Vec2);
-        RL.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneW, -sceneH), new Rectangle(0, 0, bloomW, bloomH), Vector2.Zero, 0, RColor.White);
-        RL.EndShaderMode();
-        RL.EndTextureMode();
-        for (int pass = 0; pass < 2; pass++)
-        {
-            BlurInto(bloomA, bloomB, new Vector2(1f / bloomW, 0));
-            BlurInto(bloomB, bloomA, new Vector2(0, 1f / bloomH));
-        }
-    }
-
-    void BlurInto(RenderTexture2D from, RenderTexture2D to, Vector2 dir)
-    {
-        RL.BeginTextureMode(to);
-        RL.BeginShaderMode(blur);
-        RL.SetShaderValue(blur, blurDir, &dir, ShaderUniformDataType.Vec2);
-        RL.DrawTexturePro(from.Texture, new Rectangle(0, 0, bloomW, -bloomH), new Rectangle(0, 0, bloomW, bloomH), Vector2.Zero, 0, RColor.White);
-        RL.EndShaderMode();
-        RL.EndTextureMode();
-    }
+    public void Present() => postProcess.Present(sceneTarget, sceneW, sceneH);
 
     // ---------------------------------------------------------------- gathering and drawing
 
@@ -548,7 +414,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         sortedBatches.Sort(batchComparison);
     }
 
-    void DrawOpaque(bool depthOnly, bool batches = true, bool others = true)
+    internal void DrawOpaque(bool depthOnly, bool batches = true, bool others = true)
     {
         var simple = RenderSettings.SimpleMaterials;
         if (batches)
@@ -653,116 +519,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         uploaded.Clear();
     }
 
-    // ---------------------------------------------------------------- shadows
-
-    void RenderShadows(in ViewPoint view, Vector3 forward, Vector3 up, float aspect, Vector3 sunDir)
-    {
-        int n = CascadeCount;
-        float dist = Math.Clamp(RenderSettings.ShadowDistance, 1f, 2000f);
-        Span<float> splits = stackalloc float[4];
-        if (n == 1) splits[0] = 1f;
-        else if (n == 2) { splits[0] = 0.25f; splits[1] = 1f; }
-        else { splits[0] = 0.067f; splits[1] = 0.18f; splits[2] = 0.42f; splits[3] = 1f; }
-
-        var lightUp = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var lightView = GlFrame.View(Vector3.Zero, sunDir, lightUp);
-        float tanV = MathF.Tan(view.FieldOfView * MathUtil.Deg2Rad * 0.5f), tanH = tanV * aspect;
-        var right = Vector3.Cross(up, forward); // left-handed: up × forward = right
-
-        Span<Matrix4x4> projs = stackalloc Matrix4x4[4];
-        float prev = view.Near;
-        for (int c = 0; c < n; c++)
-        {
-            float end = dist * splits[c];
-            // bounding sphere of this slice of the view frustum
-            float mid = (prev + end) * 0.5f;
-            var centre = view.Position + forward * mid;
-            float radius = 0f;
-            for (int k = 0; k < 8; k++)
-            {
-                float d = (k & 1) == 0 ? prev : end;
-                var corner = view.Position + forward * d + right * (((k & 2) == 0 ? -1 : 1) * tanH * d) + up * (((k & 4) == 0 ? -1 : 1) * tanV * d);
-                radius = MathF.Max(radius, Vector3.Distance(centre, corner));
-            }
-            radius = MathF.Ceiling(radius);
-            // The box moves in steps of a sixteenth of the tile (whole texels, so edges do not
-            // shimmer), and is that much larger so that the slice still fits: while the camera
-            // moves within a step the box stays put and the static casters' map can be reused.
-            radius /= 1f - 2f * CascadeSnapTexels / shadowTile;
-            float texelWorld = 2f * radius / shadowTile;
-            float step = texelWorld * CascadeSnapTexels;
-            var lc = Vector3.Transform(centre, lightView);
-            lc.X = MathF.Floor(lc.X / step) * step;
-            lc.Y = MathF.Floor(lc.Y / step) * step;
-            lc.Z = MathF.Floor(lc.Z / step) * step;
-            float casterReach = 200f + step;
-            projs[c] = GlFrame.Orthographic(lc.X - radius, lc.X + radius, lc.Y - radius, lc.Y + radius, -(lc.Z + radius + casterReach), -(lc.Z - radius));
-            lightVP[c] = lightView * projs[c];
-            cascadeEnd[c] = end;
-            cascadeTexel[c] = texelWorld;
-            prev = end;
-        }
-
-        // The static casters go into a map of their own that is kept while the cascades and the
-        // static geometry stay where they are (a still camera); each frame copies it and adds the
-        // moving casters. Cascades that moved since the last frame are drawn whole, as they would
-        // change again next frame.
-        bool sameAsCache = staticCacheValid && staticCacheVersion == batcher.Version && staticCacheCascades == n && SameMatrices(staticCacheVP, n);
-        bool stable = previousCascades == n && SameMatrices(previousVP, n);
-        for (int c = 0; c < n; c++) previousVP[c] = lightVP[c];
-        previousCascades = n;
-        bool useCache = sameAsCache || stable;
-        int w = shadowTile * shadowCols, h = shadowTile * shadowRows;
-        if (useCache && !sameAsCache)
-        {
-            DrawShadowCascades(shadowFbos[StaticCache], true, projs, lightView, n, batches: true, others: false);
-            staticCacheValid = true;
-            staticCacheVersion = batcher.Version;
-            staticCacheCascades = n;
-            for (int c = 0; c < n; c++) staticCacheVP[c] = lightVP[c];
-            Stats.ShadowCacheRebuilt = true;
-        }
-        if (useCache)
-        {
-            Gl.BlitDepth(shadowFbos[StaticCache], shadowFbo, w, h);
-            DrawShadowCascades(shadowFbo, false, projs, lightView, n, batches: false, others: true);
-            Stats.ShadowCacheUsed = true;
-        }
-        else DrawShadowCascades(shadowFbo, true, projs, lightView, n, batches: true, others: true);
-
-        // the main pass culls against the camera again
-        var viewM = GlFrame.View(view.Position, forward, up);
-        float far = MathF.Max(view.Near + 0.1f, MathF.Min(view.Far, RenderSettings.FarClip));
-        ExtractFrustum(viewM * GlFrame.Perspective(view.FieldOfView * MathUtil.Deg2Rad, aspect, view.Near, far), frustum);
-    }
-
-    bool SameMatrices(Matrix4x4[] cached, int n)
-    {
-        for (int c = 0; c < n; c++) if (cached[c] != lightVP[c]) return false;
-        return true;
-    }
-
-    void DrawShadowCascades(uint fbo, bool clear, Span<Matrix4x4> projs, in Matrix4x4 lightView, int n, bool batches, bool others)
-    {
-        var target = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Width = shadowTile * shadowCols, Height = shadowTile * shadowRows } };
-        RL.BeginTextureMode(target);
-        if (clear) Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        GlFrame.ApplyWinding();
-        for (int c = 0; c < n; c++)
-        {
-            Rlgl.Viewport((c % 2) * shadowTile, (c / 2) * shadowTile, shadowTile, shadowTile);
-            Rlgl.SetMatrixProjection(GlFrame.ToRaylib(projs[c]));
-            Rlgl.SetMatrixModelView(GlFrame.ToRaylib(lightView));
-            ExtractFrustum(lightVP[c], frustum);
-            DrawOpaque(true, batches, others);
-        }
-        GlFrame.RestoreWinding();
-        Rlgl.DisableDepthTest();
-        RL.EndTextureMode();
-    }
-
     // ---------------------------------------------------------------- culling
 
     /// <summary>The six planes (normals inward) of a view-projection in the row-vector convention.</summary>
@@ -797,11 +553,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in primInst) m?.Unload();
         foreach (var v in litVariants) v?.Unload();
         depthPlain.Unload(); depthInst.Unload();
-        RL.UnloadShader(bright); RL.UnloadShader(blur);
-        foreach (var v in compositeVariants) v?.Unload();
+        postProcess.UnloadShaders();
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
-        if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
+        postProcess.UnloadTargets();
         if (msaaFbo != 0) Gl.DeleteMultisampleTarget(msaaFbo, msaaColor, msaaDepth);
-        UnloadShadowTargets();
+        shadowPass.UnloadShadowTargets();
     }
 }

@@ -1,0 +1,121 @@
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
+
+namespace Ragtown.Desktop.Rendering;
+
+/// <summary>
+/// The post effects of <see cref="SceneRenderer"/>: bloom (a bright pass and a blur at a quarter of the scene
+/// size) and the composite that draws the finished scene onto the window with bloom, lens distortion,
+/// chromatic aberration and vignette, as <see cref="RenderSettings"/> asks.
+/// </summary>
+internal sealed unsafe class PostProcessChain
+{
+    Shader bright, blur;
+    int brightTexel, blurDir;
+    readonly PipelineShader[] compositeVariants = new PipelineShader[16];
+    RenderTexture2D bloomA, bloomB;
+    int bloomW, bloomH;
+    bool postActive;
+    float bloomAmount;
+
+    internal PostProcessChain()
+    {
+        bright = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BrightFragment));
+        blur = RL.LoadShaderFromMemory(Shaders.Build(Shaders.PostVertex), Shaders.Build(Shaders.BlurFragment));
+        brightTexel = RL.GetShaderLocation(bright, "texel");
+        blurDir = RL.GetShaderLocation(blur, "direction");
+        if (!Composite(true, true, true, true).Valid) Log.Error("The post-processing shader failed to compile; effects are drawn with the fallback shader");
+    }
+
+    /// <summary>Makes the bloom targets for a scene target of <paramref name="w"/> × <paramref name="h"/>.</summary>
+    internal void Resize(int w, int h)
+    {
+        if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
+        bloomW = Math.Max(1, w / 4); bloomH = Math.Max(1, h / 4);
+        bloomA = RL.LoadRenderTexture(bloomW, bloomH);
+        bloomB = RL.LoadRenderTexture(bloomW, bloomH);
+        RL.SetTextureFilter(bloomA.Texture, TextureFilter.Bilinear);
+        RL.SetTextureFilter(bloomB.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(bloomA.Texture, TextureWrap.Clamp);
+        RL.SetTextureWrap(bloomB.Texture, TextureWrap.Clamp);
+    }
+
+    /// <summary>Reads this frame's post settings and renders the bloom of the finished scene when it is on.</summary>
+    internal void Render(bool viewPostProcessing, RenderTexture2D sceneTarget, int sceneW, int sceneH)
+    {
+        postActive = RenderSettings.PostProcessingEnabled && viewPostProcessing;
+        bloomAmount = postActive && RenderSettings.BloomEnabled ? MathF.Max(0f, RenderSettings.BloomIntensity) : 0f;
+        if (bloomAmount > 0f) RenderBloom(sceneTarget, sceneW, sceneH);
+    }
+
+    /// <summary>Draws the finished scene onto the window with the post effects.</summary>
+    internal void Present(RenderTexture2D sceneTarget, int sceneW, int sceneH)
+    {
+        int winW = RL.GetScreenWidth(), winH = RL.GetScreenHeight();
+        var src = new Rectangle(0, 0, sceneW, -sceneH);
+        var dst = new Rectangle(0, 0, winW, winH);
+        float distortion = postActive && RenderSettings.LensDistortionEnabled ? RenderSettings.LensDistortionIntensity : 0f;
+        float aberration = postActive && RenderSettings.ChromaticAberrationEnabled ? MathF.Max(0f, RenderSettings.ChromaticAberrationIntensity) : 0f;
+        float vignette = postActive && RenderSettings.VignetteEnabled ? Math.Clamp(RenderSettings.VignetteIntensity, 0f, 1f) : 0f;
+        if (!postActive || (bloomAmount <= 0f && distortion == 0f && aberration <= 0f && vignette <= 0f))
+        {
+            RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+            return;
+        }
+        var composite = Composite(bloomAmount > 0f, distortion != 0f, aberration > 0f, vignette > 0f);
+        RL.BeginShaderMode(composite.Shader);
+        composite.Set("bloom", bloomAmount);
+        composite.Set("distortion", distortion);
+        composite.Set("aberration", aberration);
+        composite.Set("vignette", vignette);
+        composite.Set("aspect", winW / (float)Math.Max(1, winH));
+        if (bloomAmount > 0f) RL.SetShaderValueTexture(composite.Shader, composite.Loc("bloomTex"), bloomA.Texture);
+        RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        RL.EndShaderMode();
+    }
+
+    PipelineShader Composite(bool bloom, bool distortion, bool aberration, bool vignette)
+    {
+        int index = (bloom ? 1 : 0) | (distortion ? 2 : 0) | (aberration ? 4 : 0) | (vignette ? 8 : 0);
+        return compositeVariants[index] ??= new PipelineShader(Shaders.PostVertex, Shaders.CompositeFragment, false, Shaders.CompositeDefines(bloom, distortion, aberration, vignette));
+    }
+
+    void RenderBloom(RenderTexture2D sceneTarget, int sceneW, int sceneH)
+    {
+        var texel = new Vector2(1f / sceneW, 1f / sceneH);
+        RL.BeginTextureMode(bloomA);
+        RL.BeginShaderMode(bright);
+        RL.SetShaderValue(bright, brightTexel, &texel, ShaderUniformDataType.Vec2);
+        RL.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneW, -sceneH), new Rectangle(0, 0, bloomW, bloomH), Vector2.Zero, 0, RColor.White);
+        RL.EndShaderMode();
+        RL.EndTextureMode();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            BlurInto(bloomA, bloomB, new Vector2(1f / bloomW, 0));
+            BlurInto(bloomB, bloomA, new Vector2(0, 1f / bloomH));
+        }
+    }
+
+    void BlurInto(RenderTexture2D from, RenderTexture2D to, Vector2 dir)
+    {
+        RL.BeginTextureMode(to);
+        RL.BeginShaderMode(blur);
+        RL.SetShaderValue(blur, blurDir, &dir, ShaderUniformDataType.Vec2);
+        RL.DrawTexturePro(from.Texture, new Rectangle(0, 0, bloomW, -bloomH), new Rectangle(0, 0, bloomW, bloomH), Vector2.Zero, 0, RColor.White);
+        RL.EndShaderMode();
+        RL.EndTextureMode();
+    }
+
+    /// <summary>Frees the post shaders.</summary>
+    internal void UnloadShaders()
+    {
+        RL.UnloadShader(bright); RL.UnloadShader(blur);
+        foreach (var v in compositeVariants) v?.Unload();
+    }
+
+    /// <summary>Frees the bloom targets.</summary>
+    internal void UnloadTargets()
+    {
+        if (bloomA.Id != 0) { RL.UnloadRenderTexture(bloomA); RL.UnloadRenderTexture(bloomB); }
+    }
+}

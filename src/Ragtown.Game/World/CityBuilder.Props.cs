@@ -1,0 +1,84 @@
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Rendering;
+
+namespace Ragtown.Game.World;
+
+public static partial class CityBuilder
+{
+    static readonly Dictionary<PropKind, (MeshData mesh, Material material)> propLooks = new();
+
+    /// <summary>The shared mesh and material of a prop kind, centred on the prop's box.</summary>
+    public static (MeshData mesh, Material material) PropLook(PropKind kind)
+    {
+        if (propLooks.TryGetValue(kind, out var look)) return look;
+        var (size, _) = CityLayout.PropDimensions(kind);
+        var h = size * 0.5f;
+        var mb = new MeshBuilder();
+        var bottom = new Vector3(0f, -h.Y, 0f);
+        switch (kind)
+        {
+            case PropKind.Crate:
+                mb.Box(-h, h, Color.FromHex("#c08a50"), Color.FromHex("#b07a45"), bottom: true);
+                mb.Box(new Vector3(-h.X - 0.01f, -h.Y * 0.2f, -h.Z - 0.01f), new Vector3(h.X + 0.01f, h.Y * 0.2f, h.Z + 0.01f), Color.FromHex("#8d5f33"), Color.FromHex("#8d5f33"));
+                break;
+            case PropKind.Barrel:
+                mb.Prism(bottom, h.X, size.Y, 8, Color.FromHex("#2f6fa8"), Color.FromHex("#3a7cb6"));
+                mb.Prism(bottom + new Vector3(0f, size.Y * 0.3f, 0f), h.X + 0.015f, 0.05f, 8, Color.FromHex("#264f78"), Color.FromHex("#264f78"));
+                mb.Prism(bottom + new Vector3(0f, size.Y * 0.7f, 0f), h.X + 0.015f, 0.05f, 8, Color.FromHex("#264f78"), Color.FromHex("#264f78"));
+                break;
+            case PropKind.Cone:
+                mb.Box(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(h.X, -h.Y + 0.04f, h.Z), Color.FromHex("#2b2b2b"), Color.FromHex("#2b2b2b"), bottom: true);
+                mb.Cone(bottom + new Vector3(0f, 0.04f, 0f), h.X * 0.8f, size.Y - 0.04f, 8, Color.FromHex("#f26b1d"));
+                break;
+            case PropKind.Bin:
+                mb.Box(new Vector3(-h.X * 0.92f, -h.Y, -h.Z * 0.92f), new Vector3(h.X * 0.92f, h.Y - 0.08f, h.Z * 0.92f), Color.FromHex("#3d7a46"), Color.FromHex("#3d7a46"), bottom: true);
+                mb.Box(new Vector3(-h.X, h.Y - 0.08f, -h.Z), h, Color.FromHex("#2e5e36"), Color.FromHex("#2e5e36"));
+                break;
+            case PropKind.Bench:
+                AddBenchGeometry(mb, Matrix4x4.CreateTranslation(0f, -h.Y, 0.05f));
+                break;
+        }
+        look = (mb.ToMesh("Prop " + kind), new Material("Prop " + kind, Color.White));
+        propLooks[kind] = look;
+        return look;
+    }
+
+    static readonly Dictionary<PropKind, Vector3[]> hullPoints = new();
+
+    /// <summary>The distinct corners of a prop mesh (its flat-shaded vertices repeat them).</summary>
+    static Vector3[] HullPoints(PropKind kind, MeshData mesh)
+    {
+        if (!hullPoints.TryGetValue(kind, out var pts))
+            hullPoints[kind] = pts = mesh.Vertices.Distinct().ToArray();
+        return pts;
+    }
+
+    static void BuildProps(City city, Scene scene)
+    {
+        foreach (var p in city.Layout.Props)
+        {
+            var o = new SceneObject(p.Name, null, scene) { Layer = GameLayers.Prop, Tag = PropTag };
+            o.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+            var (mesh, material) = PropLook(p.Kind);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = material;
+            var body = o.AddComponent<RigidBody>();
+            body.Mass = p.Mass;
+            if (p.Kind is PropKind.Barrel or PropKind.Cone)
+            {
+                // round props roll: their hull follows the drawn shape
+                o.AddComponent<ConvexHullCollider>().Points = HullPoints(p.Kind, mesh);
+            }
+            else
+            {
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = p.Size;
+            }
+            city.Props.Add(o);
+            city.PropTriangleCount += mesh.TriangleCount;
+        }
+    }
+}

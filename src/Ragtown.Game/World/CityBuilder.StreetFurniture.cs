@@ -1,0 +1,97 @@
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
+
+namespace Ragtown.Game.World;
+
+public static partial class CityBuilder
+{
+    static void BuildDetails(City city, SceneObject root)
+    {
+        var L = city.Layout;
+        int cells = (int)MathF.Ceiling(2f * CityLayout.IslandHalfSize / ChunkSize);
+        var chunks = new MeshBuilder[cells * cells];
+        MeshBuilder ChunkAt(Vector3 p)
+        {
+            int cx = Math.Clamp((int)((p.X + CityLayout.IslandHalfSize) / ChunkSize), 0, cells - 1);
+            int cz = Math.Clamp((int)((p.Z + CityLayout.IslandHalfSize) / ChunkSize), 0, cells - 1);
+            return chunks[cx + cz * cells] ??= new MeshBuilder();
+        }
+        foreach (var t in L.Trees)
+        {
+            var mb = ChunkAt(t.Position);
+            mb.Prism(t.Position, 0.18f, t.TrunkHeight + t.CrownRadius * 0.3f, 5, Trunk, Trunk, t.Position.X);
+            mb.Crown(t.Position + new Vector3(0f, t.TrunkHeight + t.CrownRadius * 0.5f, 0f), t.CrownRadius, t.Crown, t.Position.Z);
+        }
+        foreach (var lamp in L.Lamps)
+        {
+            var mb = ChunkAt(lamp.Position);
+            var m = Matrix4x4.CreateFromQuaternion(MathUtil.Euler(0f, lamp.YawDegrees, 0f)) * Matrix4x4.CreateTranslation(lamp.Position);
+            mb.Box(new Vector3(-0.18f, 0f, -0.18f), new Vector3(0.18f, 0.3f, 0.18f), m, LampPole, LampPole);
+            mb.Box(new Vector3(-0.07f, 0.3f, -0.07f), new Vector3(0.07f, 5.2f, 0.07f), m, LampPole, LampPole);
+            mb.Box(new Vector3(-0.05f, 5.05f, 0f), new Vector3(0.05f, 5.15f, 1.4f), m, LampPole, LampPole);
+            mb.Box(new Vector3(-0.18f, 4.85f, 1.2f), new Vector3(0.18f, 5.05f, 1.75f), m, LampPole, LampHead, bottom: true);
+        }
+        foreach (var b in L.Benches)
+        {
+            if (b.Name == CityLayout.MenuBenchName) continue; // a node of its own, below
+            AddBenchGeometry(ChunkAt(b.Position), Matrix4x4.CreateFromQuaternion(b.Rotation) * Matrix4x4.CreateTranslation(b.Position));
+        }
+        var material = Plain("City Details");
+        for (int i = 0; i < chunks.Length; i++)
+            if (chunks[i] is { IsEmpty: false } mb)
+                AddStatic(city, root, $"City Details {i % cells}_{i / cells}", mb, material, LayerTable.Default);
+
+        // trunks, lamp posts and benches stop what runs into them
+        var furniture = new SceneObject("Street Furniture", root);
+        foreach (var t in L.Trees)
+        {
+            var c = furniture.AddComponent<BoxCollider>();
+            c.Center = t.Position + new Vector3(0f, t.TrunkHeight * 0.5f, 0f);
+            c.Size = new Vector3(0.34f, t.TrunkHeight, 0.34f);
+            // the crown too, so a thrown prop lands in it and the orbit camera is pulled in front of it
+            var crown = furniture.AddComponent<SphereCollider>();
+            crown.Center = t.Position + new Vector3(0f, t.TrunkHeight + t.CrownRadius * 0.5f, 0f);
+            crown.Radius = t.CrownRadius * 0.85f;
+        }
+        foreach (var lamp in L.Lamps)
+        {
+            var c = furniture.AddComponent<BoxCollider>();
+            c.Center = lamp.Position + new Vector3(0f, 2.6f, 0f);
+            c.Size = new Vector3(0.3f, 5.2f, 0.3f);
+        }
+        foreach (var b in L.Benches)
+        {
+            if (b.Name == CityLayout.MenuBenchName) continue;
+            var (size, _) = CityLayout.PropDimensions(PropKind.Bench);
+            var c = new SceneObject(b.Name, furniture).AddComponent<BoxCollider>();
+            c.Transform.SetPositionAndRotation(b.Position, b.Rotation);
+            c.Center = new Vector3(0f, size.Y * 0.5f, -0.05f);
+            c.Size = size;
+        }
+
+        // the bench the player sits on in the main menu
+        var menu = L.MenuBench;
+        var benchMesh = new MeshBuilder();
+        AddBenchGeometry(benchMesh, Matrix4x4.Identity);
+        var bench = AddStatic(city, root, CityLayout.MenuBenchName, benchMesh, material, LayerTable.Default);
+        bench.Transform.SetPositionAndRotation(menu.Position, menu.Rotation);
+        city.MenuBench = bench.SceneObject;
+        var benchSize = CityLayout.PropDimensions(PropKind.Bench).size;
+        var benchCollider = bench.SceneObject.AddComponent<BoxCollider>();
+        benchCollider.Center = new Vector3(0f, benchSize.Y * 0.5f, -0.05f);
+        benchCollider.Size = benchSize;
+    }
+
+    /// <summary>A bench 1.8 m long: seat facing +z, backrest at −z, on two iron frames.</summary>
+    internal static void AddBenchGeometry(MeshBuilder mb, Matrix4x4 m)
+    {
+        float seat = CityLayout.BenchSeatHeight;
+        mb.Box(new Vector3(-0.9f, seat - 0.06f, -0.22f), new Vector3(0.9f, seat, 0.22f), m, BenchWood, BenchWood);
+        mb.Box(new Vector3(-0.9f, seat + 0.12f, -0.27f), new Vector3(0.9f, seat + 0.42f, -0.21f), m, BenchWood, BenchWood);
+        foreach (float x in new[] { -0.75f, 0.75f })
+        {
+            mb.Box(new Vector3(x - 0.04f, 0f, -0.2f), new Vector3(x + 0.04f, seat - 0.06f, 0.2f), m, BenchIron, BenchIron);
+            mb.Box(new Vector3(x - 0.04f, seat - 0.06f, -0.27f), new Vector3(x + 0.04f, seat + 0.42f, -0.2f), m, BenchIron, BenchIron);
+        }
+    }
+}
