@@ -84,6 +84,8 @@ public static partial class GameEntry
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
         var screens = BuildScreens(sloMo);
+        // the population: LOD grid, spawn zones, pedestrians and zombies, their counters
+        BuildPopulation(scene, city, pc, screens.Common);
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();

@@ -7,9 +7,10 @@ namespace Ragtown.Game.Ui;
 
 /// <summary>
 /// The common in-game screen: change-camera, enter-car, slow-motion and shop buttons. The
-/// enter-car button shows while a door is in reach or while the player drives.
+/// enter-car button shows while a door is in reach or while the player drives; the crowd's
+/// counters are in CommonUiPresenter.Counters.cs.
 /// </summary>
-public class CommonUiPresenter : Component
+public partial class CommonUiPresenter : Component
 {
     public Canvas canvas;
     public Button changeCameraButton, enterCarButton, slowMotionButton, shopButton;
@@ -27,7 +28,10 @@ public class CommonUiPresenter : Component
         Show(enterCarButton, false);
         GlobalHub.Connect<bool>(Messages.PlayerCanEnterCar, OnPlayerCanEnterCar);
         GlobalHub.Connect<bool>(Messages.EnterExitCarRequest, OnEnterExitCarRequest);
+        CreateCounters();
     }
+
+    protected override void OnDestroy() => DestroyCounters();
 
     protected override void OnEnable()
     {
@@ -35,6 +39,7 @@ public class CommonUiPresenter : Component
         Show(changeCameraButton, true);
         Show(slowMotionButton, true);
         Show(shopButton, true);
+        ShowCounters(true);
     }
 
     protected override void OnDisable() => HideWidgets();
@@ -46,12 +51,14 @@ public class CommonUiPresenter : Component
         Show(changeCameraButton, false);
         Show(slowMotionButton, false);
         Show(shopButton, false);
+        ShowCounters(false);
     }
 
     protected override void Update()
     {
         if (slowMotionButtonImage && sloMoManager)
             slowMotionButtonImage.Color = sloMoManager.SloMoActive ? slowMotionButtonOnColor : slowMotionButtonOffColor;
+        UpdateCounters();
     }
 
     public void OnShopButtonClicked() => GlobalHub.Post(Messages.ShopButtonClicked);

@@ -1,0 +1,49 @@
+using Ragtown.Game.Characters;
+using Ragtown.Game.Characters.Animation;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Player;
+using Ragtown.Game.Ui;
+using Ragtown.Game.World;
+using Ragtown.Platform.Animation;
+using Ragtown.Platform.Audio;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Diagnostics;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Navigation;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Routines;
+using Ragtown.Platform.Timing;
+
+
+namespace Ragtown.Game.World;
+
+/// <summary>
+/// Level of detail of a pedestrian or zombie: the grid's decision switches the character's ragdoll puppet on or off
+/// (the character vetoes a switch to simple it cannot take). A character wakes others exactly while its puppet runs.
+/// </summary>
+public class CharacterLodObject : LodObject
+{
+    public CharacterBase characterBase;
+
+    public CharacterBase CharacterBase => characterBase;
+
+    protected override void OnCreate()
+    {
+        RadiusForAffectingOthers = 1f;
+        characterBase ??= GetComponent<CharacterBase>();
+        base.OnCreate();
+    }
+
+    protected override void Update()
+    {
+        if (characterBase) CanAwakenOthers = characterBase.IsPuppetActive;
+    }
+
+    public override void UpdateWithGridNode()
+    {
+        if (characterBase) characterBase.TrySetSimple(TrySetSimple());
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Ragtown.Game.Characters;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Ui;
+using Ragtown.Game.World;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Navigation;
+
+namespace Ragtown.Game.Tests;
+
+/// <summary>The real game scene's population: the crowd behind the menu, the zombies of play, the grid and the counters.</summary>
+public class CityPopulationTests
+{
+    [Fact]
+    public void The_city_fills_with_a_wandering_crowd_behind_the_menu_and_zombies_come_with_play()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        host.Step();
+        var m = CharactersManager.Instance;
+        Assert.NotNull(m);
+        Assert.InRange(m.TotalPedestrianCount, GameEntry.PedestrianPopulationTarget, GameEntry.PedestrianPopulation);
+        Assert.Equal(m.TotalPedestrianCount, m.Characters.Count);
+        Assert.Equal(0, m.TotalZombieCount);
+        var mesh = NavigationSystem.Current.Mesh;
+        Assert.All(m.Characters, c => Assert.True(mesh.SamplePosition(c.Transform.Position, out _, 0.3f)));
+        // mostly simple, away from the player
+        Assert.True(m.SimpleCharacterCount > m.Characters.Count - 10, $"{m.SimpleCharacterCount} simple of {m.Characters.Count}");
+
+        var before = m.Characters.Select(c => c.Transform.Position).ToArray();
+        host.RunFor(4f);
+        int moved = m.Characters.Select((c, i) => Vector3.Distance(c.Transform.Position, before[i])).Count(d => d > 1f);
+        Assert.True(moved > m.Characters.Count / 2, $"only {moved} of {m.Characters.Count} pedestrians walked");
+        Assert.All(m.Characters, c => Assert.True(mesh.SamplePosition(c.Transform.Position, out _, 1f), $"{c.Name} left the walkable surface at {c.Transform.Position}"));
+
+        FlowTestKit.StartPlaying(host, gc);
+        host.Step();
+        Assert.Equal(GameEntry.ZombiePopulation, m.TotalZombieCount);
+        Assert.Equal(GameEntry.ZombiePopulation, m.Characters.OfType<ZombieAi>().Count());
+        var common = gc.commonUiPresenter;
+        Assert.True(common.pedestrianCountParent.ActiveInHierarchy);
+        Assert.True(common.zombieCountParent.ActiveInHierarchy);
+        Assert.Equal(m.TotalPedestrianCount.ToString(), common.pedestrianCountText.Value);
+        Assert.Equal("30", common.zombieCountText.Value);
+        UserPreferences.DisableZombies.CurrentValue = 1;
+        host.Step(2);
+        Assert.False(common.zombieCountParent.ActiveInHierarchy);
+        Assert.Equal(0, m.TotalZombieCount);
+    }
+
+    [Fact]
+    public void The_player_wakes_the_characters_it_walks_up_to()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var m = CharactersManager.Instance;
+        var player = gc.playerController;
+        var someone = m.Characters.OfType<CharacterAi>().Where(c => c is not ZombieAi).OrderBy(c => Vector3.Distance(c.Transform.Position, player.Transform.Position)).Skip(3).First();
+        someone.autoFindRandomGoal = false;
+        someone.GoToIdle();
+        host.Step(2);
+        Assert.False(someone.IsPuppetActive);
+        player.Puppet.Teleport(someone.Transform.Position + new Vector3(1.5f, 0f, 0f), player.Transform.Rotation, true);
+        Assert.True(host.StepUntil(() => someone.IsPuppetActive, 60), "the pedestrian next to the player stayed simple");
+        Assert.True(m.ActiveCharacterCount >= 1);
+        Assert.NotNull(player.GetComponent<PlayerLodObject>().GridNode);
+    }
+}
