@@ -86,6 +86,8 @@ public static partial class GameEntry
         var screens = BuildScreens(sloMo);
         // the population: LOD grid, spawn zones, pedestrians and zombies, their counters
         BuildPopulation(scene, city, pc, screens.Common);
+        // traffic cars on the lanes
+        BuildTraffic(scene, city);
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();
