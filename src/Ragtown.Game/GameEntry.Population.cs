@@ -47,7 +47,7 @@ public static partial class GameEntry
         {
             new CharacterAppearanceController.CharacterData
             {
-                CharacterType = CharacterTypes.Pedestrian, SkinnedMeshes = CharacterAppearance.Pedestrians(), Materials = CharacterAppearance.PedestrianColourSets(),
+                CharacterType = CharacterTypes.Pedestrian, SkinnedMeshes = CrowdTemplates.PedestrianBodies(), Materials = CharacterAppearance.PedestrianColourSets(),
             },
             new CharacterAppearanceController.CharacterData { CharacterType = CharacterTypes.Zombie, SkinnedMeshes = CharacterAppearance.Zombies(), Materials = ZombieColourSets() },
         };
@@ -123,8 +123,8 @@ public static partial class GameEntry
     {
         var canvas = debug.SceneObject;
         debug.charactersManager = manager;
-        debug.totalCharacterCountText = ScreenBuilder.Text("TotalCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(600f, 44f), "", 30f);
-        debug.activeCharacterCountText = ScreenBuilder.Text("ActiveCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 124f), new Vector2(600f, 44f), "", 30f);
-        debug.simpleCharacterCountText = ScreenBuilder.Text("SimpleCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 168f), new Vector2(600f, 44f), "", 30f);
+        debug.totalCharacterCountText = ScreenBuilder.Text("TotalCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(600f, 44f), "", 30f);
+        debug.activeCharacterCountText = ScreenBuilder.Text("ActiveCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 214f), new Vector2(600f, 44f), "", 30f);
+        debug.simpleCharacterCountText = ScreenBuilder.Text("SimpleCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 258f), new Vector2(600f, 44f), "", 30f);
     }
 }

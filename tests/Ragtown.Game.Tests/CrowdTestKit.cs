@@ -32,7 +32,7 @@ static class CrowdTestKit
         var looks = new SceneObject("Appearance").AddComponent<CharacterAppearanceController>();
         looks.characterData = new[]
         {
-            new CharacterAppearanceController.CharacterData { CharacterType = CharacterTypes.Pedestrian, SkinnedMeshes = CharacterAppearance.Pedestrians(), Materials = CharacterAppearance.PedestrianColourSets() },
+            new CharacterAppearanceController.CharacterData { CharacterType = CharacterTypes.Pedestrian, SkinnedMeshes = CrowdTemplates.PedestrianBodies(), Materials = CharacterAppearance.PedestrianColourSets() },
             new CharacterAppearanceController.CharacterData { CharacterType = CharacterTypes.Zombie, SkinnedMeshes = CharacterAppearance.Zombies() },
         };
     }

@@ -33,6 +33,16 @@ public static class CrowdTemplates
     public static CharacterTemplate Pedestrian { get; } = new(PedestrianName, p => BuildPedestrian(p).Transform.Root.SceneObject);
     public static CharacterTemplate Zombie { get; } = new(ZombieName, p => BuildZombie(p).Transform.Root.SceneObject);
 
+    /// <summary>
+    /// The nine pedestrian bodies in the order of the voice table (<see cref="PedestrianAudioController.MeshIndexToVoice"/>):
+    /// two men, four women, three men.
+    /// </summary>
+    public static CharacterAppearance[] PedestrianBodies()
+    {
+        var b = CharacterAppearance.Pedestrians(); // five men, then four women
+        return new[] { b[0], b[1], b[5], b[6], b[7], b[8], b[2], b[3], b[4] };
+    }
+
     public static CharacterAi BuildPedestrian(Vector3 position)
     {
         var look = CharacterPresenter.Deal(CharacterTypes.Pedestrian, out int index) ?? CharacterAppearance.Pedestrians()[0];
