@@ -82,8 +82,9 @@ public partial class TrafficCarAI
                 return waitingForCarTimer < waitDurationForDetectedCars ? 0f : emergencySlowDownSpeed;
             }
             waitingForCarTimer = 0f;
-            // just under the car ahead, but never a speed backwards
-            if (targetSpeed > other.targetSpeed) top = MathF.Max(0f, MathF.Min(top, other.targetSpeed - 0.05f));
+            // just under a slower car ahead, every frame while it is slower than this car's top speed
+            // (never a speed backwards)
+            if (top > other.targetSpeed) top = MathF.Max(0f, other.targetSpeed - 0.05f);
         }
         if (lod && lod.detectedCharacter)
         {
