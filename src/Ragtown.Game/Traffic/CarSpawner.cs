@@ -44,7 +44,7 @@ public class CarSpawner : Component
                 int segmentIndex = random.Next(segments.Count);
                 var segment = segments[segmentIndex];
                 int waypointIndex = random.Next(trafficSystem.WaypointsOf(segment).Count - 1);
-                int key = PlaceKey(segmentIndex, waypointIndex);
+                int key = PlaceKey(segment.Index, waypointIndex);
                 if (usedSegmentAndWaypointIndices.Contains(key)) continue;
                 SpawnCar(segment, waypointIndex);
                 usedSegmentAndWaypointIndices.Add(key);
