@@ -22,7 +22,7 @@ public class TrafficCarAITests
     {
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI ai = null;
-        host.LoadScene(s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(0f, 0f, 150f), 40f); });
+        TrafficTestKit.Load(host, s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(0f, 0f, 150f), 40f); });
         Assert.True(host.StepUntil(() => ai.useSimpleMovement, 120), "far from the camera the car never went simple");
 
         ai.brake = 0f;
@@ -46,7 +46,7 @@ public class TrafficCarAITests
     {
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI ai = null;
-        host.LoadScene(s =>
+        TrafficTestKit.Load(host, s =>
         {
             TrafficRoad.Build(s, n =>
             {
@@ -73,7 +73,7 @@ public class TrafficCarAITests
     {
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI ai = null;
-        host.LoadScene(s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(Vector3.Zero, 30f); TrafficRoad.Person(new Vector3(0f, 0f, 5f)); });
+        TrafficTestKit.Load(host, s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(Vector3.Zero, 30f); TrafficRoad.Person(new Vector3(0f, 0f, 5f)); });
         host.RunFor(2.8f, Dt);
         Assert.False(ai.useSimpleMovement);
         Assert.NotNull(ai.carLodObject.detectedCharacter);
@@ -90,7 +90,7 @@ public class TrafficCarAITests
     {
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI front = null, rear = null;
-        host.LoadScene(s =>
+        TrafficTestKit.Load(host, s =>
         {
             TrafficRoad.Build(s);
             front = TrafficRoad.Car(new Vector3(0f, 0f, 6.5f), 30f);
@@ -117,7 +117,7 @@ public class TrafficCarAITests
     {
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI parked = null, ai = null;
-        host.LoadScene(s =>
+        TrafficTestKit.Load(host, s =>
         {
             TrafficRoad.Build(s);
             parked = TrafficRoad.Car(new Vector3(sideways, 0f, 18f), 30f);
@@ -137,7 +137,7 @@ public class TrafficCarAITests
     {
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI ai = null;
-        host.LoadScene(s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(0f, 0f, 150f), 36f); });
+        TrafficTestKit.Load(host, s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(0f, 0f, 150f), 36f); });
         Assert.True(host.StepUntil(() => ai.useSimpleMovement, 120));
         Assert.True(ai.Rigidbody.IsKinematic);
         Assert.Equal(1, TrafficCarAI.SimpleCarCount);
@@ -165,7 +165,7 @@ public class TrafficCarAITests
     {
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI ai = null;
-        host.LoadScene(s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(15f, 0f, 0f), 30f); });
+        TrafficTestKit.Load(host, s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(15f, 0f, 0f), 30f); });
         host.RunFor(1f, Dt);
         Assert.Null(ai.currentWaypoint);
         Assert.Null(ai.currentSegment);
@@ -180,7 +180,7 @@ public class TrafficCarAITests
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI ai = null;
         TrafficSegment turn = null, after = null;
-        host.LoadScene(s =>
+        TrafficTestKit.Load(host, s =>
         {
             TrafficRoad.Build(s, n =>
             {

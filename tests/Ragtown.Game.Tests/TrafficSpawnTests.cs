@@ -30,7 +30,7 @@ public class TrafficSpawnTests
         using var host = TrafficTestKit.NewHost();
         CarSpawner spawner = null;
         TrafficSegment short3 = null;
-        host.LoadScene(s =>
+        TrafficTestKit.Load(host, s =>
         {
             var g = new SceneObject("Ground") { Layer = Ragtown.Game.Flow.GameLayers.Ground };
             g.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -63,7 +63,7 @@ public class TrafficSpawnTests
         using var host = TrafficTestKit.NewHost();
         CarSpawner spawner = null;
         TrafficSegment bent = null;
-        host.LoadScene(s =>
+        TrafficTestKit.Load(host, s =>
         {
             TrafficRoad.Build(s, n =>
             {
@@ -94,7 +94,7 @@ public class TrafficSpawnTests
         Waypoint wp = null;
         TrafficSegment other = new("Other");
         SceneObject parent = null;
-        host.LoadScene(s =>
+        TrafficTestKit.Load(host, s =>
         {
             parent = new SceneObject("Segment");
             for (int i = 0; i < 10; i++) new SceneObject("Node" + i, parent);

@@ -80,5 +80,16 @@ static class TrafficTestKit
         return host;
     }
 
+    /// <summary>
+    /// Builds and activates a test scene. The camera distance rule follows the physics quality of an
+    /// earlier game scene when the grid is created; the tests here run with it off.
+    /// </summary>
+    public static Scene Load(HeadlessHost host, Action<Scene> build)
+    {
+        var scene = host.LoadScene(build);
+        LodObject.KeepSimpleBasedOnPlayerDistance = false;
+        return scene;
+    }
+
     public static float SpeedKmh(TrafficCarAI ai) => ai.Rigidbody.Velocity.Length() * 3.6f;
 }

@@ -28,7 +28,7 @@ public class WorldCarLodTests
     {
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI ai = null;
-        host.LoadScene(s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(0f, 0f, 100f), 30f, driving: false); TrafficRoad.Person(new Vector3(0.5f, 0f, 100f + ahead)); });
+        TrafficTestKit.Load(host, s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(0f, 0f, 100f), 30f, driving: false); TrafficRoad.Person(new Vector3(0.5f, 0f, 100f + ahead)); });
         host.Step(1, Dt);
         Assert.Equal(seen, ai.carLodObject.detectedCharacter != null);
     }
@@ -38,7 +38,7 @@ public class WorldCarLodTests
     {
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI ai = null, ahead = null;
-        host.LoadScene(s =>
+        TrafficTestKit.Load(host, s =>
         {
             TrafficRoad.Build(s);
             ai = TrafficRoad.Car(new Vector3(0f, 0f, 105f), 30f, driving: false);
@@ -56,7 +56,7 @@ public class WorldCarLodTests
         using var host = TrafficTestKit.NewHost();
         TrafficCarAI ai = null;
         CharacterLodObject person = null;
-        host.LoadScene(s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(0f, 0f, 150f), 30f); });
+        TrafficTestKit.Load(host, s => { TrafficRoad.Build(s); ai = TrafficRoad.Car(new Vector3(0f, 0f, 150f), 30f); });
         Assert.True(host.StepUntil(() => ai.useSimpleMovement, 120, Dt));
         // woken by somebody beside it, it turns detailed in the same frame
         person = TrafficRoad.Person(ai.Transform.Position + new Vector3(3f, 0f, 0f));
@@ -77,7 +77,7 @@ public class WorldCarLodTests
         TrafficCarAI ai = null;
         var next = new TrafficSegment[3];
         TrafficSegment start = null;
-        host.LoadScene(s =>
+        TrafficTestKit.Load(host, s =>
         {
             TrafficRoad.Build(s, n =>
             {

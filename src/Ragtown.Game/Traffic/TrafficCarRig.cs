@@ -15,11 +15,22 @@ namespace Ragtown.Game.Traffic;
 public static class TrafficCarRig
 {
     public const float AgentSpeed = 1.5f;
+    /// <summary>
+    /// Town speeds: slow enough that a car seeing somebody 8 m ahead of its centre stops before its
+    /// bumper reaches them.
+    /// </summary>
+    public const float MinTopSpeed = 20f, MaxTopSpeed = 28f;
+    /// <summary>Centre-to-centre distance to a car ahead in the lane under which a car stops, and its crawl speed after waiting.</summary>
+    public const float EmergencySlowDownDistance = 7f, EmergencySlowDownSpeed = 5f;
 
     public static void Fit(VehicleController car, TrafficCarAI ai, CarModel model)
     {
         var root = car.SceneObject;
         ai.carController = car;
+        ai.minTopSpeed = MinTopSpeed;
+        ai.maxTopSpeed = MaxTopSpeed;
+        ai.emergencySlowDownDistance = EmergencySlowDownDistance;
+        ai.emergencySlowDownSpeed = EmergencySlowDownSpeed;
 
         var anchor = new SceneObject("RaycastAnchor", root);
         anchor.Transform.LocalPosition = new Vector3(0f, 0.3f, model.Length * 0.5f - 0.2f);
