@@ -43,7 +43,10 @@ public static partial class GameEntry
         return car;
     }
 
-    /// <summary>The lane waypoint nearest to a point, on the road, and the lane's heading there.</summary>
+    /// <summary>How far to the right of the lane's centre the player's car is parked: half on the sidewalk, out of the traffic's way.</summary>
+    const float KerbsideParkingOffset = 2.7f;
+
+    /// <summary>The parking place at the lane waypoint nearest to a point, at the kerb, and the lane's heading there.</summary>
     static Vector3 ParkingSpot(City city, Vector3 near, out float yaw)
     {
         var best = near + new Vector3(4f, 0.1f, 2f);
@@ -56,8 +59,10 @@ public static partial class GameEntry
                 float d = Vector3.DistanceSquared(seg.Waypoints[i], near);
                 if (d >= bestD) continue;
                 bestD = d;
-                best = seg.Waypoints[i] + new Vector3(0f, 0.1f, 0f);
-                yaw = MathUtil.Yaw(seg.Waypoints[i + 1] - seg.Waypoints[i]);
+                // pulled up onto the kerb, clear of the traffic in the lane
+                var dir = seg.Waypoints[i + 1] - seg.Waypoints[i];
+                best = seg.Waypoints[i] + CityLayout.RightOf(Vector3.Normalize(dir)) * KerbsideParkingOffset + new Vector3(0f, 0.3f, 0f);
+                yaw = MathUtil.Yaw(dir);
             }
         }
         return best;

@@ -83,6 +83,7 @@ public class CarSpawner : Component
             Log.Warning($"CarSpawner: template {template.Name} has no TrafficCarAI; the car stands parked.");
             return null;
         }
+        ai.currentSegment = segment; // its first frame starts it on this segment
         ai.Enabled = true;
         if (carMaterials != null && carMaterials.Length > 0)
         {

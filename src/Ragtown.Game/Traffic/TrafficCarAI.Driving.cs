@@ -21,6 +21,8 @@ public partial class TrafficCarAI
         {
             var desired = _transform.InverseTransformDirection(navMeshAgent.DesiredVelocity);
             steerAim = Math.Clamp(desired.X, -1f, 1f);
+            // a way that lies behind the car: full lock towards its side, not the weak pull of its sideways part
+            if (desired.Z < 0f && (desired.X != 0f)) steerAim = MathF.Sign(desired.X);
         }
         steering = MathUtil.MoveTowards(steering, steerAim, InputRate * dt);
 

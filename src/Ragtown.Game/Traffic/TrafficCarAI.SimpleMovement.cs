@@ -4,8 +4,6 @@ namespace Ragtown.Game.Traffic;
 
 public partial class TrafficCarAI
 {
-    /// <summary>Speed (km/h) from which a simple car turns at its full steering rate; slower cars turn proportionally less.</summary>
-    public const float SimpleTurnFullRateSpeed = 15f;
     const float SimpleAccelerationRate = 8f, SimpleBrakingRate = 20f;
     const float FrontWheelRestHeight = 0.3f, RearWheelRestHeight = 0.25f;
 
@@ -24,12 +22,15 @@ public partial class TrafficCarAI
         float sensitivity = carController ? carController.steeringSensitivity : 8f;
         simpleMovementSteering = MathUtil.Lerp(simpleMovementSteering, steering * maxAngle, Math.Clamp(sensitivity * dt, 0f, 1f));
 
-        if (MathF.Abs(steering) > 0.001f) TurnAboutTurningCentre(dt);
-
-        var pos = _transform.Position;
-        var forward = _transform.Forward;
-        float v = currentSpeed / 3.6f * dt;
-        _transform.Position = new Vector3(pos.X + forward.X * v, yPositionForSimpleMovement, pos.Z + forward.Z * v);
+        float travel = currentSpeed / 3.6f * dt;
+        if (MathF.Abs(steering) <= 0.001f || !TurnAboutTurningCentre(travel))
+        {
+            var forward = _transform.Forward;
+            var pos = _transform.Position;
+            _transform.Position = new Vector3(pos.X + forward.X * travel, pos.Y, pos.Z + forward.Z * travel);
+        }
+        var held = _transform.Position;
+        _transform.Position = new Vector3(held.X, yPositionForSimpleMovement, held.Z);
 
         simpleMovementWheelSpinRotation = MathUtil.Wrap360(simpleMovementWheelSpinRotation + currentSpeed * dt * 20f);
         PoseWheelModels(dt);
@@ -42,24 +43,29 @@ public partial class TrafficCarAI
     }
 
     /// <summary>
-    /// Turns the car about the point where the steered front wheel's axle line meets the rear axle line.
-    /// The turn is scaled by speed so that a standing car does not spin on the spot.
+    /// Drives the car <paramref name="travel"/> metres along the circle about its turning centre: the point
+    /// where the steered front wheel's axle line meets the rear axle line. The rear axle covers the
+    /// distance driven, so the turn follows the speed and a standing car does not turn. False when no
+    /// turning centre can be found (parallel axle lines, no wheels): the car then drives straight on.
     /// </summary>
-    void TurnAboutTurningCentre(float dt)
+    bool TurnAboutTurningCentre(float travel)
     {
         float a = simpleMovementSteering;
-        float s = MathF.Sin(a * MathUtil.Deg2Rad), c = MathF.Cos(a * MathUtil.Deg2Rad);
         var fl = WheelNode(0); var fr = WheelNode(1); var rl = WheelNode(2); var rr = WheelNode(3);
-        Vector3 centre;
-        if (fl == null || fr == null || rl == null || rr == null) centre = _transform.Position;
-        else
-        {
-            var w = (a > 0f ? fr : fl).Position;
-            var a2 = w + s * _transform.Forward + c * _transform.Right;
-            centre = LineIntersection(w, a2, rl.Position, rr.Position, _transform.Position);
-        }
-        float speedFactor = Math.Clamp(MathF.Abs(currentSpeed) / SimpleTurnFullRateSpeed, 0f, 1f);
-        _transform.RotateAround(centre, WorldUp, dt * a * speedFactor);
+        if (fl == null || fr == null || rl == null || rr == null) return false;
+        float s = MathF.Sin(a * MathUtil.Deg2Rad), c = MathF.Cos(a * MathUtil.Deg2Rad);
+        var w = (a > 0f ? fr : fl).Position;
+        // the steered wheel's axle: its right turned by the steering angle (a positive angle steers right)
+        var a2 = w - s * _transform.Forward + c * _transform.Right;
+        var own = _transform.Position;
+        var centre = LineIntersection(w, a2, rl.Position, rr.Position, own);
+        if (centre == own) return false;
+        var rear = (rl.Position + rr.Position) * 0.5f;
+        float radius = new Vector2(rear.X - centre.X, rear.Z - centre.Z).Length();
+        if (radius < 0.5f) return false;
+        float degrees = MathF.Sign(a) * travel / radius * MathUtil.Rad2Deg;
+        _transform.RotateAround(new Vector3(centre.X, own.Y, centre.Z), WorldUp, degrees);
+        return true;
     }
 
     /// <summary>

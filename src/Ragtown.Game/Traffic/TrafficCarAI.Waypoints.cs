@@ -11,29 +11,38 @@ public partial class TrafficCarAI
     /// </summary>
     void FindStartWaypoint()
     {
+        var placedOn = currentSegment;
         currentSegment = null; currentWaypoint = null; currentWaypointIndex = 0;
         if (!trafficSystem) return;
         var pos = _transform.Position;
+        // a car placed on a segment starts on it: at a crossing several connectors overlap, and the first
+        // of them in the network's order may lead another way than the car faces
+        if (placedOn != null && placedOn.IsOnSegment(pos) && TryStartOn(placedOn, pos)) return;
         var segments = trafficSystem.Segments;
         for (int s = 0; s < segments.Count; s++)
         {
             var seg = segments[s];
-            if (!seg.IsOnSegment(pos)) continue;
-            var wps = trafficSystem.WaypointsOf(seg);
-            int best = -1; float bestD = float.MaxValue;
-            for (int i = 0; i < wps.Count; i++)
-            {
-                var local = _transform.InverseTransformPoint(wps[i].Position);
-                if (local.Z <= 0f) continue;
-                float d = Vector3.DistanceSquared(pos, wps[i].Position);
-                if (d < bestD) { bestD = d; best = i; }
-            }
-            if (best < 0) continue;
-            currentSegment = seg;
-            currentWaypointIndex = best;
-            currentWaypoint = wps[best];
-            return;
+            if (seg.IsOnSegment(pos) && TryStartOn(seg, pos)) return;
         }
+    }
+
+    /// <summary>Takes the segment's nearest waypoint in front of the car as the current one, if there is one.</summary>
+    bool TryStartOn(TrafficSegment seg, Vector3 pos)
+    {
+        var wps = trafficSystem.WaypointsOf(seg);
+        int best = -1; float bestD = float.MaxValue;
+        for (int i = 0; i < wps.Count; i++)
+        {
+            var local = _transform.InverseTransformPoint(wps[i].Position);
+            if (local.Z <= 0f) continue;
+            float d = Vector3.DistanceSquared(pos, wps[i].Position);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        if (best < 0) return false;
+        currentSegment = seg;
+        currentWaypointIndex = best;
+        currentWaypoint = wps[best];
+        return true;
     }
 
     /// <summary>Gives the agent the current waypoint and moves on to the next one once the car is within <see cref="waypointThresh"/>.</summary>

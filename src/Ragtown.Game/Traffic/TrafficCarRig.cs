@@ -14,7 +14,8 @@ namespace Ragtown.Game.Traffic;
 /// </summary>
 public static class TrafficCarRig
 {
-    public const float AgentSpeed = 1.5f;
+    /// <summary>The agent's speed sets the steering: the sideways part of its desired velocity is the steering aim.</summary>
+    public const float AgentSpeed = 1f;
     /// <summary>
     /// Town speeds: slow enough that a car seeing somebody 8 m ahead of its centre stops before its
     /// bumper reaches them.
