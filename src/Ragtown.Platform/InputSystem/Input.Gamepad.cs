@@ -22,6 +22,14 @@ public static partial class Input
     public static bool PadConnected => padConnected;
     public static InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
 
+    /// <summary>The first pad button that went down this frame (for a "press a button" prompt).</summary>
+    public static bool TryGetPadPress(out PadButton button)
+    {
+        for (int i = 0; i < padDown.Length; i++) if (padDown[i]) { button = (PadButton)i; return true; }
+        button = PadButton.None;
+        return false;
+    }
+
     public static bool GetPadButton(PadButton b) => b is > PadButton.None and < PadButton.Count && padHeld[(int)b];
     public static bool GetPadButtonDown(PadButton b) => b is > PadButton.None and < PadButton.Count && padDown[(int)b];
     public static bool GetPadButtonUp(PadButton b) => b is > PadButton.None and < PadButton.Count && padUp[(int)b];

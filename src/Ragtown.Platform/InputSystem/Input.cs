@@ -26,6 +26,7 @@ public static partial class Input
     static readonly List<char> chars = new();
     static bool cursorVisible = true, cursorLocked;
     static bool pointerHeld;
+    static readonly bool[] rawHeld = new bool[(int)Key.Count], rawPrevHeld = new bool[(int)Key.Count], rawMouse = new bool[3], rawPrevMouse = new bool[3];
     static float frameDt;
     static readonly bool[] mappedKeysHeld = new bool[(int)Key.Count], mappedKeysPressed = new bool[(int)Key.Count];
     static readonly bool[] mappedMouseHeld = new bool[3], mappedMousePressed = new bool[3];
@@ -50,6 +51,8 @@ public static partial class Input
         float dt = MathF.Max(0f, unscaledDt);
         frameDt = dt;
         Recorder?.Record(snap, dt);
+        Array.Copy(rawHeld, rawPrevHeld, rawHeld.Length); Array.Copy(snap.KeysHeld, rawHeld, rawHeld.Length);
+        Array.Copy(rawMouse, rawPrevMouse, 3); Array.Copy(snap.MouseHeld, rawMouse, 3);
         // what the game reads: the physical controls through the map
         bool[] kh = snap.KeysHeld, kp = snap.KeysPressed, mh = snap.MouseHeld, mp = snap.MousePressed;
         if (Map != null)
@@ -104,6 +107,20 @@ public static partial class Input
         // snap through zero when reversing, like a stick let go
         if (target != 0 && MathF.Sign(target) != MathF.Sign(current)) current = 0;
         return MathUtil.MoveTowards(current, target, AxisSensitivity * dt);
+    }
+
+    /// <summary>
+    /// The first physical key (or else mouse button) that went down this frame, before the input map: what a
+    /// "press a key" prompt listens for. False when none did.
+    /// </summary>
+    public static bool TryGetRawPress(out Key key, out int mouseButton)
+    {
+        key = Key.None; mouseButton = -1;
+        for (int i = 1; i < snap.KeysPressed.Length; i++)
+            if (snap.KeysPressed[i] || (snap.KeysHeld[i] && !rawPrevHeld[i])) { key = (Key)i; return true; }
+        for (int i = 0; i < 3; i++)
+            if (snap.MousePressed[i] || (snap.MouseHeld[i] && !rawPrevMouse[i])) { mouseButton = i; return true; }
+        return false;
     }
 
     public static bool GetKey(Key k) => held[(int)k];
@@ -173,6 +190,8 @@ public static partial class Input
         pointers.Clear(); chars.Clear();
         cursorVisible = true; cursorLocked = false;
         pointerHeld = false; frameDt = 0f;
+        Array.Clear(rawHeld); Array.Clear(rawPrevHeld); Array.Clear(rawMouse); Array.Clear(rawPrevMouse);
+        Map = null; Recorder = null;
         ResetPad();
         WindowSize = new Vector2(1280, 720);
         snap.WindowSize = WindowSize;
