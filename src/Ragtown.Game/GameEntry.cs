@@ -90,6 +90,8 @@ public static partial class GameEntry
         var screens = BuildScreens(sloMo);
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
+        // the line of control hints for the device in use
+        ControlHintsPresenter.Create(screens.Common.canvas);
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();

@@ -97,9 +97,16 @@ public sealed class ControlBindings
         return displaced;
     }
 
+    /// <summary>The bindings last made the input map (the defaults before any).</summary>
+    public static ControlBindings Current { get; private set; } = new();
+    /// <summary>Counts every <see cref="Apply"/>, so screens that show bindings know when to redraw.</summary>
+    public static int Version { get; private set; }
+
     /// <summary>Makes these bindings the engine's input map.</summary>
     public void Apply()
     {
+        Current = this;
+        Version++;
         var map = Input.Map ?? new InputMap();
         map.ResetToIdentity();
         // an action's own key drives it only while it is bound to it

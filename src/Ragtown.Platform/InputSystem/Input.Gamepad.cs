@@ -9,7 +9,7 @@ public static partial class Input
 {
     static readonly bool[] padHeld = new bool[(int)PadButton.Count], padPrev = new bool[(int)PadButton.Count];
     static readonly bool[] padDown = new bool[(int)PadButton.Count], padUp = new bool[(int)PadButton.Count];
-    static readonly float[] padAxes = new float[(int)PadAxis.Count];
+    static readonly float[] padAxes = new float[(int)PadAxis.Count], padAxesPrev = new float[(int)PadAxis.Count];
     static bool padConnected;
 
     /// <summary>Stick deflection (0..1) below which a stick reads 0; above it the rest of the travel is stretched to 0..1.</summary>
@@ -67,9 +67,11 @@ public static partial class Input
             padAxes[(int)PadAxis.RightX] = right.X; padAxes[(int)PadAxis.RightY] = right.Y;
             padAxes[(int)PadAxis.LeftTrigger] = Trigger(s.PadAxes[(int)PadAxis.LeftTrigger]);
             padAxes[(int)PadAxis.RightTrigger] = Trigger(s.PadAxes[(int)PadAxis.RightTrigger]);
-            for (int i = 0; i < padAxes.Length; i++) any |= padAxes[i] != 0f;
+            // a stick or trigger being moved counts as using the pad; one merely left deflected does not
+            for (int i = 0; i < padAxes.Length; i++) any |= MathF.Abs(padAxes[i] - padAxesPrev[i]) > 0.05f;
         }
         else Array.Clear(padAxes);
+        Array.Copy(padAxes, padAxesPrev, padAxes.Length);
         if (any) LastDevice = InputDevice.Gamepad;
     }
 
@@ -120,7 +122,7 @@ public static partial class Input
 
     static void ResetPad()
     {
-        Array.Clear(padHeld); Array.Clear(padPrev); Array.Clear(padDown); Array.Clear(padUp); Array.Clear(padAxes);
+        Array.Clear(padHeld); Array.Clear(padPrev); Array.Clear(padDown); Array.Clear(padUp); Array.Clear(padAxes); Array.Clear(padAxesPrev);
         padConnected = false;
         LastDevice = InputDevice.KeyboardMouse;
     }
