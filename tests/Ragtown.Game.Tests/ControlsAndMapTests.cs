@@ -89,6 +89,50 @@ public class ControlBindingsTests
     }
 }
 
+public class ControlsScreenTests
+{
+    [Fact]
+    public void Selecting_a_cell_waits_for_the_next_key_or_pad_button_reports_what_it_took_and_esc_cancels()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        FlowTestKit.Click(host, gc.settingsButtonObject.GetComponent<Ragtown.Platform.UI.Button>());
+        var screen = FlowTestKit.Find<ControlsUiPresenter>();
+        FlowTestKit.Click(host, screen.openButtons[0]);
+        Assert.True(screen.IsOpen);
+        int jump = ControlBindings.IndexOf("Jump"), camera = ControlBindings.IndexOf("Camera");
+
+        FlowTestKit.Click(host, screen.keyButtons[jump]);
+        Assert.True(screen.IsWaiting);
+        host.Input.Tap(Key.G);
+        host.Step();
+        Assert.False(screen.IsWaiting);
+        Assert.Equal(Key.G, ControlBindings.Load()["Jump"].Key); // saved at once
+        Assert.Equal("G now does \"Jump / handbrake\"; \"Debug counters\" has no key now.", screen.statusText.Value);
+        Assert.Equal("G", screen.keyButtons[jump].SceneObject.GetComponentInChildren<Ragtown.Platform.UI.Text>().Value);
+
+        host.Input.PadConnected = true;
+        FlowTestKit.Click(host, screen.padButtons[camera]);
+        host.Input.TapPad(PadButton.East);
+        host.Step();
+        Assert.Equal(PadButton.East, ControlBindings.Current["Camera"].Pad);
+        Assert.Equal(PadButton.None, ControlBindings.Current["Run"].Pad);
+
+        FlowTestKit.Click(host, screen.keyButtons[camera]);
+        host.Input.Tap(Key.Escape);
+        host.Step();
+        Assert.Equal(Key.C, ControlBindings.Current["Camera"].Key);
+        Assert.Equal("Nothing changed.", screen.statusText.Value);
+        Assert.True(screen.IsOpen);
+        FlowTestKit.Click(host, screen.resetButton);
+        Assert.Equal(Key.Space, ControlBindings.Load()["Jump"].Key);
+        host.Input.Tap(Key.Escape);
+        host.Step();
+        Assert.False(screen.IsOpen);
+    }
+}
+
 public class MiniMapTests
 {
     [Theory]
