@@ -10,6 +10,12 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--vehicle-step-split")
+        {
+            var (cars, world, frame) = VehicleStepBench.Split();
+            Console.WriteLine($"40 cars: fixed updates {cars:0} us, physics world step {world:0} us, whole frame {frame:0} us");
+            return;
+        }
         if (args.Length > 0 && args[0] == "--vehicle-step")
         {
             for (int run = 0; run < 3; run++)

@@ -58,6 +58,8 @@ public class VehicleStepBench
             {
                 var car = CarModels.Build(CarModels.All[i % CarModels.All.Count]);
                 car.Transform.Position = Start(i);
+                if (Environment.GetEnvironmentVariable("NO_DOOR") == "1") car.Transform.Find("DriverDoor").SceneObject.SetActive(false);
+                if (Environment.GetEnvironmentVariable("NO_CCD") == "1") car.Rigidbody.ContinuousCollision = false;
                 new SceneObject("Driver").AddComponent<CircleDriver>().car = car;
                 cars.Add(car);
             }
@@ -181,6 +183,27 @@ public class VehicleStepBench
         }
 
         public void Dispose() => w.Dispose();
+    }
+
+    /// <summary>Where our step's time goes: the cars' fixed updates, the physics world's step, the whole frame (microseconds, medians).</summary>
+    public static (double cars, double world, double frame) Split(int steps = 1500)
+    {
+        var b = new VehicleStepBench();
+        b.Setup();
+        var w = SceneManager.ActiveScene.GetSystem<PhysicsWorld>();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 5) b.StepOurs();
+        var tc = new double[steps]; var tw = new double[steps]; var tf = new double[steps];
+        for (int i = 0; i < steps; i++)
+        {
+            sw.Restart(); b.StepOurs(); tf[i] = sw.Elapsed.TotalMicroseconds;
+            Time.DeltaTime = Dt;
+            sw.Restart(); foreach (var car in b.cars) car.FixedUpdate(); tc[i] = sw.Elapsed.TotalMicroseconds;
+            sw.Restart(); w.Step(Dt); tw[i] = sw.Elapsed.TotalMicroseconds;
+        }
+        b.Cleanup();
+        Array.Sort(tc); Array.Sort(tw); Array.Sort(tf);
+        return (tc[steps / 2], tw[steps / 2], tf[steps / 2]);
     }
 
     /// <summary>
