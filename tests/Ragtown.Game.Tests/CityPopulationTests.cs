@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Flow;
 using Ragtown.Game.Ui;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
@@ -65,5 +66,26 @@ public class CityPopulationTests
         Assert.True(host.StepUntil(() => someone.IsPuppetActive, 60), "the pedestrian next to the player stayed simple");
         Assert.True(m.ActiveCharacterCount >= 1);
         Assert.NotNull(player.GetComponent<PlayerLodObject>().GridNode);
+    }
+}
+
+public class CityZombieShotTests
+{
+    [Fact]
+    public void A_zombie_shot_while_standing_turns_on_the_player_and_one_lying_down_does_not()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var zombies = CharactersManager.Instance.Characters.OfType<ZombieAi>().Take(2).ToList();
+        var standing = zombies[0];
+        standing.CharacterHealth.TakeDamage(5f, DamageSource.Gun);
+        Assert.Same(gc.playerController, standing.TargetCharacter);
+        var down = zombies[1];
+        down.OnLoseBalance();
+        down.CharacterHealth.TakeDamage(5f, DamageSource.Gun);
+        Assert.NotSame(gc.playerController, down.TargetCharacter);
+        down.CharacterHealth.TakeDamage(5f, DamageSource.Collision);
+        Assert.NotSame(gc.playerController, down.TargetCharacter);
     }
 }

@@ -284,3 +284,49 @@ public class WorldCharacterLodTests
         Assert.False(b.IsPuppetActive);
     }
 }
+
+public class WorldDynamicObjectTests
+{
+    static DynamicObject Prop(Vector3 at)
+    {
+        var o = new SceneObject("Crate") { Layer = GameLayers.Prop };
+        o.Transform.Position = at;
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        o.AddComponent<RigidBody>().Mass = 10f;
+        return o.AddComponent<DynamicObject>();
+    }
+
+    [Fact]
+    public void Props_rest_kinematic_until_something_that_wakes_comes_near_and_stay_loose_once_broken()
+    {
+        using var host = CharacterTestKit.NewHost();
+        DynamicObject a = null, b = null; TestLodObject player = null;
+        host.LoadScene(_ =>
+        {
+            CharacterTestKit.Ground();
+            var grid = new SceneObject("LodController").AddComponent<LodController>();
+            grid.gridSize = 20; grid.gridBoundsX = grid.gridBoundsZ = 100;
+            a = Prop(new Vector3(0f, 0.25f, 0f));
+            b = Prop(new Vector3(1f, 0.25f, 0f));
+            player = new SceneObject("Player").AddComponent<TestLodObject>();
+            player.Transform.Position = new Vector3(30f, 0f, 0f);
+            player.RadiusForAffectingOthers = 2f;
+        });
+        host.Step(2);
+        Assert.True(a.IsSimple && b.IsSimple); // props never wake props
+        Assert.True(a.RigidBody.IsKinematic);
+        player.Transform.Position = new Vector3(-3.2f, 0f, 0f); // 3.2 m < 2 + 2 from a, 4.2 m from b
+        host.Step();
+        Assert.False(a.IsSimple);
+        Assert.False(a.RigidBody.IsKinematic);
+        Assert.True(b.IsSimple);
+        player.Transform.Position = new Vector3(30f, 0f, 0f);
+        host.Step();
+        Assert.True(a.IsSimple);
+        b.BreakJoint(); // a bullet breaks it loose
+        host.Step(2);
+        Assert.False(b.IsSimple);
+        Assert.False(b.RigidBody.IsKinematic);
+        Assert.True(b.JointBroken);
+    }
+}
