@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
-using Ragtown.Game.Flow;
 using Ragtown.Game.Ui;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
@@ -87,5 +86,25 @@ public class CityZombieShotTests
         Assert.NotSame(gc.playerController, down.TargetCharacter);
         down.CharacterHealth.TakeDamage(5f, DamageSource.Collision);
         Assert.NotSame(gc.playerController, down.TargetCharacter);
+    }
+}
+
+public class CityRestartTests
+{
+    [Fact]
+    public void A_restart_does_not_announce_that_everybody_died()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var notes = new List<NotificationData>();
+        GlobalHub.Connect<NotificationData>(Messages.ShowNotificationTextWithColor, n => notes.Add(n));
+        Ragtown.Platform.Logging.Log.ClearRecent();
+        GameController.RestartGame();
+        host.Step(2);
+        Assert.DoesNotContain(notes, n => n.text.StartsWith("All "));
+        Assert.False(Ragtown.Platform.Logging.Log.Contains("All Pedestrians have died!", Ragtown.Platform.Logging.LogLevel.Info));
+        Assert.False(Ragtown.Platform.Logging.Log.Contains("All Zombies have been eliminated. Congratulations!", Ragtown.Platform.Logging.LogLevel.Info));
+        Assert.True(CharactersManager.Instance.TotalPedestrianCount >= GameEntry.PedestrianPopulationTarget);
     }
 }

@@ -90,12 +90,19 @@ public class CharactersManager : Component
 
     public void RegisterCharacter(CharacterBase character) => characters.Add(character);
 
+    // while the manager is disabled (the scene unloads: every component is disabled before any is destroyed), the
+    // characters leaving are not deaths: nothing is announced
+    bool quiet;
+
+    protected override void OnEnable() => quiet = false;
+    protected override void OnDisable() => quiet = true;
+
     public void DeregisterCharacter(CharacterBase character)
     {
         if (!characters.Remove(character)) return;
         var type = character.CharacterType;
         Add(type, -1);
-        if (CountOf(type) == 0)
+        if (CountOf(type) == 0 && !quiet)
         {
             string text = type == CharacterTypes.Zombie ? "All Zombies have been eliminated. Congratulations!" : $"All {type}s have died!";
             Log.Info(text);
