@@ -67,3 +67,44 @@ public class CityPopulationTests
         Assert.NotNull(player.GetComponent<PlayerLodObject>().GridNode);
     }
 }
+
+public class CityZombieShotTests
+{
+    [Fact]
+    public void A_zombie_shot_while_standing_turns_on_the_player_and_one_lying_down_does_not()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var zombies = CharactersManager.Instance.Characters.OfType<ZombieAi>().Take(2).ToList();
+        var standing = zombies[0];
+        standing.CharacterHealth.TakeDamage(5f, DamageSource.Gun);
+        Assert.Same(gc.playerController, standing.TargetCharacter);
+        var down = zombies[1];
+        down.OnLoseBalance();
+        down.CharacterHealth.TakeDamage(5f, DamageSource.Gun);
+        Assert.NotSame(gc.playerController, down.TargetCharacter);
+        down.CharacterHealth.TakeDamage(5f, DamageSource.Collision);
+        Assert.NotSame(gc.playerController, down.TargetCharacter);
+    }
+}
+
+public class CityRestartTests
+{
+    [Fact]
+    public void A_restart_does_not_announce_that_everybody_died()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var notes = new List<NotificationData>();
+        GlobalHub.Connect<NotificationData>(Messages.ShowNotificationTextWithColor, n => notes.Add(n));
+        Ragtown.Platform.Logging.Log.ClearRecent();
+        GameController.RestartGame();
+        host.Step(2);
+        Assert.DoesNotContain(notes, n => n.text.StartsWith("All "));
+        Assert.False(Ragtown.Platform.Logging.Log.Contains("All Pedestrians have died!", Ragtown.Platform.Logging.LogLevel.Info));
+        Assert.False(Ragtown.Platform.Logging.Log.Contains("All Zombies have been eliminated. Congratulations!", Ragtown.Platform.Logging.LogLevel.Info));
+        Assert.True(CharactersManager.Instance.TotalPedestrianCount >= GameEntry.PedestrianPopulationTarget);
+    }
+}

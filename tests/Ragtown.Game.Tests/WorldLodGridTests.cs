@@ -235,3 +235,98 @@ public class WorldLodGridTests
         Assert.True(float.IsNaN(LodObject.AngleDegrees(Vector3.Zero, Vector3.UnitX)));
     }
 }
+
+public class WorldCharacterLodTests
+{
+    static TestPedestrian Walker(Vector3 at)
+    {
+        var c = CharacterTestKit.Character<TestPedestrian>(at);
+        c.SceneObject.AddComponent<CharacterLodObject>().characterBase = c;
+        return c;
+    }
+
+    [Fact]
+    public void A_running_puppet_wakes_its_neighbour_and_the_pair_settles_without_taking_turns()
+    {
+        using var host = CharacterTestKit.NewHost();
+        TestPedestrian a = null, b = null;
+        host.LoadScene(_ =>
+        {
+            CharacterTestKit.Ground();
+            var grid = new SceneObject("LodController").AddComponent<LodController>();
+            grid.gridSize = 20; grid.gridBoundsX = grid.gridBoundsZ = 100;
+            a = Walker(new Vector3(0f, 0f, 0f));
+            b = Walker(new Vector3(1.5f, 0f, 0f));
+        });
+        a.SetPuppetActive(false);
+        b.SetPuppetActive(false);
+        host.RunFor(0.6f);
+        Assert.False(a.IsPuppetActive || b.IsPuppetActive); // neither can wake the other
+
+        a.TargetedByGun(); // a shot passes: a runs its puppet and may not go simple for half a second
+        host.Step();
+        Assert.True(a.IsPuppetActive);
+        Assert.True(b.IsPuppetActive); // woken: 1.5 m < 1 + 1
+        int switches = 0;
+        bool wasA = a.IsPuppetActive, wasB = b.IsPuppetActive;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            if (a.IsPuppetActive != wasA) switches++;
+            if (b.IsPuppetActive != wasB) switches++;
+            wasA = a.IsPuppetActive; wasB = b.IsPuppetActive;
+        }
+        Assert.Equal(0, switches); // each keeps the other awake
+
+        b.Puppet.Teleport(new Vector3(6f, 0f, 0f), b.Transform.Rotation, true);
+        Assert.True(host.StepUntil(() => !a.IsPuppetActive && !b.IsPuppetActive, 120), $"a {a.IsPuppetActive} b {b.IsPuppetActive} at {b.Transform.Position}, balance {a.HasBalance} {b.HasBalance}");
+        Assert.False(a.IsPuppetActive);
+        Assert.False(b.IsPuppetActive);
+    }
+}
+
+public class WorldDynamicObjectTests
+{
+    static DynamicObject Prop(Vector3 at)
+    {
+        var o = new SceneObject("Crate") { Layer = GameLayers.Prop };
+        o.Transform.Position = at;
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        o.AddComponent<RigidBody>().Mass = 10f;
+        return o.AddComponent<DynamicObject>();
+    }
+
+    [Fact]
+    public void Props_rest_kinematic_until_something_that_wakes_comes_near_and_stay_loose_once_broken()
+    {
+        using var host = CharacterTestKit.NewHost();
+        DynamicObject a = null, b = null; TestLodObject player = null;
+        host.LoadScene(_ =>
+        {
+            CharacterTestKit.Ground();
+            var grid = new SceneObject("LodController").AddComponent<LodController>();
+            grid.gridSize = 20; grid.gridBoundsX = grid.gridBoundsZ = 100;
+            a = Prop(new Vector3(0f, 0.25f, 0f));
+            b = Prop(new Vector3(1f, 0.25f, 0f));
+            player = new SceneObject("Player").AddComponent<TestLodObject>();
+            player.Transform.Position = new Vector3(30f, 0f, 0f);
+            player.RadiusForAffectingOthers = 2f;
+        });
+        host.Step(2);
+        Assert.True(a.IsSimple && b.IsSimple); // props never wake props
+        Assert.True(a.RigidBody.IsKinematic);
+        player.Transform.Position = new Vector3(-3.2f, 0f, 0f); // 3.2 m < 2 + 2 from a, 4.2 m from b
+        host.Step();
+        Assert.False(a.IsSimple);
+        Assert.False(a.RigidBody.IsKinematic);
+        Assert.True(b.IsSimple);
+        player.Transform.Position = new Vector3(30f, 0f, 0f);
+        host.Step();
+        Assert.True(a.IsSimple);
+        b.BreakJoint(); // a bullet breaks it loose
+        host.Step(2);
+        Assert.False(b.IsSimple);
+        Assert.False(b.RigidBody.IsKinematic);
+        Assert.True(b.JointBroken);
+    }
+}

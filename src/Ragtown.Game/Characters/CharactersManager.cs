@@ -1,23 +1,10 @@
 using System.Collections;
-using Ragtown.Game.Characters;
-using Ragtown.Game.Characters.Animation;
-using Ragtown.Game.Characters.Appearance;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
 using Ragtown.Game.Ui;
-using Ragtown.Game.World;
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Audio;
 using Ragtown.Platform.Core;
-using Ragtown.Platform.Diagnostics;
 using Ragtown.Platform.Logging;
-using Ragtown.Platform.Navigation;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Routines;
-using Ragtown.Platform.Timing;
-
 
 namespace Ragtown.Game.Characters;
 
@@ -103,12 +90,19 @@ public class CharactersManager : Component
 
     public void RegisterCharacter(CharacterBase character) => characters.Add(character);
 
+    // while the manager is disabled (the scene unloads: every component is disabled before any is destroyed), the
+    // characters leaving are not deaths: nothing is announced
+    bool quiet;
+
+    protected override void OnEnable() => quiet = false;
+    protected override void OnDisable() => quiet = true;
+
     public void DeregisterCharacter(CharacterBase character)
     {
         if (!characters.Remove(character)) return;
         var type = character.CharacterType;
         Add(type, -1);
-        if (CountOf(type) == 0)
+        if (CountOf(type) == 0 && !quiet)
         {
             string text = type == CharacterTypes.Zombie ? "All Zombies have been eliminated. Congratulations!" : $"All {type}s have died!";
             Log.Info(text);

@@ -1,28 +1,11 @@
 using Ragtown.Game.Characters;
-using Ragtown.Game.Characters.Animation;
-using Ragtown.Game.Characters.Appearance;
-using Ragtown.Game.Flow;
-using Ragtown.Game.Player;
-using Ragtown.Game.Ui;
-using Ragtown.Game.World;
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Audio;
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Diagnostics;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Navigation;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.Timing;
-
 
 namespace Ragtown.Game.World;
 
 /// <summary>
 /// Level of detail of a pedestrian or zombie: the grid's decision switches the character's ragdoll puppet on or off
-/// (the character vetoes a switch to simple it cannot take). A character wakes others exactly while its puppet runs.
+/// (the character vetoes a switch to simple it cannot take). A character wakes others exactly while its puppet runs;
+/// the flag is refreshed every frame, when the grid buckets the object and right after each decision.
 /// </summary>
 public class CharacterLodObject : LodObject
 {
@@ -42,8 +25,19 @@ public class CharacterLodObject : LodObject
         if (characterBase) CanAwakenOthers = characterBase.IsPuppetActive;
     }
 
+    /// <summary>Also refreshes the waking flag, so every flag is current when the decision pass starts.</summary>
+    public override Vector3 UpdatePosition()
+    {
+        if (characterBase) CanAwakenOthers = characterBase.IsPuppetActive;
+        return base.UpdatePosition();
+    }
+
     public override void UpdateWithGridNode()
     {
-        if (characterBase) characterBase.TrySetSimple(TrySetSimple());
+        if (!characterBase) return;
+        characterBase.TrySetSimple(TrySetSimple());
+        // the flag follows the switch at once: objects deciding later in this pass see the puppet as it is now, so two
+        // neighbours never take turns waking each other (one switching off as the other switches on, every frame)
+        CanAwakenOthers = characterBase.IsPuppetActive;
     }
 }

@@ -1,27 +1,8 @@
-using Ragtown.Game.Characters;
-using Ragtown.Game.Characters.Animation;
-using Ragtown.Game.Characters.Appearance;
-using Ragtown.Game.Flow;
-using Ragtown.Game.Player;
-using Ragtown.Game.Ui;
-using Ragtown.Game.World;
-using Ragtown.Platform.Animation;
-using Ragtown.Platform.Audio;
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Diagnostics;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Navigation;
-using Ragtown.Platform.Physics;
-using Ragtown.Platform.Ragdoll;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.Timing;
-
 namespace Ragtown.Game.World;
 
 /// <summary>
 /// One square cell of the level-of-detail grid: the objects bucketed into it this frame and links to its eight
-/// neighbours. Border cells link outwards to stubs, placeholder cells that never hold objects, so a scan of the
+/// neighbours. Border cells link outwards to stubs, empty cells outside the grid that never hold objects, so a scan of the
 /// 3 × 3 neighbourhood of any real cell needs no bounds checks.
 /// </summary>
 public sealed class GridNode
