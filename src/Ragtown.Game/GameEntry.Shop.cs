@@ -28,20 +28,21 @@ public static partial class GameEntry
         shop.settingsButton = inGameSettingsButton;
         var root = canvas.SceneObject;
         shop.backButton = ScreenBuilder.IconButton("BackButton", root, Vector2.Zero, new Vector2(40f, 40f), new Vector2(280f, 110f), GameIcons.Back, "BACK", 34f);
-        shop.ammoCountText = ScreenBuilder.Text("AmmoCount", root, new Vector2(1f, 0f), new Vector2(-60f, 60f), new Vector2(420f, 80f), "Ammo: 0", 44f);
-        shop.ammoCountText.Alignment = TextAlignment.Right;
-        ScreenBuilder.Icon("Icon", shop.ammoCountText.SceneObject, new Vector2(0f, 0.5f), new Vector2(-10f, 0f), 70f, GameIcons.Ammo, new Color(1f, 0.85f, 0.4f));
+        var ammoCount = ScreenBuilder.Rect("AmmoCount", root, new Vector2(1f, 0f), new Vector2(-60f, 60f), new Vector2(420f, 80f));
+        ScreenBuilder.Icon("Icon", ammoCount.SceneObject, new Vector2(0f, 0.5f), Vector2.Zero, 70f, GameIcons.Ammo, new Color(1f, 0.85f, 0.4f));
+        shop.ammoCountText = ScreenBuilder.Text("Count", ammoCount.SceneObject, new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(336f, 80f), "Ammo: 0", 44f);
+        shop.ammoCountText.Alignment = TextAlignment.Left;
 
         // the player's column: preview and the two selectors
-        var playerColumn = ScreenBuilder.Rect("PlayerColumn", root, new Vector2(0.5f, 0f), new Vector2(ShopColumnX(0), 190f), new Vector2(620f, 720f));
-        var previewFrame = ScreenBuilder.Rect("PreviewFrame", playerColumn.SceneObject, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(560f, 480f));
+        var playerColumn = ScreenBuilder.Rect("PlayerColumn", root, new Vector2(0.5f, 0f), new Vector2(ShopColumnX(0), 180f), new Vector2(620f, 680f));
+        var previewFrame = ScreenBuilder.Rect("PreviewFrame", playerColumn.SceneObject, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(560f, 450f));
         var frame = previewFrame.SceneObject.AddComponent<Image>();
         frame.Color = new Color(0.3f, 0.34f, 0.42f, 1f); frame.Shape = ImageShape.RoundedRectangle; frame.CornerRadius = 16f;
-        shop.playerSkinRawImage = ScreenBuilder.Rect("PlayerPreview", previewFrame.SceneObject, new Vector2(0.5f), Vector2.Zero, new Vector2(540f, 460f))
+        shop.playerSkinRawImage = ScreenBuilder.Rect("PlayerPreview", previewFrame.SceneObject, new Vector2(0.5f), Vector2.Zero, new Vector2(540f, 430f))
             .SceneObject.AddComponent<RawImage>();
         shop.playerSkinRawImage.RaycastTarget = false;
-        Selector(playerColumn.SceneObject, "Body", 510f, GameIcons.Person, out shop.playerSkinLeftButton, out shop.playerSkinRightButton, out shop.playerSkinText);
-        Selector(playerColumn.SceneObject, "Material", 620f, GameIcons.Paint, out shop.playerMaterialLeftButton, out shop.playerMaterialRightButton, out shop.playerMaterialText);
+        Selector(playerColumn.SceneObject, "Body", 470f, GameIcons.Person, out shop.playerSkinLeftButton, out shop.playerSkinRightButton, out shop.playerSkinText);
+        Selector(playerColumn.SceneObject, "Material", 576f, GameIcons.Paint, out shop.playerMaterialLeftButton, out shop.playerMaterialRightButton, out shop.playerMaterialText);
 
         // ammunition: two boxes and the rewarded video (shown disabled: this build has no advertising service that rewards)
         var offers = ScreenBuilder.Rect("AmmoOffers", root, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1100f, 150f));
@@ -73,8 +74,8 @@ public static partial class GameEntry
         SetLayer(previewCharacter, GameLayers.ShopPreview);
 
         var camObj = new SceneObject("ShopPlayerCamera", stage) { Layer = GameLayers.ShopPreview };
-        camObj.Transform.LocalPosition = new Vector3(0f, 1.25f, 3.6f);
-        camObj.Transform.LocalRotation = MathUtil.Euler(8f, 180f, 0f);
+        camObj.Transform.LocalPosition = new Vector3(0f, 1.15f, 3.1f);
+        camObj.Transform.LocalRotation = MathUtil.Euler(6f, 180f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 38f; cam.NearClip = 0.1f; cam.FarClip = 20f;
         cam.Background = StageBackground;

@@ -13,7 +13,7 @@ public sealed class MaterialWithCustomName
     public Material Material;
     public CharacterColours Colours;
 
-    public MaterialWithCustomName(string name, Material material) { Name = name; Material = material; }
+    public MaterialWithCustomName() { }
 
     public MaterialWithCustomName(string name, CharacterColours colours)
     {
