@@ -31,7 +31,7 @@ public static partial class GameEntry
     /// in-game screen, the on-foot player screen with its touch controls, the settings and shop panels, the
     /// floating notifications and the debug counters.
     /// </summary>
-    static GameScreens BuildScreens(SloMoManager sloMo, PlayerController player)
+    static GameScreens BuildScreens(SloMoManager sloMo, PlayerController player, Ragtown.Game.Traffic.CarSkinController carSkins)
     {
         GameIcons.Register();
         var links = GameLinks.Load();
@@ -142,7 +142,7 @@ public static partial class GameEntry
         settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
         settings.Enabled = false;
 
-        var shop = BuildShop(player, inGameSettingsButton.SceneObject);
+        var shop = BuildShop(player, carSkins, inGameSettingsButton.SceneObject);
         playerPresenter.shopPresenter = shop;
         playerPresenter.watchAdForAmmoButton.Interactable = shop.rewardedAdsAvailable;
 

@@ -1,6 +1,7 @@
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
+using Ragtown.Game.Traffic;
 using Ragtown.Game.Ui;
 using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
@@ -19,7 +20,7 @@ public static partial class GameEntry
     /// The shop: its screen (selectors under the live previews, the ammunition offers), the preview stage with the
     /// preview character and its camera, and the player's skin controller that dresses both characters.
     /// </summary>
-    static ShopPresenter BuildShop(PlayerController player, SceneObject inGameSettingsButton)
+    static ShopPresenter BuildShop(PlayerController player, CarSkinController carSkins, SceneObject inGameSettingsButton)
     {
         var canvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
         Panel(canvas.SceneObject, "SHOP");
@@ -74,8 +75,8 @@ public static partial class GameEntry
         SetLayer(previewCharacter, GameLayers.ShopPreview);
 
         var camObj = new SceneObject("ShopPlayerCamera", stage) { Layer = GameLayers.ShopPreview };
-        camObj.Transform.LocalPosition = new Vector3(0f, 1.15f, 3.1f);
-        camObj.Transform.LocalRotation = MathUtil.Euler(6f, 180f, 0f);
+        camObj.Transform.LocalPosition = new Vector3(0f, 1.05f, 3.3f);
+        camObj.Transform.LocalRotation = MathUtil.Euler(2f, 180f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 38f; cam.NearClip = 0.1f; cam.FarClip = 20f;
         cam.Background = StageBackground;
@@ -91,7 +92,7 @@ public static partial class GameEntry
         skins.PlayerMeshes = PlayerSkins.Bodies();
         skins.PlayerMaterials = PlayerSkins.Materials();
         shop.playerSkinController = skins;
-        BuildShopCarHalf(shop, root, stage);
+        BuildShopCarHalf(shop, root, carSkins);
         return shop;
     }
 
@@ -117,6 +118,42 @@ public static partial class GameEntry
         for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i).SceneObject, layer);
     }
 
-    /// <summary>The car's column of the shop; the player's car gets its skins with the vehicles.</summary>
-    static partial void BuildShopCarHalf(ShopPresenter shop, SceneObject root, SceneObject stage);
+    /// <summary>The car's column: its preview (filmed on the display car's stand) and the model and paint selectors.</summary>
+    static void BuildShopCarHalf(ShopPresenter shop, SceneObject root, CarSkinController carSkins)
+    {
+        shop.carSkinController = carSkins;
+        var column = ScreenBuilder.Rect("CarColumn", root, new Vector2(0.5f, 0f), new Vector2(ShopColumnX(1), 180f), new Vector2(620f, 680f));
+        var previewFrame = ScreenBuilder.Rect("PreviewFrame", column.SceneObject, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(560f, 450f));
+        var frame = previewFrame.SceneObject.AddComponent<Image>();
+        frame.Color = new Color(0.3f, 0.34f, 0.42f, 1f); frame.Shape = ImageShape.RoundedRectangle; frame.CornerRadius = 16f;
+        shop.carRawImage = ScreenBuilder.Rect("CarPreview", previewFrame.SceneObject, new Vector2(0.5f), Vector2.Zero, new Vector2(540f, 430f))
+            .SceneObject.AddComponent<RawImage>();
+        shop.carRawImage.RaycastTarget = false;
+        Selector(column.SceneObject, "Car", 470f, GameIcons.Car, out shop.carLeftButton, out shop.carRightButton, out shop.carText);
+        Selector(column.SceneObject, "Paint", 576f, GameIcons.Paint, out shop.carMaterialLeftButton, out shop.carMaterialRightButton, out shop.carMaterialText);
+        if (!carSkins) return;
+
+        // the display car's stand: a floor under it and the camera that films it (rendered once per change)
+        var stand = carSkins.shopCarSpawnPoint;
+        var standPosition = stand != null ? stand.Position : ShopCarStandPosition;
+        var standRotation = stand != null ? stand.Rotation : Quaternion.Identity;
+        var floor = new SceneObject("ShopCarFloor") { Layer = GameLayers.ShopPreview };
+        floor.Transform.Position = standPosition - new Vector3(0f, 0.05f, 0f);
+        floor.Transform.LocalScale = new Vector3(7f, 0.05f, 7f);
+        var floorRenderer = floor.AddComponent<MeshRenderer>();
+        floorRenderer.Mesh = MeshData.Cylinder;
+        floorRenderer.Material = new Material("ShopFloor", new Color(0.42f, 0.45f, 0.52f));
+        var camObj = new SceneObject("ShopCarCamera") { Layer = GameLayers.ShopPreview };
+        var eye = standPosition + Vector3.Transform(new Vector3(4.4f, 2.2f, 5.6f), standRotation);
+        var target = standPosition + new Vector3(0f, 0.6f, 0f);
+        camObj.Transform.SetPositionAndRotation(eye, MathUtil.LookRotation(target - eye, Vector3.UnitY));
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 40f; cam.NearClip = 0.1f; cam.FarClip = 25f;
+        cam.Background = StageBackground;
+        cam.RenderShadows = false; cam.RenderPostProcessing = false;
+        // the display car is built on the default layer
+        cam.CullingMask = (1 << LayerTable.Default) | (1 << GameLayers.ShopPreview);
+        cam.Enabled = false;
+        shop.shopCarCamera = cam;
+    }
 }

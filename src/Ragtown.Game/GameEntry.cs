@@ -80,10 +80,10 @@ public static partial class GameEntry
         vehicleCamObj.SetActive(false);
 
         // the player's car, parked next to the bench, and the shop's display car
-        BuildPlayerCar(city, seat.Position);
+        var carSkins = BuildPlayerCar(city, seat.Position);
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
-        var screens = BuildScreens(sloMo, pc);
+        var screens = BuildScreens(sloMo, pc, carSkins);
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();

@@ -9,7 +9,7 @@ using Ragtown.Platform.UI;
 namespace Ragtown.Game.Ui;
 
 /// <summary>
-/// The shop screen: wrapping selectors for the player's body and material (and the car's model and paint) with a
+/// The shop screen: wrapping selectors for the player's body and material and the car's model and paint, with a
 /// live preview of each rendered into a texture, applied to the game at once; a small (+500) and a big (+2500)
 /// ammunition box and a rewarded-advertisement offer. The first opening copies the current choices; after that the
 /// shop keeps its own selections, and its render targets, for the rest of the scene.
@@ -183,12 +183,4 @@ public partial class ShopPresenter : Component
     }
 
     public void OnBackButtonClicked() => GlobalHub.Post(Messages.ShopBackButtonClicked);
-
-    // ---- the car half (built in its own file when the player's car has skins) ----
-
-    partial void WireCar();
-    partial void FirstOpenCarPartial();
-    partial void EnableCarPreviewPartial();
-    void FirstOpenCar() => FirstOpenCarPartial();
-    void EnableCarPreview() => EnableCarPreviewPartial();
 }
