@@ -50,7 +50,23 @@ static class FlowTestKit
     public static void StartPlaying(HeadlessHost host, GameController gc)
     {
         gc.mainMenuUiPresenter.OnStartButtonClicked();
+        AnswerConsent(host, gc, accept: true);
         Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600), "the menu camera never arrived");
+    }
+
+    /// <summary>The start tap as a player makes it: a click on the start button, and on the first start the consent dialog's accept button.</summary>
+    public static void PressStart(HeadlessHost host, GameController gc)
+    {
+        Click(host, gc.mainMenuUiPresenter.startButton);
+        AnswerConsent(host, gc, accept: true);
+    }
+
+    /// <summary>Clicks accept or decline when the consent dialog is open (it is on a first start).</summary>
+    public static void AnswerConsent(HeadlessHost host, GameController gc, bool accept)
+    {
+        var dialog = gc.mainMenuUiPresenter.consentDialog;
+        if (dialog is null || !dialog.IsOpen) return;
+        Click(host, accept ? dialog.acceptButton : dialog.declineButton);
     }
 
     /// <summary>A real mouse click on the middle of a widget, dispatched by the UI system in the next frame.</summary>

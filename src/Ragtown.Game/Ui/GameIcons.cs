@@ -12,7 +12,7 @@ public static class GameIcons
         Fist = "fist", Crosshair = "crosshair", Jump = "jump", PickUp = "pickup", Ammo = "ammo", AmmoCrate = "ammo-crate",
         WatchAd = "watch-ad", Back = "back", ArrowLeft = "arrow-left", ArrowRight = "arrow-right", Chat = "chat",
         Play = "play", Check = "check", Cross = "cross", Document = "document", Heart = "heart", Person = "person",
-        Paint = "paint", Star = "star";
+        Paint = "paint", Star = "star", Throttle = "throttle", Brake = "brake", Handbrake = "handbrake";
 
     static bool registered;
 
@@ -20,7 +20,7 @@ public static class GameIcons
     public static readonly string[] All =
     {
         Camera, SlowMotion, Shop, Settings, Car, Fist, Crosshair, Jump, PickUp, Ammo, AmmoCrate, WatchAd, Back,
-        ArrowLeft, ArrowRight, Chat, Play, Check, Cross, Document, Heart, Person, Paint, Star,
+        ArrowLeft, ArrowRight, Chat, Play, Check, Cross, Document, Heart, Person, Paint, Star, Throttle, Brake, Handbrake,
     };
 
     public static void Register()
@@ -113,5 +113,11 @@ public static class GameIcons
                 0.5f + 0.19f * MathF.Cos(am), 0.52f + 0.19f * MathF.Sin(am));
         }
         yield return star.Circle(0.5f, 0.52f, 0.2f);
+        yield return new VectorIcon(Throttle)
+            .Line(0.2f, 0.5f, 0.5f, 0.2f, 0.12f).Line(0.5f, 0.2f, 0.8f, 0.5f, 0.12f).Circle(0.5f, 0.2f, 0.06f)
+            .Line(0.2f, 0.8f, 0.5f, 0.5f, 0.12f).Line(0.5f, 0.5f, 0.8f, 0.8f, 0.12f).Circle(0.5f, 0.5f, 0.06f);
+        yield return new VectorIcon(Brake).Circle(0.5f, 0.5f, 0.42f).Rect(0.22f, 0.42f, 0.56f, 0.16f, 0.03f, cut: true);
+        yield return new VectorIcon(Handbrake)
+            .Ring(0.5f, 0.5f, 0.42f, 0.08f).Rect(0.36f, 0.24f, 0.1f, 0.52f).Ring(0.52f, 0.38f, 0.15f, 0.09f);
     }
 }
