@@ -243,4 +243,49 @@ public class ScreenTests
             Assert.True(images.Any(i => i.Sprite is not null && IconLibrary.Contains(i.Sprite)), $"button '{b.SceneObject.Name}' has no icon");
         }
     }
+
+    // ---------------- web pages ----------------
+
+    sealed class RecordingLauncher : Ragtown.Platform.Web.IUrlLauncher
+    {
+        public readonly List<string[]> Started = new();
+        public System.Diagnostics.Process Start(string program, IReadOnlyList<string> arguments) { Started.Add(arguments.ToArray()); return null; }
+    }
+
+    [Fact]
+    public void The_chat_group_button_opens_its_configured_page_and_the_default_pages_ship_with_the_game()
+    {
+        using var host = FlowTestKit.NewHost();
+        var launcher = new RecordingLauncher();
+        Ragtown.Platform.Web.UrlOpener.Launcher = launcher;
+        try
+        {
+            var gc = FlowTestKit.LoadGame(host);
+            host.Step();
+            Assert.True(File.Exists(GameLinks.FilePath)); // written with the defaults for the player to edit
+            var links = GameLinks.Defaults();
+            foreach (var url in new[] { links.ChatGroup, links.Terms, links.Privacy, links.AdsPrivacy, links.AnalyticsPrivacy })
+                Assert.True(File.Exists(new Uri(url).LocalPath), url);
+            FlowTestKit.Click(host, gc.mainMenuUiPresenter.discordButton);
+            Assert.Equal(links.ChatGroup, Assert.Single(launcher.Started)[^1]);
+        }
+        finally { Ragtown.Platform.Web.UrlOpener.Launcher = new Ragtown.Platform.Web.ProcessUrlLauncher(); }
+    }
+
+    [Theory]
+    [InlineData("{ \"chatGroup\": \"https://example.org/chat\" }", "https://example.org/chat", false)]
+    [InlineData("{ \"chatGroup\": \"javascript:alert(1)\" }", null, true)]
+    [InlineData("{ \"chatGroup\": 12 }", null, true)]
+    [InlineData("not json", null, true)]
+    public void The_addresses_file_is_read_with_safe_defaults_for_anything_refused_and_left_as_it_is(string content, string expected, bool warned)
+    {
+        using var host = FlowTestKit.NewHost();
+        Directory.CreateDirectory(Path.GetDirectoryName(GameLinks.FilePath));
+        File.WriteAllText(GameLinks.FilePath, content);
+        var links = GameLinks.Load();
+        Assert.Equal(expected ?? GameLinks.Defaults().ChatGroup, links.ChatGroup);
+        Assert.Equal(GameLinks.Defaults().Terms, links.Terms);
+        Assert.Equal(warned, Log.Contains("Web address") || Log.Contains("Web addresses file"));
+        Assert.Equal(content, File.ReadAllText(GameLinks.FilePath));
+    }
 }
