@@ -129,7 +129,8 @@ public class CarSkinController : Component
 
     static void Store(string key, int value)
     {
-        if (PrefsStore.GetInt(key, -1) == value && PrefsStore.HasKey(key)) return;
+        // an absent key reads as 0: a first start with the default choices writes nothing
+        if (PrefsStore.GetInt(key, 0) == value) return;
         PrefsStore.SetInt(key, value);
         PrefsStore.Save();
     }
