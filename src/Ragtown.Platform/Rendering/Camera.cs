@@ -18,8 +18,6 @@ public class Camera : Component
     /// <summary>Per-camera switches of the render pipeline.</summary>
     public bool RenderShadows = true;
     public bool RenderPostProcessing = true;
-    /// <summary>Layers the camera renders (bit n = layer n); 0 renders nothing but the background.</summary>
-    public int CullingMask = ~0;
     /// <summary>Whether renderers hidden by occlusion culling stay hidden in this camera's view.</summary>
     public bool UseOcclusionCulling = true;
     internal int enableStamp;
