@@ -56,6 +56,7 @@ public static class Program
         using var input = new RaylibInput();
         Input.Backend = input;
         using var renderer = new SceneRenderer();
+        using var offscreen = new OffscreenCameras();
         using var imgui = new ImGuiRenderer();
         using var ui = new UiRenderer();
         Ragtown.Platform.UI.UiSystem.TextMeasurer = ui;
@@ -103,6 +104,7 @@ public static class Program
                 var scene = SceneManager.ActiveScene;
                 var cam = Camera.Main;
                 bool hasView = fly.Active || cam != null;
+                offscreen.Render(scene);
                 if (hasView) renderer.Render(scene, fly.Active ? fly.View(cam) : ViewPoint.From(cam));
                 imgui.NewFrame(Time.UnscaledDeltaTime);
                 debug.Draw(renderer.Stats, fly.Active);

@@ -13,11 +13,14 @@ public struct ViewPoint
     public float FieldOfView, Near, Far;
     public Color Background;
     public bool Shadows, PostProcessing;
+    /// <summary>Layers drawn, one bit per layer (-1: all).</summary>
+    public int CullingMask;
 
     public static ViewPoint From(Camera c) => new()
     {
         Position = c.Transform.Position, Rotation = c.Transform.Rotation, FieldOfView = c.FieldOfView,
         Near = c.NearClip, Far = c.FarClip, Background = c.Background, Shadows = c.RenderShadows, PostProcessing = c.RenderPostProcessing,
+        CullingMask = c.CullingMask,
     };
 }
 
@@ -117,7 +120,7 @@ public sealed class SceneRenderer : IDisposable
 
     void EnsureTargets()
     {
-        int winW = Math.Max(1, RL.GetRenderWidth()), winH = Math.Max(1, RL.GetRenderHeight());
+        int winW = Math.Max(1, FixedSize?.Width ?? RL.GetRenderWidth()), winH = Math.Max(1, FixedSize?.Height ?? RL.GetRenderHeight());
         if (builtVersion == RenderSettings.Version && winW == builtWinW && winH == builtWinH && sceneTarget.Id != 0) return;
         builtVersion = RenderSettings.Version; builtWinW = winW; builtWinH = winH;
         bool rebuilt = false;
@@ -196,7 +199,7 @@ public sealed class SceneRenderer : IDisposable
 
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
         double t0 = watch.Elapsed.TotalMilliseconds;
-        Gather(list, view.Position, far);
+        Gather(list, view.Position, far, view.CullingMask);
         SortBatches(view.Position);
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
@@ -342,25 +345,31 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the finished scene onto the window with the post effects (call between BeginDrawing/EndDrawing).</summary>
-    public void Present() => postProcess.Present(sceneTarget, sceneW, sceneH);
+    public void Present() => postProcess.Present(sceneTarget, sceneW, sceneH, FixedSize);
+
+    /// <summary>Renders at this size instead of the window's, and presents into a target of this size (off-screen cameras).</summary>
+    public (int Width, int Height)? FixedSize;
 
     // ---------------------------------------------------------------- gathering and drawing
 
-    void Gather(RenderList list, Vector3 eye, float far)
+    void Gather(RenderList list, Vector3 eye, float far, int cullingMask)
     {
         foreach (var g in activeGroups) g.Count = 0;
         foreach (var g in transparentGroups) g.Count = 0;
         activeGroups.Clear();
         transparentGroups.Clear();
         if (list == null) return;
-        batcher.BeginFrame();
+        // a view of some layers only draws each of their renderers on its own (the static batches mix layers)
+        bool masked = cullingMask != -1;
+        if (!masked) batcher.BeginFrame();
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r is null || r.Mesh == null || r.Material == null) continue;
+            if (masked && (cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             Stats.Renderers++;
-            if (r.IsStatic)
+            if (r.IsStatic && !masked)
             {
                 if (r.Culled) batcher.MarkCullable(r);
                 if ((batcher.Batchable(r) || r.Culled) && batcher.Covers(r)) continue;
@@ -384,7 +393,7 @@ public sealed class SceneRenderer : IDisposable
             if (g.Count == 0) (r.Material.Transparent && !shadowOnly ? transparentGroups : activeGroups).Add(g);
             g.Add(GlFrame.ToRaylib(world), new Vector4(centre, radius));
         }
-        batcher.EndFrame(renderers, Time.RealTime);
+        if (!masked) batcher.EndFrame(renderers, Time.RealTime);
         Stats.StaticBatches = batcher.Batches.Count;
         Stats.StaticRenderers = batcher.BatchedCount;
         if (groups.Count > 4096 && activeGroups.Count + transparentGroups.Count < 1024) PruneGroups();

@@ -1,0 +1,21 @@
+
+
+namespace Ragtown.Game.Ui;
+
+/// <summary>The live character counts the screens show (the characters manager provides them).</summary>
+public interface ICharacterCounts
+{
+    int PedestrianCount { get; }
+    int ZombieCount { get; }
+    /// <summary>Characters running their full ragdoll.</summary>
+    int ActiveCharacterCount { get; }
+    /// <summary>Characters in the cheap simple mode.</summary>
+    int SimpleCharacterCount { get; }
+}
+
+/// <summary>The live traffic counts the debug overlay shows (the traffic drivers provide them).</summary>
+public interface ICarCounts
+{
+    int ActiveCarCount { get; }
+    int SimpleCarCount { get; }
+}
