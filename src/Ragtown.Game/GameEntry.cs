@@ -100,6 +100,7 @@ public static partial class GameEntry
         gc.carSteerJoystickRect = screens.SteerSlider;
         gc.playerCamera = playerCam;
         cinematic.allOtherCameras.AddRange(new[] { playerCam, menuCam, vehicleCamCam });
+        AddDebugViews();
         _ = car;
     }
 }

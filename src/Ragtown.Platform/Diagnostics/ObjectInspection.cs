@@ -121,6 +121,7 @@ public static class ObjectInspection
     public static object Convert(object value, Type type)
     {
         if (value == null) return type.IsValueType ? Activator.CreateInstance(type) : null;
+        if (value is float vf && !float.IsFinite(vf) || value is double vd && !double.IsFinite(vd)) throw new ArgumentException("not a finite number");
         if (type.IsInstanceOfType(value)) return value;
         if (type.IsEnum) return value is string s ? Enum.Parse(type, s, ignoreCase: true) : Enum.ToObject(type, value);
         if (type == typeof(string)) return System.Convert.ToString(value, CultureInfo.InvariantCulture);
