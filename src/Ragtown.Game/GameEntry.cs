@@ -84,7 +84,7 @@ public static partial class GameEntry
         car.Transform.Rotation = MathUtil.Euler(0f, carYaw, 0f);
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
-        var screens = BuildScreens(sloMo);
+        var screens = BuildScreens(sloMo, pc);
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();
