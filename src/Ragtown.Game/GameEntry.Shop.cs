@@ -53,7 +53,7 @@ public static partial class GameEntry
         shop.punchingImages.Add(ScreenBuilder.IconOf(shop.smallAmmoBoxButton).RectTransform);
         shop.punchingImages.Add(ScreenBuilder.IconOf(shop.bigAmmoBoxButton).RectTransform);
         shop.rewardedAmmoAmount = 250;
-        shop.rewardedAdsAvailable = false;
+        shop.rewardedAdsAvailable = true; // the advertising flow plays rewarded videos
 
         // the preview stage: a round floor, the preview character on it and the camera that films it
         var stage = new SceneObject("ShopObjects") { Layer = GameLayers.ShopPreview };
