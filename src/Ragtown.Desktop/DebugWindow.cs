@@ -43,7 +43,7 @@ public sealed partial class DebugWindow
             ImGui.PlotLines("##ft", ref frameTimes[0], frameTimes.Length, head, "", 0f, 50f, new Vector2(300, 40));
             ImGui.Text($"Fixed steps this frame {Time.FixedStepsThisFrame}  (dt {Time.FixedDeltaTime * 1000f:0.0} ms)");
             ImGui.Text($"Clicks {clicks}  key presses {keys}  mouse {Input.MousePosition.X:0},{Input.MousePosition.Y:0}");
-            ImGui.Text($"Time scale {Time.TimeScale:0.00}  game time {Time.GameTime:0.0} s");
+            ImGui.Text($"Time scale {Time.TimeScale:0.00}  game time {Time.GameTime:0.0} s  volume {Ragtown.Platform.Audio.AudioSystem.MasterVolume:0.00}");
             ImGui.Separator();
             ImGui.Text($"Scene \"{scene?.Name}\"  objects {scene?.ObjectCount ?? 0}");
             ImGui.Text($"Renderers {stats.Renderers}  culled {stats.Culled}");

@@ -202,7 +202,8 @@ public sealed class SceneRenderer : IDisposable
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
         double t0 = watch.Elapsed.TotalMilliseconds;
         Gather(list, view.Position, far, view.CullingMask, view.OcclusionCulling);
-        SortBatches(view.Position);
+        // a view of some layers draws its static renderers one by one (see Gather), never the mixed-layer batches
+        SortBatches(view.Position, view.CullingMask != -1);
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
 
@@ -417,9 +418,10 @@ public sealed class SceneRenderer : IDisposable
     Comparison<StaticBatcher.Batch> batchComparison;
 
     /// <summary>Static batches nearest first, so that hidden pixels fail the depth test early.</summary>
-    void SortBatches(Vector3 eye)
+    void SortBatches(Vector3 eye, bool none)
     {
         sortedBatches.Clear();
+        if (none) return;
         sortedBatches.AddRange(batcher.Batches);
         sortEye = eye;
         batchComparison ??= CompareBatches;

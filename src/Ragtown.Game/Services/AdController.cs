@@ -1,6 +1,7 @@
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Storage;
+using Ragtown.Platform.Diagnostics;
 using Ragtown.Platform.Ads;
 using Ragtown.Platform.Analytics;
 
@@ -52,6 +53,12 @@ public static class AdController
             try { return Service.IsRewardedVideoAvailable(); }
             catch (Exception) { return false; }
         }
+    }
+
+    /// <summary>Puts the local service's failure switches on the debug panel (a real service has none).</summary>
+    public static void RegisterTestOptions()
+    {
+        if (Service is LocalMediationService local) DebugPanel.AddOptionContainer(local.Faults);
     }
 
     /// <summary>Called by the game controller at every game scene start, right after the hub was set up again.</summary>

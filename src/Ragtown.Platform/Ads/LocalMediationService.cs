@@ -3,7 +3,6 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Timing;
 using System.Globalization;
-using Ragtown.Platform.Diagnostics;
 
 namespace Ragtown.Platform.Ads;
 
@@ -70,10 +69,7 @@ public sealed partial class LocalMediationService : IAdMediationService, IFrameS
     public event Action<AdError> RewardedVideoShowFailed;
     public event Action<ImpressionData> ImpressionDataReady;
 
-    LocalMediationService()
-    {
-        DebugPanel.AddOptionContainer(Faults);
-    }
+    LocalMediationService() { }
 
     public void SetClientSideRewardCallbacks(bool enabled) => clientSideRewards = enabled;
 

@@ -76,7 +76,7 @@ public sealed class RewardedVideoCard : Component
         backdrop = backObj.AddComponent<Image>();
         backdrop.Color = new Color(0.03f, 0.03f, 0.05f, 1f); // opaque, and it takes every tap
 
-        var panelRect = Rect("Video", root, new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(1600f, 860f));
+        var panelRect = Rect("Video", root, new Vector2(0.5f), new Vector2(0f, -20f), new Vector2(1600f, 820f));
         panel = panelRect.SceneObject.AddComponent<Image>();
         panel.Shape = ImageShape.RoundedRectangle; panel.CornerRadius = 36f; panel.Color = baseColor;
         var videoObj = panelRect.SceneObject;
@@ -101,14 +101,14 @@ public sealed class RewardedVideoCard : Component
         var badge = Label(videoObj, "Badge", new Vector2(0f, 0f), new Vector2(40f, 30f), new Vector2(700f, 60f), $"AD  ·  {network}", 38f);
         badge.Alignment = TextAlignment.Left; badge.Color = new Color(1f, 1f, 1f, 0.85f);
 
-        var barBack = Rect("ProgressBack", root, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1600f, 18f));
+        var barBack = Rect("ProgressBack", root, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1600f, 18f));
         var barBackImage = barBack.SceneObject.AddComponent<Image>();
         barBackImage.Color = new Color(1f, 1f, 1f, 0.2f); barBackImage.RaycastTarget = false;
         var bar = Rect("Progress", barBack.SceneObject, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(1600f, 18f));
         ProgressBar = bar.SceneObject.AddComponent<Image>();
         ProgressBar.Color = new Color(1f, 0.85f, 0.2f); ProgressBar.FillAmount = 0f; ProgressBar.RaycastTarget = false;
 
-        StatusText = Label(root, "Status", new Vector2(0.5f, 1f), new Vector2(0f, -85f), new Vector2(1600f, 60f), "", 40f);
+        StatusText = Label(root, "Status", new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(1600f, 56f), "", 38f);
 
         var countdown = Rect("Countdown", root, new Vector2(1f, 0f), new Vector2(-190f, 30f), new Vector2(120f, 120f));
         var countdownImage = countdown.SceneObject.AddComponent<Image>();
