@@ -64,6 +64,7 @@ public static class Program
         if (audio != null) Ragtown.Platform.Audio.AudioSystem.Backend = audio;
         var fly = new DevCamera();
         var debug = new DebugWindow();
+        input.MouseBlocker = debug.Covers;
         var bench = new FrameBench { Renderer = renderer };
         var cityBench = new CityBench { Renderer = renderer, Fly = fly };
         int benchArg = Array.IndexOf(args, "--render-bench");
@@ -81,6 +82,10 @@ public static class Program
         {
             int fps = bench.Running || cityBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
+
+            // a minimised window pauses the application (the advertising service hears of it through the game)
+            bool minimised = RL.IsWindowMinimized();
+            if (minimised != Engine.ApplicationPaused) Engine.SetApplicationPaused(minimised);
 
             float dt = RL.GetFrameTime();
             long updateStart = Stopwatch.GetTimestamp();
@@ -106,7 +111,7 @@ public static class Program
                 bool hasView = fly.Active || cam != null;
                 offscreen.Render(scene);
                 if (hasView) renderer.Render(scene, fly.Active ? fly.View(cam) : ViewPoint.From(cam));
-                imgui.NewFrame(Time.UnscaledDeltaTime);
+                imgui.NewFrame(Time.UnscaledDeltaTime, input);
                 debug.Draw(renderer.Stats, fly.Active);
 
                 long presentStart = Stopwatch.GetTimestamp();
@@ -127,6 +132,8 @@ public static class Program
                 lastRenderError = e.Message;
                 if (RL.IsWindowReady()) { try { RL.EndDrawing(); } catch { } }
             }
+            // the debug panel's presses run in the frame they were made in, after it was drawn
+            debug.RunPending();
             Engine.EndFrame();
             cityBench.Frame(dt);
             X11Errors.Report();

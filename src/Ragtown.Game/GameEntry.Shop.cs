@@ -45,7 +45,7 @@ public static partial class GameEntry
         Selector(playerColumn.SceneObject, "Body", 470f, GameIcons.Person, out shop.playerSkinLeftButton, out shop.playerSkinRightButton, out shop.playerSkinText);
         Selector(playerColumn.SceneObject, "Material", 576f, GameIcons.Paint, out shop.playerMaterialLeftButton, out shop.playerMaterialRightButton, out shop.playerMaterialText);
 
-        // ammunition: two boxes and the rewarded video (shown disabled: this build has no advertising service that rewards)
+        // ammunition: two boxes and the rewarded video
         var offers = ScreenBuilder.Rect("AmmoOffers", root, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1100f, 150f));
         shop.smallAmmoBoxButton = ScreenBuilder.IconButton("SmallAmmoBox", offers.SceneObject, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(340f, 140f), GameIcons.AmmoCrate, "+500", 44f);
         shop.bigAmmoBoxButton = ScreenBuilder.IconButton("BigAmmoBox", offers.SceneObject, new Vector2(0.5f), Vector2.Zero, new Vector2(340f, 140f), GameIcons.AmmoCrate, "+2500", 44f);
@@ -55,7 +55,7 @@ public static partial class GameEntry
         shop.punchingImages.Add(ScreenBuilder.IconOf(shop.smallAmmoBoxButton).RectTransform);
         shop.punchingImages.Add(ScreenBuilder.IconOf(shop.bigAmmoBoxButton).RectTransform);
         shop.rewardedAmmoAmount = 250;
-        shop.rewardedAdsAvailable = false;
+        shop.rewardedAdsAvailable = true; // the advertising flow plays rewarded videos
 
         // the preview stage: a round floor, the preview character on it and the camera that films it
         var stage = new SceneObject("ShopObjects") { Layer = GameLayers.ShopPreview };

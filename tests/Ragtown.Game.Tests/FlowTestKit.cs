@@ -1,3 +1,4 @@
+using Ragtown.Game.Characters;
 using Ragtown.Game.Flow.States;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Services;
@@ -34,6 +35,10 @@ static class FlowTestKit
         RenderSettings.VignetteEnabled = false;
         RenderSettings.VignetteIntensity = 0.35f;
         CrashReporter.CollectionEnabled = true;
+        CrashReporter.ResetForTests();
+        DebugPanel.Clear();
+        CharacterBase.CanCharactersBecomeActive = true;
+        Ragtown.Game.Traffic.TrafficCarAI.CanCarsBecomeActive = true;
         DebugDraw.Clear();
         Ragtown.Platform.Audio.AudioSystem.Reset();
     }

@@ -15,12 +15,14 @@ public struct ViewPoint
     public bool Shadows, PostProcessing;
     /// <summary>Layers drawn, one bit per layer (-1: all).</summary>
     public int CullingMask;
+    /// <summary>Renderers hidden by occlusion culling stay hidden (false: every renderer is drawn).</summary>
+    public bool OcclusionCulling;
 
     public static ViewPoint From(Camera c) => new()
     {
         Position = c.Transform.Position, Rotation = c.Transform.Rotation, FieldOfView = c.FieldOfView,
         Near = c.NearClip, Far = c.FarClip, Background = c.Background, Shadows = c.RenderShadows, PostProcessing = c.RenderPostProcessing,
-        CullingMask = c.CullingMask,
+        CullingMask = c.CullingMask, OcclusionCulling = c.UseOcclusionCulling,
     };
 }
 
@@ -199,8 +201,9 @@ public sealed class SceneRenderer : IDisposable
 
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
         double t0 = watch.Elapsed.TotalMilliseconds;
-        Gather(list, view.Position, far, view.CullingMask);
-        SortBatches(view.Position);
+        Gather(list, view.Position, far, view.CullingMask, view.OcclusionCulling);
+        // a view of some layers draws its static renderers one by one (see Gather), never the mixed-layer batches
+        SortBatches(view.Position, view.CullingMask != -1);
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
 
@@ -352,7 +355,7 @@ public sealed class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- gathering and drawing
 
-    void Gather(RenderList list, Vector3 eye, float far, int cullingMask)
+    void Gather(RenderList list, Vector3 eye, float far, int cullingMask, bool occlusionCulling)
     {
         foreach (var g in activeGroups) g.Count = 0;
         foreach (var g in transparentGroups) g.Count = 0;
@@ -369,12 +372,13 @@ public sealed class SceneRenderer : IDisposable
             if (r is null || r.Mesh == null || r.Material == null) continue;
             if (masked && (cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             Stats.Renderers++;
+            bool culled = r.Culled && occlusionCulling;
             if (r.IsStatic && !masked)
             {
-                if (r.Culled) batcher.MarkCullable(r);
-                if ((batcher.Batchable(r) || r.Culled) && batcher.Covers(r)) continue;
+                if (culled) batcher.MarkCullable(r);
+                if ((batcher.Batchable(r) || culled) && batcher.Covers(r)) continue;
             }
-            bool shadowOnly = r.Culled;
+            bool shadowOnly = culled;
             if (shadowOnly) Stats.Culled++;
             // hidden from the camera, but its shadow may still fall where the camera looks
             if (shadowOnly && !r.CastShadows) continue;
@@ -414,9 +418,10 @@ public sealed class SceneRenderer : IDisposable
     Comparison<StaticBatcher.Batch> batchComparison;
 
     /// <summary>Static batches nearest first, so that hidden pixels fail the depth test early.</summary>
-    void SortBatches(Vector3 eye)
+    void SortBatches(Vector3 eye, bool none)
     {
         sortedBatches.Clear();
+        if (none) return;
         sortedBatches.AddRange(batcher.Batches);
         sortEye = eye;
         batchComparison ??= CompareBatches;

@@ -25,6 +25,8 @@ public class Camera : Component
     public RenderTexture TargetTexture;
     /// <summary>Renders asked with <see cref="Render"/> so far.</summary>
     public int RenderRequestCount { get; private set; }
+    /// <summary>Whether renderers hidden by occlusion culling stay hidden in this camera's view.</summary>
+    public bool UseOcclusionCulling = true;
     internal int enableStamp;
     static int stampCounter;
 
