@@ -141,6 +141,7 @@ public static partial class GameEntry
         settings.backButton = ScreenBuilder.IconButton("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, GameIcons.Back, "BACK", 34f);
         settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
         settings.Enabled = false;
+        ControlsUiPresenter.Create(settingsCanvas.SceneObject, bottomRight, new Vector2(-40f, -40f));
 
         var shop = BuildShop(player, carSkins, inGameSettingsButton.SceneObject);
         playerPresenter.shopPresenter = shop;

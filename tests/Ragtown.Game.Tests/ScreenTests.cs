@@ -231,7 +231,8 @@ public class ScreenTests
         foreach (var o in SceneManager.ActiveScene.AllObjects)
         {
             var b = o.GetComponent<Button>();
-            if (b) buttons.Add(b);
+            // the controls screen's binding cells show the bound key's name as their content
+            if (b && !(o.Parent?.Name == "ControlsUi" && (o.Name.StartsWith("Key") || o.Name.StartsWith("Pad")))) buttons.Add(b);
         }
         // the consent dialog's link buttons are made when it opens
         GameController.Instance.mainMenuUiPresenter.OnStartButtonClicked();
