@@ -84,6 +84,20 @@ public class ScreenTests
     }
 
     [Fact]
+    public void After_the_debug_options_reset_the_answers_the_next_start_asks_again()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.PressStart(host, gc);
+        Ragtown.Game.Services.DebugOptions.ResetGdprTosPrefs();
+        GameController.RestartGame();
+        host.Step(2);
+        gc = GameController.Instance;
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
+        Assert.True(gc.mainMenuUiPresenter.consentDialog.IsOpen);
+    }
+
+    [Fact]
     public void Declining_records_no_consent_and_still_starts_the_game()
     {
         using var host = FlowTestKit.NewHost();
@@ -153,6 +167,24 @@ public class ScreenTests
         PlayerPersistentInventory.PlayerAmmo = 30;
         Assert.Equal("30", ui.ammoText.Value);
         Assert.False(ui.watchAdForAmmoButton.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_popping_button_comes_back_to_its_size_on_real_time_while_the_clock_stands_still()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var pop = gc.commonUiPresenter.enterCarButton.GetComponent<AnimateButtonOnEnable>();
+        Assert.NotNull(pop);
+        Ragtown.Platform.Timing.Time.TimeScale = 0f;
+        try
+        {
+            pop.SceneObject.SetActive(true);
+            Assert.Equal(pop.scaleFactor, pop.Transform.LocalScale.X, 3);
+            host.RunFor(pop.duration + 0.1f);
+            Assert.Equal(1f, pop.Transform.LocalScale.X, 3);
+        }
+        finally { Ragtown.Platform.Timing.Time.TimeScale = 1f; }
     }
 
     // ---------------- common screen ----------------
