@@ -211,6 +211,33 @@ public class ScreenTests
         Assert.Equal(("kept", "3"), (common.pedestrianCountText.Value, common.zombieCountText.Value));
     }
 
+    public sealed class CountingComponent : Component, ICharacterCounts, ICarCounts
+    {
+        public int TotalPedestrianCount => 11;
+        public int TotalZombieCount => 4;
+        public int ActiveCharacterCount => 6;
+        public int SimpleCharacterCount => 9;
+        public int ActiveCarCount => 3;
+        public int SimpleCarCount => 8;
+    }
+
+    [Fact]
+    public void The_screens_find_the_component_of_the_scene_that_counts_characters_and_cars()
+    {
+        using var host = FlowTestKit.NewHost();
+        host.LoadScene(s => { GameEntry.BuildGame(s); new SceneObject("Counter").AddComponent<CountingComponent>(); }, "Game");
+        host.Step();
+        var gc = GameController.Instance;
+        FlowTestKit.StartPlaying(host, gc);
+        host.Step();
+        Assert.Equal(("11", "4"), (gc.commonUiPresenter.pedestrianCountText.Value, gc.commonUiPresenter.zombieCountText.Value));
+        var overlay = FlowTestKit.Find<DebugUiPresenter>();
+        host.Input.Tap(Key.G);
+        host.Step(2);
+        Assert.Equal("Characters: 15", overlay.totalCharacterCountText.Value);
+        Assert.Equal("Simple cars: 8", overlay.simpleCarCountText.Value);
+    }
+
     [Fact]
     public void Disabling_zombies_hides_their_counter_at_once_and_it_stays_hidden_when_the_screen_comes_back()
     {
