@@ -19,7 +19,7 @@ public sealed class CityBench
 
     /// <summary>A place to measure from; <see cref="Shop"/> opens the shop over it (its player preview renders every frame).</summary>
     public readonly record struct View(string Name, int Viewpoint, float Walk = 0f, bool Shop = false);
-    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0);
+    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0, bool MiniMap = false);
 
     public static readonly View[] Views = { new("menu view", -1), new("street view", 0), new("street view walking", 0, 1.6f), new("view from above", 1), new("menu view, shop open", -1, Shop: true) };
     public static readonly Config[] Configs =
@@ -105,6 +105,7 @@ public sealed class CityBench
         RenderSettings.SoftShadows = !cfg.Hard && savedSoft;
         RenderSettings.Changed();
         Renderer.SyncPasses = cfg.SyncPasses;
+        Ragtown.Game.Ui.MiniMapPresenter.ShownForBench = cfg.MiniMap;
         elapsed = 0; frames = 0; cacheUsed = cacheRebuilt = 0;
     }
 
@@ -155,6 +156,7 @@ public sealed class CityBench
         if (Views[view].Shop) Ragtown.Game.Flow.GlobalHub.Post(Ragtown.Game.Flow.Messages.ShopBackButtonClicked);
         view = -1;
         Renderer.SyncPasses = false;
+        Ragtown.Game.Ui.MiniMapPresenter.ShownForBench = false;
         if (Fly.Active) Fly.Toggle(null);
         RenderSettings.ShadowsEnabled = savedShadows; RenderSettings.PostProcessingEnabled = savedPost;
         RenderSettings.AntiAliasingSamples = savedAa; RenderSettings.RenderScalePercent = savedScale;
