@@ -75,9 +75,8 @@ public static partial class GameEntry
         player.SceneObject.AddComponent<PlayerLodObject>().characterBase = player;
         foreach (var prop in city.Props) prop.AddComponent<DynamicObject>();
 
-        BuildCrowdCounters(common, manager);
-        var debug = scene.FindObjectOfType<DebugUiPresenter>(includeInactive: true);
-        if (debug is not null) BuildDebugCounters(debug, manager);
+        // the common screen's counters and the debug overlay read this manager's counts
+        common.charactersManager = manager;
     }
 
     static CharacterColours[] ZombieColourSets() => new CharacterColours[]
@@ -88,31 +87,4 @@ public static partial class GameEntry
         new(new Color(0.62f, 0.64f, 0.5f), new Color(0.3f, 0.25f, 0.18f), new Color(0.5f, 0.48f, 0.42f), new Color(0.2f, 0.22f, 0.28f), new Color(0.12f, 0.1f, 0.1f)),
     };
 
-    static void BuildCrowdCounters(CommonUiPresenter common, CharactersManager manager)
-    {
-        var canvas = common.canvas.SceneObject;
-        common.charactersManager = manager;
-        common.pedestrianCountParent = Counter(canvas, "PedestrianCount", new Vector2(-150f, 40f), "PEOPLE", new Color(0.2f, 0.35f, 0.6f, 0.8f), out common.pedestrianCountText);
-        common.zombieCountParent = Counter(canvas, "ZombieCount", new Vector2(150f, 40f), "ZOMBIES", new Color(0.3f, 0.45f, 0.2f, 0.8f), out common.zombieCountText);
-    }
-
-    static SceneObject Counter(SceneObject canvas, string name, Vector2 position, string label, Color colour, out Text count)
-    {
-        var rect = ScreenBuilder.Rect(name, canvas, new Vector2(0.5f, 0f), position, new Vector2(260f, 110f));
-        var bg = rect.SceneObject.AddComponent<Image>();
-        bg.Color = colour; bg.Shape = ImageShape.RoundedRectangle; bg.RaycastTarget = false;
-        ScreenBuilder.Text("Label", rect.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(260f, 36f), label, 28f);
-        count = ScreenBuilder.Text("Count", rect.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 42f), new Vector2(260f, 64f), "0", 56f);
-        rect.SceneObject.SetActive(false);
-        return rect.SceneObject;
-    }
-
-    static void BuildDebugCounters(DebugUiPresenter debug, CharactersManager manager)
-    {
-        var canvas = debug.SceneObject;
-        debug.charactersManager = manager;
-        debug.totalCharacterCountText = ScreenBuilder.Text("TotalCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(600f, 44f), "", 30f);
-        debug.activeCharacterCountText = ScreenBuilder.Text("ActiveCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 214f), new Vector2(600f, 44f), "", 30f);
-        debug.simpleCharacterCountText = ScreenBuilder.Text("SimpleCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 258f), new Vector2(600f, 44f), "", 30f);
-    }
 }

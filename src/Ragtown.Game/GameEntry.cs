@@ -83,11 +83,11 @@ public static partial class GameEntry
         vehicleCamObj.SetActive(false);
 
         // the player's car, parked next to the bench, and the shop's display car
-        BuildPlayerCar(city, seat.Position);
+        var carSkins = BuildPlayerCar(city, seat.Position);
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
-        var screens = BuildScreens(sloMo);
-        // the population: LOD grid, spawn zones, pedestrians and zombies, their counters
+        var screens = BuildScreens(sloMo, pc, carSkins);
+        // the population: LOD grid, spawn zones, pedestrians and zombies
         BuildPopulation(scene, city, pc, screens.Common);
         // traffic cars on the lanes
         BuildTraffic(scene, city);
@@ -110,5 +110,6 @@ public static partial class GameEntry
         gc.carSteerJoystickRect = screens.SteerSlider;
         gc.playerCamera = playerCam;
         cinematic.allOtherCameras.AddRange(new[] { playerCam, menuCam, vehicleCamCam });
+        AddDebugViews();
     }
 }

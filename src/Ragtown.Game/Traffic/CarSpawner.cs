@@ -10,7 +10,7 @@ namespace Ragtown.Game.Traffic;
 /// Fills the traffic network with cars when the game scene starts: each car at a free waypoint (any
 /// but a segment's last), facing the next waypoint, of a random model and paint.
 /// </summary>
-public class CarSpawner : Component
+public class CarSpawner : Component, Ragtown.Game.Ui.ICarCounts
 {
     public const int MAX_ATTEMPTS = 10;
     public const string BodyRendererPath = "Chassis/Body";
@@ -21,6 +21,11 @@ public class CarSpawner : Component
     public int numberOfCarsToSpawn;
     public TrafficSystem trafficSystem;
     public readonly HashSet<int> usedSegmentAndWaypointIndices = new();
+
+    /// <summary>Traffic cars in physical movement, for the debug overlay.</summary>
+    public int ActiveCarCount => TrafficCarAI.ActiveCarCount;
+    /// <summary>Traffic cars in simple movement, for the debug overlay.</summary>
+    public int SimpleCarCount => TrafficCarAI.SimpleCarCount;
 
     /// <summary>The cars placed so far.</summary>
     public readonly List<TrafficCarAI> SpawnedCars = new();
