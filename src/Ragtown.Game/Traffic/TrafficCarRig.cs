@@ -47,6 +47,8 @@ public static class TrafficCarRig
         agent.Radius = model.Width * 0.5f + 0.2f;
         agent.AvoidanceRange = 2.5f;
         agent.CornerReachDistance = 1f;
+        // cars plan on the asphalt only: the road and its crossings, never over a kerb corner
+        agent.AreaMask = NavAreas.Bit(NavArea.Road) | NavAreas.Bit(NavArea.Crosswalk);
         agent.Enabled = false;
         ai.navMeshAgent = agent;
 
