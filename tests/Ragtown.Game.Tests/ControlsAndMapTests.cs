@@ -232,7 +232,7 @@ public class InputReplayTests
                 while (!replay.Finished) host.Step(1, replay.NextDt);
             }
             var pc = GameController.Instance.playerController;
-            var car = SceneManager.ActiveScene.Find("PlayerCar");
+            var car = Ragtown.Platform.Vehicles.VehicleSceneManager.PlayerVehicle;
             return (pc.Transform.Position, pc.Transform.Rotation, car.Transform.Position);
         }
         try
