@@ -83,10 +83,10 @@ public static partial class GameEntry
         vehicleCamObj.SetActive(false);
 
         // the player's car, parked next to the bench, and the shop's display car
-        BuildPlayerCar(city, seat.Position);
+        var carSkins = BuildPlayerCar(city, seat.Position);
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
-        var screens = BuildScreens(sloMo);
+        var screens = BuildScreens(sloMo, pc, carSkins);
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use
@@ -106,5 +106,6 @@ public static partial class GameEntry
         gc.carSteerJoystickRect = screens.SteerSlider;
         gc.playerCamera = playerCam;
         cinematic.allOtherCameras.AddRange(new[] { playerCam, menuCam, vehicleCamCam });
+        AddDebugViews();
     }
 }
