@@ -47,6 +47,7 @@ public static class Program
             return ExitNoDisplay;
         }
         QuitSignals.Install();
+        DataPaths.CheckWritable();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(1280, 720, "Ragtown");
@@ -163,6 +164,7 @@ public static class Program
 
     static void Screenshot()
     {
+        if (!DataPaths.Writable) return; // said once at start
         try
         {
             Directory.CreateDirectory(DataPaths.Root);
