@@ -67,6 +67,7 @@ public static class Program
         using var imgui = new ImGuiRenderer();
         using var ui = new UiRenderer();
         Ragtown.Platform.UI.UiSystem.TextMeasurer = ui;
+        AlsaErrors.Silence();
         var audio = RaylibAudioBackend.TryCreate();
         if (audio != null) Ragtown.Platform.Audio.AudioSystem.Backend = audio;
         var fly = new DevCamera();
@@ -162,6 +163,9 @@ public static class Program
         _ => DevScene.BuildIndex,
     };
 
+    /// <summary>F12 screenshots kept in the data folder; older ones are deleted.</summary>
+    public const int KeptScreenshots = 40;
+
     static void Screenshot()
     {
         if (!DataPaths.Writable) return; // said once at start
@@ -173,6 +177,7 @@ public static class Program
             bool ok = RL.ExportImage(img, path);
             RL.UnloadImage(img);
             if (ok) Log.Info($"Screenshot saved to {path}");
+            if (ok) FileRotation.KeepNewest(DataPaths.Root, "screenshot-*.png", KeptScreenshots);
             else Log.Warning($"Screenshot could not be written to {path}");
         }
         catch (Exception e) { Log.Exception(e, "screenshot"); }
