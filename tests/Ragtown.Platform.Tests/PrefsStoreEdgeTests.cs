@@ -64,7 +64,7 @@ public class PrefsStoreEdgeTests
     }
 
     [Fact]
-    public void A_fifo_in_place_of_the_file_gives_defaults_at_once_and_is_never_opened()
+    public async Task A_fifo_in_place_of_the_file_gives_defaults_at_once_and_is_never_opened()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var host = new HeadlessHost();
@@ -81,10 +81,10 @@ public class PrefsStoreEdgeTests
             PrefsStore.Save();
             return v;
         });
-        bool done = read.Wait(TimeSpan.FromSeconds(5));
+        bool done = await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5))) == read;
         if (!done) using (var w = new FileStream(PrefsStore.FilePath, FileMode.Open, FileAccess.Write)) { } // let the reader go
         Assert.True(done, "reading the preferences waited on the FIFO");
-        Assert.Equal(9, read.Result);
+        Assert.Equal(9, await read);
         Assert.True(Log.Contains("not a regular file", LogLevel.Warning));
         Assert.Equal(1, Log.Count("could not be saved", LogLevel.Error));
         Assert.Equal(FileKind.Kind.Other, FileKind.Of(PrefsStore.FilePath));

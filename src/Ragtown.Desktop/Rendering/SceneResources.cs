@@ -28,7 +28,6 @@ internal sealed class SceneResources
     public int GroupCount => groups.Count;
     /// <summary>Custom meshes with a GPU copy.</summary>
     public int UploadedCount => uploaded.Count;
-    internal IEnumerable<SceneRenderer.Group> Groups => groups.Values;
 
     /// <summary>Runs at every release, before the meshes are freed (caches of other passes).</summary>
     public void OnRelease(Action release) => releases.Add(release);
