@@ -35,6 +35,7 @@ public static partial class GameEntry
     {
         // driving widgets
         var drivingCanvas = ScreenBuilder.Canvas("DrivingUi", 6);
+        drivingCanvas.PadNavigable = false; // played over: the pad drives the car
         var dashboard = ScreenBuilder.Rect("Dashboard", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(360f, 90f));
         var speedText = ScreenBuilder.Text("Speed", dashboard.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 90f), "0 km/h", 56f);
         var dashInputsRoot = ScreenBuilder.Rect("DashboardInputs", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(600f, 80f));
@@ -66,6 +67,7 @@ public static partial class GameEntry
         // common in-game screen; its shop button and the settings button beside it are the in-game
         // buttons hidden while the menu camera flies
         var commonCanvas = ScreenBuilder.Canvas("CommonUi", 5);
+        commonCanvas.PadNavigable = false; // played over: the pad has its own camera, slow-motion and car buttons
         var common = commonCanvas.SceneObject.AddComponent<CommonUiPresenter>();
         common.canvas = commonCanvas; common.sloMoManager = sloMo;
         common.changeCameraButton = ScreenBuilder.Button("ChangeCameraButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "CAMERA");
@@ -79,6 +81,7 @@ public static partial class GameEntry
 
         // on-foot player screen
         var playerCanvas = ScreenBuilder.Canvas("PlayerUi", 4);
+        playerCanvas.PadNavigable = false;
         var playerPresenter = playerCanvas.SceneObject.AddComponent<PlayerUiPresenter>();
         playerPresenter.canvas = playerCanvas;
         playerPresenter.jumpButton = ScreenBuilder.Button("JumpButton", playerCanvas.SceneObject, bottomRight, new Vector2(-60f, -60f), new Vector2(220f, 220f), "JUMP");
@@ -114,6 +117,7 @@ public static partial class GameEntry
         settings.backButton = ScreenBuilder.Button("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
         settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
         settings.Enabled = false;
+        ControlsUiPresenter.Create(settingsCanvas.SceneObject, bottomRight, new Vector2(-40f, -40f));
 
         var shopCanvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
         Panel(shopCanvas.SceneObject, "SHOP");
