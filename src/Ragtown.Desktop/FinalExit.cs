@@ -12,8 +12,14 @@ static class FinalExit
 {
     [DllImport("libc", EntryPoint = "_exit")] static extern void _exit(int status);
 
+    /// <summary>Files to finish before the process ends (run once, failures ignored).</summary>
+    public static Action BeforeExit;
+
     public static void Now(int code)
     {
+        var before = BeforeExit;
+        BeforeExit = null;
+        try { before?.Invoke(); } catch (Exception e) { try { Log.Exception(e, "finishing files before exit"); } catch { } }
         Log.CloseFile();
         try { Console.Out.Flush(); Console.Error.Flush(); } catch { }
         if (OperatingSystem.IsLinux())

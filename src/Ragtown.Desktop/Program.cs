@@ -64,6 +64,7 @@ public static class Program
         using var input = new RaylibInput();
         Input.Backend = input;
         using var recording = new DevRecording(args, input);
+        FinalExit.BeforeExit += recording.Dispose;
         using var renderer = new SceneRenderer();
         using var imgui = new ImGuiRenderer();
         using var ui = new UiRenderer();
