@@ -1,15 +1,13 @@
-using Ragtown.Platform.UI;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Characters.Appearance;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
-using Ragtown.Game.Ui;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 
 namespace Ragtown.Game;
 
-/// <summary>The city's population: the LOD grid, the looks and voices, the spawn zones, the characters manager and the crowd's counters.</summary>
+/// <summary>The city's population: the LOD grid, the looks and voices, the spawn zones and the characters manager (the screens show its counts).</summary>
 public static partial class GameEntry
 {
     /// <summary>Pedestrians asked of the zones; rounding each zone's share leaves the population a little smaller.</summary>
@@ -21,7 +19,7 @@ public static partial class GameEntry
     const int ZombieZoneCount = 6;
     const float ZombieZoneLength = 12f;
 
-    static void BuildPopulation(Scene scene, City city, PlayerController player, CommonUiPresenter common)
+    static void BuildPopulation(Scene scene, City city, PlayerController player)
     {
         // the crowd walks on the city's navigation mesh (built once, kept for later loads)
         CityNavMesh.Attach(scene, city.Layout);
@@ -74,10 +72,6 @@ public static partial class GameEntry
         // the player wakes the characters and props it comes near; the props rest kinematic until then
         player.SceneObject.AddComponent<PlayerLodObject>().characterBase = player;
         foreach (var prop in city.Props) prop.AddComponent<DynamicObject>();
-
-        BuildCrowdCounters(common, manager);
-        var debug = scene.FindObjectOfType<DebugUiPresenter>(includeInactive: true);
-        if (debug is not null) BuildDebugCounters(debug, manager);
     }
 
     static CharacterColours[] ZombieColourSets() => new CharacterColours[]
@@ -87,32 +81,4 @@ public static partial class GameEntry
         new(new Color(0.5f, 0.6f, 0.48f), new Color(0.1f, 0.1f, 0.08f), new Color(0.3f, 0.38f, 0.3f), new Color(0.35f, 0.28f, 0.22f), new Color(0.25f, 0.2f, 0.15f)),
         new(new Color(0.62f, 0.64f, 0.5f), new Color(0.3f, 0.25f, 0.18f), new Color(0.5f, 0.48f, 0.42f), new Color(0.2f, 0.22f, 0.28f), new Color(0.12f, 0.1f, 0.1f)),
     };
-
-    static void BuildCrowdCounters(CommonUiPresenter common, CharactersManager manager)
-    {
-        var canvas = common.canvas.SceneObject;
-        common.charactersManager = manager;
-        common.pedestrianCountParent = Counter(canvas, "PedestrianCount", new Vector2(-150f, 40f), "PEOPLE", new Color(0.2f, 0.35f, 0.6f, 0.8f), out common.pedestrianCountText);
-        common.zombieCountParent = Counter(canvas, "ZombieCount", new Vector2(150f, 40f), "ZOMBIES", new Color(0.3f, 0.45f, 0.2f, 0.8f), out common.zombieCountText);
-    }
-
-    static SceneObject Counter(SceneObject canvas, string name, Vector2 position, string label, Color colour, out Text count)
-    {
-        var rect = ScreenBuilder.Rect(name, canvas, new Vector2(0.5f, 0f), position, new Vector2(260f, 110f));
-        var bg = rect.SceneObject.AddComponent<Image>();
-        bg.Color = colour; bg.Shape = ImageShape.RoundedRectangle; bg.RaycastTarget = false;
-        ScreenBuilder.Text("Label", rect.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(260f, 36f), label, 28f);
-        count = ScreenBuilder.Text("Count", rect.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 42f), new Vector2(260f, 64f), "0", 56f);
-        rect.SceneObject.SetActive(false);
-        return rect.SceneObject;
-    }
-
-    static void BuildDebugCounters(DebugUiPresenter debug, CharactersManager manager)
-    {
-        var canvas = debug.SceneObject;
-        debug.charactersManager = manager;
-        debug.totalCharacterCountText = ScreenBuilder.Text("TotalCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(600f, 44f), "", 30f);
-        debug.activeCharacterCountText = ScreenBuilder.Text("ActiveCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 214f), new Vector2(600f, 44f), "", 30f);
-        debug.simpleCharacterCountText = ScreenBuilder.Text("SimpleCharacters", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 258f), new Vector2(600f, 44f), "", 30f);
-    }
 }

@@ -13,11 +13,16 @@ public struct ViewPoint
     public float FieldOfView, Near, Far;
     public Color Background;
     public bool Shadows, PostProcessing;
+    /// <summary>Layers drawn, one bit per layer (-1: all).</summary>
+    public int CullingMask;
+    /// <summary>Renderers hidden by occlusion culling stay hidden (false: every renderer is drawn).</summary>
+    public bool OcclusionCulling;
 
     public static ViewPoint From(Camera c) => new()
     {
         Position = c.Transform.Position, Rotation = c.Transform.Rotation, FieldOfView = c.FieldOfView,
         Near = c.NearClip, Far = c.FarClip, Background = c.Background, Shadows = c.RenderShadows, PostProcessing = c.RenderPostProcessing,
+        CullingMask = c.CullingMask, OcclusionCulling = c.UseOcclusionCulling,
     };
 }
 
@@ -48,7 +53,7 @@ public sealed partial class SceneRenderer : IDisposable
     int frameStamp;
     readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
     internal readonly StaticBatcher batcher = new();
-    Scene batchedScene;
+    internal readonly SceneResources resources = new();
 
     // targets
     RenderTexture2D sceneTarget;
@@ -61,7 +66,7 @@ public sealed partial class SceneRenderer : IDisposable
     bool glExtras;
 
     // per-frame scratch (kept between frames; no allocation in the frame loop)
-    sealed class Group
+    internal sealed class Group
     {
         public MeshData Mesh;
         public Material Material;
@@ -79,9 +84,8 @@ public sealed partial class SceneRenderer : IDisposable
             Transforms[Count++] = m;
         }
     }
-    readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
+    internal readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
     Matrix4x4[] visibleTransforms = new Matrix4x4[64];
-    readonly Dictionary<GroupKey, Group> groups = new();
     readonly List<Group> activeGroups = new();
     readonly List<Group> transparentGroups = new();
     internal readonly Plane[] frustum = new Plane[6];
@@ -104,6 +108,7 @@ public sealed partial class SceneRenderer : IDisposable
             Log.Error("A scene shader failed to compile; the scene is drawn with the fallback shader");
 
         postProcess = new PostProcessChain();
+        resources.OnRelease(ForgetScene);
 
         for (int i = 1; i < 6; i++)
         {
@@ -118,7 +123,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     void EnsureTargets()
     {
-        int winW = Math.Max(1, RL.GetRenderWidth()), winH = Math.Max(1, RL.GetRenderHeight());
+        int winW = Math.Max(1, FixedSize?.Width ?? RL.GetRenderWidth()), winH = Math.Max(1, FixedSize?.Height ?? RL.GetRenderHeight());
         if (builtVersion == RenderSettings.Version && winW == builtWinW && winH == builtWinH && sceneTarget.Id != 0) return;
         builtVersion = RenderSettings.Version; builtWinW = winW; builtWinH = winH;
         bool rebuilt = false;
@@ -169,7 +174,7 @@ public sealed partial class SceneRenderer : IDisposable
         EnsureTargets();
         Stats = default;
         Stats.SceneWidth = sceneW; Stats.SceneHeight = sceneH; Stats.Samples = samples;
-        if (!ReferenceEquals(scene, batchedScene)) { batcher.Clear(); ReleaseCustomMeshes(); batchedScene = scene; }
+        resources.Follow(scene);
         var list = scene != null && scene.IsLoaded ? RenderList.Of(scene) : null;
 
         float aspect = sceneW / (float)Math.Max(1, sceneH);
@@ -197,8 +202,9 @@ public sealed partial class SceneRenderer : IDisposable
 
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
         double t0 = watch.Elapsed.TotalMilliseconds;
-        Gather(list, view.Position, far);
-        SortBatches(view.Position);
+        Gather(list, view.Position, far, view.CullingMask, view.OcclusionCulling);
+        // a view of some layers draws its static renderers one by one (see Gather), never the mixed-layer batches
+        SortBatches(view.Position, view.CullingMask != -1);
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
 
@@ -343,30 +349,37 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the finished scene onto the window with the post effects (call between BeginDrawing/EndDrawing).</summary>
-    public void Present() => postProcess.Present(sceneTarget, sceneW, sceneH);
+    public void Present() => postProcess.Present(sceneTarget, sceneW, sceneH, FixedSize);
+
+    /// <summary>Renders at this size instead of the window's, and presents into a target of this size (off-screen cameras).</summary>
+    public (int Width, int Height)? FixedSize;
 
     // ---------------------------------------------------------------- gathering and drawing
 
-    void Gather(RenderList list, Vector3 eye, float far)
+    void Gather(RenderList list, Vector3 eye, float far, int cullingMask, bool occlusionCulling)
     {
         foreach (var g in activeGroups) g.Count = 0;
         foreach (var g in transparentGroups) g.Count = 0;
         activeGroups.Clear();
         transparentGroups.Clear();
         if (list == null) return;
-        batcher.BeginFrame();
+        // a view of some layers only draws each of their renderers on its own (the static batches mix layers)
+        bool masked = cullingMask != -1;
+        if (!masked) batcher.BeginFrame();
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r is null || r.Mesh == null || r.Material == null) continue;
+            if (masked && (cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             Stats.Renderers++;
-            if (r.IsStatic)
+            bool culled = r.Culled && occlusionCulling;
+            if (r.IsStatic && !masked)
             {
-                if (r.Culled) batcher.MarkCullable(r);
-                if ((batcher.Batchable(r) || r.Culled) && batcher.Covers(r)) continue;
+                if (culled) batcher.MarkCullable(r);
+                if ((batcher.Batchable(r) || culled) && batcher.Covers(r)) continue;
             }
-            bool shadowOnly = r.Culled;
+            bool shadowOnly = culled;
             if (shadowOnly) Stats.Culled++;
             // hidden from the camera, but its shadow may still fall where the camera looks
             if (shadowOnly && !r.CastShadows) continue;
@@ -376,27 +389,25 @@ public sealed partial class SceneRenderer : IDisposable
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = r.Mesh.LocalBounds.Extents.Length() * scale;
             if (Vector3.DistanceSquared(centre, eye) > (far + radius) * (far + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
-            var key = new GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows, shadowOnly);
-            if (!groups.TryGetValue(key, out var g))
-            {
-                g = new Group { Mesh = r.Mesh, Material = r.Material, Cast = r.CastShadows, Receive = r.ReceiveShadows, ShadowOnly = shadowOnly };
-                groups[key] = g;
-            }
+            var g = resources.GroupFor(r, shadowOnly);
             if (g.Count == 0) (r.Material.Transparent && !shadowOnly ? transparentGroups : activeGroups).Add(g);
             g.Add(GlFrame.ToRaylib(world), new Vector4(centre, radius));
         }
-        batcher.EndFrame(renderers, Time.RealTime);
+        if (!masked) batcher.EndFrame(renderers, Time.RealTime);
         Stats.StaticBatches = batcher.Batches.Count;
         Stats.StaticRenderers = batcher.BatchedCount;
-        if (groups.Count > 4096 && activeGroups.Count + transparentGroups.Count < 1024) PruneGroups();
+        if (resources.GroupCount > 4096 && activeGroups.Count + transparentGroups.Count < 1024) resources.PruneIdleGroups();
     }
 
-    void PruneGroups()
+    /// <summary>Lets go of the previous scene: its static batches (GPU buffers too), this frame's lists and the lights it lent.</summary>
+    void ForgetScene()
     {
-        var keep = new Dictionary<GroupKey, Group>();
-        foreach (var (k, g) in groups) if (g.Count > 0) keep[k] = g;
-        groups.Clear();
-        foreach (var (k, g) in keep) groups[k] = g;
+        batcher.Clear();
+        activeGroups.Clear();
+        transparentGroups.Clear();
+        sortedBatches.Clear();
+        Array.Clear(nearPoints);
+        Array.Clear(visibleTransforms);
     }
 
     readonly List<StaticBatcher.Batch> sortedBatches = new();
@@ -406,9 +417,10 @@ public sealed partial class SceneRenderer : IDisposable
     Comparison<StaticBatcher.Batch> batchComparison;
 
     /// <summary>Static batches nearest first, so that hidden pixels fail the depth test early.</summary>
-    void SortBatches(Vector3 eye)
+    void SortBatches(Vector3 eye, bool none)
     {
         sortedBatches.Clear();
+        if (none) return;
         sortedBatches.AddRange(batcher.Batches);
         sortEye = eye;
         batchComparison ??= CompareBatches;
@@ -487,7 +499,7 @@ public sealed partial class SceneRenderer : IDisposable
             }
             return;
         }
-        GpuMesh gm = shape == PrimitiveShape.Custom ? CustomMesh(g.Mesh) : primPlain[(int)shape];
+        GpuMesh gm = shape == PrimitiveShape.Custom ? resources.CustomMesh(g.Mesh) : primPlain[(int)shape];
         if (gm == null || !gm.Valid) return;
         PipelineShader plain = null;
         for (int i = 0; i < g.Count; i++)
@@ -506,31 +518,6 @@ public sealed partial class SceneRenderer : IDisposable
             RL.DrawMesh(gm.Mesh, plain.Material, g.Transforms[i]);
             Count(depthOnly, gm.Mesh.TriangleCount);
         }
-    }
-
-    /// <summary>The GPU copy of a custom mesh, uploaded on first use and again when its version changes.</summary>
-    GpuMesh CustomMesh(MeshData data)
-    {
-        var gm = data.BackendHandle as GpuMesh;
-        if (gm != null && gm.Version == data.Version) return gm;
-        gm?.Unload();
-        gm = GpuMesh.FromMeshData(data);
-        data.BackendHandle = gm;
-        uploaded.Add(data);
-        return gm;
-    }
-
-    readonly HashSet<MeshData> uploaded = new();
-
-    /// <summary>Frees the GPU copies of custom meshes uploaded for the previous scene (they are uploaded again if still used).</summary>
-    void ReleaseCustomMeshes()
-    {
-        foreach (var data in uploaded)
-        {
-            if (data.BackendHandle is GpuMesh gm) gm.Unload();
-            data.BackendHandle = null;
-        }
-        uploaded.Clear();
     }
 
     // ---------------------------------------------------------------- culling
@@ -561,8 +548,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        batcher.Clear();
-        ReleaseCustomMeshes();
+        resources.ReleaseAll();
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
         UnloadCoarsePrimitives();
