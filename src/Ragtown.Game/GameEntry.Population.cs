@@ -4,6 +4,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Navigation;
 
 namespace Ragtown.Game;
 
@@ -68,6 +69,16 @@ public static partial class GameEntry
         {
             CharacterType = CharacterTypes.Zombie, Template = CrowdTemplates.Zombie, SpawnZonesParentTransform = zombieZones.Transform, CharactersToSpawn = ZombiePopulation,
         });
+
+        // the player's parking spot: pedestrians are not placed on it and steer round it
+        var parking = scene.Find("PlayerCarSpawnPoint");
+        if (parking is not null)
+        {
+            var obstacle = parking.AddComponent<NavMeshObstacle>();
+            obstacle.Shape = NavMeshObstacleShape.Box;
+            obstacle.Center = new Vector3(0f, 0.8f, 0f);
+            obstacle.Size = new Vector3(2.4f, 1.8f, 5f);
+        }
 
         // the player wakes the characters and props it comes near; the props rest kinematic until then
         player.SceneObject.AddComponent<PlayerLodObject>().characterBase = player;
