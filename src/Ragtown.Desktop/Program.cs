@@ -55,6 +55,7 @@ public static class Program
 
         using var input = new RaylibInput();
         Input.Backend = input;
+        using var recording = new DevRecording(args, input);
         using var renderer = new SceneRenderer();
         using var offscreen = new OffscreenCameras();
         using var imgui = new ImGuiRenderer();
@@ -87,7 +88,7 @@ public static class Program
             bool minimised = RL.IsWindowMinimized();
             if (minimised != Engine.ApplicationPaused) Engine.SetApplicationPaused(minimised);
 
-            float dt = RL.GetFrameTime();
+            float dt = recording.FrameDt(RL.GetFrameTime());
             long updateStart = Stopwatch.GetTimestamp();
             Engine.BeginFrame(dt);
             cityBench.UpdateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
@@ -135,6 +136,7 @@ public static class Program
             // the debug panel's presses run in the frame they were made in, after it was drawn
             debug.RunPending();
             Engine.EndFrame();
+            recording.AfterFrame();
             cityBench.Frame(dt);
             X11Errors.Report();
         }

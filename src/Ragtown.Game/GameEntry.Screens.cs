@@ -102,7 +102,7 @@ public static partial class GameEntry
         playerPresenter.healthText = ScreenBuilder.Text("Percent", playerPresenter.healthImage.SceneObject, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(150f, 80f), "100", 48f);
         playerPresenter.healthText.Alignment = Ragtown.Platform.UI.TextAlignment.Left;
         playerPresenter.ammoText = ScreenBuilder.Text("Ammo", hud.SceneObject, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(240f, 80f), "0", 48f);
-        playerPresenter.ammoText.Alignment = Ragtown.Platform.UI.TextAlignment.Right;
+        playerPresenter.ammoText.Alignment = Ragtown.Platform.UI.TextAlignment.Left;
         ScreenBuilder.Icon("Icon", playerPresenter.ammoText.SceneObject, new Vector2(0f, 0.5f), new Vector2(-90f, 0f), 80f, GameIcons.Ammo, new Color(1f, 0.85f, 0.4f));
         playerPresenter.ammoText.SceneObject.SetActive(false);
         playerPresenter.watchAdForAmmoButton = ScreenBuilder.IconButton("WatchAdForAmmoButton", playerCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(220f, 130f), new Vector2(300f, 100f), GameIcons.WatchAd, "FREE AMMO", 30f);
@@ -141,6 +141,7 @@ public static partial class GameEntry
         settings.backButton = ScreenBuilder.IconButton("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, GameIcons.Back, "BACK", 34f);
         settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
         settings.Enabled = false;
+        ControlsUiPresenter.Create(settingsCanvas.SceneObject, bottomRight, new Vector2(-40f, -40f));
 
         var shop = BuildShop(player, carSkins, inGameSettingsButton.SceneObject);
         playerPresenter.shopPresenter = shop;

@@ -18,8 +18,8 @@ public class ScreenTests
 {
     sealed class Counts : ICharacterCounts
     {
-        public int PedestrianCount { get; set; }
-        public int ZombieCount { get; set; }
+        public int TotalPedestrianCount { get; set; }
+        public int TotalZombieCount { get; set; }
         public int ActiveCharacterCount { get; set; }
         public int SimpleCharacterCount { get; set; }
     }
@@ -164,7 +164,7 @@ public class ScreenTests
         var gc = FlowTestKit.LoadGame(host);
         FlowTestKit.StartPlaying(host, gc);
         var common = gc.commonUiPresenter;
-        var counts = new Counts { PedestrianCount = 5, ZombieCount = 2 };
+        var counts = new Counts { TotalPedestrianCount = 5, TotalZombieCount = 2 };
         common.charactersManager = counts;
         host.Step();
         Assert.Equal(("5", "2"), (common.pedestrianCountText.Value, common.zombieCountText.Value));
@@ -174,7 +174,7 @@ public class ScreenTests
         host.Step(3);
         Assert.Equal(("kept", "kept"), (common.pedestrianCountText.Value, common.zombieCountText.Value));
 
-        counts.ZombieCount = 3;
+        counts.TotalZombieCount = 3;
         host.Step();
         Assert.Equal(("kept", "3"), (common.pedestrianCountText.Value, common.zombieCountText.Value));
     }
@@ -209,7 +209,7 @@ public class ScreenTests
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
         var overlay = FlowTestKit.Find<DebugUiPresenter>();
-        overlay.charactersManager = new Counts { PedestrianCount = 4, ZombieCount = 3, ActiveCharacterCount = 2, SimpleCharacterCount = 5 };
+        overlay.charactersManager = new Counts { TotalPedestrianCount = 4, TotalZombieCount = 3, ActiveCharacterCount = 2, SimpleCharacterCount = 5 };
         host.Step();
         Assert.Equal("", overlay.totalCharacterCountText.Value);
         host.Input.Tap(Key.G);
@@ -231,7 +231,8 @@ public class ScreenTests
         foreach (var o in SceneManager.ActiveScene.AllObjects)
         {
             var b = o.GetComponent<Button>();
-            if (b) buttons.Add(b);
+            // the controls screen's binding cells show the bound key's name as their content
+            if (b && !(o.Parent?.Name == "ControlsUi" && (o.Name.StartsWith("Key") || o.Name.StartsWith("Pad")))) buttons.Add(b);
         }
         // the consent dialog's link buttons are made when it opens
         GameController.Instance.mainMenuUiPresenter.OnStartButtonClicked();

@@ -74,8 +74,8 @@ public class CommonUiPresenter : Component
     {
         if (slowMotionButtonImage && sloMoManager)
             slowMotionButtonImage.Color = sloMoManager.SloMoActive ? slowMotionButtonOnColor : slowMotionButtonOffColor;
-        int pedestrians = charactersManager?.PedestrianCount ?? 0;
-        int zombies = charactersManager?.ZombieCount ?? 0;
+        int pedestrians = charactersManager?.TotalPedestrianCount ?? 0;
+        int zombies = charactersManager?.TotalZombieCount ?? 0;
         if (pedestrians != lastPedestrianCount)
         {
             lastPedestrianCount = pedestrians;

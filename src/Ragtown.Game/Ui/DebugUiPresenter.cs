@@ -18,7 +18,7 @@ public class DebugUiPresenter : Component
     protected override void Update()
     {
         if (charactersManager is null) return;
-        Write(totalCharacterCountText, "Characters", charactersManager.PedestrianCount + charactersManager.ZombieCount, ref previousTotalCharacterCount);
+        Write(totalCharacterCountText, "Characters", charactersManager.TotalPedestrianCount + charactersManager.TotalZombieCount, ref previousTotalCharacterCount);
         Write(activeCharacterCountText, "Active characters", charactersManager.ActiveCharacterCount, ref previousActiveCharacterCount);
         Write(simpleCharacterCountText, "Simple characters", charactersManager.SimpleCharacterCount, ref previousSimpleCharacterCount);
         Write(activeCarCountText, "Active cars", carCounts?.ActiveCarCount ?? 0, ref previousActiveCarCount);

@@ -12,7 +12,8 @@ public static class GameIcons
         Fist = "fist", Crosshair = "crosshair", Jump = "jump", PickUp = "pickup", Ammo = "ammo", AmmoCrate = "ammo-crate",
         WatchAd = "watch-ad", Back = "back", ArrowLeft = "arrow-left", ArrowRight = "arrow-right", Chat = "chat",
         Play = "play", Check = "check", Cross = "cross", Document = "document", Heart = "heart", Person = "person",
-        Paint = "paint", Star = "star", Throttle = "throttle", Brake = "brake", Handbrake = "handbrake";
+        Paint = "paint", Star = "star", Throttle = "throttle", Brake = "brake", Handbrake = "handbrake",
+        Reset = "reset", Keyboard = "keyboard";
 
     static bool registered;
 
@@ -20,7 +21,7 @@ public static class GameIcons
     public static readonly string[] All =
     {
         Camera, SlowMotion, Shop, Settings, Car, Fist, Crosshair, Jump, PickUp, Ammo, AmmoCrate, WatchAd, Back,
-        ArrowLeft, ArrowRight, Chat, Play, Check, Cross, Document, Heart, Person, Paint, Star, Throttle, Brake, Handbrake,
+        ArrowLeft, ArrowRight, Chat, Play, Check, Cross, Document, Heart, Person, Paint, Star, Throttle, Brake, Handbrake, Reset, Keyboard,
     };
 
     public static void Register()
@@ -116,6 +117,13 @@ public static class GameIcons
         yield return new VectorIcon(Throttle)
             .Line(0.2f, 0.5f, 0.5f, 0.2f, 0.12f).Line(0.5f, 0.2f, 0.8f, 0.5f, 0.12f).Circle(0.5f, 0.2f, 0.06f)
             .Line(0.2f, 0.8f, 0.5f, 0.5f, 0.12f).Line(0.5f, 0.5f, 0.8f, 0.8f, 0.12f).Circle(0.5f, 0.5f, 0.06f);
+        yield return new VectorIcon(Reset)
+            .Arc(0.5f, 0.52f, 0.32f, 0.11f, -60f, 220f).Triangle(0.56f, 0.06f, 0.84f, 0.26f, 0.56f, 0.4f);
+        var keyboard = new VectorIcon(Keyboard).Rect(0.04f, 0.24f, 0.92f, 0.52f, 0.08f);
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 5; col++)
+                keyboard.Rect(0.12f + col * 0.155f, 0.32f + row * 0.14f, 0.1f, 0.09f, 0.02f, cut: true);
+        yield return keyboard.Rect(0.26f, 0.6f, 0.48f, 0.08f, 0.02f, cut: true);
         yield return new VectorIcon(Brake).Circle(0.5f, 0.5f, 0.42f).Rect(0.22f, 0.42f, 0.56f, 0.16f, 0.03f, cut: true);
         yield return new VectorIcon(Handbrake)
             .Ring(0.5f, 0.5f, 0.42f, 0.08f).Rect(0.36f, 0.24f, 0.1f, 0.52f).Ring(0.52f, 0.38f, 0.15f, 0.09f);

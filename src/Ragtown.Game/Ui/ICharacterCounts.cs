@@ -1,12 +1,10 @@
-
-
 namespace Ragtown.Game.Ui;
 
-/// <summary>The live character counts the screens show (the characters manager provides them).</summary>
+/// <summary>The live character counts the screens show: the characters manager of the city provides them.</summary>
 public interface ICharacterCounts
 {
-    int PedestrianCount { get; }
-    int ZombieCount { get; }
+    int TotalPedestrianCount { get; }
+    int TotalZombieCount { get; }
     /// <summary>Characters running their full ragdoll.</summary>
     int ActiveCharacterCount { get; }
     /// <summary>Characters in the cheap simple mode.</summary>
