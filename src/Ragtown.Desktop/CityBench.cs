@@ -18,7 +18,7 @@ public sealed class CityBench
     public const int MaxFrames = 2000;
 
     public readonly record struct View(string Name, int Viewpoint, float Walk = 0f);
-    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0);
+    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0, bool MiniMap = false);
 
     public static readonly View[] Views = { new("menu view", -1), new("street view", 0), new("street view walking", 0, 1.6f), new("view from above", 1) };
     public static readonly Config[] Configs =
@@ -101,6 +101,7 @@ public sealed class CityBench
         RenderSettings.SoftShadows = !cfg.Hard && savedSoft;
         RenderSettings.Changed();
         Renderer.SyncPasses = cfg.SyncPasses;
+        Ragtown.Game.Ui.MiniMapPresenter.ShownForBench = cfg.MiniMap;
         elapsed = 0; frames = 0; cacheUsed = cacheRebuilt = 0;
     }
 
@@ -150,6 +151,7 @@ public sealed class CityBench
         if (nextView >= 0) { Begin(nextView, 0); return; }
         view = -1;
         Renderer.SyncPasses = false;
+        Ragtown.Game.Ui.MiniMapPresenter.ShownForBench = false;
         if (Fly.Active) Fly.Toggle(null);
         RenderSettings.ShadowsEnabled = savedShadows; RenderSettings.PostProcessingEnabled = savedPost;
         RenderSettings.AntiAliasingSamples = savedAa; RenderSettings.RenderScalePercent = savedScale;

@@ -16,6 +16,7 @@ public static partial class GameEntry
     static (DashboardDisplay display, DashboardInputs inputs, MobileDrivingButtons buttons, RectTransform steerSlider) BuildDrivingUi()
     {
         var canvas = ScreenBuilder.Canvas("DrivingUi", 6);
+        canvas.PadNavigable = false; // played over: the pad drives the car
         var driving = canvas.SceneObject;
 
         // dashboard at the bottom centre

@@ -63,6 +63,7 @@ public static partial class GameEntry
         // common in-game screen; its shop button and the settings button beside it are the in-game
         // buttons hidden while the menu camera flies
         var commonCanvas = ScreenBuilder.Canvas("CommonUi", 5);
+        commonCanvas.PadNavigable = false; // played over: the pad has its own camera, slow-motion and car buttons
         var common = commonCanvas.SceneObject.AddComponent<CommonUiPresenter>();
         common.canvas = commonCanvas; common.sloMoManager = sloMo;
         common.changeCameraButton = ScreenBuilder.IconButton("ChangeCameraButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 40f), iconButtonSize, GameIcons.Camera, "CAMERA");
@@ -89,6 +90,7 @@ public static partial class GameEntry
 
         // on-foot player screen
         var playerCanvas = ScreenBuilder.Canvas("PlayerUi", 4);
+        playerCanvas.PadNavigable = false;
         var playerPresenter = playerCanvas.SceneObject.AddComponent<PlayerUiPresenter>();
         playerPresenter.canvas = playerCanvas;
         playerPresenter.playerController = player;

@@ -272,6 +272,8 @@ public class ControlHintTests
         host.Input.TapPad(PadButton.DpadUp);
         host.Step(2);
         Assert.StartsWith("A jump", hints.text.Value);
+        // in play the pad's buttons act in the game: no on-screen button takes the focus
+        Assert.Null(SceneManager.ActiveScene.GetSystem<Ragtown.Platform.UI.UiSystem>().Focused);
         Assert.Contains("RB camera", hints.text.Value);
         var b = new ControlBindings();
         b.BindPad(ControlBindings.IndexOf("Jump"), PadButton.RightBumper);
