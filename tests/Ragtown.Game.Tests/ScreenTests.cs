@@ -84,6 +84,20 @@ public class ScreenTests
     }
 
     [Fact]
+    public void After_the_debug_options_reset_the_answers_the_next_start_asks_again()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.PressStart(host, gc);
+        Ragtown.Game.Services.DebugOptions.ResetGdprTosPrefs();
+        GameController.RestartGame();
+        host.Step(2);
+        gc = GameController.Instance;
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
+        Assert.True(gc.mainMenuUiPresenter.consentDialog.IsOpen);
+    }
+
+    [Fact]
     public void Declining_records_no_consent_and_still_starts_the_game()
     {
         using var host = FlowTestKit.NewHost();
@@ -155,6 +169,24 @@ public class ScreenTests
         Assert.False(ui.watchAdForAmmoButton.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_popping_button_comes_back_to_its_size_on_real_time_while_the_clock_stands_still()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var pop = gc.commonUiPresenter.enterCarButton.GetComponent<AnimateButtonOnEnable>();
+        Assert.NotNull(pop);
+        Ragtown.Platform.Timing.Time.TimeScale = 0f;
+        try
+        {
+            pop.SceneObject.SetActive(true);
+            Assert.Equal(pop.scaleFactor, pop.Transform.LocalScale.X, 3);
+            host.RunFor(pop.duration + 0.1f);
+            Assert.Equal(1f, pop.Transform.LocalScale.X, 3);
+        }
+        finally { Ragtown.Platform.Timing.Time.TimeScale = 1f; }
+    }
+
     // ---------------- common screen ----------------
 
     [Fact]
@@ -177,6 +209,33 @@ public class ScreenTests
         counts.TotalZombieCount = 3;
         host.Step();
         Assert.Equal(("kept", "3"), (common.pedestrianCountText.Value, common.zombieCountText.Value));
+    }
+
+    public sealed class CountingComponent : Component, ICharacterCounts, ICarCounts
+    {
+        public int TotalPedestrianCount => 11;
+        public int TotalZombieCount => 4;
+        public int ActiveCharacterCount => 6;
+        public int SimpleCharacterCount => 9;
+        public int ActiveCarCount => 3;
+        public int SimpleCarCount => 8;
+    }
+
+    [Fact]
+    public void The_screens_find_the_component_of_the_scene_that_counts_characters_and_cars()
+    {
+        using var host = FlowTestKit.NewHost();
+        host.LoadScene(s => { GameEntry.BuildGame(s); new SceneObject("Counter").AddComponent<CountingComponent>(); }, "Game");
+        host.Step();
+        var gc = GameController.Instance;
+        FlowTestKit.StartPlaying(host, gc);
+        host.Step();
+        Assert.Equal(("11", "4"), (gc.commonUiPresenter.pedestrianCountText.Value, gc.commonUiPresenter.zombieCountText.Value));
+        var overlay = FlowTestKit.Find<DebugUiPresenter>();
+        host.Input.Tap(Key.G);
+        host.Step(2);
+        Assert.Equal("Characters: 15", overlay.totalCharacterCountText.Value);
+        Assert.Equal("Simple cars: 8", overlay.simpleCarCountText.Value);
     }
 
     [Fact]

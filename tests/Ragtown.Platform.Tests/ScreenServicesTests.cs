@@ -88,6 +88,27 @@ public class ScreenServicesTests
         finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
     }
 
+    /// <summary>An opener that starts but finds no browser: a program that exits with a failure code.</summary>
+    sealed class FailingOpener : IUrlLauncher
+    {
+        public Process Start(string program, IReadOnlyList<string> arguments) => new ProcessUrlLauncher().Start("false", arguments);
+    }
+
+    [Fact]
+    public void An_opener_that_finds_no_browser_is_reported_when_it_exits()
+    {
+        if (!File.Exists("/bin/false") && !File.Exists("/usr/bin/false")) return;
+        using var host = new HeadlessHost();
+        UrlOpener.Launcher = new FailingOpener();
+        try
+        {
+            Assert.True(UrlOpener.Open("https://example.org/chat"));
+            Assert.True(SpinWait.SpinUntil(() => Log.Contains("No web browser opened https://example.org/chat", LogLevel.Warning), 10_000));
+            Assert.True(Log.Contains("exited with code 1"));
+        }
+        finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
+    }
+
     [Fact]
     public void The_dialog_records_each_answer_and_forgets_them_on_reset()
     {

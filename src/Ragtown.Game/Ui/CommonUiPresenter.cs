@@ -42,6 +42,9 @@ public class CommonUiPresenter : Component
         }
     }
 
+    /// <summary>Without a source set in the scene, the counts come from the scene's characters manager (any component that counts them).</summary>
+    protected override void Start() => charactersManager ??= Scene.FindObjectOfType<ICharacterCounts>(includeInactive: true);
+
     protected override void OnDestroy()
     {
         if (disableZombies != null) disableZombies.ValueChanged -= OnDisableZombies;

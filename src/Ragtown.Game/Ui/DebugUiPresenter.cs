@@ -15,6 +15,13 @@ public class DebugUiPresenter : Component
     public int previousTotalCharacterCount = -1, previousActiveCharacterCount = -1, previousSimpleCharacterCount = -1,
         previousActiveCarCount = -1, previousSimpleCarCount = -1;
 
+    /// <summary>Without sources set in the scene, the counts come from the components of the scene that keep them.</summary>
+    protected override void Start()
+    {
+        charactersManager ??= Scene.FindObjectOfType<ICharacterCounts>(includeInactive: true);
+        carCounts ??= Scene.FindObjectOfType<ICarCounts>(includeInactive: true);
+    }
+
     protected override void Update()
     {
         if (charactersManager is null) return;

@@ -1,6 +1,6 @@
 namespace Ragtown.Game.Ui;
 
-/// <summary>The live character counts the screens show: the characters manager of the city provides them.</summary>
+/// <summary>The live character counts the screens show; the screens find the component of the scene that keeps them.</summary>
 public interface ICharacterCounts
 {
     int TotalPedestrianCount { get; }
@@ -11,7 +11,7 @@ public interface ICharacterCounts
     int SimpleCharacterCount { get; }
 }
 
-/// <summary>The live traffic counts the debug overlay shows (the traffic drivers provide them).</summary>
+/// <summary>The live traffic counts the debug overlay shows; it finds the component of the scene that keeps them.</summary>
 public interface ICarCounts
 {
     int ActiveCarCount { get; }
