@@ -95,6 +95,7 @@ public static class Program
             if (Input.GetKeyDown(Key.F11)) cityBench.Start();
             if (Input.GetKeyDown(Key.F2)) fly.NextViewpoint(Camera.Main);
             DevKeys.Update();
+            WindowControls.Update();
             fly.Update(Time.UnscaledDeltaTime);
             bool shot = Input.GetKeyDown(Key.F12);
 

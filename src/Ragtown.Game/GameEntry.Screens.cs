@@ -106,14 +106,8 @@ public static partial class GameEntry
         cameraDragRect.SceneObject.SetActive(Input.IsMobilePlatform);
         joystickRect.SceneObject.SetActive(Input.IsMobilePlatform);
 
-        // settings and shop screens: full-screen panels above the game screens (they also catch every tap)
-        var settingsCanvas = ScreenBuilder.Canvas("SettingsUi", 20, enabled: false);
-        Panel(settingsCanvas.SceneObject, "SETTINGS");
-        var settings = settingsCanvas.SceneObject.AddComponent<SettingsUiPresenter>();
-        settings.canvas = settingsCanvas;
-        settings.backButton = ScreenBuilder.Button("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
-        settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
-        settings.Enabled = false;
+        // settings screen: a panel sliding in from the left; shop: a full-screen panel above the game screens
+        var settings = SettingsScreenBuilder.Build(menuPresenter.settingsButton, inGameSettingsButton);
 
         var shopCanvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
         Panel(shopCanvas.SceneObject, "SHOP");

@@ -39,7 +39,7 @@ public static partial class GameEntry
         CombatSetup.AddToGameScene(scene, city);
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
-        sun.AddComponent<Light>();
+        var sunLight = sun.AddComponent<Light>();
         var seat = city.MenuSeatPose;
 
         // time and post-processing
@@ -82,6 +82,9 @@ public static partial class GameEntry
         // the player's car, parked next to the bench
         var car = BuildCar("PlayerCar", ParkingSpot(city, seat.Position, out var carYaw), new Color(0.75f, 0.1f, 0.12f));
         car.Transform.Rotation = MathUtil.Euler(0f, carYaw, 0f);
+
+        // the preferences applied to the pipeline, the cameras, the lights and the physics step
+        BuildGraphicsSettings(city, sunLight, playerCam, menuCam, cineCam, vehicleCamCam);
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
         var screens = BuildScreens(sloMo);

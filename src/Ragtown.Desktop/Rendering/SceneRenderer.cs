@@ -13,11 +13,14 @@ public struct ViewPoint
     public float FieldOfView, Near, Far;
     public Color Background;
     public bool Shadows, PostProcessing;
+    /// <summary>The camera's per-layer cull distances (null: everything up to the far clip).</summary>
+    public float[] LayerCullDistances;
 
     public static ViewPoint From(Camera c) => new()
     {
         Position = c.Transform.Position, Rotation = c.Transform.Rotation, FieldOfView = c.FieldOfView,
         Near = c.NearClip, Far = c.FarClip, Background = c.Background, Shadows = c.RenderShadows, PostProcessing = c.RenderPostProcessing,
+        LayerCullDistances = c.LayerCullDistances,
     };
 }
 
@@ -36,7 +39,7 @@ public struct RenderStats
 /// render-scaled (optionally multisampled) target, then the post-processing passes onto the window.
 /// Everything follows <see cref="RenderSettings"/> at run time.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     public const int InstancingThreshold = 3;
     const int ShadowSlot = 10;
@@ -49,6 +52,7 @@ public sealed class SceneRenderer : IDisposable
     readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
     internal readonly StaticBatcher batcher = new();
     Scene batchedScene;
+    int batchedMaterialVersion;
 
     // targets
     RenderTexture2D sceneTarget;
@@ -122,7 +126,7 @@ public sealed class SceneRenderer : IDisposable
         builtVersion = RenderSettings.Version; builtWinW = winW; builtWinH = winH;
         bool rebuilt = false;
 
-        int scale = Math.Clamp(RenderSettings.RenderScalePercent, 50, 150);
+        int scale = RenderLimits.RenderScale(RenderSettings.RenderScalePercent);
         int w = Math.Max(1, (int)MathF.Round(winW * scale / 100f)), h = Math.Max(1, (int)MathF.Round(winH * scale / 100f));
         if (w != sceneW || h != sceneH || sceneTarget.Id == 0)
         {
@@ -136,8 +140,7 @@ public sealed class SceneRenderer : IDisposable
             rebuilt = true;
         }
 
-        int want = RenderSettings.AntiAliasingSamples;
-        want = want >= 8 ? 8 : want >= 4 ? 4 : want >= 2 ? 2 : 1;
+        int want = RenderLimits.Samples(RenderSettings.AntiAliasingSamples);
         if (want > 1 && glExtras) want = Math.Min(want, Math.Max(1, Gl.MaxSamples()));
         else want = 1;
         if (want != samples)
@@ -196,7 +199,7 @@ public sealed class SceneRenderer : IDisposable
 
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
         double t0 = watch.Elapsed.TotalMilliseconds;
-        Gather(list, view.Position, far);
+        Gather(list, view.Position, far, view.LayerCullDistances);
         SortBatches(view.Position);
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
@@ -305,8 +308,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The lit variant for a material in this frame, with the frame's uniforms set.</summary>
     PipelineShader Lit(bool instanced, Material look, bool receiveShadows)
     {
-        int pattern = RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern;
-        var s = LitVariant(instanced, pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0);
+        var s = look.Shader switch
+        {
+            MaterialShader.Unlit => UnlitVariant(instanced),
+            MaterialShader.Simple => SimpleVariant(instanced, receiveShadows ? shadowMode : 0, CascadeCount),
+            _ => LitVariant(instanced, RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0),
+        };
         if (s.FrameStamp != frameStamp) SetFrameUniforms(s);
         return s;
     }
@@ -346,13 +353,18 @@ public sealed class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- gathering and drawing
 
-    void Gather(RenderList list, Vector3 eye, float far)
+    void Gather(RenderList list, Vector3 eye, float far, float[] layerCull)
     {
         foreach (var g in activeGroups) g.Count = 0;
         foreach (var g in transparentGroups) g.Count = 0;
         activeGroups.Clear();
         transparentGroups.Clear();
         if (list == null) return;
+        if (list.MaterialVersion != batchedMaterialVersion)
+        {
+            batchedMaterialVersion = list.MaterialVersion;
+            batcher.RebuildNow();
+        }
         batcher.BeginFrame();
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -374,7 +386,13 @@ public sealed class SceneRenderer : IDisposable
             var centre = Vector3.Transform(r.Mesh.LocalBounds.Center, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = r.Mesh.LocalBounds.Extents.Length() * scale;
-            if (Vector3.DistanceSquared(centre, eye) > (far + radius) * (far + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
+            float limit = far;
+            if (layerCull != null)
+            {
+                float d = layerCull[r.SceneObject.Layer & 31];
+                if (d > 0f && d < limit) limit = d;
+            }
+            if (Vector3.DistanceSquared(centre, eye) > (limit + radius) * (limit + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
             var key = new GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows, shadowOnly);
             if (!groups.TryGetValue(key, out var g))
             {
@@ -552,6 +570,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
         foreach (var v in litVariants) v?.Unload();
+        UnloadShadingVariants();
         depthPlain.Unload(); depthInst.Unload();
         postProcess.UnloadShaders();
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);

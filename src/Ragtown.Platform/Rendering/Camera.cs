@@ -18,6 +18,8 @@ public class Camera : Component
     /// <summary>Per-camera switches of the render pipeline.</summary>
     public bool RenderShadows = true;
     public bool RenderPostProcessing = true;
+    /// <summary>Per layer: renderers on that layer farther than this from the camera are not drawn (0 = the far clip).</summary>
+    public readonly float[] LayerCullDistances = new float[32];
     internal int enableStamp;
     static int stampCounter;
 

@@ -1,0 +1,79 @@
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Routines;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.UI;
+using Ragtown.Platform.Tweening;
+using Ragtown.Game.Flow;
+using static Ragtown.Game.Settings.SettingsEnums;
+
+namespace Ragtown.Game.Settings;
+
+public partial class GraphicsSettingsService
+{
+    public const string DetectingNotification = "Auto-detecting ideal Graphics Quality preset";
+    public const string DetectedNotificationPrefix = "Graphics Quality set to ";
+    /// <summary>Frame-rate target while the detection measures, whatever the preset under test says.</summary>
+    public const int DetectionFrameRate = 60;
+    public const float DetectionWindow = 0.75f, DetectionLowerFps = 25f, DetectionUpperFps = 40f;
+
+    Func<bool> increaseQualityLevel, decreaseQualityLevel;
+    Action adaptationComplete;
+
+    /// <summary>Starts the automatic detection from Medium (ignored while a detection runs).</summary>
+    public void RunAdaptationProcess()
+    {
+        if (QualityAdaption.IsRunning)
+        {
+            Log.Info("Quality detection already running; the new request is ignored");
+            return;
+        }
+        GlobalHub.Post(Messages.ShowNotificationText, DetectingNotification);
+        currentAdaptationPreset = (int)QualityPreset.Medium;
+        SetQualityPreset(currentAdaptationPreset);
+        SetTargetFramerate(DetectionFrameRate);
+        increaseQualityLevel ??= IncreaseQualityLevel;
+        decreaseQualityLevel ??= DecreaseQualityLevel;
+        adaptationComplete ??= AdaptationComplete;
+        QualityAdaption.StartAdaptation(this, increaseQualityLevel, decreaseQualityLevel, adaptationComplete,
+            DetectionWindow, DetectionLowerFps, DetectionUpperFps);
+    }
+
+    public bool IncreaseQualityLevel()
+    {
+        if (currentAdaptationPreset >= (int)QualityPreset.Ultra) return false;
+        currentAdaptationPreset++;
+        SetQualityPreset(currentAdaptationPreset);
+        SetTargetFramerate(DetectionFrameRate);
+        return true;
+    }
+
+    public bool DecreaseQualityLevel()
+    {
+        if (currentAdaptationPreset <= (int)QualityPreset.VeryLow) return false;
+        currentAdaptationPreset--;
+        SetQualityPreset(currentAdaptationPreset);
+        SetTargetFramerate(DetectionFrameRate);
+        return true;
+    }
+
+    /// <summary>
+    /// Stores the preset the detection settled on, tells the player, and records it. A preset that
+    /// was already stored is applied again, so that the measuring frame-rate target does not stay.
+    /// </summary>
+    public void AdaptationComplete()
+    {
+        string name = ((QualityPreset)currentAdaptationPreset).ToString();
+        GlobalHub.Post(Messages.ShowNotificationText, DetectedNotificationPrefix + name);
+        Log.Info($"Graphics quality detected: {name}");
+        var preference = UserPreferences.QualityPreset;
+        if (preference != null)
+        {
+            if (preference.CurrentValue == currentAdaptationPreset) SetQualityPreset(currentAdaptationPreset);
+            else preference.CurrentValue = currentAdaptationPreset;
+        }
+        GameController.LogGraphicsQualityAdaptation(name);
+    }
+}
