@@ -94,13 +94,22 @@ public partial class GraphicsSettingsService : Component
     {
         if (materialsToSwapShaders.Count == 0) CollectSceneMaterials();
         int stored = UserPreferences.QualityPreset?.CurrentValue ?? -1;
-        if (stored is >= 0 and <= (int)SettingsEnums.QualityPreset.Custom)
+        if (HoldsPreset(stored))
         {
             SetQualityPreset(stored);
             return;
         }
         if (stored != -1) Log.Warning($"Stored quality preset {stored} is not a preset; the preset is detected again");
-        Invoke(RunAdaptationProcess, firstLaunchDetectionDelay);
+        Invoke(DetectUnlessChosen, firstLaunchDetectionDelay);
+    }
+
+    static bool HoldsPreset(int value) => value is >= 0 and <= (int)SettingsEnums.QualityPreset.Custom;
+
+    /// <summary>The first-launch detection, unless the player picked a preset in the meantime.</summary>
+    void DetectUnlessChosen()
+    {
+        if (HoldsPreset(UserPreferences.QualityPreset?.CurrentValue ?? -1)) return;
+        RunAdaptationProcess();
     }
 
     /// <summary>Every material drawn in the scene at start follows the material quality.</summary>

@@ -18,10 +18,16 @@ namespace Ragtown.Game.Settings;
 /// the rate is stable, when the level cannot move further, or when the level flips back and forth.
 /// It knows nothing of what a level is: the caller hands it three callbacks. One adaptation runs
 /// at a time; a start request while one runs is ignored. Frames in which game time stands still
-/// give no sample, and a window without samples decides nothing.
+/// give no sample, and a window without samples decides nothing. Stalls (frames longer than
+/// <see cref="StallSeconds"/> of real time, such as the first frames after a level change while
+/// shaders compile) are counted apart and decide a window only when it had nothing else.
 /// </summary>
 public static class QualityAdaption
 {
+    public const float StallSeconds = 0.25f;
+    static int stallDataPoints;
+    static float stallAverageFps;
+
     static int numberOfDataPoints;
     static float currentAverageFps;
     static float timeIntervalToAdaptQualitySettings;
@@ -61,6 +67,8 @@ public static class QualityAdaption
         flickering = 0;
         numberOfDataPoints = 0;
         currentAverageFps = 0f;
+        stallDataPoints = 0;
+        stallAverageFps = 0f;
         routine = null;
         routine = host.StartRoutine(AdaptationRoutine());
     }
@@ -80,12 +88,24 @@ public static class QualityAdaption
             while (timeToWait > 0f)
             {
                 float dt = Time.DeltaTime;
-                if (dt > 0f) UpdateCumulativeAverageFps(1f / dt);
+                if (dt > 0f && Time.UnscaledDeltaTime > StallSeconds)
+                {
+                    stallDataPoints++;
+                    stallAverageFps += (1f / dt - stallAverageFps) / stallDataPoints;
+                }
+                else if (dt > 0f) UpdateCumulativeAverageFps(1f / dt);
                 timeToWait -= Time.UnscaledDeltaTime;
                 yield return null;
             }
             timeToWait = timeIntervalToAdaptQualitySettings;
-            if (numberOfDataPoints == 0) continue;
+            if (numberOfDataPoints == 0)
+            {
+                // time stood still all window: nothing to decide on
+                if (stallDataPoints == 0) continue;
+                // nothing but stalls: this is how fast the game runs
+                numberOfDataPoints = stallDataPoints;
+                currentAverageFps = stallAverageFps;
+            }
             Log.Info("Current Average Framerate is " + F(currentAverageFps));
             if (currentAverageFps < lowerFPSThreshold)
             {
@@ -124,6 +144,8 @@ public static class QualityAdaption
             }
             numberOfDataPoints = 0;
             currentAverageFps = 0f;
+            stallDataPoints = 0;
+            stallAverageFps = 0f;
         }
     }
 
