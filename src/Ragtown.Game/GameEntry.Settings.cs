@@ -8,7 +8,7 @@ namespace Ragtown.Game;
 public static partial class GameEntry
 {
     /// <summary>Colour and direction of the second directional light that the normal lighting quality adds.</summary>
-    public static readonly Color FillLightColor = new(0.36f, 0.4f, 0.52f);
+    public static readonly Color FillLightColor = new(0.24f, 0.27f, 0.34f);
 
     /// <summary>
     /// The graphics settings service with the scene's cameras, the sun and a fill light from the
@@ -18,7 +18,7 @@ public static partial class GameEntry
     static GraphicsSettingsService BuildGraphicsSettings(City city, Light sun, params Camera[] cameras)
     {
         var fill = new SceneObject("FillLight");
-        fill.Transform.Rotation = MathUtil.Euler(35f, 150f, 0f);
+        fill.Transform.Rotation = MathUtil.Euler(15f, 150f, 0f);
         var fillLight = fill.AddComponent<Light>();
         fillLight.Color = FillLightColor;
         fillLight.Shadows = false;
@@ -29,7 +29,7 @@ public static partial class GameEntry
         service.mainDirectionalLight = sun;
         service.secondDirectionalLight = fillLight;
         service.mainLightIntensity = 1f;
-        service.mainLightIntensityWhenSecondLightIsActive = 0.85f;
+        service.mainLightIntensityWhenSecondLightIsActive = 0.8f;
 
         var facade = city.BuildingRenderers.Count > 0 ? city.BuildingRenderers[0].Material : null;
         if (facade != null)
