@@ -34,21 +34,7 @@ public static partial class GameEntry
     static GameScreens BuildScreens(SloMoManager sloMo)
     {
         // driving widgets
-        var drivingCanvas = ScreenBuilder.Canvas("DrivingUi", 6);
-        var dashboard = ScreenBuilder.Rect("Dashboard", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(360f, 90f));
-        var speedText = ScreenBuilder.Text("Speed", dashboard.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 90f), "0 km/h", 56f);
-        var dashInputsRoot = ScreenBuilder.Rect("DashboardInputs", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(600f, 80f));
-        var touchDriving = ScreenBuilder.Rect("TouchDriving", drivingCanvas.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(1920f, 1080f));
-        var steerSlider = ScreenBuilder.Rect("SteerSlider", touchDriving.SceneObject, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(400f, 120f));
-        steerSlider.SceneObject.AddComponent<Ragtown.Platform.UI.Image>().Color = ScreenBuilder.ButtonColor;
-        var driving = drivingCanvas.SceneObject;
-        var dashDisplay = driving.AddComponent<DashboardDisplay>();
-        dashDisplay.root = dashboard.SceneObject; dashDisplay.speedText = speedText;
-        var dashInputs = driving.AddComponent<DashboardInputs>();
-        dashInputs.root = dashInputsRoot.SceneObject;
-        var drivingButtons = driving.AddComponent<MobileDrivingButtons>();
-        drivingButtons.root = touchDriving.SceneObject; drivingButtons.steeringSlider = steerSlider;
-        dashboard.SceneObject.SetActive(false); dashInputsRoot.SceneObject.SetActive(false); touchDriving.SceneObject.SetActive(false);
+        var (dashDisplay, dashInputs, drivingButtons, steerSlider) = BuildDrivingUi();
 
         var topLeft = Vector2.Zero; var topRight = new Vector2(1f, 0f); var bottomRight = Vector2.One;
         var buttonSize = new Vector2(280f, 110f);

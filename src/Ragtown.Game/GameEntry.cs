@@ -79,9 +79,8 @@ public static partial class GameEntry
         vehicleCamera.Camera = vehicleCamCam;
         vehicleCamObj.SetActive(false);
 
-        // the player's car, parked next to the bench
-        var car = BuildCar("PlayerCar", ParkingSpot(city, seat.Position, out var carYaw), new Color(0.75f, 0.1f, 0.12f));
-        car.Transform.Rotation = MathUtil.Euler(0f, carYaw, 0f);
+        // the player's car, parked next to the bench, and the shop's display car
+        BuildPlayerCar(city, seat.Position);
 
         // the preferences applied to the pipeline, the cameras, the lights and the physics step
         BuildGraphicsSettings(city, sunLight, playerCam, menuCam, cineCam, vehicleCamCam);
@@ -103,6 +102,5 @@ public static partial class GameEntry
         gc.carSteerJoystickRect = screens.SteerSlider;
         gc.playerCamera = playerCam;
         cinematic.allOtherCameras.AddRange(new[] { playerCam, menuCam, vehicleCamCam });
-        _ = car;
     }
 }

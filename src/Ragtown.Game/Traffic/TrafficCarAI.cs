@@ -9,4 +9,7 @@ namespace Ragtown.Game.Traffic;
 public class TrafficCarAI : Component
 {
     public Ragtown.Platform.Vehicles.VehicleController carController;
+
+    /// <summary>Whether the car glides in the cheap simple mode instead of being simulated.</summary>
+    public bool UseSimpleMovement { get; set; }
 }
