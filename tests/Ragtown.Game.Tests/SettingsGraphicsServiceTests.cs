@@ -8,6 +8,7 @@ using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Storage;
 using Ragtown.Platform.Timing;
+using Ragtown.Platform.Vehicles;
 using static Ragtown.Game.Settings.SettingsEnums;
 
 namespace Ragtown.Game.Tests;
@@ -93,11 +94,11 @@ public class SettingsGraphicsServiceTests
     {
         using var host = FlowTestKit.NewHost();
         var s = LoadWithPreset(host, QualityPreset.VeryLow);
-        Assert.Equal((false, 1, 0), (s.CarEffectsEnabled, s.AppliedSkinWeights, s.AppliedAnisotropicFiltering));
+        Assert.Equal((false, 1, 0), (VehicleEffects.SkidMarksEnabled || VehicleEffects.ParticlesEnabled, s.AppliedSkinWeights, s.AppliedAnisotropicFiltering));
         var before = Values();
         UserPreferences.QualityPreset.CurrentValue = (int)QualityPreset.Custom;
         Assert.Equal(before, Values());
-        Assert.Equal((true, 4, 2), (s.CarEffectsEnabled, s.AppliedSkinWeights, s.AppliedAnisotropicFiltering));
+        Assert.Equal((true, 4, 2), (VehicleEffects.SkidMarksEnabled && VehicleEffects.ParticlesEnabled, s.AppliedSkinWeights, s.AppliedAnisotropicFiltering));
     }
 
     [Theory]

@@ -103,9 +103,6 @@ public partial class GraphicsSettingsService
         }
     }
 
-    /// <summary>Skid marks and car particle effects on (the last preset applied).</summary>
-    public bool CarEffectsEnabled { get; private set; } = true;
-
     /// <summary>The skin weights and anisotropic filtering of the last preset applied.</summary>
     public int AppliedSkinWeights { get; private set; } = 4;
     public int AppliedAnisotropicFiltering { get; private set; } = 2;
@@ -137,7 +134,8 @@ public partial class GraphicsSettingsService
                 var preference = SettingPreference(i);
                 if (preference != null) ApplySetting(i, preference.CurrentValue);
             }
-            CarEffectsEnabled = row.CarSkidMarksAndParticlesEnabled;
+            VehicleEffects.SkidMarksEnabled = row.CarSkidMarksAndParticlesEnabled;
+            VehicleEffects.ParticlesEnabled = row.CarSkidMarksAndParticlesEnabled;
             AppliedSkinWeights = row.SkinWeights;
             AppliedAnisotropicFiltering = row.AnisotropicFiltering;
         }
