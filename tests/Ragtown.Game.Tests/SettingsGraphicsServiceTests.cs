@@ -235,7 +235,7 @@ public class SettingsGraphicsServiceTests
         Assert.Equal(new[] { GraphicsSettingsService.DetectingNotification }, notes);
         Assert.Equal(Row(GraphicsSettingsService.Instance, QualityPreset.Medium), Values());
         Assert.Equal(60, RenderSettings.TargetFrameRate);
-        Assert.True(host.StepUntil(() => !QualityAdaption.IsRunning, 2000, 1f / 30f));
+        Assert.True(host.StepUntil(() => !GraphicsSettingsService.Instance.IsDetecting, 2000, 1f / 30f));
         Assert.Equal((int)QualityPreset.Medium, UserPreferences.QualityPreset.CurrentValue);
         Assert.Equal((int)QualityPreset.Medium, PrefsStore.GetInt("QualityPreset", -5));
         Assert.Equal("Graphics Quality set to Medium", notes.Last());
@@ -251,8 +251,8 @@ public class SettingsGraphicsServiceTests
         using var host = FlowTestKit.NewHost();
         FlowTestKit.LoadGame(host);
         host.RunFor(0.6f, frame);
-        Assert.True(QualityAdaption.IsRunning);
-        Assert.True(host.StepUntil(() => !QualityAdaption.IsRunning, 4000, frame));
+        Assert.True(GraphicsSettingsService.Instance.IsDetecting);
+        Assert.True(host.StepUntil(() => !GraphicsSettingsService.Instance.IsDetecting, 4000, frame));
         Assert.Equal((int)expected, UserPreferences.QualityPreset.CurrentValue);
         Assert.Equal(Row(GraphicsSettingsService.Instance, expected), Values());
     }
@@ -265,7 +265,7 @@ public class SettingsGraphicsServiceTests
         Assert.Equal(30, RenderSettings.TargetFrameRate);
         GlobalHub.Post(Messages.DetectIdealQualityPreset);
         Assert.Equal(60, RenderSettings.TargetFrameRate);
-        Assert.True(host.StepUntil(() => !QualityAdaption.IsRunning, 2000, 1f / 30f));
+        Assert.True(host.StepUntil(() => !GraphicsSettingsService.Instance.IsDetecting, 2000, 1f / 30f));
         Assert.Equal((int)QualityPreset.Medium, UserPreferences.QualityPreset.CurrentValue);
         Assert.Equal(30, RenderSettings.TargetFrameRate);
     }
@@ -279,7 +279,7 @@ public class SettingsGraphicsServiceTests
         GlobalHub.Post(Messages.DetectIdealQualityPreset);
         host.Step(5, 1f / 30f);
         GlobalHub.Post(Messages.DetectIdealQualityPreset);
-        Assert.True(host.StepUntil(() => !QualityAdaption.IsRunning, 2000, 1f / 30f));
+        Assert.True(host.StepUntil(() => !GraphicsSettingsService.Instance.IsDetecting, 2000, 1f / 30f));
         Assert.Equal(1, notes.Count(n => n == GraphicsSettingsService.DetectingNotification));
         Assert.Equal(1, notes.Count(n => n.StartsWith(GraphicsSettingsService.DetectedNotificationPrefix)));
     }
@@ -295,8 +295,8 @@ public class SettingsGraphicsServiceTests
         PrefsStore.Save();
         FlowTestKit.LoadGame(host);
         host.RunFor(0.6f, 1f / 30f);
-        Assert.True(QualityAdaption.IsRunning);
-        Assert.True(host.StepUntil(() => !QualityAdaption.IsRunning, 2000, 1f / 30f));
+        Assert.True(GraphicsSettingsService.Instance.IsDetecting);
+        Assert.True(host.StepUntil(() => !GraphicsSettingsService.Instance.IsDetecting, 2000, 1f / 30f));
         Assert.Equal((int)QualityPreset.Medium, UserPreferences.QualityPreset.CurrentValue);
     }
 
@@ -307,7 +307,7 @@ public class SettingsGraphicsServiceTests
         FlowTestKit.LoadGame(host);
         UserPreferences.QualityPreset.CurrentValue = (int)QualityPreset.VeryHigh;
         host.RunFor(1f);
-        Assert.False(QualityAdaption.IsRunning);
+        Assert.False(GraphicsSettingsService.Instance.IsDetecting);
         Assert.Equal((int)QualityPreset.VeryHigh, UserPreferences.QualityPreset.CurrentValue);
     }
 
@@ -331,7 +331,7 @@ public class SettingsGraphicsServiceTests
             Assert.Equal(50, RenderSettings.RenderScalePercent);
             Assert.All(GraphicsSettingsService.Instance.cameras, c => Assert.False(c.RenderShadows));
             host.RunFor(1f);
-            Assert.False(QualityAdaption.IsRunning);
+            Assert.False(GraphicsSettingsService.Instance.IsDetecting);
         }
         try { Directory.Delete(data, true); } catch { }
     }

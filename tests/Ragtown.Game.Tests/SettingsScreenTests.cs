@@ -207,8 +207,8 @@ public class SettingsScreenTests
         Reveal(host, s.resetToDefaultsButton);
         FlowTestKit.Click(host, s.resetToDefaultsButton);
         Assert.Equal((0, 0), (UserPreferences.DisableZombies.CurrentValue, UserPreferences.SteeringMethod.CurrentValue));
-        Assert.True(QualityAdaption.IsRunning);
-        Assert.True(host.StepUntil(() => !QualityAdaption.IsRunning, 2000, 1f / 30f));
+        Assert.True(GraphicsSettingsService.Instance.IsDetecting);
+        Assert.True(host.StepUntil(() => !GraphicsSettingsService.Instance.IsDetecting, 2000, 1f / 30f));
         Assert.Equal((int)QualityPreset.Medium, UserPreferences.QualityPreset.CurrentValue);
         Assert.Equal("Medium", s.qualityPresetEnumView.enumText.Value);
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Timing;
@@ -19,13 +20,24 @@ public partial class GraphicsSettingsService
     public const int DetectionFrameRate = 60;
     public const float DetectionWindow = 0.75f, DetectionLowerFps = 25f, DetectionUpperFps = 40f;
 
+    /// <summary>
+    /// Real seconds between switching to Medium and the first measured window: the frames right
+    /// after a switch (shaders compiling, targets and merged meshes rebuilt, code still warming up
+    /// at start) say nothing about how fast the preset runs.
+    /// </summary>
+    public float detectionSettleSeconds = 1f;
+
     Func<bool> increaseQualityLevel, decreaseQualityLevel;
     Action adaptationComplete;
+    bool detectionSettling;
+
+    /// <summary>A detection is settling or measuring.</summary>
+    public bool IsDetecting => detectionSettling || QualityAdaption.IsRunning;
 
     /// <summary>Starts the automatic detection from Medium (ignored while a detection runs).</summary>
     public void RunAdaptationProcess()
     {
-        if (QualityAdaption.IsRunning)
+        if (IsDetecting)
         {
             Log.Info("Quality detection already running; the new request is ignored");
             return;
@@ -37,6 +49,14 @@ public partial class GraphicsSettingsService
         increaseQualityLevel ??= IncreaseQualityLevel;
         decreaseQualityLevel ??= DecreaseQualityLevel;
         adaptationComplete ??= AdaptationComplete;
+        detectionSettling = true;
+        StartRoutine(SettleThenAdapt());
+    }
+
+    IEnumerator SettleThenAdapt()
+    {
+        if (detectionSettleSeconds > 0f) yield return new WaitRealSeconds(detectionSettleSeconds);
+        detectionSettling = false;
         QualityAdaption.StartAdaptation(this, increaseQualityLevel, decreaseQualityLevel, adaptationComplete,
             DetectionWindow, DetectionLowerFps, DetectionUpperFps);
     }
