@@ -15,8 +15,9 @@ public static class WindowControls
         bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
         if (!alt || !Input.GetKeyDown(Key.Enter)) return;
         RL.ToggleBorderlessWindowed();
+        int monitor = RL.GetCurrentMonitor();
         Log.Info(RL.IsWindowState(ConfigFlags.BorderlessWindowMode)
-            ? $"Full screen: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}"
-            : $"Windowed: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+            ? $"Full screen: {RL.GetMonitorWidth(monitor)}x{RL.GetMonitorHeight(monitor)}"
+            : "Windowed again");
     }
 }
