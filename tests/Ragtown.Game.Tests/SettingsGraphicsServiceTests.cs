@@ -335,4 +335,19 @@ public class SettingsGraphicsServiceTests
         }
         try { Directory.Delete(data, true); } catch { }
     }
+
+    [Fact]
+    public void The_first_launch_result_reaches_analytics_once_analytics_starts_with_the_game()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        Assert.True(host.StepUntil(() => UserPreferences.QualityPreset.CurrentValue >= 0, 2000, 1f / 30f));
+        Assert.False(GameController.AnalyticsInitialized);
+        FlowTestKit.StartPlaying(host, gc);
+        Assert.True(FlowTestKit.WaitForAnalytics());
+        host.Step(2);
+        var events = Ragtown.Platform.Analytics.AnalyticsApp.ReadEvents().Where(e => e.Name == "AdaptedGraphicsQuality").ToArray();
+        Assert.Single(events);
+        Assert.Equal("Medium", events[0].Parameters["enum"]);
+    }
 }

@@ -80,8 +80,9 @@ public partial class GraphicsSettingsService
     }
 
     /// <summary>
-    /// Stores the preset the detection settled on, tells the player, and records it. A preset that
-    /// was already stored is applied again, so that the measuring frame-rate target does not stay.
+    /// Stores the preset the detection settled on, tells the player, and records it (once analytics
+    /// runs). A preset that was already stored is applied again, so that the measuring frame-rate
+    /// target does not stay.
     /// </summary>
     public void AdaptationComplete()
     {
@@ -94,6 +95,18 @@ public partial class GraphicsSettingsService
             if (preference.CurrentValue == currentAdaptationPreset) SetQualityPreset(currentAdaptationPreset);
             else preference.CurrentValue = currentAdaptationPreset;
         }
-        GameController.LogGraphicsQualityAdaptation(name);
+        // the first launch's detection ends in the main menu, before analytics starts with the game:
+        // the result is recorded as soon as it can be
+        if (GameController.AnalyticsInitialized) GameController.LogGraphicsQualityAdaptation(name);
+        else pendingAdaptationResult = name;
+    }
+
+    string pendingAdaptationResult;
+
+    protected override void Update()
+    {
+        if (pendingAdaptationResult == null || !GameController.AnalyticsInitialized) return;
+        GameController.LogGraphicsQualityAdaptation(pendingAdaptationResult);
+        pendingAdaptationResult = null;
     }
 }

@@ -14,11 +14,14 @@ namespace Ragtown.Game.World;
 /// <summary>
 /// Small street clutter on the sidewalks: fire hydrants at the kerb, flower planters and post
 /// boxes against the plots. It is decoration only (nothing collides with it), merged into one
-/// static mesh per city cell, and tagged "UnimportantStatic" so that the simple environment
+/// static mesh per quarter of the island, and tagged "UnimportantStatic" so that the simple environment
 /// quality can hide it.
 /// </summary>
 public static class StreetClutter
 {
+    /// <summary>The clutter is merged per quarter of the island.</summary>
+    public const float CellSize = CityLayout.IslandHalfSize;
+
     static readonly Color HydrantRed = Color.FromHex("#c8372d");
     static readonly Color HydrantCap = Color.FromHex("#9a2a22");
     static readonly Color PlanterBox = Color.FromHex("#8b8479");
@@ -31,12 +34,12 @@ public static class StreetClutter
     /// <summary>Adds the clutter of every block under <paramref name="root"/>; returns the number of items.</summary>
     public static int Build(City city, SceneObject root)
     {
-        int cells = (int)MathF.Ceiling(2f * CityLayout.IslandHalfSize / CityBuilder.ChunkSize);
+        int cells = (int)MathF.Ceiling(2f * CityLayout.IslandHalfSize / CellSize);
         var chunks = new MeshBuilder[cells * cells];
         MeshBuilder ChunkAt(Vector2 p)
         {
-            int cx = Math.Clamp((int)((p.X + CityLayout.IslandHalfSize) / CityBuilder.ChunkSize), 0, cells - 1);
-            int cz = Math.Clamp((int)((p.Y + CityLayout.IslandHalfSize) / CityBuilder.ChunkSize), 0, cells - 1);
+            int cx = Math.Clamp((int)((p.X + CityLayout.IslandHalfSize) / CellSize), 0, cells - 1);
+            int cz = Math.Clamp((int)((p.Y + CityLayout.IslandHalfSize) / CellSize), 0, cells - 1);
             return chunks[cx + cz * cells] ??= new MeshBuilder();
         }
         float top = CityLayout.RoadHeight + CityLayout.KerbHeight;
