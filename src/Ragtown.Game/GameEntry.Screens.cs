@@ -92,8 +92,10 @@ public static partial class GameEntry
         cameraDragRect.SceneObject.SetActive(Input.IsMobilePlatform);
         joystickRect.SceneObject.SetActive(Input.IsMobilePlatform);
 
-        // settings screen: a panel sliding in from the left; shop: a full-screen panel above the game screens
+        // settings screen: a panel sliding in from the left, with the button to the controls screen in its header;
+        // shop: a full-screen panel above the game screens
         var settings = SettingsScreenBuilder.Build(menuPresenter.settingsButton, inGameSettingsButton);
+        settings.controlsUiPresenter = ControlsUiPresenter.Create(settings.settingsPanelRectTransform.SceneObject, topRight, new Vector2(-280f, 30f));
 
         var shopCanvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
         Panel(shopCanvas.SceneObject, "SHOP");

@@ -54,6 +54,9 @@ public class SettingsUiPresenter : Component
     public OptionToggleView chromaticAberrationEnabledToggleView;
     public OptionToggleView lensDistortionEnabledToggleView;
 
+    /// <summary>The controls screen opened from this one; Esc there closes only that screen.</summary>
+    public ControlsUiPresenter controlsUiPresenter;
+
     public Button detectIdealQualityPresetButton;
     public Button resetToDefaultsButton;
 
@@ -188,10 +191,16 @@ public class SettingsUiPresenter : Component
         panelTween = null;
     }
 
+    bool controlsWereOpen;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) OnBackButtonClicked();
+        bool controlsOpen = controlsUiPresenter && controlsUiPresenter.IsOpen;
+        if (Input.GetKeyDown(Key.Escape) && !controlsOpen && !controlsWereOpen) OnBackButtonClicked();
     }
+
+    // whether the controls screen was open before this frame's input, whichever screen reads Esc first
+    protected override void LateUpdate() => controlsWereOpen = controlsUiPresenter && controlsUiPresenter.IsOpen;
 
     // ---- buttons ----
 
