@@ -96,6 +96,7 @@ public static partial class GameEntry
         // shop: a full-screen panel above the game screens
         var settings = SettingsScreenBuilder.Build(menuPresenter.settingsButton, inGameSettingsButton);
         settings.controlsUiPresenter = ControlsUiPresenter.Create(settings.settingsPanelRectTransform.SceneObject, topRight, new Vector2(-280f, 30f));
+        foreach (var b in settings.controlsUiPresenter.openButtons) b.GetComponent<Ragtown.Platform.UI.RectTransform>().SizeDelta = new Vector2(260f, 84f);
 
         var shopCanvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
         Panel(shopCanvas.SceneObject, "SHOP");
