@@ -239,4 +239,22 @@ public class SettingsScreenTests
         Assert.Equal(group.headerHeight, rect.SizeDelta.Y, 1);
         Time.TimeScale = 1f;
     }
+
+    [Fact]
+    public void The_detection_button_starts_a_detection_from_Medium_and_the_preset_row_follows_it()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = LoadWith(host, ("QualityPreset", (int)QualityPreset.Ultra));
+        var s = Open(host, gc);
+        FlowTestKit.Click(host, s.detectIdealQualityPresetButton);
+        Assert.True(GraphicsSettingsService.Instance.IsDetecting);
+        // Medium's row is shown at once
+        Assert.Equal("512", s.shadowResolutionEnumView.enumText.Value);
+        Assert.Equal("Off", s.antiAliasingEnumView.enumText.Value);
+        // a steady 20 fps steps it down to the bottom
+        Assert.True(host.StepUntil(() => !GraphicsSettingsService.Instance.IsDetecting, 3000, 1f / 20f));
+        Assert.Equal("VeryLow", s.qualityPresetEnumView.enumText.Value);
+        Assert.Equal("Off", s.shadowsToggleView.toggleText.Value);
+        Assert.False(s.softShadowsToggleView.Interactable);
+    }
 }
