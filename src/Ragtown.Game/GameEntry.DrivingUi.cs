@@ -1,3 +1,4 @@
+using Ragtown.Game.Ui;
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.UI;
@@ -15,6 +16,7 @@ public static partial class GameEntry
     static (DashboardDisplay display, DashboardInputs inputs, MobileDrivingButtons buttons, RectTransform steerSlider) BuildDrivingUi()
     {
         var canvas = ScreenBuilder.Canvas("DrivingUi", 6);
+        canvas.PadNavigable = false; // played over: the pad drives the car
         var driving = canvas.SceneObject;
 
         // dashboard at the bottom centre
@@ -37,9 +39,9 @@ public static partial class GameEntry
         pedalsRoot.Fill();
         var inputs = driving.AddComponent<DashboardInputs>();
         inputs.root = pedalsRoot.SceneObject;
-        inputs.throttlePedal = Pedal("Throttle", pedalsRoot.SceneObject, new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(200f, 300f), "GAS");
-        inputs.brakePedal = Pedal("Brake", pedalsRoot.SceneObject, new Vector2(1f, 1f), new Vector2(-290f, -60f), new Vector2(200f, 220f), "BRAKE");
-        inputs.handbrakeButton = Pedal("Handbrake", pedalsRoot.SceneObject, new Vector2(1f, 1f), new Vector2(-290f, -310f), new Vector2(200f, 130f), "HAND");
+        inputs.throttlePedal = Pedal("Throttle", pedalsRoot.SceneObject, new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(200f, 300f), "GAS", GameIcons.Throttle);
+        inputs.brakePedal = Pedal("Brake", pedalsRoot.SceneObject, new Vector2(1f, 1f), new Vector2(-290f, -60f), new Vector2(200f, 220f), "BRAKE", GameIcons.Brake);
+        inputs.handbrakeButton = Pedal("Handbrake", pedalsRoot.SceneObject, new Vector2(1f, 1f), new Vector2(-290f, -310f), new Vector2(200f, 130f), "HAND", GameIcons.Handbrake);
 
         // touch steering (left)
         var touchRoot = ScreenBuilder.Rect("TouchDriving", driving, Vector2.Zero, Vector2.Zero, new Vector2(1920f, 1080f));
@@ -49,8 +51,8 @@ public static partial class GameEntry
         var buttonsRoot = ScreenBuilder.Rect("SteerButtons", touchRoot.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(1920f, 1080f));
         buttonsRoot.Fill();
         buttons.buttonsRoot = buttonsRoot.SceneObject;
-        buttons.steerLeftButton = Pedal("SteerLeft", buttonsRoot.SceneObject, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(220f, 220f), "<");
-        buttons.steerRightButton = Pedal("SteerRight", buttonsRoot.SceneObject, new Vector2(0f, 1f), new Vector2(320f, -60f), new Vector2(220f, 220f), ">");
+        buttons.steerLeftButton = Pedal("SteerLeft", buttonsRoot.SceneObject, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(220f, 220f), "LEFT", GameIcons.ArrowLeft);
+        buttons.steerRightButton = Pedal("SteerRight", buttonsRoot.SceneObject, new Vector2(0f, 1f), new Vector2(320f, -60f), new Vector2(220f, 220f), "RIGHT", GameIcons.ArrowRight);
 
         var wheelArea = ScreenBuilder.Rect("SteeringWheel", touchRoot.SceneObject, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(360f, 360f));
         var wheelImage = wheelArea.SceneObject.AddComponent<Image>();
@@ -77,9 +79,9 @@ public static partial class GameEntry
         return (display, inputs, buttons, sliderArea);
     }
 
-    static TouchPedal Pedal(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, string label)
+    static TouchPedal Pedal(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, string label, string icon)
     {
-        var b = ScreenBuilder.Button(name, parent, anchor, position, size, label, 44f);
+        var b = ScreenBuilder.IconButton(name, parent, anchor, position, size, icon, label, 34f);
         return b.SceneObject.AddComponent<TouchPedal>();
     }
 }

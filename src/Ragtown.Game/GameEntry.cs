@@ -83,13 +83,13 @@ public static partial class GameEntry
         vehicleCamObj.SetActive(false);
 
         // the player's car, parked next to the bench, and the shop's display car
-        BuildPlayerCar(city, seat.Position);
+        var carSkins = BuildPlayerCar(city, seat.Position);
 
         // the preferences applied to the pipeline, the cameras, the lights and the physics step
         BuildGraphicsSettings(city, sunLight, playerCam, menuCam, cineCam, vehicleCamCam);
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
-        var screens = BuildScreens(sloMo);
+        var screens = BuildScreens(sloMo, pc, carSkins);
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use
@@ -109,5 +109,6 @@ public static partial class GameEntry
         gc.carSteerJoystickRect = screens.SteerSlider;
         gc.playerCamera = playerCam;
         cinematic.allOtherCameras.AddRange(new[] { playerCam, menuCam, vehicleCamCam });
+        AddDebugViews();
     }
 }

@@ -199,6 +199,8 @@ public class InputReplayTests
         (Vector3 player, Quaternion rot, Vector3 car) Run(bool record)
         {
             using var host = FlowTestKit.NewHost(dataHome);
+            // a returning player: the first start's consent question was answered before the session
+            Ragtown.Platform.Consent.ConsentStore.Record(Ragtown.Game.Ui.MainMenuUiPresenter.ConsentId, Ragtown.Platform.Consent.ConsentState.Granted);
             InputRecorder rec = null;
             InputReplay replay = null;
             if (record) Input.Recorder = rec = InputRecorder.Start(file, SceneManager.Seed);
@@ -275,6 +277,8 @@ public class ControlHintTests
         host.Input.TapPad(PadButton.DpadUp);
         host.Step(2);
         Assert.StartsWith("A jump", hints.text.Value);
+        // in play the pad's buttons act in the game: no on-screen button takes the focus
+        Assert.Null(SceneManager.ActiveScene.GetSystem<Ragtown.Platform.UI.UiSystem>().Focused);
         Assert.Contains("RB camera", hints.text.Value);
         var b = new ControlBindings();
         b.BindPad(ControlBindings.IndexOf("Jump"), PadButton.RightBumper);

@@ -198,4 +198,16 @@ public class SloMoManager : Component
             mutedForAd = false;
         }
     }
+
+    /// <summary>
+    /// While a full-screen advertisement is open the hold is written again after the frame's tweens,
+    /// so the scene's volume fade-in cannot bring the sound back under the video.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!AdController.FullScreenAdOpen) return;
+        Time.TimeScale = 0f;
+        AudioSystem.MasterVolume = 0f;
+        mutedForAd = true;
+    }
 }

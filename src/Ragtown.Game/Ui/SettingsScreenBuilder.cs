@@ -51,7 +51,7 @@ public static class SettingsScreenBuilder
 
         var title = ScreenBuilder.Text("Title", panelObject, Vector2.Zero, new Vector2(36f, 30f), new Vector2(460f, 84f), "SETTINGS", 60f);
         title.Alignment = TextAlignment.Left;
-        presenter.backButton = ScreenBuilder.Button("BackButton", panelObject, new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(230f, 84f), "BACK");
+        presenter.backButton = ScreenBuilder.IconButton("BackButton", panelObject, new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(230f, 84f), GameIcons.Back, "BACK", 30f);
 
         var viewportObject = new SceneObject("Viewport", panelObject) { Layer = GameLayers.UI };
         viewportObject.AddComponent<RectTransform>().Fill(20f, 140f, 20f, 20f);
