@@ -66,9 +66,9 @@ public static class SettingsScreenBuilder
         contentLayout.Spacing = GroupSpacing;
         scroll.Content = content;
 
-        var graphics = Group(contentObject, GroupGraphics);
+        var graphics = Group(contentObject, GroupGraphics, GameIcons.Camera);
         presenter.qualityPresetEnumView = EnumRow(graphics, "Quality preset");
-        presenter.detectIdealQualityPresetButton = ButtonRow(graphics, "DetectButton", "AUTO-DETECT BEST PRESET");
+        presenter.detectIdealQualityPresetButton = ButtonRow(graphics, "DetectButton", "AUTO-DETECT BEST PRESET", GameIcons.Check);
         presenter.targetFramerateEnumView = EnumRow(graphics, "Target frame rate");
         presenter.renderScaleEnumView = EnumRow(graphics, "Render scale");
         presenter.renderDistanceEnumView = EnumRow(graphics, "Render distance");
@@ -78,7 +78,7 @@ public static class SettingsScreenBuilder
         presenter.environmentQualityEnumView = EnumRow(graphics, "Environment quality");
         Finish(graphics);
 
-        var shadows = Group(contentObject, GroupShadows);
+        var shadows = Group(contentObject, GroupShadows, GameIcons.Settings);
         presenter.shadowsToggleView = ToggleRow(shadows, "Shadows");
         presenter.softShadowsToggleView = ToggleRow(shadows, "Soft shadows");
         presenter.shadowCascadesEnumView = EnumRow(shadows, "Shadow cascades");
@@ -86,14 +86,14 @@ public static class SettingsScreenBuilder
         presenter.shadowDistanceEnumView = EnumRow(shadows, "Shadow distance");
         Finish(shadows);
 
-        var effects = Group(contentObject, GroupEffects);
+        var effects = Group(contentObject, GroupEffects, GameIcons.Star);
         presenter.postFxEnabledToggleView = ToggleRow(effects, "Post effects");
         presenter.bloomEnabledToggleView = ToggleRow(effects, "Bloom");
         presenter.chromaticAberrationEnabledToggleView = ToggleRow(effects, "Chromatic aberration");
         presenter.lensDistortionEnabledToggleView = ToggleRow(effects, "Lens distortion");
         Finish(effects);
 
-        var gameplay = Group(contentObject, GroupGameplay);
+        var gameplay = Group(contentObject, GroupGameplay, GameIcons.Person);
         presenter.sloMoToggleView = ToggleRow(gameplay, "Slow motion on hits");
         presenter.steeringMethodEnumView = EnumRow(gameplay, "Steering method");
         presenter.steeringSensitivityEnumView = EnumRow(gameplay, "Steering sensitivity");
@@ -101,7 +101,7 @@ public static class SettingsScreenBuilder
         presenter.disableZombiesToggleView = ToggleRow(gameplay, "Disable zombies");
         Finish(gameplay);
 
-        presenter.resetToDefaultsButton = ButtonRow(contentObject, "ResetToDefaultsButton", "RESET TO DEFAULTS");
+        presenter.resetToDefaultsButton = ButtonRow(contentObject, "ResetToDefaultsButton", "RESET TO DEFAULTS", GameIcons.Reset);
         return presenter;
     }
 
@@ -113,7 +113,7 @@ public static class SettingsScreenBuilder
         public int RowCount;
     }
 
-    static GroupParts Group(SceneObject parent, string title)
+    static GroupParts Group(SceneObject parent, string title, string icon)
     {
         var o = new SceneObject(title, parent) { Layer = GameLayers.UI };
         var rt = o.AddComponent<RectTransform>();
@@ -127,8 +127,9 @@ public static class SettingsScreenBuilder
         hrt.SizeDelta = new Vector2(0f, HeaderHeight); hrt.AnchoredPosition = Vector2.Zero;
         header.GetComponent<Image>().Color = HeaderColor;
         var label = header.SceneObject.Transform.GetChild(0).SceneObject;
-        label.GetComponent<RectTransform>().Fill(28f, 0f, 90f, 0f);
+        label.GetComponent<RectTransform>().Fill(84f, 0f, 90f, 0f);
         label.GetComponent<Text>().Alignment = TextAlignment.Left;
+        ScreenBuilder.Icon("Icon", header.SceneObject, new Vector2(0f, 0.5f), new Vector2(24f, 0f), 44f, icon, ScreenBuilder.LabelColor);
         var arrow = ScreenBuilder.Text("FoldoutArrow", header.SceneObject, new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(52f, 52f), FoldoutArrowGlyph.OpenGlyph, 32f);
         arrow.Transform.LocalEulerAngles = CollapsibleGroup.foldoutArrowExpandedRotation;
         arrow.SceneObject.AddComponent<FoldoutArrowGlyph>().text = arrow;
@@ -169,15 +170,15 @@ public static class SettingsScreenBuilder
     {
         var row = Row(g, label);
         var view = row.AddComponent<OptionEnumView>();
-        view.rightButton = StepButton(row, "Right", new Vector2(-16f, 0f), "\u25B6");
+        view.rightButton = StepButton(row, "Right", new Vector2(-16f, 0f), GameIcons.ArrowRight);
         view.enumText = ScreenBuilder.Text("Value", row, new Vector2(1f, 0.5f), new Vector2(-88f, 0f), new Vector2(220f, RowHeight), "", 32f);
-        view.leftButton = StepButton(row, "Left", new Vector2(-316f, 0f), "\u25C0");
+        view.leftButton = StepButton(row, "Left", new Vector2(-316f, 0f), GameIcons.ArrowLeft);
         return view;
     }
 
-    static Button StepButton(SceneObject row, string name, Vector2 position, string glyph)
+    static Button StepButton(SceneObject row, string name, Vector2 position, string icon)
     {
-        var b = ScreenBuilder.Button(name, row, new Vector2(1f, 0.5f), position, new Vector2(64f, 52f), glyph, 28f);
+        var b = ScreenBuilder.IconButton(name, row, new Vector2(1f, 0.5f), position, new Vector2(64f, 52f), icon, "");
         b.GetComponent<Image>().Color = StepButtonColor;
         return b;
     }
@@ -198,15 +199,15 @@ public static class SettingsScreenBuilder
         return view;
     }
 
-    static Button ButtonRow(GroupParts g, string name, string label)
+    static Button ButtonRow(GroupParts g, string name, string label, string icon)
     {
         g.RowCount++;
-        return ButtonRow(g.Rows, name, label);
+        return ButtonRow(g.Rows, name, label, icon);
     }
 
-    static Button ButtonRow(SceneObject parent, string name, string label)
+    static Button ButtonRow(SceneObject parent, string name, string label, string icon)
     {
-        var b = ScreenBuilder.Button(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(100f, RowHeight), label, 32f);
+        var b = ScreenBuilder.IconButton(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(700f, RowHeight), icon, label, 32f);
         b.GetComponent<Image>().Color = ActionButtonColor;
         return b;
     }
