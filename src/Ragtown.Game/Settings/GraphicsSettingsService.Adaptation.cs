@@ -1,13 +1,7 @@
 using System.Collections;
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Timing;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Tweening;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Routines;
 using static Ragtown.Game.Settings.SettingsEnums;
 
 namespace Ragtown.Game.Settings;

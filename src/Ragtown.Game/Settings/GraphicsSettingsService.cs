@@ -1,11 +1,6 @@
+using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
-using Ragtown.Platform.Timing;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Tweening;
-using Ragtown.Game.Flow;
 using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Game.Settings;

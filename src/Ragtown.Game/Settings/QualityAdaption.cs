@@ -1,14 +1,9 @@
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Timing;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Tweening;
-using Ragtown.Game.Flow;
 using System.Collections;
 using System.Globalization;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Routines;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Game.Settings;
 

@@ -1,12 +1,3 @@
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Timing;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.UI;
-using Ragtown.Platform.Tweening;
-using Ragtown.Game.Flow;
 namespace Ragtown.Game.Settings;
 
 /// <summary>

@@ -1,11 +1,7 @@
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Timing;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.InputSystem;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Ui;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
 

@@ -1,13 +1,8 @@
-using Ragtown.Platform.Core;
-using Ragtown.Platform.Logging;
-using Ragtown.Platform.Timing;
-using Ragtown.Platform.Routines;
-using Ragtown.Platform.Rendering;
-using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.Tweening;
 using System.Globalization;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Settings;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Ui;
