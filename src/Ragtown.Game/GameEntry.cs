@@ -65,7 +65,6 @@ public static partial class GameEntry
         var menuCamera = menuCamObj.AddComponent<MainMenuCameraController>();
         menuCamera.playerCameraTransform = playerCamObj.Transform;
         menuCamera.moveDuration = 2f;
-        menuCamera.moveEase = Ragtown.Platform.Tweening.Ease.InOutSine;
 
         // cinematic camera for footage (J on/off, I holds the turn)
         var cineCam = new SceneObject("CinematicCamera").AddComponent<Camera>();

@@ -56,7 +56,7 @@ public sealed partial class SceneRenderer : IDisposable
     int frameStamp;
     readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
     internal readonly StaticBatcher batcher = new();
-    Scene batchedScene;
+    internal readonly SceneResources resources = new();
     int batchedMaterialVersion;
 
     // targets
@@ -70,7 +70,7 @@ public sealed partial class SceneRenderer : IDisposable
     bool glExtras;
 
     // per-frame scratch (kept between frames; no allocation in the frame loop)
-    sealed class Group
+    internal sealed class Group
     {
         public MeshData Mesh;
         public Material Material;
@@ -88,9 +88,8 @@ public sealed partial class SceneRenderer : IDisposable
             Transforms[Count++] = m;
         }
     }
-    readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
+    internal readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
     Matrix4x4[] visibleTransforms = new Matrix4x4[64];
-    readonly Dictionary<GroupKey, Group> groups = new();
     readonly List<Group> activeGroups = new();
     readonly List<Group> transparentGroups = new();
     internal readonly Plane[] frustum = new Plane[6];
@@ -113,6 +112,7 @@ public sealed partial class SceneRenderer : IDisposable
             Log.Error("A scene shader failed to compile; the scene is drawn with the fallback shader");
 
         postProcess = new PostProcessChain();
+        resources.OnRelease(ForgetScene);
 
         for (int i = 1; i < 6; i++)
         {
@@ -176,7 +176,7 @@ public sealed partial class SceneRenderer : IDisposable
         EnsureTargets();
         Stats = default;
         Stats.SceneWidth = sceneW; Stats.SceneHeight = sceneH; Stats.Samples = samples;
-        if (!ReferenceEquals(scene, batchedScene)) { batcher.Clear(); ReleaseCustomMeshes(); batchedScene = scene; }
+        resources.Follow(scene);
         var list = scene != null && scene.IsLoaded ? RenderList.Of(scene) : null;
 
         float aspect = sceneW / (float)Math.Max(1, sceneH);
@@ -406,27 +406,25 @@ public sealed partial class SceneRenderer : IDisposable
                 if (d > 0f && d < limit) limit = d;
             }
             if (Vector3.DistanceSquared(centre, eye) > (limit + radius) * (limit + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
-            var key = new GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows, shadowOnly);
-            if (!groups.TryGetValue(key, out var g))
-            {
-                g = new Group { Mesh = r.Mesh, Material = r.Material, Cast = r.CastShadows, Receive = r.ReceiveShadows, ShadowOnly = shadowOnly };
-                groups[key] = g;
-            }
+            var g = resources.GroupFor(r, shadowOnly);
             if (g.Count == 0) (r.Material.Transparent && !shadowOnly ? transparentGroups : activeGroups).Add(g);
             g.Add(GlFrame.ToRaylib(world), new Vector4(centre, radius));
         }
         if (!masked) batcher.EndFrame(renderers, Time.RealTime);
         Stats.StaticBatches = batcher.Batches.Count;
         Stats.StaticRenderers = batcher.BatchedCount;
-        if (groups.Count > 4096 && activeGroups.Count + transparentGroups.Count < 1024) PruneGroups();
+        if (resources.GroupCount > 4096 && activeGroups.Count + transparentGroups.Count < 1024) resources.PruneIdleGroups();
     }
 
-    void PruneGroups()
+    /// <summary>Lets go of the previous scene: its static batches (GPU buffers too), this frame's lists and the lights it lent.</summary>
+    void ForgetScene()
     {
-        var keep = new Dictionary<GroupKey, Group>();
-        foreach (var (k, g) in groups) if (g.Count > 0) keep[k] = g;
-        groups.Clear();
-        foreach (var (k, g) in keep) groups[k] = g;
+        batcher.Clear();
+        activeGroups.Clear();
+        transparentGroups.Clear();
+        sortedBatches.Clear();
+        Array.Clear(nearPoints);
+        Array.Clear(visibleTransforms);
     }
 
     readonly List<StaticBatcher.Batch> sortedBatches = new();
@@ -505,7 +503,7 @@ public sealed partial class SceneRenderer : IDisposable
             if (!depthOnly) { Stats.Instanced += n; Stats.InstancedDraws++; }
             return;
         }
-        GpuMesh gm = shape == PrimitiveShape.Custom ? CustomMesh(g.Mesh) : primPlain[(int)shape];
+        GpuMesh gm = shape == PrimitiveShape.Custom ? resources.CustomMesh(g.Mesh) : primPlain[(int)shape];
         if (gm == null || !gm.Valid) return;
         PipelineShader plain = null;
         for (int i = 0; i < g.Count; i++)
@@ -524,31 +522,6 @@ public sealed partial class SceneRenderer : IDisposable
             RL.DrawMesh(gm.Mesh, plain.Material, g.Transforms[i]);
             Count(depthOnly, gm.Mesh.TriangleCount);
         }
-    }
-
-    /// <summary>The GPU copy of a custom mesh, uploaded on first use and again when its version changes.</summary>
-    GpuMesh CustomMesh(MeshData data)
-    {
-        var gm = data.BackendHandle as GpuMesh;
-        if (gm != null && gm.Version == data.Version) return gm;
-        gm?.Unload();
-        gm = GpuMesh.FromMeshData(data);
-        data.BackendHandle = gm;
-        uploaded.Add(data);
-        return gm;
-    }
-
-    readonly HashSet<MeshData> uploaded = new();
-
-    /// <summary>Frees the GPU copies of custom meshes uploaded for the previous scene (they are uploaded again if still used).</summary>
-    void ReleaseCustomMeshes()
-    {
-        foreach (var data in uploaded)
-        {
-            if (data.BackendHandle is GpuMesh gm) gm.Unload();
-            data.BackendHandle = null;
-        }
-        uploaded.Clear();
     }
 
     // ---------------------------------------------------------------- culling
@@ -579,8 +552,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        batcher.Clear();
-        ReleaseCustomMeshes();
+        resources.ReleaseAll();
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
         foreach (var v in litVariants) v?.Unload();
