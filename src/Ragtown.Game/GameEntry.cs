@@ -96,6 +96,8 @@ public static partial class GameEntry
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();
+        // Esc (the pad's Start) opens the settings in play and leaves the shop
+        gc.SceneObject.AddComponent<PauseKeyController>().gameController = gc;
         gc.dashboardDisplay = screens.DashboardDisplay; gc.dashboardInputs = screens.DashboardInputs; gc.mobileDrivingButtons = screens.DrivingButtons;
         gc.vehicleCamera = vehicleCamera;
         gc.playerController = pc;
