@@ -80,6 +80,8 @@ public static class Program
         var cityBench = new CityBench { Renderer = renderer, Fly = fly };
         int benchArg = Array.IndexOf(args, "--render-bench");
         if (benchArg >= 0) { cityBench.StartAfter(6f); if (benchArg + 1 < args.Length) cityBench.ViewFilter = args[benchArg + 1]; }
+        var presetBench = new PresetBench { Renderer = renderer, Fly = fly };
+        if (Array.IndexOf(args, "--preset-bench") >= 0) presetBench.StartAfter(6f);
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();
@@ -91,7 +93,7 @@ public static class Program
         string lastRenderError = null;
         while (!RL.WindowShouldClose() && !Engine.QuitRequested && !X11Errors.WindowLost)
         {
-            int fps = bench.Running || cityBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
+            int fps = bench.Running || cityBench.Running || presetBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
             // a minimised window pauses the application (the advertising service hears of it through the game)
@@ -101,7 +103,7 @@ public static class Program
             float dt = recording.FrameDt(RL.GetFrameTime());
             long updateStart = Stopwatch.GetTimestamp();
             Engine.BeginFrame(dt);
-            cityBench.UpdateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+            cityBench.UpdateMs = presetBench.UpdateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
             debug.Record(dt);
             bench.Frame(dt);
 
@@ -113,6 +115,7 @@ public static class Program
             if (Input.GetKeyDown(Key.F2)) fly.NextViewpoint(Camera.Main);
             DevKeys.Update();
             DevObstacles.Update();
+            WindowControls.Update();
             fly.Update(Time.UnscaledDeltaTime);
             bool shot = Input.GetKeyDown(Key.F12);
 
@@ -134,7 +137,7 @@ public static class Program
                 imgui.Render();
                 if (shot) Screenshot();
                 RL.EndDrawing();
-                cityBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+                cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
                 lastRenderError = null;
             }
             catch (Exception e)
@@ -149,6 +152,7 @@ public static class Program
             Engine.EndFrame();
             recording.AfterFrame();
             cityBench.Frame(dt);
+            presetBench.Frame(dt);
             X11Errors.Report();
         }
         X11Errors.Report();

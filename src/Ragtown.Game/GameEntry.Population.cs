@@ -1,15 +1,14 @@
-using Ragtown.Platform.UI;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Characters.Appearance;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
-using Ragtown.Game.Ui;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Navigation;
 
 namespace Ragtown.Game;
 
-/// <summary>The city's population: the LOD grid, the looks and voices, the spawn zones, the characters manager and the crowd's counters.</summary>
+/// <summary>The city's population: the LOD grid, the looks and voices, the spawn zones and the characters manager (the screens show its counts).</summary>
 public static partial class GameEntry
 {
     /// <summary>Pedestrians asked of the zones; rounding each zone's share leaves the population a little smaller.</summary>
@@ -21,7 +20,7 @@ public static partial class GameEntry
     const int ZombieZoneCount = 6;
     const float ZombieZoneLength = 12f;
 
-    static void BuildPopulation(Scene scene, City city, PlayerController player, CommonUiPresenter common)
+    static void BuildPopulation(Scene scene, City city, PlayerController player)
     {
         // the crowd walks on the city's navigation mesh (built once, kept for later loads)
         CityNavMesh.Attach(scene, city.Layout);
@@ -71,12 +70,19 @@ public static partial class GameEntry
             CharacterType = CharacterTypes.Zombie, Template = CrowdTemplates.Zombie, SpawnZonesParentTransform = zombieZones.Transform, CharactersToSpawn = ZombiePopulation,
         });
 
+        // the player's parking spot: pedestrians are not placed on it and steer round it
+        var parking = scene.Find("PlayerCarSpawnPoint");
+        if (parking is not null)
+        {
+            var obstacle = parking.AddComponent<NavMeshObstacle>();
+            obstacle.Shape = NavMeshObstacleShape.Box;
+            obstacle.Center = new Vector3(0f, 0.8f, 0f);
+            obstacle.Size = new Vector3(2.4f, 1.8f, 5f);
+        }
+
         // the player wakes the characters and props it comes near; the props rest kinematic until then
         player.SceneObject.AddComponent<PlayerLodObject>().characterBase = player;
         foreach (var prop in city.Props) prop.AddComponent<DynamicObject>();
-
-        // the common screen's counters and the debug overlay read this manager's counts
-        common.charactersManager = manager;
     }
 
     static CharacterColours[] ZombieColourSets() => new CharacterColours[]
@@ -86,5 +92,4 @@ public static partial class GameEntry
         new(new Color(0.5f, 0.6f, 0.48f), new Color(0.1f, 0.1f, 0.08f), new Color(0.3f, 0.38f, 0.3f), new Color(0.35f, 0.28f, 0.22f), new Color(0.25f, 0.2f, 0.15f)),
         new(new Color(0.62f, 0.64f, 0.5f), new Color(0.3f, 0.25f, 0.18f), new Color(0.5f, 0.48f, 0.42f), new Color(0.2f, 0.22f, 0.28f), new Color(0.12f, 0.1f, 0.1f)),
     };
-
 }

@@ -42,7 +42,7 @@ public static partial class GameEntry
         CombatSetup.AddToGameScene(scene, city);
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
-        sun.AddComponent<Light>();
+        var sunLight = sun.AddComponent<Light>();
         var seat = city.MenuSeatPose;
 
         // time and post-processing
@@ -84,10 +84,13 @@ public static partial class GameEntry
         // the player's car, parked next to the bench, and the shop's display car
         var carSkins = BuildPlayerCar(city, seat.Position);
 
+        // the preferences applied to the pipeline, the cameras, the lights and the physics step
+        BuildGraphicsSettings(city, sunLight, playerCam, menuCam, cineCam, vehicleCamCam);
+
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
         var screens = BuildScreens(sloMo, pc, carSkins);
         // the population: LOD grid, spawn zones, pedestrians and zombies
-        BuildPopulation(scene, city, pc, screens.Common);
+        BuildPopulation(scene, city, pc);
         // traffic cars on the lanes
         BuildTraffic(scene, city);
         // the round map in the corner (M steps north-up, rotating, off)
@@ -97,6 +100,8 @@ public static partial class GameEntry
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();
+        // Esc (the pad's Start) opens the settings in play and leaves the shop
+        gc.SceneObject.AddComponent<PauseKeyController>().gameController = gc;
         gc.dashboardDisplay = screens.DashboardDisplay; gc.dashboardInputs = screens.DashboardInputs; gc.mobileDrivingButtons = screens.DrivingButtons;
         gc.vehicleCamera = vehicleCamera;
         gc.playerController = pc;

@@ -191,6 +191,10 @@ public class InputReplayTests
     {
         string dataHome = Path.Combine(Path.GetTempPath(), "ragtown-replay-" + Guid.NewGuid().ToString("N")[..8]);
         string file = Path.Combine(dataHome, "session.rtin");
+        // a quality preset already chosen: a first launch would detect one during the recording and
+        // store it, and the replay would then start from other settings (another physics step)
+        Directory.CreateDirectory(Path.Combine(dataHome, "ragtown"));
+        File.WriteAllText(Path.Combine(dataHome, "ragtown", "prefs.json"), "{ \"QualityPreset\": 2 }");
         var standing = Vector3.Zero;
         (Vector3 player, Quaternion rot, Vector3 car) Run(bool record)
         {
@@ -234,6 +238,7 @@ public class InputReplayTests
                 while (!replay.Finished) host.Step(1, replay.NextDt);
             }
             var pc = GameController.Instance.playerController;
+            // the player's own car, put at the parking spot by the car skin controller
             var car = FlowTestKit.Find<Ragtown.Game.Traffic.CarSkinController>().playerCar;
             return (pc.Transform.Position, pc.Transform.Rotation, car.Transform.Position);
         }
@@ -281,5 +286,29 @@ public class ControlHintTests
         host.Step();
         Assert.StartsWith("RB jump", hints.text.Value);
         Assert.DoesNotContain("camera", hints.text.Value); // the camera lost its button
+    }
+}
+
+public class PauseKeyTests
+{
+    [Fact]
+    public void Esc_opens_the_settings_in_play_closes_them_again_and_the_pads_start_does_the_same()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        host.Input.Tap(Key.Escape); // over the main menu it does nothing
+        host.Step();
+        Assert.IsType<Ragtown.Game.Flow.States.MainMenuUiState>(gc.UiStateManager.CurrentState);
+        FlowTestKit.StartPlaying(host, gc);
+        host.Input.Tap(Key.Escape);
+        host.Step(3);
+        Assert.IsType<Ragtown.Game.Flow.States.SettingsUiState>(gc.UiStateManager.CurrentState);
+        host.Input.Tap(Key.Escape);
+        host.Step(3);
+        Assert.IsType<Ragtown.Game.Flow.States.OnFootUiState>(gc.UiStateManager.CurrentState);
+        host.Input.PadConnected = true;
+        host.Input.TapPad(PadButton.Start);
+        host.Step(3);
+        Assert.IsType<Ragtown.Game.Flow.States.SettingsUiState>(gc.UiStateManager.CurrentState);
     }
 }

@@ -1,3 +1,4 @@
+using Ragtown.Game.Characters;
 using System.Numerics;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Flow.States;

@@ -32,6 +32,27 @@ public class VehicleSteeringTests
         return car;
     }
 
+    [Fact]
+    public void A_gamepad_drives_the_car_with_its_triggers_and_steers_with_the_left_stick()
+    {
+        using var host = FlowTestKit.NewHost();
+        var car = Drive(host, 1, touch: false);
+        var pad = host.Input;
+        pad.PadConnected = true;
+        pad.SetPadAxis(PadAxis.RightTrigger, 0.6f);
+        pad.SetPadAxis(PadAxis.LeftX, -0.6f);
+        host.Step(2);
+        Assert.Equal(0.6f - 0.05f, car.ThrottleInput * (1f - 0.05f), 2); // trigger travel past its small dead zone
+        Assert.Equal(-0.5f, car.SteerInput, 2);                          // stick past its dead zone, as far as pushed
+        host.RunFor(2f);
+        Assert.True(VehicleTestKit.FlatSpeedKmh(car) > 10f, "the trigger did not drive the car");
+        pad.SetPadAxis(PadAxis.RightTrigger, 0f);
+        pad.SetPadAxis(PadAxis.LeftTrigger, 1f);
+        host.Step(2);
+        Assert.Equal(1f, car.BrakeInput, 2);
+        Assert.Equal(0f, car.ThrottleInput);
+    }
+
     [Theory]
     [InlineData(0, 0.2f)]   // button sensitivity 2 per second
     [InlineData(1, 0.5f)]   // 5

@@ -17,12 +17,15 @@ public struct ViewPoint
     public int CullingMask;
     /// <summary>Renderers hidden by occlusion culling stay hidden (false: every renderer is drawn).</summary>
     public bool OcclusionCulling;
+    /// <summary>The camera's per-layer cull distances (null: everything up to the far clip).</summary>
+    public float[] LayerCullDistances;
 
     public static ViewPoint From(Camera c) => new()
     {
         Position = c.Transform.Position, Rotation = c.Transform.Rotation, FieldOfView = c.FieldOfView,
         Near = c.NearClip, Far = c.FarClip, Background = c.Background, Shadows = c.RenderShadows, PostProcessing = c.RenderPostProcessing,
         CullingMask = c.CullingMask, OcclusionCulling = c.UseOcclusionCulling,
+        LayerCullDistances = c.LayerCullDistances,
     };
 }
 
@@ -54,6 +57,7 @@ public sealed partial class SceneRenderer : IDisposable
     readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
     internal readonly StaticBatcher batcher = new();
     internal readonly SceneResources resources = new();
+    int batchedMaterialVersion;
 
     // targets
     RenderTexture2D sceneTarget;
@@ -128,7 +132,7 @@ public sealed partial class SceneRenderer : IDisposable
         builtVersion = RenderSettings.Version; builtWinW = winW; builtWinH = winH;
         bool rebuilt = false;
 
-        int scale = Math.Clamp(RenderSettings.RenderScalePercent, 50, 150);
+        int scale = RenderLimits.RenderScale(RenderSettings.RenderScalePercent);
         int w = Math.Max(1, (int)MathF.Round(winW * scale / 100f)), h = Math.Max(1, (int)MathF.Round(winH * scale / 100f));
         if (w != sceneW || h != sceneH || sceneTarget.Id == 0)
         {
@@ -142,8 +146,7 @@ public sealed partial class SceneRenderer : IDisposable
             rebuilt = true;
         }
 
-        int want = RenderSettings.AntiAliasingSamples;
-        want = want >= 8 ? 8 : want >= 4 ? 4 : want >= 2 ? 2 : 1;
+        int want = RenderLimits.Samples(RenderSettings.AntiAliasingSamples);
         if (want > 1 && glExtras) want = Math.Min(want, Math.Max(1, Gl.MaxSamples()));
         else want = 1;
         if (want != samples)
@@ -202,7 +205,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
         double t0 = watch.Elapsed.TotalMilliseconds;
-        Gather(list, view.Position, far, view.CullingMask, view.OcclusionCulling);
+        Gather(list, view.Position, far, view.CullingMask, view.OcclusionCulling, view.LayerCullDistances);
         // a view of some layers draws its static renderers one by one (see Gather), never the mixed-layer batches
         SortBatches(view.Position, view.CullingMask != -1);
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
@@ -312,8 +315,12 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>The lit variant for a material in this frame, with the frame's uniforms set.</summary>
     PipelineShader Lit(bool instanced, Material look, bool receiveShadows)
     {
-        int pattern = RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern;
-        var s = LitVariant(instanced, pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0);
+        var s = look.Shader switch
+        {
+            MaterialShader.Unlit => UnlitVariant(instanced),
+            MaterialShader.Simple => SimpleVariant(instanced, receiveShadows ? shadowMode : 0, CascadeCount),
+            _ => LitVariant(instanced, RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0),
+        };
         if (s.FrameStamp != frameStamp) SetFrameUniforms(s);
         return s;
     }
@@ -356,13 +363,18 @@ public sealed partial class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- gathering and drawing
 
-    void Gather(RenderList list, Vector3 eye, float far, int cullingMask, bool occlusionCulling)
+    void Gather(RenderList list, Vector3 eye, float far, int cullingMask, bool occlusionCulling, float[] layerCull)
     {
         foreach (var g in activeGroups) g.Count = 0;
         foreach (var g in transparentGroups) g.Count = 0;
         activeGroups.Clear();
         transparentGroups.Clear();
         if (list == null) return;
+        if (list.MaterialVersion != batchedMaterialVersion)
+        {
+            batchedMaterialVersion = list.MaterialVersion;
+            batcher.RebuildNow();
+        }
         // a view of some layers only draws each of their renderers on its own (the static batches mix layers)
         bool masked = cullingMask != -1;
         if (!masked) batcher.BeginFrame();
@@ -388,7 +400,13 @@ public sealed partial class SceneRenderer : IDisposable
             var centre = Vector3.Transform(r.Mesh.LocalBounds.Center, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = r.Mesh.LocalBounds.Extents.Length() * scale;
-            if (Vector3.DistanceSquared(centre, eye) > (far + radius) * (far + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
+            float limit = far;
+            if (layerCull != null)
+            {
+                float d = layerCull[r.SceneObject.Layer & 31];
+                if (d > 0f && d < limit) limit = d;
+            }
+            if (Vector3.DistanceSquared(centre, eye) > (limit + radius) * (limit + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
             var g = resources.GroupFor(r, shadowOnly);
             if (g.Count == 0) (r.Material.Transparent && !shadowOnly ? transparentGroups : activeGroups).Add(g);
             g.Add(GlFrame.ToRaylib(world), new Vector4(centre, radius));
@@ -553,6 +571,7 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var m in primInst) m?.Unload();
         UnloadCoarsePrimitives();
         foreach (var v in litVariants) v?.Unload();
+        UnloadShadingVariants();
         depthPlain.Unload(); depthInst.Unload();
         postProcess.UnloadShaders();
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);

@@ -6,8 +6,9 @@ using Ragtown.Platform.Ragdoll;
 namespace Ragtown.Game.Characters;
 
 /// <summary>
-/// Places characters on the navigation mesh inside a zone's bounds, at least 2 m apart within one call, each with a
-/// random heading and starting simple (puppet off): the level-of-detail grid wakes them when needed.
+/// Places characters on the navigation mesh inside a zone's bounds, at least 2 m apart within one call and outside the
+/// enabled navigation obstacles, each with a random heading and starting simple (puppet off): the level-of-detail
+/// grid wakes them when needed.
 /// </summary>
 public static class CharacterSpawner
 {
@@ -48,7 +49,7 @@ public static class CharacterSpawner
             {
                 if (!mesh.SamplePosition(GetRandomPosition(worldSpaceBounds, rng), out var hit, SampleDistance)) continue;
                 position = hit.Position;
-                if (FarFromUsed(position)) { good = true; break; }
+                if (FarFromUsed(position) && !InsideObstacle(position)) { good = true; break; }
                 sampled = true;
             }
             if (good || sampled)
@@ -60,6 +61,22 @@ public static class CharacterSpawner
         }
         usedPositions.Clear();
         return created;
+    }
+
+    /// <summary>Whether the point lies inside an enabled navigation obstacle (a parked car's spot).</summary>
+    static bool InsideObstacle(Vector3 p)
+    {
+        var obstacles = NavigationSystem.Current?.Obstacles;
+        if (obstacles is null) return false;
+        var p2 = new Vector2(p.X, p.Z);
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (o is null || !o.IsActiveAndEnabled) continue;
+            o.ClosestPoint2D(p2, out bool inside);
+            if (inside) return true;
+        }
+        return false;
     }
 
     static bool FarFromUsed(Vector3 p)

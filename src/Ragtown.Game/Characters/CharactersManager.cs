@@ -16,7 +16,7 @@ namespace Ragtown.Game.Characters;
 /// applies the DisableZombies preference while the game runs.
 /// </summary>
 [ExecutionOrder(-8000)]
-public class CharactersManager : Component, Ragtown.Game.Ui.ICharacterCounts
+public class CharactersManager : Component, ICharacterCounts
 {
     /// <summary>One entry per character type.</summary>
     public sealed class CharacterData
