@@ -89,6 +89,8 @@ public static partial class GameEntry
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
         var screens = BuildScreens(sloMo, pc, carSkins);
+        // the population: LOD grid, spawn zones, pedestrians and zombies
+        BuildPopulation(scene, city, pc);
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use
