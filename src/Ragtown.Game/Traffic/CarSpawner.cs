@@ -51,6 +51,8 @@ public class CarSpawner : Component, Ragtown.Game.Ui.ICarCounts
                 int waypointIndex = random.Next(trafficSystem.WaypointsOf(segment).Count - 1);
                 int key = PlaceKey(segment.Index, waypointIndex);
                 if (usedSegmentAndWaypointIndices.Contains(key)) continue;
+                // the connectors of a crossing overlap: a place on top of a car already placed is taken too
+                if (IsTaken(trafficSystem.WaypointsOf(segment)[waypointIndex].Position)) continue;
                 SpawnCar(segment, waypointIndex);
                 usedSegmentAndWaypointIndices.Add(key);
                 placed = true;
@@ -58,6 +60,19 @@ public class CarSpawner : Component, Ragtown.Game.Ui.ICarCounts
             }
             if (!placed) Log.Warning(NoFreePlaceWarning);
         }
+    }
+
+    /// <summary>Closest distance (metres) between the places of two cars, so that no two bodies start inside each other.</summary>
+    public const float MinimumSpacing = 6f;
+
+    bool IsTaken(Vector3 place)
+    {
+        for (int i = 0; i < SpawnedCars.Count; i++)
+        {
+            var other = SpawnedCars[i];
+            if (other && Vector3.DistanceSquared(other.Transform.Position, place) < MinimumSpacing * MinimumSpacing) return true;
+        }
+        return false;
     }
 
     /// <summary>Places one car of a random model and paint at a waypoint of a segment, facing the segment's next waypoint.</summary>
