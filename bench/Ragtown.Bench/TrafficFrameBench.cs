@@ -25,15 +25,7 @@ public static class TrafficFrameBench
 
     public static void Run(int blocks)
     {
-        using var host = new HeadlessHost();
-        GlobalHub.Init();
-        GameEntry.RegisterScenes();
-        SceneManager.LoadScene(GameEntry.GameSceneIndex);
-        host.Step(1, Dt);
-        var gc = GameController.Instance;
-        gc.mainMenuUiPresenter.OnStartButtonClicked();
-        if (!host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600, Dt))
-            throw new InvalidOperationException("the game never reached the on-foot state");
+        using var host = BenchScene.GameOnFoot(Dt);
         var manager = CharactersManager.Instance;
         var cars = SceneManager.ActiveScene.FindObjectOfType<CarSpawner>().SpawnedCars;
         var props = SceneManager.ActiveScene.FindObjectsOfType<DynamicObject>();
