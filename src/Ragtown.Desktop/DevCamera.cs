@@ -38,6 +38,8 @@ public sealed class DevCamera
         // low enough that the shadow distance reaches the ground in the lower half of the picture
         ("above", new Vector3(-40f, 30f, -100f), 18f, 36f),
         ("sea", new Vector3(-30f, 14f, -330f), 8f, 6f),
+        // high over the crossing south-west of the park, the traffic turning through it
+        ("crossing", new Vector3(-40f, 42f, -70f), 0f, 56f),
     };
     int viewpoint = -1;
 

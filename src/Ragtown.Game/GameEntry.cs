@@ -91,6 +91,8 @@ public static partial class GameEntry
         var screens = BuildScreens(sloMo, pc, carSkins);
         // the population: LOD grid, spawn zones, pedestrians and zombies
         BuildPopulation(scene, city, pc);
+        // traffic cars on the lanes
+        BuildTraffic(scene, city);
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use

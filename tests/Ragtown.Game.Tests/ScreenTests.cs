@@ -226,20 +226,38 @@ public class ScreenTests
     public void The_screens_find_the_component_of_the_scene_that_counts_characters_and_cars()
     {
         using var host = FlowTestKit.NewHost();
-        host.LoadScene(s => { GameEntry.BuildGame(s); new SceneObject("Counter").AddComponent<CountingComponent>(); }, "Game");
-        host.Step();
+        var scene = host.LoadScene(s => { GameEntry.BuildGame(s); new SceneObject("Counter").AddComponent<CountingComponent>(); }, "Game");
+        // the game's own counters leave the scene: the screens must find the one that is left
+        foreach (var m in scene.FindObjectsOfType<Ragtown.Game.Characters.CharactersManager>(includeInactive: true)) EngineObject.Destroy(m.SceneObject);
+        foreach (var c in scene.FindObjectsOfType<Ragtown.Game.Traffic.CarSpawner>(includeInactive: true)) EngineObject.Destroy(c.SceneObject);
         var gc = GameController.Instance;
+        gc.commonUiPresenter.charactersManager = null;
+        host.Step();
         FlowTestKit.StartPlaying(host, gc);
         host.Step();
-        // the game scene's characters manager counts the characters (found before the extra component); the cars come from the extra one
-        var m = CharactersManager.Instance;
-        Assert.True(m.TotalPedestrianCount >= GameEntry.PedestrianPopulationTarget);
-        Assert.Equal((m.TotalPedestrianCount.ToString(), m.TotalZombieCount.ToString()), (gc.commonUiPresenter.pedestrianCountText.Value, gc.commonUiPresenter.zombieCountText.Value));
+        Assert.Equal(("11", "4"), (gc.commonUiPresenter.pedestrianCountText.Value, gc.commonUiPresenter.zombieCountText.Value));
         var overlay = FlowTestKit.Find<DebugUiPresenter>();
         host.Input.Tap(Key.G);
         host.Step(2);
-        Assert.Equal($"Characters: {m.TotalPedestrianCount + m.TotalZombieCount}", overlay.totalCharacterCountText.Value);
+        Assert.Equal("Characters: 15", overlay.totalCharacterCountText.Value);
         Assert.Equal("Simple cars: 8", overlay.simpleCarCountText.Value);
+    }
+
+    [Fact]
+    public void In_the_game_the_screens_count_the_real_crowd_and_traffic()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        host.Step();
+        var crowd = Ragtown.Game.Characters.CharactersManager.Instance;
+        Assert.Equal(crowd.TotalPedestrianCount.ToString(), gc.commonUiPresenter.pedestrianCountText.Value);
+        var overlay = FlowTestKit.Find<DebugUiPresenter>();
+        host.Input.Tap(Key.G);
+        host.Step(2);
+        Assert.Equal($"Active cars: {Ragtown.Game.Traffic.TrafficCarAI.ActiveCarCount}", overlay.activeCarCountText.Value);
+        Assert.Equal($"Simple cars: {Ragtown.Game.Traffic.TrafficCarAI.SimpleCarCount}", overlay.simpleCarCountText.Value);
+        Assert.Equal(GameEntry.TrafficCarCount + 1, Ragtown.Game.Traffic.TrafficCarAI.ActiveCarCount + Ragtown.Game.Traffic.TrafficCarAI.SimpleCarCount);
     }
 
     [Fact]
@@ -280,7 +298,8 @@ public class ScreenTests
         Assert.Equal("Characters: 7", overlay.totalCharacterCountText.Value);
         Assert.Equal("Active characters: 2", overlay.activeCharacterCountText.Value);
         Assert.Equal("Simple characters: 5", overlay.simpleCharacterCountText.Value);
-        Assert.Equal("Active cars: 0", overlay.activeCarCountText.Value);
+        // the cars are counted by the scene's traffic
+        Assert.Equal($"Active cars: {Ragtown.Game.Traffic.TrafficCarAI.ActiveCarCount}", overlay.activeCarCountText.Value);
     }
 
     // ---------------- icons ----------------

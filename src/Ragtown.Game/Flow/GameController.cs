@@ -71,6 +71,7 @@ public partial class GameController : Component
         Layers.Initialize();
         UserPreferences.Initialize();
         AdController.InitClass();
+        Ragtown.Game.Traffic.TrafficCarAI.Init();
 
         steeringMethodPreference = UserPreferences.SteeringMethod;
         steeringMethodPreference.ValueChanged += OnSteeringMethodValueChanged;

@@ -119,6 +119,7 @@ public static class CarBuilder
         var ai = root.AddComponent<TrafficCarAI>();
         ai.carController = car;
         ai.Enabled = false;
+        TrafficCarRig.Fit(car, ai, m);
         var broadcaster = root.AddComponent<CarCollisionBroadcaster>();
         broadcaster.carController = car;
         broadcaster.carAi = ai;

@@ -1,18 +1,142 @@
+using Ragtown.Game.World;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Navigation;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.Traffic;
+using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game.Traffic;
 
 /// <summary>
-/// Marks a car as a traffic car; switched off for good when the player takes the car over.
-/// It does not drive.
+/// The driver of a traffic car. It follows the traffic network waypoint by waypoint, steers by a
+/// planning-only navigation agent, picks its speed (random top speed, curves, the car ahead in the
+/// lane, people ahead) and either writes the vehicle's inputs (physical movement) or glides the
+/// kinematic car itself (simple movement), as the car's level-of-detail component decides.
+/// Disabled for good when the player takes the car over.
 /// </summary>
-public class TrafficCarAI : Component
+public partial class TrafficCarAI : Component
 {
-    /// <summary>While false no traffic car may leave simplified movement (a debug option).</summary>
+    public static readonly Vector3 WorldUp = Vector3.UnitY;
+
+    /// <summary>Cars in physical and in simple movement (statistics for the debug counters).</summary>
+    public static int ActiveCarCount, SimpleCarCount;
+    /// <summary>While false, no car may leave simple movement.</summary>
     public static bool CanCarsBecomeActive = true;
 
-    public Ragtown.Platform.Vehicles.VehicleController carController;
+    public VehicleController carController;
+    public Collider chassisCollider;
+    public SceneObject wheelCollidersParent;
+    /// <summary>The car's collision effects (sparks and sounds), off in simple movement.</summary>
+    public Component collisionEffects;
+    public Transform bodyTransform;
+    public CarLodObject carLodObject;
+    public TrafficSystem trafficSystem;
 
-    /// <summary>Whether the car glides in the cheap simple mode instead of being simulated.</summary>
-    public bool UseSimpleMovement { get; set; }
+    public int waypointThresh = 6;
+    public Transform raycastAnchor;
+    public float minTopSpeed = 30f, maxTopSpeed = 50f;
+    public float emergencySlowDownDistance = 5f;
+    public float emergencySlowDownSpeed = 5f;
+    /// <summary>While set, the car aims for standstill.</summary>
+    public bool hasToStop;
+
+    public NavMeshObstacle navMeshObstacle;
+    public NavMeshAgent navMeshAgent;
+    public Transform navMeshAgentTransform;
+
+    public int currentWaypointIndex;
+    public Waypoint currentWaypoint;
+    public TrafficSegment currentSegment;
+
+    public float initialTopSpeed;
+    public float acceleration, steering, brake;
+    public float targetSpeed, currentSpeed;
+
+    Transform _transform;
+    RigidBody _rigidbody;
+    Vector3 lastSetDestinationPos;
+    float deltaTime;
+    public float waitingForCharacterTimer, waitingForCarTimer;
+    public float waitDurationForDetectedCharacters = 3f;
+    public float waitDurationForDetectedCars = 3f;
+
+    public bool useSimpleMovement;
+    public float simpleMovementSteering;
+    public float simpleMovementWheelSpinRotation;
+    public Vector3 rigidbodyVelocityToContinueWith;
+    public float yPositionForSimpleMovement;
+
+    /// <summary>The car's rigid body.</summary>
+    public RigidBody Rigidbody => _rigidbody;
+
+    /// <summary>Back to a clean start: no cars counted, cars may become active. Run when a game scene loads.</summary>
+    public static void Init()
+    {
+        ActiveCarCount = 0;
+        SimpleCarCount = 0;
+        CanCarsBecomeActive = true;
+    }
+
+    protected override void OnCreate()
+    {
+        _transform = Transform;
+        _rigidbody = GetComponent<RigidBody>();
+        float lo = MathF.Min(minTopSpeed, maxTopSpeed), hi = MathF.Max(minTopSpeed, maxTopSpeed);
+        initialTopSpeed = targetSpeed = lo + (hi - lo) * (Scene?.Random.NextSingle() ?? 0.5f);
+        if (navMeshAgent) navMeshAgentTransform = navMeshAgent.Transform;
+        ActiveCarCount++;
+        if (!trafficSystem) trafficSystem = Scene?.FindObjectOfType<TrafficSystem>();
+        if (!trafficSystem) Log.Error("Traffic system could not be found.");
+    }
+
+    protected override void Start()
+    {
+        if (navMeshAgent)
+        {
+            navMeshAgent.SetAreaCost((int)NavArea.Road, 1f);
+            navMeshAgent.SetAreaCost((int)NavArea.Sidewalk, 5f);
+            navMeshAgent.SetAreaCost((int)NavArea.Crosswalk, 1f);
+        }
+        FindStartWaypoint();
+    }
+
+    protected override void OnEnable()
+    {
+        SetVehicleExternallyControlled(true);
+        if (navMeshAgent) navMeshAgent.Enabled = true;
+        if (navMeshObstacle) navMeshObstacle.Enabled = false;
+        ToggleUseSimpleMovement();
+    }
+
+    protected override void OnDisable()
+    {
+        // a car left by its driver is a real car again: whoever has it next drives it physically
+        if (useSimpleMovement && _rigidbody && !_rigidbody.IsDestroyed)
+        {
+            useSimpleMovement = false;
+            ToggleUseSimpleMovement();
+        }
+        if (carController) SetVehicleExternallyControlled(false);
+        if (navMeshAgent) navMeshAgent.Enabled = false;
+        if (navMeshObstacle) navMeshObstacle.Enabled = true;
+    }
+
+    protected override void Update()
+    {
+        deltaTime = Time.DeltaTime;
+        if (navMeshAgentTransform != null && raycastAnchor != null) navMeshAgentTransform.Position = raycastAnchor.Position;
+        if (trafficSystem)
+        {
+            WaypointChecker();
+            UpdateDrivingParameters();
+        }
+        if (useSimpleMovement) SimpleMovementStep();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (carController && carController.CanControl) WriteVehicleInputs();
+    }
 }

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Ragtown.Game;
+using Ragtown.Game.Characters;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Flow.States;
+using Ragtown.Game.Traffic;
+using Ragtown.Game.World;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+
+namespace Ragtown.Bench;
+
+/// <summary>
+/// One frame (1/60 s) of the full city on foot: the crowd, the zombies hunting it, the 40 traffic cars and the props,
+/// with the LOD grid deciding what runs in full (Lod) and with everything forced detailed (the baseline: every
+/// character's puppet on, every car simulated with its wheels, every prop dynamic). The two are measured in the same
+/// scene in alternating blocks of frames, after a warm-up, and the first frames after each switch are dropped.
+/// Prints the median CPU time per frame of each, their ratio and the bytes allocated per frame.
+/// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks]
+/// </summary>
+public static class TrafficFrameBench
+{
+    const float Dt = 1f / 60f;
+    const int FramesPerBlock = 90, DroppedAfterSwitch = 30;
+
+    public static void Run(int blocks)
+    {
+        using var host = BenchScene.GameOnFoot(Dt);
+        var manager = CharactersManager.Instance;
+        var cars = SceneManager.ActiveScene.FindObjectOfType<CarSpawner>().SpawnedCars;
+        var props = SceneManager.ActiveScene.FindObjectsOfType<DynamicObject>();
+        host.RunFor(5f, Dt); // warm-up: the traffic spreads out, the JIT settles
+
+        var lod = new List<double>(); var detailed = new List<double>();
+        var lodBytes = new List<double>(); var detailedBytes = new List<double>();
+        string lodCounts = "", detailedCounts = "";
+        for (int b = 0; b < blocks * 2; b++)
+        {
+            bool useLod = b % 2 == 0;
+            LodController.Instance.Enabled = useLod;
+            if (!useLod)
+            {
+                foreach (var c in manager.Characters) c.TrySetSimple(false);
+                foreach (var car in cars) car.UseSimpleMovement = false;
+                foreach (var p in props) p.Simple = false;
+            }
+            var times = useLod ? lod : detailed;
+            var bytes = useLod ? lodBytes : detailedBytes;
+            for (int f = 0; f < FramesPerBlock; f++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                Engine.Frame(Dt);
+                long t1 = Stopwatch.GetTimestamp();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                if (f < DroppedAfterSwitch) continue;
+                times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+                bytes.Add(a1 - a0);
+            }
+            string counts = $"{manager.TotalPedestrianCount} pedestrians, {manager.TotalZombieCount} zombies ({manager.ActiveCharacterCount} active), {cars.Count} cars ({TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple), {props.Count} props ({props.Count(p => !p.IsSimple)} dynamic)";
+            if (useLod) lodCounts = counts; else detailedCounts = counts;
+        }
+        double mLod = Median(lod), mDetailed = Median(detailed);
+        Console.WriteLine($"LOD on:        median {mLod:0.000} ms/frame, {Median(lodBytes):0} bytes/frame median, {lodBytes.Average():0} mean ({lod.Count} frames) — {lodCounts}");
+        Console.WriteLine($"all detailed:  median {mDetailed:0.000} ms/frame, {Median(detailedBytes):0} bytes/frame median, {detailedBytes.Average():0} mean ({detailed.Count} frames) — {detailedCounts}");
+        Console.WriteLine($"ratio LOD on / all detailed: {mLod / mDetailed:0.000}");
+    }
+
+    static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count == 0 ? double.NaN : s[s.Count / 2];
+    }
+}
