@@ -16,7 +16,7 @@ public sealed class GridNode
     public readonly List<LodObject> LodObjects = new();
     /// <summary>Number of valid entries of <see cref="LodObjects"/> this frame.</summary>
     public int LodObjectsCount;
-    /// <summary>Index of the cell in the grid (column + row × columns); −1 for a stub.</summary>
+    /// <summary>Index of the cell in the grid (column + row × columns); −1 for a cell outside the grid.</summary>
     public int Index = -1;
     public GridNode Left, Right, Up, Down, UpLeft, UpRight, DownLeft, DownRight;
 
@@ -24,7 +24,7 @@ public sealed class GridNode
 
     /// <summary>
     /// The cells of the neighbourhood in scan order: 0 the own cell, then up-left, up, up-right, right, down-right,
-    /// down, down-left, left. Null only for the outward links of a stub, which are never scanned.
+    /// down, down-left, left. Null only for the outward links of a cell outside the grid, which are never scanned.
     /// </summary>
     public GridNode Neighbour(int i) => i switch
     {
@@ -54,5 +54,5 @@ public sealed class GridNode
         MarkForClear = true;
     }
 
-    public override string ToString() => IsStub ? "GridNode (stub)" : $"GridNode {Index} ({LodObjectsCount} objects)";
+    public override string ToString() => IsStub ? "GridNode (outside the grid)" : $"GridNode {Index} ({LodObjectsCount} objects)";
 }

@@ -73,7 +73,7 @@ public sealed class LodController : Component
         gridExtentZ = gridBoundsZ / 2;
         gridNodes = new GridNode[gridCount];
         for (int i = 0; i < gridCount; i++) gridNodes[i] = new GridNode { Index = i };
-        // neighbours by cell index; a neighbour outside the grid is a stub of its own
+        // neighbours by cell index; a neighbour outside the grid is an outside cell of its own
         for (int iz = 0; iz < gridCountZ; iz++)
             for (int ix = 0; ix < gridCountX; ix++)
             {
