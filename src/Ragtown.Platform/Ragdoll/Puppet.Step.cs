@@ -44,12 +44,16 @@ public sealed partial class Puppet
             var m = Muscles[i];
             var p = m.Target.Position;
             m.targetRotation = m.Target.Rotation;
+            var previous = m.targetVelocity;
+            bool hadVelocity = m.hasTargetVelocity;
             if (m.hasLastTarget && dt > 0f)
             {
                 var v = (p - m.lastTargetPosition) / dt;
                 m.targetVelocity = v.LengthSquared() < 400f ? v : Vector3.Zero; // a jump of the target is a teleport
+                m.hasTargetVelocity = true;
             }
-            else m.targetVelocity = Vector3.Zero;
+            else { m.targetVelocity = Vector3.Zero; m.hasTargetVelocity = false; }
+            m.TargetVelocityChange = hadVelocity && m.hasTargetVelocity ? Vector3.Distance(m.targetVelocity, previous) : 0f;
             m.lastTargetPosition = p;
             m.targetPosition = p;
             m.hasLastTarget = true;
