@@ -52,7 +52,12 @@ public sealed partial class PhysicsWorld
 
         stepIndex++;
         substepCounter = 0;
-        World.Step(dt, MultiThreaded);
+        bool multi = StepMultiThreaded(), switched = multi != LastStepMultiThreaded;
+        LastStepMultiThreaded = multi;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        World.Step(dt, multi);
+        LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        TimeAutoStep(multi, LastSolverMilliseconds, switched);
 
         // write poses back, parents before children
         for (int i = 0; i < bodies.Count; i++)
