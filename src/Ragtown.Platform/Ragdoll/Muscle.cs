@@ -50,11 +50,6 @@ public sealed class Muscle
 
     /// <summary>Distance between the body and its animated target after the last step.</summary>
     public float PositionOffset { get; internal set; }
-    /// <summary>
-    /// How much the animated target's velocity changed since the step before (m/s): large when the character it
-    /// follows is stopped short, as by a landing from a fall. Zero until the target has moved for two steps.
-    /// </summary>
-    public float TargetVelocityChange { get; internal set; }
 
     // ---- targets, computed before each physics step ----
     internal Vector3 targetPosition, lastTargetPosition;   // of the body's origin (the bone's pivot)

@@ -64,7 +64,6 @@ public sealed partial class Puppet
             if (rb.IsInWorld && !rb.IsKinematic) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
             m.hasLastTarget = false;
             m.PositionOffset = 0f;
-            m.TargetVelocityChange = 0f;
         }
         moveToTargetPending = false;
     }
