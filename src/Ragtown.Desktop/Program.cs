@@ -55,6 +55,7 @@ public static class Program
 
         using var input = new RaylibInput();
         Input.Backend = input;
+        using var recording = new DevRecording(args, input);
         using var renderer = new SceneRenderer();
         using var imgui = new ImGuiRenderer();
         using var ui = new UiRenderer();
@@ -81,7 +82,7 @@ public static class Program
             int fps = bench.Running || cityBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
-            float dt = RL.GetFrameTime();
+            float dt = recording.FrameDt(RL.GetFrameTime());
             long updateStart = Stopwatch.GetTimestamp();
             Engine.BeginFrame(dt);
             cityBench.UpdateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
@@ -126,6 +127,7 @@ public static class Program
                 if (RL.IsWindowReady()) { try { RL.EndDrawing(); } catch { } }
             }
             Engine.EndFrame();
+            recording.AfterFrame();
             cityBench.Frame(dt);
             X11Errors.Report();
         }

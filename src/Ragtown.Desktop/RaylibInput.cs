@@ -3,7 +3,7 @@ using Ragtown.Platform.InputSystem;
 namespace Ragtown.Desktop;
 
 /// <summary>
-/// Keyboard, mouse, characters and window size from the window library. A key counts as pressed
+/// Keyboard, mouse, the first gamepad, characters and window size from the window library. A key counts as pressed
 /// when it went down since the last frame, even if it was released again in between.
 /// </summary>
 public sealed class RaylibInput : IInputBackend, IDisposable
@@ -68,6 +68,48 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c < 0x10000 && !char.IsSurrogate((char)c)) s.Characters.Add((char)c);
         s.WindowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        PollPad(s);
+    }
+
+    static readonly (PadButton pad, GamepadButton rl)[] padButtons =
+    {
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+    string padName = "";
+    bool padWasAvailable;
+
+    /// <summary>The first gamepad: plugged in or out at any time; sticks up positive, triggers 0 (released) to 1.</summary>
+    void PollPad(InputSnapshot s)
+    {
+        bool available = RL.IsGamepadAvailable(0);
+        if (available && !padWasAvailable) padName = RL.GetGamepadName_(0) ?? "";
+        padWasAvailable = available;
+        s.PadConnected = available;
+        s.PadName = padName;
+        if (!available)
+        {
+            Array.Clear(s.PadAxes); Array.Clear(s.PadHeld);
+            return;
+        }
+        s.PadAxes[(int)PadAxis.LeftX] = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        s.PadAxes[(int)PadAxis.LeftY] = -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        s.PadAxes[(int)PadAxis.RightX] = RL.GetGamepadAxisMovement(0, GamepadAxis.RightX);
+        s.PadAxes[(int)PadAxis.RightY] = -RL.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+        // a pad without analogue triggers reports no trigger axes (read as released)
+        bool triggers = RL.GetGamepadAxisCount(0) >= 6;
+        s.PadAxes[(int)PadAxis.LeftTrigger] = triggers ? (RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f : 0f;
+        s.PadAxes[(int)PadAxis.RightTrigger] = triggers ? (RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f : 0f;
+        foreach (var (pad, rl) in padButtons)
+        {
+            s.PadHeld[(int)pad] = RL.IsGamepadButtonDown(0, rl);
+            if (RL.IsGamepadButtonPressed(0, rl)) s.PadPressed[(int)pad] = true;
+        }
     }
 
     readonly bool[] rawNow = new bool[3], rawPending = new bool[3];

@@ -54,6 +54,7 @@ public sealed partial class UiRenderer
 
     void DrawImage(in UiDrawItem it)
     {
+        if (it.Sprite != null && DrawMapShape(it)) return;
         var r = Filled(it);
         if (r.Width <= 0 || r.Height <= 0) return;
         var col = GpuMesh.ToRaylib(it.Color);

@@ -114,6 +114,7 @@ public static partial class GameEntry
         settings.backButton = ScreenBuilder.Button("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
         settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
         settings.Enabled = false;
+        ControlsUiPresenter.Create(settingsCanvas.SceneObject, bottomRight, new Vector2(-40f, -40f));
 
         var shopCanvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
         Panel(shopCanvas.SceneObject, "SHOP");

@@ -3,6 +3,7 @@ using Ragtown.Game.Cameras;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
 using Ragtown.Game.Settings;
+using Ragtown.Game.Ui;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Rendering;
@@ -34,6 +35,8 @@ public static partial class GameEntry
     /// <summary>The game scene: the city, the controller, the player, the cameras and the screens.</summary>
     public static void BuildGame(Scene scene)
     {
+        // the player's controls, read again at every start of the game scene
+        ControlBindings.Load().Apply();
         // the island city: streets, buildings, park, props, sea and the kill volume
         var city = CityBuilder.Build(scene);
         // the gun and swingable props on display in front of the menu bench, target crates, ammunition drops
@@ -90,6 +93,10 @@ public static partial class GameEntry
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
         var screens = BuildScreens(sloMo);
+        // the round map in the corner (M steps north-up, rotating, off)
+        MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
+        // the line of control hints for the device in use
+        ControlHintsPresenter.Create(screens.Common.canvas);
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();

@@ -17,10 +17,20 @@ public sealed class InputSnapshot
     public readonly List<char> Characters = new();
     public Vector2 WindowSize = new(1280, 720);
 
+    /// <summary>Whether a gamepad is plugged in, and its name.</summary>
+    public bool PadConnected;
+    public string PadName = "";
+    /// <summary>Raw axis values by <see cref="PadAxis"/> (no dead zone applied).</summary>
+    public readonly float[] PadAxes = new float[(int)PadAxis.Count];
+    public readonly bool[] PadHeld = new bool[(int)PadButton.Count];
+    /// <summary>Pad buttons pressed since the last frame, even if already released again.</summary>
+    public readonly bool[] PadPressed = new bool[(int)PadButton.Count];
+
     public void ClearEvents()
     {
         Array.Clear(KeysPressed);
         Array.Clear(MousePressed);
+        Array.Clear(PadPressed);
         Wheel = 0;
         Touches.Clear();
         Characters.Clear();
@@ -34,4 +44,10 @@ public interface IInputBackend
     void Poll(InputSnapshot snapshot);
     /// <summary>Applies cursor visibility and lock.</summary>
     void SetCursor(bool visible, bool locked) { }
+}
+
+/// <summary>Receives every frame's input as polled, with the frame's real time step.</summary>
+public interface IInputRecorder
+{
+    void Record(InputSnapshot snapshot, float unscaledDt);
 }

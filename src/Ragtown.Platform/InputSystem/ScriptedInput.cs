@@ -15,10 +15,20 @@ public sealed class ScriptedInput : IInputBackend
     public Vector2 WindowSize = new(1280, 720);
     public bool HasMouse = true;
     public bool CursorVisible = true, CursorLocked;
+    /// <summary>A virtual gamepad: plugged in, its raw axes, held buttons and one-frame taps.</summary>
+    public bool PadConnected;
+    public string PadName = "Scripted pad";
+    public readonly float[] PadAxes = new float[(int)PadAxis.Count];
+    readonly HashSet<PadButton> padHeld = new(), padTaps = new();
+
+    public void HoldPad(PadButton b) => padHeld.Add(b);
+    public void ReleasePad(PadButton b) => padHeld.Remove(b);
+    public void TapPad(PadButton b) => padTaps.Add(b);
+    public void SetPadAxis(PadAxis a, float v) => PadAxes[(int)a] = v;
 
     public void Hold(Key k) => heldKeys.Add(k);
     public void Release(Key k) => heldKeys.Remove(k);
-    public void ReleaseAll() { heldKeys.Clear(); Array.Clear(mouse); }
+    public void ReleaseAll() { heldKeys.Clear(); Array.Clear(mouse); padHeld.Clear(); Array.Clear(PadAxes); }
     /// <summary>Pressed and released within the next frame.</summary>
     public void Tap(Key k) => taps.Add(k);
     public void HoldMouse(MouseButton b) => mouse[(int)b] = true;
@@ -41,6 +51,13 @@ public sealed class ScriptedInput : IInputBackend
         s.WindowSize = WindowSize;
         s.Touches.AddRange(touches);
         touches.Clear();
+        s.PadConnected = PadConnected;
+        s.PadName = PadName;
+        Array.Copy(PadAxes, s.PadAxes, PadAxes.Length);
+        Array.Clear(s.PadHeld);
+        foreach (var b in padHeld) s.PadHeld[(int)b] = true;
+        foreach (var b in padTaps) s.PadPressed[(int)b] = true;
+        padTaps.Clear();
     }
 
     public void SetCursor(bool visible, bool locked) { CursorVisible = visible; CursorLocked = locked; }

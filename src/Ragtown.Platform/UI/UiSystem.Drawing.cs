@@ -22,6 +22,7 @@ public sealed partial class UiSystem
             LayoutOfCanvas(c, out var layout);
             DrawNode(c.SceneObject, in layout, c, default, false);
         }
+        AddFocusOutline();
         return drawList;
     }
 
@@ -111,6 +112,8 @@ public sealed partial class UiSystem
     {
         canvases.Clear();
         drawList.Clear();
+        focusCandidates.Clear();
+        Focused = null;
         pointers.Clear();
         pointerList.Clear();
         queued.Clear();

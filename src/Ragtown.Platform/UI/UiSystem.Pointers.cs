@@ -32,6 +32,7 @@ public sealed partial class UiSystem
     {
         SortCanvases();
         ApplyLayouts();
+        NavigateFocus();
         frame.Clear();
         var input = Input.Pointers;
         for (int i = 0; i < input.Count; i++) frame.Add(input[i]);

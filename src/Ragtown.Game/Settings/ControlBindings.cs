@@ -1,0 +1,203 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Storage;
+
+namespace Ragtown.Game.Settings;
+
+/// <summary>
+/// The player's controls: for each action of <see cref="Actions"/> the key (or mouse button) and the pad button
+/// that drive it, kept in controls.json next to the preferences. <see cref="Apply"/> turns them into the engine's
+/// input map, so the game's code keeps reading the keys it was written for. Binding a control that another action
+/// holds takes it from that action (which is left unbound until the player gives it another).
+/// A damaged file or an unknown entry falls back to the defaults for what it cannot read, with a log line; a damaged
+/// file is kept aside as controls.json.bad before anything is written over it.
+/// </summary>
+public sealed class ControlBindings
+{
+    public const string FileName = "controls.json";
+    const int FileVersion = 1;
+
+    /// <summary>Every action the controls screen lists, in its order.</summary>
+    public static readonly IReadOnlyList<ControlAction> Actions = new[]
+    {
+        ControlAction.ForKey("MoveForward", "Move forward / throttle", Key.W),
+        ControlAction.ForKey("MoveBack", "Move back / brake", Key.S),
+        ControlAction.ForKey("MoveLeft", "Move left / steer left", Key.A),
+        ControlAction.ForKey("MoveRight", "Move right / steer right", Key.D),
+        ControlAction.ForKey("Run", "Run", Key.LeftShift, PadButton.East),
+        ControlAction.ForKey("Jump", "Jump / handbrake", Key.Space, PadButton.South),
+        ControlAction.ForMouse("Attack", "Punch / shoot", 0, PadButton.West),
+        ControlAction.ForMouse("Look", "Look around (hold)", 1),
+        ControlAction.ForKey("Use", "Enter car / pick up", Key.E, PadButton.North),
+        ControlAction.ForKey("Camera", "Change camera", Key.C, PadButton.RightBumper),
+        ControlAction.ForKey("SlowMotion", "Slow motion", Key.T, PadButton.LeftBumper),
+        ControlAction.ForKey("Pause", "Pause / back", Key.Escape, PadButton.Start),
+        ControlAction.ForKey("HideInterface", "Hide the interface", Key.U, PadButton.Back),
+        ControlAction.ForKey("CursorLock", "Lock the cursor (mouse look)", Key.V),
+        ControlAction.ForKey("Cinematic", "Cinematic camera", Key.J),
+        ControlAction.ForKey("CinematicHold", "Hold the cinematic turn", Key.I),
+        ControlAction.ForKey("DebugCounters", "Debug counters", Key.G),
+    };
+
+    readonly ControlBinding[] bindings = new ControlBinding[Actions.Count];
+
+    public ControlBindings() => ResetToDefaults();
+
+    public static string FilePath => DataPaths.File(FileName);
+
+    public ControlBinding this[int action] => bindings[action];
+    public ControlBinding this[string id] => bindings[IndexOf(id)];
+
+    public static int IndexOf(string id)
+    {
+        for (int i = 0; i < Actions.Count; i++) if (Actions[i].Id == id) return i;
+        throw new ArgumentException($"No control action \"{id}\"", nameof(id));
+    }
+
+    public static ControlBinding DefaultOf(int action) => new(Actions[action].DefaultKey, Actions[action].DefaultMouse, Actions[action].DefaultPad);
+
+    public void ResetToDefaults()
+    {
+        for (int i = 0; i < bindings.Length; i++) bindings[i] = DefaultOf(i);
+    }
+
+    /// <summary>
+    /// Binds <paramref name="action"/> to a key or (when <paramref name="mouseButton"/> ≥ 0) a mouse button. Returns the
+    /// action that held it before and lost it, or -1.
+    /// </summary>
+    public int BindKey(int action, Key key, int mouseButton = -1)
+    {
+        var wanted = new ControlBinding(mouseButton >= 0 ? Key.None : key, mouseButton, PadButton.None);
+        if (!wanted.HasKeyOrMouse) return -1;
+        int displaced = -1;
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            if (i == action || !bindings[i].SameKeyOrMouse(wanted)) continue;
+            bindings[i] = bindings[i] with { Key = Key.None, Mouse = -1 };
+            displaced = i;
+        }
+        bindings[action] = bindings[action] with { Key = wanted.Key, Mouse = wanted.Mouse };
+        return displaced;
+    }
+
+    /// <summary>Binds <paramref name="action"/> to a pad button; returns the action that lost it, or -1.</summary>
+    public int BindPad(int action, PadButton pad)
+    {
+        if (pad == PadButton.None) return -1;
+        int displaced = -1;
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            if (i == action || bindings[i].Pad != pad) continue;
+            bindings[i] = bindings[i] with { Pad = PadButton.None };
+            displaced = i;
+        }
+        bindings[action] = bindings[action] with { Pad = pad };
+        return displaced;
+    }
+
+    /// <summary>The bindings last made the input map (the defaults before any).</summary>
+    public static ControlBindings Current { get; private set; } = new();
+    /// <summary>Counts every <see cref="Apply"/>, so screens that show bindings know when to redraw.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>Makes these bindings the engine's input map.</summary>
+    public void Apply()
+    {
+        Current = this;
+        Version++;
+        var map = Input.Map ?? new InputMap();
+        map.ResetToIdentity();
+        // an action's own key drives it only while it is bound to it
+        foreach (var a in Actions)
+        {
+            if (a.DefaultKey != Key.None) map.SetKey(a.DefaultKey, InputMap.Target.None);
+            if (a.DefaultMouse >= 0) map.SetMouse(a.DefaultMouse, InputMap.Target.None);
+        }
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            var b = bindings[i];
+            var target = Actions[i].Target;
+            if (b.Mouse >= 0) map.SetMouse(b.Mouse, target);
+            else if (b.Key != Key.None) map.SetKey(b.Key, target);
+            if (b.Pad != PadButton.None) map.SetPad(b.Pad, target);
+        }
+        Input.Map = map;
+    }
+
+    /// <summary>Writes controls.json (atomically). Returns false, with a log line, when it cannot.</summary>
+    public bool Save()
+    {
+        var root = new JsonObject { ["version"] = FileVersion };
+        var list = new JsonObject();
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            var b = bindings[i];
+            list[Actions[i].Id] = new JsonObject
+            {
+                ["key"] = b.Mouse >= 0 ? $"Mouse{b.Mouse}" : b.Key.ToString(),
+                ["pad"] = b.Pad.ToString(),
+            };
+        }
+        root["bindings"] = list;
+        try
+        {
+            DataPaths.WriteAtomic(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Controls could not be saved to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Reads controls.json; a missing file gives the defaults, a damaged one the defaults (and a kept copy).</summary>
+    public static ControlBindings Load()
+    {
+        var c = new ControlBindings();
+        string path = FilePath;
+        if (!File.Exists(path)) return c;
+        JsonNode root;
+        try
+        {
+            if ((File.GetAttributes(path) & (FileAttributes.Directory | FileAttributes.Device)) != 0) throw new IOException("not a regular file");
+            root = JsonNode.Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning($"Controls file {path} could not be read ({e.Message}); using the default controls");
+            KeepAside(path);
+            return c;
+        }
+        if (root?["bindings"] is not JsonObject list)
+        {
+            Log.Warning($"Controls file {path} has no bindings; using the default controls");
+            KeepAside(path);
+            return c;
+        }
+        foreach (var (id, node) in list)
+        {
+            int i = Array.FindIndex(Actions.ToArray(), a => a.Id == id);
+            if (i < 0) { Log.Warning($"Controls file: unknown action \"{id}\" ignored"); continue; }
+            var fallback = DefaultOf(i);
+            var key = fallback.Key; int mouse = fallback.Mouse; var pad = fallback.Pad;
+            string keyText = (node as JsonObject)?["key"] is JsonValue kv && kv.TryGetValue(out string ks) ? ks : null;
+            string padText = (node as JsonObject)?["pad"] is JsonValue pv && pv.TryGetValue(out string ps) ? ps : null;
+            if (keyText is "Mouse0" or "Mouse1" or "Mouse2") { mouse = keyText[5] - '0'; key = Key.None; }
+            else if (keyText != null && Enum.TryParse(keyText, out Key k) && k is >= Key.None and < Key.Count) { key = k; mouse = -1; }
+            else Log.Warning($"Controls file: \"{id}\" has an unknown key \"{keyText}\"; using {fallback.KeyLabel}");
+            if (padText != null && Enum.TryParse(padText, out PadButton p) && p is >= PadButton.None and < PadButton.Count) pad = p;
+            else Log.Warning($"Controls file: \"{id}\" has an unknown pad button \"{padText}\"; using {fallback.PadLabel}");
+            c.bindings[i] = new ControlBinding(key, mouse, pad);
+        }
+        return c;
+    }
+
+    static void KeepAside(string path)
+    {
+        try { File.Copy(path, path + ".bad", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not keep a copy of {path}: {e.Message}"); }
+    }
+}
