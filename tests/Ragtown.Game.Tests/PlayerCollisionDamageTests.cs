@@ -27,6 +27,8 @@ public class PlayerCollisionDamageTests
         public PlayerController Player;
         public readonly List<(float time, float damage, DamageSource source, Vector3 at)> Damage = new();
         public int Deaths, Restarts;
+        /// <summary>Ground covered by the player's body (m), across restarts.</summary>
+        public float Distance;
 
         public Session(HeadlessHost host) { this.host = host; Start(); }
 
@@ -47,8 +49,14 @@ public class PlayerCollisionDamageTests
             int n = Math.Max(1, (int)MathF.Round(seconds * 60f));
             for (int i = 0; i < n; i++)
             {
+                var before = Player.Transform.Position;
                 host.Step();
-                if (SceneManager.ActiveScene == Scene) continue;
+                if (SceneManager.ActiveScene == Scene)
+                {
+                    var d = Player.Transform.Position - before;
+                    Distance += new Vector2(d.X, d.Z).Length();
+                    continue;
+                }
                 Restarts++;
                 host.Step();
                 Start();
@@ -85,6 +93,7 @@ public class PlayerCollisionDamageTests
         Assert.True(s.Damage.Count == 0, "damage while walking about: " + string.Join("; ", s.Damage.Select(d => $"{d.damage:F1} {d.source} at {d.at} t={d.time:F1}")));
         Assert.Equal(0, s.Deaths);
         Assert.True(s.Restarts <= 2, $"{s.Restarts} restarts");
+        Assert.True(s.Distance > 500f, $"the player covered only {s.Distance:F0} m");
     }
 
     [Fact]
