@@ -82,8 +82,9 @@ public sealed partial class Puppet
             if (m.Bone == HumanBone.Hips) hipsPhys = physRot;
             else if (m.Bone == HumanBone.Chest) { chestPhys = physRot; spine = Bridge(spine, hipsPhys, physRot, w, comp, qC); }
             else if (m.Bone == HumanBone.Head) neck = Bridge(neck, chestPhys, physRot, w, comp, qC);
-            var p = Vector3.Lerp(pos[i], physPos, w);
-            var q = Quaternion.Slerp(rot[i], physRot, w);
+            // fully mapped (the usual case in play) the drawn bone is the body
+            var p = w >= 1f ? physPos : Vector3.Lerp(pos[i], physPos, w);
+            var q = w >= 1f ? physRot : Quaternion.Slerp(rot[i], physRot, w);
             if (comp) { p = Vector3.Transform(p - pd, qC) + pn; q = Quaternion.Normalize(qC * q); }
             pos[i] = p; rot[i] = q;
         }
@@ -102,7 +103,8 @@ public sealed partial class Puppet
     /// <summary>A bone between two muscles (spine, neck) turns halfway between their bodies.</summary>
     static Quaternion Bridge(Quaternion animRot, Quaternion parentPhys, Quaternion childPhys, float w, bool comp, Quaternion qC)
     {
-        var q = Quaternion.Slerp(animRot, Quaternion.Slerp(parentPhys, childPhys, 0.5f), w);
+        var between = Quaternion.Slerp(parentPhys, childPhys, 0.5f);
+        var q = w >= 1f ? between : Quaternion.Slerp(animRot, between, w);
         return comp ? Quaternion.Normalize(qC * q) : q;
     }
 
