@@ -158,4 +158,37 @@ public class PlayerCollisionDamageTests
         Assert.Equal(hurt, damage > 0f);
         Assert.Equal(hurt, knockedOver);
     }
+
+    [Theory]
+    // which of the park's trees, sideways offset of the run from the trunk's centre (m)
+    [InlineData(1, 0f)]
+    [InlineData(2, 0f)]
+    [InlineData(3, 0.15f)]
+    [InlineData(6, 0f)]
+    [InlineData(7, -0.25f)]
+    public void Sprinting_into_a_park_tree_does_not_hurt(int treeIndex, float offset)
+    {
+        using var host = FlowTestKit.NewHost();
+        var s = Play(host);
+        s.Run(1f);
+        var trees = CityLayout.Generate(1234).Trees;
+        var tree = trees[treeIndex % trees.Count].Position;
+        // 9 m from the trunk, facing it, with the camera behind: W and shift sprint straight at it
+        var from = tree + new Vector3(-9f, 0f, offset);
+        s.Player.Puppet.Teleport(from, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), true);
+        s.Player.tpsCameraController.x = 90f;
+        s.Run(0.5f);
+        host.Input.Hold(Key.W); host.Input.Hold(Key.LeftShift);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 240; i++)
+        {
+            s.Run(1f / 60f);
+            var p = s.Player.Transform.Position;
+            closest = MathF.Min(closest, new Vector2(p.X - tree.X, p.Z - tree.Z).Length());
+        }
+        host.Input.ReleaseAll();
+        s.Run(3f);
+        Assert.True(closest < 0.8f, $"never reached the tree: {closest:F2} m"); // the trunk's half width and the body's radius are 0.45 m
+        Assert.True(s.Damage.Count == 0, "hurt by a tree: " + string.Join("; ", s.Damage.Select(d => $"{d.damage:F1} {d.source}")));
+    }
 }
