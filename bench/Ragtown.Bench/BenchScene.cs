@@ -9,6 +9,21 @@ namespace Ragtown.Bench;
 /// <summary>The static part of the city-sized bench scenes: a 500 × 500 m ground and 20 m building boxes in rows of ten.</summary>
 static class BenchScene
 {
+    /// <summary>A fresh host with the real game scene, started from its menu and walked to the on-foot state.</summary>
+    public static Ragtown.Platform.Hosting.HeadlessHost GameOnFoot(float dt)
+    {
+        var host = new Ragtown.Platform.Hosting.HeadlessHost();
+        GlobalHub.Init();
+        Ragtown.Game.GameEntry.RegisterScenes();
+        SceneManager.LoadScene(Ragtown.Game.GameEntry.GameSceneIndex);
+        host.Step(1, dt);
+        var gc = GameController.Instance;
+        gc.mainMenuUiPresenter.OnStartButtonClicked();
+        if (!host.StepUntil(() => gc.GameStateManager.CurrentState is Ragtown.Game.Flow.States.OnFootState, 600, dt))
+            throw new InvalidOperationException("the game never reached the on-foot state");
+        return host;
+    }
+
     public static Vector3 BuildingPosition(int i) => new((i % 10) * 40f - 200f, 10f, (i / 10) * 40f + 40f);
 
     /// <summary>Adds the ground and <paramref name="buildings"/> building boxes to the scene being built.</summary>

@@ -27,15 +27,7 @@ public class MiniMapBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        GlobalHub.Init();
-        GameEntry.RegisterScenes();
-        SceneManager.LoadScene(GameEntry.GameSceneIndex);
-        host.Step(1, Dt);
-        var gc = GameController.Instance;
-        gc.mainMenuUiPresenter.OnStartButtonClicked();
-        if (!host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600, Dt))
-            throw new InvalidOperationException("the game never reached the on-foot state");
+        host = BenchScene.GameOnFoot(Dt);
         map = SceneManager.ActiveScene.FindObjectOfType<MiniMapPresenter>();
         ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
         host.RunFor(1f, Dt);

@@ -29,16 +29,8 @@ public class PlayerFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        GlobalHub.Init();
-        GameEntry.RegisterScenes();
-        SceneManager.LoadScene(GameEntry.GameSceneIndex);
-        host.Step(1, Dt);
-        var gc = GameController.Instance;
-        gc.mainMenuUiPresenter.OnStartButtonClicked();
-        if (!host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600, Dt))
-            throw new InvalidOperationException("the game never reached the on-foot state");
-        player = gc.playerController;
+        host = BenchScene.GameOnFoot(Dt);
+        player = GameController.Instance.playerController;
         start = player.Transform.Position;
         startRotation = player.Transform.Rotation;
         host.Input.Hold(Key.W);

@@ -17,10 +17,11 @@ public sealed class CityBench
     public const float Warmup = 1.5f, Measure = 4f;
     public const int MaxFrames = 2000;
 
-    public readonly record struct View(string Name, int Viewpoint, float Walk = 0f);
-    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0);
+    /// <summary>A place to measure from; <see cref="Shop"/> opens the shop over it (its player preview renders every frame).</summary>
+    public readonly record struct View(string Name, int Viewpoint, float Walk = 0f, bool Shop = false);
+    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0, bool MiniMap = false);
 
-    public static readonly View[] Views = { new("menu view", -1), new("street view", 0), new("street view walking", 0, 1.6f), new("view from above", 1) };
+    public static readonly View[] Views = { new("menu view", -1), new("street view", 0), new("street view walking", 0, 1.6f), new("view from above", 1), new("menu view, shop open", -1, Shop: true) };
     public static readonly Config[] Configs =
     {
         new("shadows on, post on", true, true, false),
@@ -88,8 +89,11 @@ public sealed class CityBench
 
     void Begin(int v, int c)
     {
+        bool shopWasOpen = view >= 0 && Views[view].Shop;
         view = v; config = c;
         var cfg = Configs[c];
+        if (Views[v].Shop != shopWasOpen)
+            Ragtown.Game.Flow.GlobalHub.Post(Views[v].Shop ? Ragtown.Game.Flow.Messages.ShopButtonClicked : Ragtown.Game.Flow.Messages.ShopBackButtonClicked);
         int vp = Views[v].Viewpoint;
         if (vp < 0) { if (Fly.Active) Fly.Toggle(null); }
         else Fly.JumpTo(vp, Camera.Main);
@@ -101,6 +105,7 @@ public sealed class CityBench
         RenderSettings.SoftShadows = !cfg.Hard && savedSoft;
         RenderSettings.Changed();
         Renderer.SyncPasses = cfg.SyncPasses;
+        Ragtown.Game.Ui.MiniMapPresenter.ShownForBench = cfg.MiniMap;
         elapsed = 0; frames = 0; cacheUsed = cacheRebuilt = 0;
     }
 
@@ -148,8 +153,10 @@ public sealed class CityBench
         if (config + 1 < Configs.Length) { Begin(view, config + 1); return; }
         int nextView = NextView(view);
         if (nextView >= 0) { Begin(nextView, 0); return; }
+        if (Views[view].Shop) Ragtown.Game.Flow.GlobalHub.Post(Ragtown.Game.Flow.Messages.ShopBackButtonClicked);
         view = -1;
         Renderer.SyncPasses = false;
+        Ragtown.Game.Ui.MiniMapPresenter.ShownForBench = false;
         if (Fly.Active) Fly.Toggle(null);
         RenderSettings.ShadowsEnabled = savedShadows; RenderSettings.PostProcessingEnabled = savedPost;
         RenderSettings.AntiAliasingSamples = savedAa; RenderSettings.RenderScalePercent = savedScale;

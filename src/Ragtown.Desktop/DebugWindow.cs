@@ -6,8 +6,11 @@ using Ragtown.Platform.Timing;
 
 namespace Ragtown.Desktop;
 
-/// <summary>The F3 window: frame time, fixed steps, object and renderer counts, render targets.</summary>
-public sealed class DebugWindow
+/// <summary>
+/// The F3 windows: frame time, fixed steps, object and renderer counts, render targets, and the
+/// debug panel's options; the scene hierarchy and object inspector whenever their objects are active.
+/// </summary>
+public sealed partial class DebugWindow
 {
     public bool Visible;
     readonly float[] frameTimes = new float[120];
@@ -27,17 +30,20 @@ public sealed class DebugWindow
 
     public void Draw(in RenderStats stats, bool flyCamera)
     {
+        DrawHierarchyAndInspector();
         if (!Visible) return;
+        DrawOptions();
         ImGui.SetNextWindowPos(new Vector2(10, 10), ImGuiCond.FirstUseEver);
         ImGui.SetNextWindowSize(new Vector2(330, 0), ImGuiCond.FirstUseEver);
         if (ImGui.Begin("Debug"))
         {
+            RememberWindowRect();
             var scene = SceneManager.ActiveScene;
             ImGui.Text($"Frame {smoothMs:0.00} ms ({(smoothMs > 0 ? 1000f / smoothMs : 0):0} fps)");
             ImGui.PlotLines("##ft", ref frameTimes[0], frameTimes.Length, head, "", 0f, 50f, new Vector2(300, 40));
             ImGui.Text($"Fixed steps this frame {Time.FixedStepsThisFrame}  (dt {Time.FixedDeltaTime * 1000f:0.0} ms)");
             ImGui.Text($"Clicks {clicks}  key presses {keys}  mouse {Input.MousePosition.X:0},{Input.MousePosition.Y:0}");
-            ImGui.Text($"Time scale {Time.TimeScale:0.00}  game time {Time.GameTime:0.0} s");
+            ImGui.Text($"Time scale {Time.TimeScale:0.00}  game time {Time.GameTime:0.0} s  volume {Ragtown.Platform.Audio.AudioSystem.MasterVolume:0.00}");
             ImGui.Separator();
             ImGui.Text($"Scene \"{scene?.Name}\"  objects {scene?.ObjectCount ?? 0}");
             ImGui.Text($"Renderers {stats.Renderers}  culled {stats.Culled}");

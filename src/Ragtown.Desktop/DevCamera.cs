@@ -86,7 +86,7 @@ public sealed class DevCamera
 
     public ViewPoint View(Camera game)
     {
-        var v = game != null ? ViewPoint.From(game) : new ViewPoint { FieldOfView = 60, Near = 0.1f, Far = 500f, Background = new Color(0.62f, 0.75f, 0.88f), Shadows = true, PostProcessing = true };
+        var v = game != null ? ViewPoint.From(game) : new ViewPoint { FieldOfView = 60, Near = 0.1f, Far = 500f, Background = new Color(0.62f, 0.75f, 0.88f), Shadows = true, PostProcessing = true, CullingMask = -1, OcclusionCulling = true };
         v.Position = Position;
         v.Rotation = Rotation;
         return v;

@@ -24,15 +24,28 @@ public sealed unsafe class ImGuiRenderer : IDisposable
     }
 
     /// <summary>Begins an interface frame with this frame's mouse and characters.</summary>
-    public void NewFrame(float dt)
+    public void NewFrame(float dt, RaylibInput input = null)
     {
         var io = ImGui.GetIO();
         io.DisplaySize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         io.DeltaTime = dt > 0 ? dt : 1f / 60f;
         var m = Input.MousePosition;
         io.AddMousePosEvent(m.X, m.Y);
-        for (int b = 0; b < 3; b++) io.AddMouseButtonEvent(b, Input.GetMouseButton(b));
-        if (Input.MouseWheel != 0) io.AddMouseWheelEvent(0, Input.MouseWheel);
+        if (input != null)
+        {
+            // a tap that came and went between two polls is a down and an up, which the interface takes over two frames
+            for (int b = 0; b < 3; b++)
+            {
+                if (input.RawMousePressed[b] && !input.RawMouseHeld[b]) { io.AddMouseButtonEvent(b, true); io.AddMouseButtonEvent(b, false); }
+                else io.AddMouseButtonEvent(b, input.RawMouseHeld[b]);
+            }
+            if (input.RawWheel != 0) io.AddMouseWheelEvent(0, input.RawWheel);
+        }
+        else
+        {
+            for (int b = 0; b < 3; b++) io.AddMouseButtonEvent(b, Input.GetMouseButton(b));
+            if (Input.MouseWheel != 0) io.AddMouseWheelEvent(0, Input.MouseWheel);
+        }
         foreach (var c in Input.Characters) io.AddInputCharacter(c);
         ImGui.NewFrame();
     }

@@ -57,6 +57,7 @@ public static class Program
         Input.Backend = input;
         using var recording = new DevRecording(args, input);
         using var renderer = new SceneRenderer();
+        using var offscreen = new OffscreenCameras();
         using var imgui = new ImGuiRenderer();
         using var ui = new UiRenderer();
         Ragtown.Platform.UI.UiSystem.TextMeasurer = ui;
@@ -64,6 +65,7 @@ public static class Program
         if (audio != null) Ragtown.Platform.Audio.AudioSystem.Backend = audio;
         var fly = new DevCamera();
         var debug = new DebugWindow();
+        input.MouseBlocker = debug.Covers;
         var bench = new FrameBench { Renderer = renderer };
         var cityBench = new CityBench { Renderer = renderer, Fly = fly };
         int benchArg = Array.IndexOf(args, "--render-bench");
@@ -81,6 +83,10 @@ public static class Program
         {
             int fps = bench.Running || cityBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
+
+            // a minimised window pauses the application (the advertising service hears of it through the game)
+            bool minimised = RL.IsWindowMinimized();
+            if (minimised != Engine.ApplicationPaused) Engine.SetApplicationPaused(minimised);
 
             float dt = recording.FrameDt(RL.GetFrameTime());
             long updateStart = Stopwatch.GetTimestamp();
@@ -104,8 +110,9 @@ public static class Program
                 var scene = SceneManager.ActiveScene;
                 var cam = Camera.Main;
                 bool hasView = fly.Active || cam != null;
+                offscreen.Render(scene);
                 if (hasView) renderer.Render(scene, fly.Active ? fly.View(cam) : ViewPoint.From(cam));
-                imgui.NewFrame(Time.UnscaledDeltaTime);
+                imgui.NewFrame(Time.UnscaledDeltaTime, input);
                 debug.Draw(renderer.Stats, fly.Active);
 
                 long presentStart = Stopwatch.GetTimestamp();
@@ -126,6 +133,8 @@ public static class Program
                 lastRenderError = e.Message;
                 if (RL.IsWindowReady()) { try { RL.EndDrawing(); } catch { } }
             }
+            // the debug panel's presses run in the frame they were made in, after it was drawn
+            debug.RunPending();
             Engine.EndFrame();
             recording.AfterFrame();
             cityBench.Frame(dt);

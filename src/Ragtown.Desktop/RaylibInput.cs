@@ -13,6 +13,12 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     readonly X11ClickWatcher clicks = X11ClickWatcher.TryOpen();
     bool cursorHidden, cursorLocked;
 
+    /// <summary>Says whether a window point belongs to the debug interface; the game then gets no mouse buttons or wheel there.</summary>
+    public Func<Vector2, bool> MouseBlocker;
+    /// <summary>This poll's mouse buttons before blocking (pressed since the last poll, held now), for the debug interface.</summary>
+    public readonly bool[] RawMousePressed = new bool[3], RawMouseHeld = new bool[3];
+    public float RawWheel { get; private set; }
+
     static KeyboardKey[] BuildMap()
     {
         var m = new KeyboardKey[(int)Key.Count];
@@ -64,7 +70,14 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         }
         s.MousePosition = RL.GetMousePosition();
         s.HasMouse = true;
-        s.Wheel += RL.GetMouseWheelMove();
+        RawWheel = RL.GetMouseWheelMove();
+        s.Wheel += RawWheel;
+        for (int b = 0; b < 3; b++) { RawMousePressed[b] = s.MousePressed[b]; RawMouseHeld[b] = s.MouseHeld[b]; }
+        if (MouseBlocker != null && MouseBlocker(s.MousePosition))
+        {
+            for (int b = 0; b < 3; b++) { s.MousePressed[b] = false; s.MouseHeld[b] = false; }
+            s.Wheel -= RawWheel;
+        }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c < 0x10000 && !char.IsSurrogate((char)c)) s.Characters.Add((char)c);
         s.WindowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());

@@ -32,8 +32,18 @@ public sealed partial class UiRenderer
                 currentClip = it.ClipRect;
                 if (scissor) RL.BeginScissorMode((int)MathF.Floor(it.ClipRect.X), (int)MathF.Floor(it.ClipRect.Y), (int)MathF.Ceiling(it.ClipRect.Width), (int)MathF.Ceiling(it.ClipRect.Height));
             }
-            if (it.Kind == UiDrawKind.Image) DrawImage(it);
-            else DrawText(it.Text, it.Rect, it.FontSize, it.Alignment, it.Wrap, it.Color, 1f);
+            switch (it.Kind)
+            {
+                case UiDrawKind.Image:
+                    if (it.Sprite is null || !DrawIcon(it)) DrawImage(it);
+                    break;
+                case UiDrawKind.RawImage:
+                    DrawRawImage(it);
+                    break;
+                default:
+                    DrawText(it.Text, it.Rect, it.FontSize, it.Alignment, it.Wrap, it.Color, 1f);
+                    break;
+            }
         }
         if (scissor) RL.EndScissorMode();
     }
@@ -101,6 +111,7 @@ public sealed partial class UiRenderer
     /// <summary>A world-space item: its rect corners mapped through the canvas transform and the camera.</summary>
     void DrawWorld(in UiDrawItem it, Camera cam, Vector2 screen)
     {
+        if (it.Kind == UiDrawKind.RawImage) return;
         var t = it.Canvas.Transform;
         var r = it.Kind == UiDrawKind.Image ? Filled(it) : it.Rect;
         Vector3 P(float x, float y) => cam.WorldToScreenPoint(t.TransformPoint(new Vector3(x, -y, 0f)), screen);

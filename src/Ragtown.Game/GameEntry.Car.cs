@@ -10,34 +10,43 @@ namespace Ragtown.Game;
 
 public static partial class GameEntry
 {
-    /// <summary>A drivable box car.</summary>
-    public static VehicleController BuildCar(string name, Vector3 position, Color paint)
+    /// <summary>Where the shop's display car stands: off the island, out of the game's sight.</summary>
+    public static readonly Vector3 ShopCarStandPosition = new(0f, -40f, -600f);
+
+    /// <summary>
+    /// The player's own car and the shop's display car: the <see cref="CarSkinController"/> puts the stored
+    /// model and paint at the parking spot next to the menu bench and on the shop's stand.
+    /// </summary>
+    static CarSkinController BuildPlayerCar(City city, Vector3 near)
     {
-        var car = new SceneObject(name) { Layer = GameLayers.Car };
-        car.Transform.Position = position;
-        var body = new SceneObject("Body", car);
-        body.Transform.LocalScale = new Vector3(1.8f, 1f, 4.2f);
-        var r = body.AddComponent<MeshRenderer>();
-        r.Mesh = MeshData.Box;
-        r.Material = new Material("CarPaint", paint);
-        car.AddComponent<CarCameraSettings>().TPSHeight = 2.5f;
-        var hood = new SceneObject("HoodCamera", car);
-        hood.Transform.LocalPosition = new Vector3(0f, 1.2f, 0.2f);
-        hood.AddComponent<HoodCamera>();
-        hood.SetActive(false);
-        // the driver's door: the player's trigger volume finds the car through it
-        var door = new SceneObject("DriverDoor", car) { Layer = GameLayers.DriverDoor };
-        door.Transform.LocalPosition = new Vector3(-1.4f, 0.3f, 0.3f);
-        var doorTrigger = door.AddComponent<BoxCollider>();
-        doorTrigger.Size = new Vector3(1.2f, 1.6f, 1.6f);
-        doorTrigger.IsTrigger = true;
-        return car.AddComponent<VehicleController>();
+        var spawn = new SceneObject("PlayerCarSpawnPoint");
+        spawn.Transform.SetPositionAndRotation(ParkingSpot(city, near, out var yaw), MathUtil.Euler(0f, yaw, 0f));
+        var stand = new SceneObject("ShopCarStand");
+        stand.Transform.SetPositionAndRotation(ShopCarStandPosition, MathUtil.Euler(0f, 150f, 0f));
+        var skins = new SceneObject("CarSkinController").AddComponent<CarSkinController>();
+        skins.carSpawnPoint = spawn.Transform;
+        skins.shopCarSpawnPoint = stand.Transform;
+        return skins;
     }
 
-    /// <summary>The lane waypoint nearest to a point, a little above the road, and the lane's heading there.</summary>
+    /// <summary>A drivable car of the first model, named <paramref name="name"/>, standing at <paramref name="position"/> in <paramref name="paint"/>.</summary>
+    public static VehicleController BuildCar(string name, Vector3 position, Color paint) => BuildCar(name, position, paint, CarModels.All[0]);
+
+    /// <summary>A drivable car of <paramref name="model"/>, named <paramref name="name"/>, standing at <paramref name="position"/> in <paramref name="paint"/>.</summary>
+    public static VehicleController BuildCar(string name, Vector3 position, Color paint, CarModel model)
+    {
+        var car = CarModels.Build(model);
+        car.SceneObject.Name = name;
+        car.Transform.Position = position;
+        var body = car.Transform.Find("Chassis/Body");
+        if (body != null) body.SceneObject.GetComponent<MeshRenderer>().Material = new Material("Car Paint", paint);
+        return car;
+    }
+
+    /// <summary>The lane waypoint nearest to a point, on the road, and the lane's heading there.</summary>
     static Vector3 ParkingSpot(City city, Vector3 near, out float yaw)
     {
-        var best = near + new Vector3(4f, 0.5f, 2f);
+        var best = near + new Vector3(4f, 0.1f, 2f);
         float bestD = float.MaxValue; yaw = 0f;
         foreach (var seg in city.Traffic.Segments)
         {
@@ -47,7 +56,7 @@ public static partial class GameEntry
                 float d = Vector3.DistanceSquared(seg.Waypoints[i], near);
                 if (d >= bestD) continue;
                 bestD = d;
-                best = seg.Waypoints[i] + new Vector3(0f, 0.6f, 0f);
+                best = seg.Waypoints[i] + new Vector3(0f, 0.1f, 0f);
                 yaw = MathUtil.Yaw(seg.Waypoints[i + 1] - seg.Waypoints[i]);
             }
         }

@@ -31,59 +31,85 @@ public static partial class GameEntry
     /// in-game screen, the on-foot player screen with its touch controls, the settings and shop panels, the
     /// floating notifications and the debug counters.
     /// </summary>
-    static GameScreens BuildScreens(SloMoManager sloMo)
+    static GameScreens BuildScreens(SloMoManager sloMo, PlayerController player, Ragtown.Game.Traffic.CarSkinController carSkins)
     {
+        GameIcons.Register();
+        var links = GameLinks.Load();
         // driving widgets
-        var drivingCanvas = ScreenBuilder.Canvas("DrivingUi", 6);
-        var dashboard = ScreenBuilder.Rect("Dashboard", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(360f, 90f));
-        var speedText = ScreenBuilder.Text("Speed", dashboard.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 90f), "0 km/h", 56f);
-        var dashInputsRoot = ScreenBuilder.Rect("DashboardInputs", drivingCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(600f, 80f));
-        var touchDriving = ScreenBuilder.Rect("TouchDriving", drivingCanvas.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(1920f, 1080f));
-        var steerSlider = ScreenBuilder.Rect("SteerSlider", touchDriving.SceneObject, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(400f, 120f));
-        steerSlider.SceneObject.AddComponent<Ragtown.Platform.UI.Image>().Color = ScreenBuilder.ButtonColor;
-        var driving = drivingCanvas.SceneObject;
-        var dashDisplay = driving.AddComponent<DashboardDisplay>();
-        dashDisplay.root = dashboard.SceneObject; dashDisplay.speedText = speedText;
-        var dashInputs = driving.AddComponent<DashboardInputs>();
-        dashInputs.root = dashInputsRoot.SceneObject;
-        var drivingButtons = driving.AddComponent<MobileDrivingButtons>();
-        drivingButtons.root = touchDriving.SceneObject; drivingButtons.steeringSlider = steerSlider;
-        dashboard.SceneObject.SetActive(false); dashInputsRoot.SceneObject.SetActive(false); touchDriving.SceneObject.SetActive(false);
+        var (dashDisplay, dashInputs, drivingButtons, steerSlider) = BuildDrivingUi();
 
         var topLeft = Vector2.Zero; var topRight = new Vector2(1f, 0f); var bottomRight = Vector2.One;
         var buttonSize = new Vector2(280f, 110f);
+        var iconButtonSize = new Vector2(170f, 170f);
 
         // main-menu screen
         var menuCanvas = ScreenBuilder.Canvas("MainMenuUi", 10);
         var menuPresenter = menuCanvas.SceneObject.AddComponent<MainMenuUiPresenter>();
         menuPresenter.canvas = menuCanvas;
         ScreenBuilder.Text("Title", menuCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1200f, 160f), "RAGTOWN", 120f);
-        menuPresenter.startButton = ScreenBuilder.Button("StartButton", menuCanvas.SceneObject, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900f, 200f), "TAP TO START", 64f);
-        menuPresenter.tapToStartTextTransform = menuPresenter.startButton.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Ragtown.Platform.UI.RectTransform>();
-        menuPresenter.shopButton = ScreenBuilder.Button("ShopButton", menuCanvas.SceneObject, topRight, new Vector2(-40f, 40f), buttonSize, "SHOP");
-        menuPresenter.settingsButton = ScreenBuilder.Button("SettingsButton", menuCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "SETTINGS");
+        menuPresenter.startButton = ScreenBuilder.IconButton("StartButton", menuCanvas.SceneObject, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900f, 200f), GameIcons.Play, "TAP TO START", 64f);
+        menuPresenter.tapToStartTextTransform = ScreenBuilder.LabelOf(menuPresenter.startButton).RectTransform;
+        menuPresenter.shopButton = ScreenBuilder.IconButton("ShopButton", menuCanvas.SceneObject, topRight, new Vector2(-40f, 40f), iconButtonSize, GameIcons.Shop, "SHOP");
+        var shopDecoration = menuPresenter.shopButton.SceneObject.AddComponent<MainMenuShopButton>();
+        shopDecoration.imageRectTransform = ScreenBuilder.IconOf(menuPresenter.shopButton).RectTransform;
+        shopDecoration.starTransform = ScreenBuilder.Icon("Star", menuPresenter.shopButton.SceneObject, Vector2.Zero, new Vector2(-6f, -6f), 56f, GameIcons.Star, new Color(1f, 0.8f, 0.2f)).RectTransform;
+        shopDecoration.rotationSpeed = 60f;
+        menuPresenter.settingsButton = ScreenBuilder.IconButton("SettingsButton", menuCanvas.SceneObject, topLeft, new Vector2(40f, 40f), iconButtonSize, GameIcons.Settings, "SETTINGS");
+        menuPresenter.discordButton = ScreenBuilder.IconButton("ChatGroupButton", menuCanvas.SceneObject, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(340f, 110f), GameIcons.Chat, "COMMUNITY", 34f);
+        menuPresenter.discordUrlToOpen = links.ChatGroup;
+        menuPresenter.consentDialog = Ragtown.Platform.Consent.ConsentDialog.Create("ConsentDialog", GameLayers.UI);
+        menuPresenter.consentContent = GameConsentTexts.Create(links);
 
         // common in-game screen; its shop button and the settings button beside it are the in-game
         // buttons hidden while the menu camera flies
         var commonCanvas = ScreenBuilder.Canvas("CommonUi", 5);
+        commonCanvas.PadNavigable = false; // played over: the pad has its own camera, slow-motion and car buttons
         var common = commonCanvas.SceneObject.AddComponent<CommonUiPresenter>();
         common.canvas = commonCanvas; common.sloMoManager = sloMo;
-        common.changeCameraButton = ScreenBuilder.Button("ChangeCameraButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "CAMERA");
-        common.slowMotionButton = ScreenBuilder.Button("SlowMotionButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 170f), buttonSize, "SLOW-MO");
+        common.changeCameraButton = ScreenBuilder.IconButton("ChangeCameraButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 40f), iconButtonSize, GameIcons.Camera, "CAMERA");
+        common.slowMotionButton = ScreenBuilder.IconButton("SlowMotionButton", commonCanvas.SceneObject, topLeft, new Vector2(40f, 230f), iconButtonSize, GameIcons.SlowMotion, "SLOW-MO");
         common.slowMotionButtonImage = common.slowMotionButton.GetComponent<Ragtown.Platform.UI.Image>();
-        common.shopButton = ScreenBuilder.Button("ShopButton", commonCanvas.SceneObject, topRight, new Vector2(-40f, 40f), buttonSize, "SHOP");
-        common.enterCarButton = ScreenBuilder.Button("EnterCarButton", commonCanvas.SceneObject, bottomRight, new Vector2(-60f, -300f), new Vector2(320f, 130f), "CAR");
-        var inGameSettingsButton = ScreenBuilder.Button("SettingsButton", commonCanvas.SceneObject, topRight, new Vector2(-40f, 170f), buttonSize, "SETTINGS");
+        common.shopButton = ScreenBuilder.IconButton("ShopButton", commonCanvas.SceneObject, topRight, new Vector2(-40f, 40f), iconButtonSize, GameIcons.Shop, "SHOP");
+        common.enterCarButton = ScreenBuilder.IconButton("EnterCarButton", commonCanvas.SceneObject, bottomRight, new Vector2(-60f, -320f), new Vector2(220f, 220f), GameIcons.Car, "CAR", 34f);
+        common.enterCarButton.SceneObject.AddComponent<AnimateButtonOnEnable>();
+        var inGameSettingsButton = ScreenBuilder.IconButton("SettingsButton", commonCanvas.SceneObject, topRight, new Vector2(-40f, 230f), iconButtonSize, GameIcons.Settings, "SETTINGS");
+        // the counters: pedestrians and (while zombies are on) zombies, beside the camera buttons
+        var pedestrianCounter = ScreenBuilder.Rect("PedestrianCount", commonCanvas.SceneObject, topLeft, new Vector2(230f, 40f), new Vector2(220f, 80f));
+        ScreenBuilder.Icon("Icon", pedestrianCounter.SceneObject, new Vector2(0f, 0.5f), Vector2.Zero, 70f, GameIcons.Person, new Color(0.95f, 0.95f, 1f, 0.9f));
+        common.pedestrianCountText = ScreenBuilder.Text("Count", pedestrianCounter.SceneObject, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(140f, 80f), "0", 44f);
+        common.pedestrianCountText.Alignment = Ragtown.Platform.UI.TextAlignment.Left;
+        common.pedestrianCountParent = pedestrianCounter.SceneObject;
+        var zombieCounter = ScreenBuilder.Rect("ZombieCount", commonCanvas.SceneObject, topLeft, new Vector2(230f, 130f), new Vector2(220f, 80f));
+        ScreenBuilder.Icon("Icon", zombieCounter.SceneObject, new Vector2(0f, 0.5f), Vector2.Zero, 70f, GameIcons.Person, new Color(0.5f, 0.85f, 0.35f, 0.95f));
+        common.zombieCountText = ScreenBuilder.Text("Count", zombieCounter.SceneObject, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(140f, 80f), "0", 44f);
+        common.zombieCountText.Alignment = Ragtown.Platform.UI.TextAlignment.Left;
+        common.zombieCountParent = zombieCounter.SceneObject;
+        pedestrianCounter.SceneObject.SetActive(false); zombieCounter.SceneObject.SetActive(false);
         inGameSettingsButton.SceneObject.SetActive(false);
         common.Enabled = false;
 
         // on-foot player screen
         var playerCanvas = ScreenBuilder.Canvas("PlayerUi", 4);
+        playerCanvas.PadNavigable = false;
         var playerPresenter = playerCanvas.SceneObject.AddComponent<PlayerUiPresenter>();
         playerPresenter.canvas = playerCanvas;
-        playerPresenter.jumpButton = ScreenBuilder.Button("JumpButton", playerCanvas.SceneObject, bottomRight, new Vector2(-60f, -60f), new Vector2(220f, 220f), "JUMP");
-        playerPresenter.punchButton = ScreenBuilder.Button("PunchButton", playerCanvas.SceneObject, bottomRight, new Vector2(-320f, -60f), new Vector2(220f, 220f), "PUNCH");
-        playerPresenter.pickupButton = ScreenBuilder.Button("PickupButton", playerCanvas.SceneObject, bottomRight, new Vector2(-580f, -60f), new Vector2(220f, 220f), "PICK UP");
+        playerPresenter.playerController = player;
+        playerPresenter.jumpButton = ScreenBuilder.IconButton("JumpButton", playerCanvas.SceneObject, bottomRight, new Vector2(-60f, -60f), new Vector2(220f, 220f), GameIcons.Jump, "JUMP", 34f);
+        playerPresenter.punchButton = ScreenBuilder.IconButton("PunchButton", playerCanvas.SceneObject, bottomRight, new Vector2(-320f, -60f), new Vector2(220f, 220f), GameIcons.Fist, "PUNCH", 34f);
+        playerPresenter.pickupButton = ScreenBuilder.IconButton("PickupButton", playerCanvas.SceneObject, bottomRight, new Vector2(-580f, -60f), new Vector2(220f, 220f), GameIcons.PickUp, "PICK UP", 34f);
+        playerPresenter.pickupButton.SceneObject.AddComponent<AnimateButtonOnEnable>();
+        // health (a heart from red to white with the percentage) and ammunition (shown while a gun is held)
+        var hud = ScreenBuilder.Rect("Status", playerCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(640f, 90f));
+        playerPresenter.healthImage = ScreenBuilder.Icon("Health", hud.SceneObject, new Vector2(0f, 0.5f), Vector2.Zero, 80f, GameIcons.Heart, playerPresenter.fullHealthColor);
+        playerPresenter.healthText = ScreenBuilder.Text("Percent", playerPresenter.healthImage.SceneObject, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(150f, 80f), "100", 48f);
+        playerPresenter.healthText.Alignment = Ragtown.Platform.UI.TextAlignment.Left;
+        playerPresenter.ammoText = ScreenBuilder.Text("Ammo", hud.SceneObject, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(240f, 80f), "0", 48f);
+        playerPresenter.ammoText.Alignment = Ragtown.Platform.UI.TextAlignment.Left;
+        ScreenBuilder.Icon("Icon", playerPresenter.ammoText.SceneObject, new Vector2(0f, 0.5f), new Vector2(-90f, 0f), 80f, GameIcons.Ammo, new Color(1f, 0.85f, 0.4f));
+        playerPresenter.ammoText.SceneObject.SetActive(false);
+        playerPresenter.watchAdForAmmoButton = ScreenBuilder.IconButton("WatchAdForAmmoButton", playerCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(220f, 130f), new Vector2(300f, 100f), GameIcons.WatchAd, "FREE AMMO", 30f);
+        playerPresenter.watchAdForAmmoButton.SceneObject.AddComponent<AnimateButtonOnEnable>();
+        playerPresenter.watchAdForAmmoButton.SceneObject.SetActive(false);
 
         // touch controls: the camera drag area (first child, so every button lies above it) and the movement joystick
         var cameraDragRect = ScreenBuilder.Rect("CameraDrag", playerCanvas.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -102,6 +128,9 @@ public static partial class GameEntry
         joystick.Background = joystickRect; joystick.Knob = knobRect; joystick.deadZone = 0.1f;
         var punchControl = playerPresenter.punchButton.SceneObject.AddComponent<PunchButtonController>();
         punchControl.mobileCameraDrag = cameraDrag;
+        punchControl.image = ScreenBuilder.IconOf(playerPresenter.punchButton);
+        punchControl.label = ScreenBuilder.LabelOf(playerPresenter.punchButton);
+        playerPresenter.mobileJoystick = joystick; playerPresenter.mobileCameraDrag = cameraDrag;
         // shown with the other touch controls (the player screen switches them by UseMobileControls)
         cameraDragRect.SceneObject.SetActive(Input.IsMobilePlatform);
         joystickRect.SceneObject.SetActive(Input.IsMobilePlatform);
@@ -111,16 +140,14 @@ public static partial class GameEntry
         Panel(settingsCanvas.SceneObject, "SETTINGS");
         var settings = settingsCanvas.SceneObject.AddComponent<SettingsUiPresenter>();
         settings.canvas = settingsCanvas;
-        settings.backButton = ScreenBuilder.Button("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
+        settings.backButton = ScreenBuilder.IconButton("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, GameIcons.Back, "BACK", 34f);
         settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
         settings.Enabled = false;
         ControlsUiPresenter.Create(settingsCanvas.SceneObject, bottomRight, new Vector2(-40f, -40f));
 
-        var shopCanvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
-        Panel(shopCanvas.SceneObject, "SHOP");
-        var shop = shopCanvas.SceneObject.AddComponent<ShopPresenter>();
-        shop.canvas = shopCanvas;
-        shop.backButton = ScreenBuilder.Button("BackButton", shopCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, "BACK");
+        var shop = BuildShop(player, carSkins, inGameSettingsButton.SceneObject);
+        playerPresenter.shopPresenter = shop;
+        playerPresenter.watchAdForAmmoButton.Interactable = shop.rewardedAdsAvailable;
 
         // floating notifications, above the game screens
         var notificationCanvas = ScreenBuilder.Canvas("NotificationUi", 25);
@@ -132,8 +159,18 @@ public static partial class GameEntry
         notifications.floatingTextInstance = noteTemplate;
 
         var debugCanvas = ScreenBuilder.Canvas("DebugUi", 30);
-        debugCanvas.SceneObject.AddComponent<DebugUiPresenter>();
+        var debugCounters = debugCanvas.SceneObject.AddComponent<DebugUiPresenter>();
         ScreenBuilder.Text("Title", debugCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(600f, 50f), "Debug counters", 30f);
+        Ragtown.Platform.UI.Text Counter(string name, int row)
+        {
+            var t = ScreenBuilder.Text(name, debugCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 70f + 40f * row), new Vector2(600f, 40f), "", 28f);
+            return t;
+        }
+        debugCounters.totalCharacterCountText = Counter("TotalCharacters", 0);
+        debugCounters.activeCharacterCountText = Counter("ActiveCharacters", 1);
+        debugCounters.simpleCharacterCountText = Counter("SimpleCharacters", 2);
+        debugCounters.activeCarCountText = Counter("ActiveCars", 3);
+        debugCounters.simpleCarCountText = Counter("SimpleCars", 4);
         debugCanvas.SceneObject.SetActive(false);
 
         return new GameScreens

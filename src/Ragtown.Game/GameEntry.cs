@@ -87,12 +87,11 @@ public static partial class GameEntry
         vehicleCamera.Camera = vehicleCamCam;
         vehicleCamObj.SetActive(false);
 
-        // the player's car, parked next to the bench
-        var car = BuildCar("PlayerCar", ParkingSpot(city, seat.Position, out var carYaw), new Color(0.75f, 0.1f, 0.12f));
-        car.Transform.Rotation = MathUtil.Euler(0f, carYaw, 0f);
+        // the player's car, parked next to the bench, and the shop's display car
+        var carSkins = BuildPlayerCar(city, seat.Position);
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
-        var screens = BuildScreens(sloMo);
+        var screens = BuildScreens(sloMo, pc, carSkins);
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use
@@ -112,6 +111,6 @@ public static partial class GameEntry
         gc.carSteerJoystickRect = screens.SteerSlider;
         gc.playerCamera = playerCam;
         cinematic.allOtherCameras.AddRange(new[] { playerCam, menuCam, vehicleCamCam });
-        _ = car;
+        AddDebugViews();
     }
 }

@@ -50,23 +50,7 @@ public class CameraSloMoTests
         Assert.Empty(triggers);
     }
 
-    [Theory]
-    [InlineData(CharacterTypes.Pedestrian, true)]
-    [InlineData(CharacterTypes.Zombie, true)]
-    [InlineData(CharacterTypes.Player, false)]
-    public void A_car_hit_and_a_real_loss_of_balance_reach_it_through_the_hub(CharacterTypes type, bool starts)
-    {
-        using var host = new HeadlessHost();
-        var sloMo = Build(host, out var triggers);
-        var character = new SceneObject("Character").AddComponent<BasicCharacter>();
-        character.characterType = type;
-        host.Step();
-        GlobalHub.Post<CharacterBase>(Messages.CarCollidedWithCharacter, character);
-        host.Step(2);
-        character.OnLoseBalance();
-        Assert.Equal(starts ? 1 : 0, triggers.Count);
-        Assert.Equal(starts, sloMo.SloMoActive || sloMo.sloMoRealtimeDuration > 0f);
-    }
+    // a real car hitting a real character, through the hub: CarHitTests
 
     [Fact]
     public void A_new_hit_late_in_a_collision_slow_motion_restarts_it_but_never_during_the_endless_one()
@@ -140,5 +124,23 @@ public class CameraSloMoTests
         UserPreferences.SloMoAfterCollisionEnabled.CurrentValue = 1;
         sloMo.TryTriggerSloMo(a, false);
         Assert.Single(triggers);
+    }
+
+    sealed class SameHash { public override int GetHashCode() => 7; public override bool Equals(object o) => true; }
+
+    [Fact]
+    public void Hits_are_kept_per_character_even_when_two_share_a_hash_code_and_stale_ones_are_dropped()
+    {
+        using var host = new HeadlessHost();
+        var sloMo = Build(host, out var triggers);
+        var hit = new SameHash();
+        var other = new SameHash();
+        sloMo.OnCarCollisionWithCharacter(hit);
+        sloMo.TryTriggerSloMo(other, false); // never hit: no slow motion
+        Assert.Empty(triggers);
+        sloMo.TryTriggerSloMo(hit, false);
+        Assert.Single(triggers);
+        host.RunFor(0.3f);
+        Assert.Equal(0, sloMo.CollisionRecordCount);
     }
 }

@@ -195,6 +195,8 @@ public class InputReplayTests
         (Vector3 player, Quaternion rot, Vector3 car) Run(bool record)
         {
             using var host = FlowTestKit.NewHost(dataHome);
+            // a returning player: the first start's consent question was answered before the session
+            Ragtown.Platform.Consent.ConsentStore.Record(Ragtown.Game.Ui.MainMenuUiPresenter.ConsentId, Ragtown.Platform.Consent.ConsentState.Granted);
             InputRecorder rec = null;
             InputReplay replay = null;
             if (record) Input.Recorder = rec = InputRecorder.Start(file, SceneManager.Seed);
@@ -232,7 +234,7 @@ public class InputReplayTests
                 while (!replay.Finished) host.Step(1, replay.NextDt);
             }
             var pc = GameController.Instance.playerController;
-            var car = SceneManager.ActiveScene.Find("PlayerCar");
+            var car = FlowTestKit.Find<Ragtown.Game.Traffic.CarSkinController>().playerCar;
             return (pc.Transform.Position, pc.Transform.Rotation, car.Transform.Position);
         }
         try
@@ -270,6 +272,8 @@ public class ControlHintTests
         host.Input.TapPad(PadButton.DpadUp);
         host.Step(2);
         Assert.StartsWith("A jump", hints.text.Value);
+        // in play the pad's buttons act in the game: no on-screen button takes the focus
+        Assert.Null(SceneManager.ActiveScene.GetSystem<Ragtown.Platform.UI.UiSystem>().Focused);
         Assert.Contains("RB camera", hints.text.Value);
         var b = new ControlBindings();
         b.BindPad(ControlBindings.IndexOf("Jump"), PadButton.RightBumper);

@@ -85,7 +85,7 @@ public class FlowGameControllerTests
     {
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
-        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
+        FlowTestKit.PressStart(host, gc);
 
         Assert.IsType<OnFootUiState>(gc.UiStateManager.CurrentState);
         Assert.IsType<MainMenuState>(gc.GameStateManager.CurrentState);
@@ -477,6 +477,7 @@ public class FlowGameControllerTests
         Assert.False(gc.dashboardDisplay.Enabled || gc.dashboardInputs.Enabled || gc.mobileDrivingButtons.Enabled);
 
         gc.mainMenuUiPresenter.OnStartButtonClicked();
+        FlowTestKit.AnswerConsent(host, gc, accept: true);
         host.Step();
         Assert.True(gc.commonUiPresenter.Enabled);
         Assert.True(gc.commonUiPresenter.changeCameraButton.SceneObject.ActiveSelf);
@@ -514,7 +515,7 @@ public class FlowGameControllerTests
         SceneManager.LoadScene(GameEntry.BootSceneIndex);
         host.RunFor(1f);
         var gc = GameController.Instance;
-        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
+        FlowTestKit.PressStart(host, gc);
         host.RunFor(3f);
         Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
         var before = gc.playerController.Transform.Position;

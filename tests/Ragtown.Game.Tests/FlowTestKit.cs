@@ -1,3 +1,4 @@
+using Ragtown.Game.Characters;
 using Ragtown.Game.Flow.States;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Services;
@@ -34,6 +35,10 @@ static class FlowTestKit
         RenderSettings.VignetteEnabled = false;
         RenderSettings.VignetteIntensity = 0.35f;
         CrashReporter.CollectionEnabled = true;
+        CrashReporter.ResetForTests();
+        DebugPanel.Clear();
+        CharacterBase.CanCharactersBecomeActive = true;
+        Ragtown.Game.Traffic.TrafficCarAI.CanCarsBecomeActive = true;
         DebugDraw.Clear();
         Ragtown.Platform.Audio.AudioSystem.Reset();
     }
@@ -50,7 +55,23 @@ static class FlowTestKit
     public static void StartPlaying(HeadlessHost host, GameController gc)
     {
         gc.mainMenuUiPresenter.OnStartButtonClicked();
+        AnswerConsent(host, gc, accept: true);
         Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600), "the menu camera never arrived");
+    }
+
+    /// <summary>The start tap as a player makes it: a click on the start button, and on the first start the consent dialog's accept button.</summary>
+    public static void PressStart(HeadlessHost host, GameController gc)
+    {
+        Click(host, gc.mainMenuUiPresenter.startButton);
+        AnswerConsent(host, gc, accept: true);
+    }
+
+    /// <summary>Clicks accept or decline when the consent dialog is open (it is on a first start).</summary>
+    public static void AnswerConsent(HeadlessHost host, GameController gc, bool accept)
+    {
+        var dialog = gc.mainMenuUiPresenter.consentDialog;
+        if (dialog is null || !dialog.IsOpen) return;
+        Click(host, accept ? dialog.acceptButton : dialog.declineButton);
     }
 
     /// <summary>A real mouse click on the middle of a widget, dispatched by the UI system in the next frame.</summary>

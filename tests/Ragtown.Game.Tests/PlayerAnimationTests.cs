@@ -34,7 +34,7 @@ public class PlayerAnimationTests
         float hips = pc.animator.GetBoneTransform(HumanBone.Hips).Position.Y - seated.Y;
         Assert.InRange(hips, 0.3f, 0.65f); // on the seat, not standing
 
-        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
+        FlowTestKit.PressStart(host, gc);
         host.RunFor(0.5f);
         Assert.Equal("StandUp", pc.animator.GetCurrentAnimatorStateInfo(0).Name);
         Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600));

@@ -343,6 +343,7 @@ public class TestGun : Component, IPlayerGun
     public int Fired;
     public void Fire() => Fired++;
     public MuscleCollisionRelay PlayerMuscle { get; set; }
+    public int CurrentAmmo { get; set; }
 }
 
 public class TestCarMarker : Component { }

@@ -36,6 +36,10 @@ static class PlayerTestKit
         car.Transform.Rotation = rot;
         var doorObj = car.Transform.Find("DriverDoor");
         car.Transform.Position = door - Vector3.Transform(doorObj.LocalPosition, rot) + new Vector3(0f, 0f, 0f);
+        // these cars only lend their doors: held in place with the body's colliders off, so a door may be placed
+        // where the car's body would stand over the player
+        car.Rigidbody.IsKinematic = true;
+        foreach (var c in car.Transform.Find("Chassis").SceneObject.GetComponents<Collider>()) c.Enabled = false;
         return new VehicleLike(car, doorObj.SceneObject.GetComponent<Collider>());
     }
 

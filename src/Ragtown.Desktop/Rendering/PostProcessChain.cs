@@ -49,9 +49,9 @@ internal sealed unsafe class PostProcessChain
     }
 
     /// <summary>Draws the finished scene onto the window with the post effects.</summary>
-    internal void Present(RenderTexture2D sceneTarget, int sceneW, int sceneH)
+    internal void Present(RenderTexture2D sceneTarget, int sceneW, int sceneH, (int Width, int Height)? outputSize = null)
     {
-        int winW = RL.GetScreenWidth(), winH = RL.GetScreenHeight();
+        int winW = outputSize?.Width ?? RL.GetScreenWidth(), winH = outputSize?.Height ?? RL.GetScreenHeight();
         var src = new Rectangle(0, 0, sceneW, -sceneH);
         var dst = new Rectangle(0, 0, winW, winH);
         float distortion = postActive && RenderSettings.LensDistortionEnabled ? RenderSettings.LensDistortionIntensity : 0f;

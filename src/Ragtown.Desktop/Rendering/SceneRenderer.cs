@@ -13,11 +13,16 @@ public struct ViewPoint
     public float FieldOfView, Near, Far;
     public Color Background;
     public bool Shadows, PostProcessing;
+    /// <summary>Layers drawn, one bit per layer (-1: all).</summary>
+    public int CullingMask;
+    /// <summary>Renderers hidden by occlusion culling stay hidden (false: every renderer is drawn).</summary>
+    public bool OcclusionCulling;
 
     public static ViewPoint From(Camera c) => new()
     {
         Position = c.Transform.Position, Rotation = c.Transform.Rotation, FieldOfView = c.FieldOfView,
         Near = c.NearClip, Far = c.FarClip, Background = c.Background, Shadows = c.RenderShadows, PostProcessing = c.RenderPostProcessing,
+        CullingMask = c.CullingMask, OcclusionCulling = c.UseOcclusionCulling,
     };
 }
 
@@ -117,7 +122,7 @@ public sealed class SceneRenderer : IDisposable
 
     void EnsureTargets()
     {
-        int winW = Math.Max(1, RL.GetRenderWidth()), winH = Math.Max(1, RL.GetRenderHeight());
+        int winW = Math.Max(1, FixedSize?.Width ?? RL.GetRenderWidth()), winH = Math.Max(1, FixedSize?.Height ?? RL.GetRenderHeight());
         if (builtVersion == RenderSettings.Version && winW == builtWinW && winH == builtWinH && sceneTarget.Id != 0) return;
         builtVersion = RenderSettings.Version; builtWinW = winW; builtWinH = winH;
         bool rebuilt = false;
@@ -196,8 +201,9 @@ public sealed class SceneRenderer : IDisposable
 
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
         double t0 = watch.Elapsed.TotalMilliseconds;
-        Gather(list, view.Position, far);
-        SortBatches(view.Position);
+        Gather(list, view.Position, far, view.CullingMask, view.OcclusionCulling);
+        // a view of some layers draws its static renderers one by one (see Gather), never the mixed-layer batches
+        SortBatches(view.Position, view.CullingMask != -1);
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
         t0 = watch.Elapsed.TotalMilliseconds;
 
@@ -342,30 +348,37 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the finished scene onto the window with the post effects (call between BeginDrawing/EndDrawing).</summary>
-    public void Present() => postProcess.Present(sceneTarget, sceneW, sceneH);
+    public void Present() => postProcess.Present(sceneTarget, sceneW, sceneH, FixedSize);
+
+    /// <summary>Renders at this size instead of the window's, and presents into a target of this size (off-screen cameras).</summary>
+    public (int Width, int Height)? FixedSize;
 
     // ---------------------------------------------------------------- gathering and drawing
 
-    void Gather(RenderList list, Vector3 eye, float far)
+    void Gather(RenderList list, Vector3 eye, float far, int cullingMask, bool occlusionCulling)
     {
         foreach (var g in activeGroups) g.Count = 0;
         foreach (var g in transparentGroups) g.Count = 0;
         activeGroups.Clear();
         transparentGroups.Clear();
         if (list == null) return;
-        batcher.BeginFrame();
+        // a view of some layers only draws each of their renderers on its own (the static batches mix layers)
+        bool masked = cullingMask != -1;
+        if (!masked) batcher.BeginFrame();
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r is null || r.Mesh == null || r.Material == null) continue;
+            if (masked && (cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             Stats.Renderers++;
-            if (r.IsStatic)
+            bool culled = r.Culled && occlusionCulling;
+            if (r.IsStatic && !masked)
             {
-                if (r.Culled) batcher.MarkCullable(r);
-                if ((batcher.Batchable(r) || r.Culled) && batcher.Covers(r)) continue;
+                if (culled) batcher.MarkCullable(r);
+                if ((batcher.Batchable(r) || culled) && batcher.Covers(r)) continue;
             }
-            bool shadowOnly = r.Culled;
+            bool shadowOnly = culled;
             if (shadowOnly) Stats.Culled++;
             // hidden from the camera, but its shadow may still fall where the camera looks
             if (shadowOnly && !r.CastShadows) continue;
@@ -384,7 +397,7 @@ public sealed class SceneRenderer : IDisposable
             if (g.Count == 0) (r.Material.Transparent && !shadowOnly ? transparentGroups : activeGroups).Add(g);
             g.Add(GlFrame.ToRaylib(world), new Vector4(centre, radius));
         }
-        batcher.EndFrame(renderers, Time.RealTime);
+        if (!masked) batcher.EndFrame(renderers, Time.RealTime);
         Stats.StaticBatches = batcher.Batches.Count;
         Stats.StaticRenderers = batcher.BatchedCount;
         if (groups.Count > 4096 && activeGroups.Count + transparentGroups.Count < 1024) PruneGroups();
@@ -405,9 +418,10 @@ public sealed class SceneRenderer : IDisposable
     Comparison<StaticBatcher.Batch> batchComparison;
 
     /// <summary>Static batches nearest first, so that hidden pixels fail the depth test early.</summary>
-    void SortBatches(Vector3 eye)
+    void SortBatches(Vector3 eye, bool none)
     {
         sortedBatches.Clear();
+        if (none) return;
         sortedBatches.AddRange(batcher.Batches);
         sortEye = eye;
         batchComparison ??= CompareBatches;

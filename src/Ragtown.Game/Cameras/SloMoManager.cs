@@ -31,7 +31,9 @@ public class SloMoManager : Component
     public const float rememberCollisionDuration = 0.1f;
 
     float originalFixedDeltaTime;
-    readonly Dictionary<int, float> pedestrianCollisionTimes = new();
+    /// <summary>When each character was last hit by a player-driven car (scaled game time), keyed by the character itself.</summary>
+    readonly Dictionary<object, float> pedestrianCollisionTimes = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> staleRecords = new();
     bool mutedForAd;
     Action<int> onSloMoAfterCollisionEnabledValueChanged;
     Action<float> onFixedDeltaTimeChanged;
@@ -98,11 +100,29 @@ public class SloMoManager : Component
         if (character is not null) TryTriggerSloMo(character, character.CharacterType == CharacterTypes.Player);
     }
 
-    /// <summary>Remembers when a player-driven car hit this character (scaled game time), keyed by its hash code.</summary>
+    /// <summary>
+    /// Remembers when a player-driven car hit this character (scaled game time), keyed by the character object
+    /// (two characters with the same hash code keep their own records). Records older than
+    /// <see cref="rememberCollisionDuration"/> are dropped, so the map holds only the hits that can still count.
+    /// </summary>
     public void OnCarCollisionWithCharacter(object character)
     {
         if (character is null) return;
-        pedestrianCollisionTimes[character.GetHashCode()] = Time.GameTime;
+        PruneCollisionRecords();
+        pedestrianCollisionTimes[character] = Time.GameTime;
+    }
+
+    /// <summary>Characters with a car-hit record still kept.</summary>
+    public int CollisionRecordCount => pedestrianCollisionTimes.Count;
+
+    void PruneCollisionRecords()
+    {
+        if (pedestrianCollisionTimes.Count == 0) return;
+        float now = Time.GameTime;
+        foreach (var kv in pedestrianCollisionTimes)
+            if (now - kv.Value > rememberCollisionDuration) staleRecords.Add(kv.Key);
+        for (int i = 0; i < staleRecords.Count; i++) pedestrianCollisionTimes.Remove(staleRecords[i]);
+        staleRecords.Clear();
     }
 
     /// <summary>
@@ -112,11 +132,10 @@ public class SloMoManager : Component
     public void TryTriggerSloMo(object character, bool isPlayer)
     {
         if (character is null || !TriggerSloMoAfterCollision || isPlayer) return;
-        int key = character.GetHashCode();
-        if (!pedestrianCollisionTimes.TryGetValue(key, out float hitTime)) return;
+        if (!pedestrianCollisionTimes.TryGetValue(character, out float hitTime)) return;
         if (Time.GameTime - hitTime > rememberCollisionDuration)
         {
-            pedestrianCollisionTimes.Remove(key);
+            pedestrianCollisionTimes.Remove(character);
             return;
         }
         if (sloMoRealtimeDuration < sloMoDuration)
@@ -154,6 +173,7 @@ public class SloMoManager : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.T)) ToggleSloMo();
+        PruneCollisionRecords();
         float realDt = Time.UnscaledDeltaTime;
         if (sloMoRealtimeDuration != float.MaxValue) sloMoRealtimeDuration -= realDt;
         SloMoActive = sloMoRealtimeDuration > 0f;
@@ -177,5 +197,17 @@ public class SloMoManager : Component
             AudioSystem.MasterVolume = 1f;
             mutedForAd = false;
         }
+    }
+
+    /// <summary>
+    /// While a full-screen advertisement is open the hold is written again after the frame's tweens,
+    /// so the scene's volume fade-in cannot bring the sound back under the video.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!AdController.FullScreenAdOpen) return;
+        Time.TimeScale = 0f;
+        AudioSystem.MasterVolume = 0f;
+        mutedForAd = true;
     }
 }

@@ -72,6 +72,14 @@ public partial class GameController
         try { app.LogEvent(name, parameterName, parameterValue); } catch { }
     }
 
+    /// <summary>An event with text and number parameters (the advertising flow's reports); dropped while analytics is not ready.</summary>
+    public static void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        var app = Volatile.Read(ref analyticsApp);
+        if (app == null) return;
+        try { app.LogEvent(name, parameters); } catch { }
+    }
+
     public static void LogPlayerEnteredCar() => LogEvent("PlayerEnteredCar");
     public static void LogPlayerExitCar() => LogEvent("PlayerExitCar");
     public static void LogPlayerTookOverAiCar() => LogEvent("PlayerTookOverAiCar");

@@ -22,6 +22,8 @@ public static class GameLayers
     public const int Trigger = 10;
     public const int Wheel = 11;
     public const int UI = 12;
+    /// <summary>The shop's preview stage: only the shop's preview cameras draw it.</summary>
+    public const int ShopPreview = 13;
 
     static bool registered;
 
@@ -41,6 +43,7 @@ public static class GameLayers
         LayerTable.Define(Trigger, "Trigger");
         LayerTable.Define(Wheel, "Wheel");
         LayerTable.Define(UI, "UI");
+        LayerTable.Define(ShopPreview, "ShopPreview");
 
         PuppetLayers.Ragdoll = Ragdoll;
         PuppetLayers.Carrier = CharacterController;

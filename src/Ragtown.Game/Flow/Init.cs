@@ -1,13 +1,23 @@
 using System.Collections;
+using Ragtown.Game.Services;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 
 namespace Ragtown.Game.Flow;
 
-/// <summary>The boot scene's only component: waits one frame, then loads the game scene in its place.</summary>
+/// <summary>
+/// The boot scene's only component: registers the debug options and the advertising service's test
+/// switches with the debug panel (the first scene has loaded), waits one frame, then loads the game
+/// scene in its place.
+/// </summary>
 public class Init : Component
 {
-    protected override void Start() => StartRoutine(LoadGameScene());
+    protected override void Start()
+    {
+        DebugOptions.RegisterWithPanel();
+        AdController.RegisterTestOptions();
+        StartRoutine(LoadGameScene());
+    }
 
     IEnumerator LoadGameScene()
     {

@@ -2,9 +2,11 @@ using Ragtown.Platform.Ragdoll;
 
 namespace Ragtown.Game.Player;
 
-/// <summary>What the player controller needs of a gun prop: the shot and the hand that takes the recoil.</summary>
+/// <summary>What the player and its screen need of a gun prop: the shot, the hand that takes the recoil and the rounds left.</summary>
 public interface IPlayerGun
 {
     void Fire();
     MuscleCollisionRelay PlayerMuscle { get; set; }
+    /// <summary>Rounds the gun can still fire.</summary>
+    int CurrentAmmo { get; }
 }

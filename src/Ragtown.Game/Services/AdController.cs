@@ -1,25 +1,65 @@
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Storage;
+using Ragtown.Platform.Diagnostics;
+using Ragtown.Platform.Ads;
+using Ragtown.Platform.Analytics;
 
 namespace Ragtown.Game.Services;
 
 /// <summary>
-/// The rewarded-advertisement flow. No advertising mediation service is linked: initialisation
-/// only records that it ran, a rewarded video is never available (the reward callback is not
-/// called and a line is logged), and the application pause flag is kept. The class state and its hub connection follow the
-/// game's rules already: <see cref="InitClass"/> connects again at every game scene start.
+/// The rewarded-advertisement flow over the mediation service. The service starts once per
+/// process, when the player starts the game after the consent dialog; a rewarded video is played
+/// on request and its reward goes to the most recent requester; while a video covers the screen
+/// <see cref="FullScreenAdOpen"/> is true (the slow-motion manager then holds time and sound at
+/// 0); every impression is reported to analytics with its revenue. All state is static and lives
+/// as long as the process: a game restart keeps it.
 /// </summary>
 public static class AdController
 {
+    /// <summary>The text of "ad_platform" in impression reports.</summary>
+    public const string AdPlatformName = LocalMediationService.ServiceName;
+    public const string AdTrackingConsentKey = "AdTrackingConsent";
+
     static bool mobileAdsInitialized;
     static bool rewardedAdOpen;
     static Action rewardedAdWatchedCallback;
+    static readonly List<AnalyticsParameter> ImpressionSuccessParameterList = new();
+    static IAdMediationService service;
+
+    /// <summary>Whether this process runs on Android (consent is then always given to the service); replaceable in tests.</summary>
+    internal static Func<bool> IsAndroid = OperatingSystem.IsAndroid;
 
     /// <summary>True while a full-screen advertisement covers the game.</summary>
     public static bool FullScreenAdOpen => rewardedAdOpen;
     public static bool MobileAdsInitialized => mobileAdsInitialized;
     /// <summary>The last pause flag forwarded by the game controller.</summary>
     public static bool ApplicationPaused { get; private set; }
+    /// <summary>The reward action of the most recent request (kept after use).</summary>
+    public static Action RewardedAdWatchedCallback => rewardedAdWatchedCallback;
+    /// <summary>The service the flow talks to (the process's mediation service unless a test sets another).</summary>
+    public static IAdMediationService Service
+    {
+        get => service ?? AdMediation.Service;
+        internal set => service = value;
+    }
+
+    /// <summary>A rewarded video can be shown now (for screens that want to grey their button out).</summary>
+    public static bool IsRewardedVideoAvailable
+    {
+        get
+        {
+            if (!mobileAdsInitialized) return false;
+            try { return Service.IsRewardedVideoAvailable(); }
+            catch (Exception) { return false; }
+        }
+    }
+
+    /// <summary>Puts the local service's failure switches on the debug panel (a real service has none).</summary>
+    public static void RegisterTestOptions()
+    {
+        if (Service is LocalMediationService local) DebugPanel.AddOptionContainer(local.Faults);
+    }
 
     /// <summary>Called by the game controller at every game scene start, right after the hub was set up again.</summary>
     public static void InitClass()
@@ -27,25 +67,124 @@ public static class AdController
         GlobalHub.Connect<Action>(Messages.RequestRewardedAd, OnRequestRewardedAd);
     }
 
+    /// <summary>Starts the service, once per process: client-side rewards, the notifications, consent, then the application key and the rewarded-video unit.</summary>
     public static void InitAds()
     {
         if (mobileAdsInitialized) return;
         mobileAdsInitialized = true;
-        Log.Info("Advertising: no mediation service in this build; rewarded videos are unavailable");
+        try
+        {
+            var ads = Service;
+            ads.SetClientSideRewardCallbacks(true);
+            ads.RewardedVideoOpened += RewardedVideoOnAdOpenedEvent;
+            ads.RewardedVideoClosed += RewardedVideoOnAdClosedEvent;
+            ads.RewardedVideoRewarded += RewardedVideoOnAdRewardedEvent;
+            ads.RewardedVideoShowFailed += RewardedVideoOnAdShowFailedEvent;
+            ads.ImpressionDataReady += ImpressionSuccessEvent;
+            ads.InitializationFailed += OnInitializationFailed;
+            ads.InitializationCompleted += OnInitializationCompleted;
+            ads.SetConsent(ReadConsent());
+            ads.Init(AdSettings.Load().ApplicationKey, AdUnit.RewardedVideo);
+        }
+        catch (Exception e)
+        {
+            RecordInitError(e.Message);
+            Log.Error($"Advertising could not be initialised: {e.Message}");
+        }
     }
 
+    /// <summary>Consent for the service: always on Android; elsewhere exactly when the store holds 1 under "AdTrackingConsent".</summary>
+    public static bool ReadConsent() => IsAndroid() || PrefsStore.GetInt(AdTrackingConsentKey, 0) == 1;
+
+    /// <summary>Hub handler of RequestRewardedAd: the callback replaces any earlier one, and a video is asked for.</summary>
     public static void OnRequestRewardedAd(Action callback)
     {
         rewardedAdWatchedCallback = callback;
-        Log.Info("Rewarded video is not available");
+        if (!mobileAdsInitialized)
+        {
+            Log.Info("Rewarded video requested before advertising was started; nothing is shown");
+            return;
+        }
+        try { Service.ShowRewardedVideo(); }
+        catch (Exception e) { Log.Warning($"Rewarded video could not be shown: {e.Message}"); }
     }
 
-    public static void OnApplicationPause(bool paused) => ApplicationPaused = paused;
+    /// <summary>Forwarded by the game controller. A resume also ends a full-screen state whose close never arrived.</summary>
+    public static void OnApplicationPause(bool paused)
+    {
+        ApplicationPaused = paused;
+        try { if (mobileAdsInitialized) Service.OnApplicationPause(paused); }
+        catch (Exception e) { Log.Warning($"Advertising pause forwarding failed: {e.Message}"); }
+        if (!paused && rewardedAdOpen)
+        {
+            rewardedAdOpen = false;
+            Log.Info("Application resumed with a rewarded video still marked open; the game goes on");
+        }
+    }
+
+    // ---- service notifications ----
+
+    static void RewardedVideoOnAdOpenedEvent() => rewardedAdOpen = true;
+    static void RewardedVideoOnAdClosedEvent() => rewardedAdOpen = false;
+
+    static void RewardedVideoOnAdRewardedEvent(AdPlacement placement) => rewardedAdWatchedCallback?.Invoke();
+
+    /// <summary>A failed show never sends its close: the full-screen state ends here.</summary>
+    static void RewardedVideoOnAdShowFailedEvent(AdError error)
+    {
+        rewardedAdOpen = false;
+        Log.Info($"Rewarded video not shown: {error.Description}");
+    }
+
+    static void OnInitializationCompleted() => Log.Info("Advertising initialised");
+
+    static void OnInitializationFailed(AdError error)
+    {
+        RecordInitError(error.Description);
+        Log.Warning($"Advertising could not be initialised: {error}");
+    }
+
+    static void RecordInitError(string message) =>
+        GameController.LogEvent("ad_init_error", new[] { AnalyticsParameter.Text("error", message ?? "") });
+
+    /// <summary>Reports one impression as "ad_impression" (nothing when the data is missing or analytics is not ready).</summary>
+    public static void ImpressionSuccessEvent(ImpressionData impression)
+    {
+        if (impression == null || !GameController.AnalyticsInitialized) return;
+        var list = ImpressionSuccessParameterList;
+        list.Clear();
+        list.Add(AnalyticsParameter.Text("ad_platform", AdPlatformName));
+        list.Add(AnalyticsParameter.Text("ad_source", impression.AdNetwork ?? ""));
+        list.Add(AnalyticsParameter.Text("ad_unit_name", impression.AdUnit ?? ""));
+        list.Add(AnalyticsParameter.Text("ad_format", impression.InstanceName ?? ""));
+        list.Add(AnalyticsParameter.Text("currency", "USD"));
+        list.Add(AnalyticsParameter.Text("country", impression.Country ?? ""));
+        if (impression.Revenue is double revenue) list.Add(AnalyticsParameter.Number("revenue", revenue));
+        if (impression.LifetimeRevenue is double lifetime) list.Add(AnalyticsParameter.Number("lifetime_revenue", lifetime));
+        GameController.LogEvent("ad_impression", list);
+    }
 
     internal static void ResetForTests()
     {
+        var ads = service;
+        service = null;
+        if (ads != null && mobileAdsInitialized) Unsubscribe(ads);
         mobileAdsInitialized = rewardedAdOpen = false;
         rewardedAdWatchedCallback = null;
         ApplicationPaused = false;
+        IsAndroid = OperatingSystem.IsAndroid;
+        ImpressionSuccessParameterList.Clear();
+        AdMediation.ResetForTests();
+    }
+
+    static void Unsubscribe(IAdMediationService ads)
+    {
+        ads.RewardedVideoOpened -= RewardedVideoOnAdOpenedEvent;
+        ads.RewardedVideoClosed -= RewardedVideoOnAdClosedEvent;
+        ads.RewardedVideoRewarded -= RewardedVideoOnAdRewardedEvent;
+        ads.RewardedVideoShowFailed -= RewardedVideoOnAdShowFailedEvent;
+        ads.ImpressionDataReady -= ImpressionSuccessEvent;
+        ads.InitializationFailed -= OnInitializationFailed;
+        ads.InitializationCompleted -= OnInitializationCompleted;
     }
 }

@@ -152,8 +152,8 @@ public class ControlsUiPresenter : Component
         ScreenBuilder.Text("Title", root, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 100f), "CONTROLS", 72f);
         var p = root.AddComponent<ControlsUiPresenter>();
         p.canvas = c;
-        p.backButton = ScreenBuilder.Button("BackButton", root, Vector2.Zero, new Vector2(40f, 40f), new Vector2(240f, 90f), "BACK");
-        p.resetButton = ScreenBuilder.Button("ResetButton", root, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(380f, 90f), "RESET CONTROLS", 30f);
+        p.backButton = ScreenBuilder.IconButton("BackButton", root, Vector2.Zero, new Vector2(40f, 40f), new Vector2(240f, 90f), Ragtown.Game.Ui.GameIcons.Back, "BACK", 32f);
+        p.resetButton = ScreenBuilder.IconButton("ResetButton", root, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(380f, 90f), Ragtown.Game.Ui.GameIcons.Reset, "RESET CONTROLS", 30f);
         var top = new Vector2(0.5f, 0f);
         ScreenBuilder.Text("KeyHeader", root, top, new Vector2(170f, 150f), new Vector2(300f, 40f), "KEY", 28f);
         ScreenBuilder.Text("PadHeader", root, top, new Vector2(500f, 150f), new Vector2(300f, 40f), "PAD", 28f);
@@ -170,7 +170,7 @@ public class ControlsUiPresenter : Component
             p.padButtons[i] = ScreenBuilder.Button("Pad" + i, root, top, new Vector2(500f, y), new Vector2(300f, 40f), "", 26f);
         }
         p.statusText = ScreenBuilder.Text("Status", root, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1800f, 60f), "", 30f);
-        p.openButtons = new[] { ScreenBuilder.Button("ControlsButton", openFrom, openAnchor, openPosition, new Vector2(280f, 110f), "CONTROLS") };
+        p.openButtons = new[] { ScreenBuilder.IconButton("ControlsButton", openFrom, openAnchor, openPosition, new Vector2(280f, 110f), Ragtown.Game.Ui.GameIcons.Keyboard, "CONTROLS", 30f) };
         p.Refresh();
         return p;
     }

@@ -8,5 +8,11 @@ namespace Ragtown.Game.Traffic;
 /// </summary>
 public class TrafficCarAI : Component
 {
+    /// <summary>While false no traffic car may leave simplified movement (a debug option).</summary>
+    public static bool CanCarsBecomeActive = true;
+
     public Ragtown.Platform.Vehicles.VehicleController carController;
+
+    /// <summary>Whether the car glides in the cheap simple mode instead of being simulated.</summary>
+    public bool UseSimpleMovement { get; set; }
 }

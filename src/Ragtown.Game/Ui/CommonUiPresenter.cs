@@ -1,13 +1,15 @@
 using Ragtown.Game.Cameras;
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Ui;
 
 /// <summary>
-/// The common in-game screen: change-camera, enter-car, slow-motion and shop buttons. The
-/// enter-car button shows while a door is in reach or while the player drives.
+/// The common in-game screen: change-camera, enter-car, slow-motion and shop buttons and the pedestrian and zombie
+/// counters. The enter-car button shows while a door is in reach or while the player drives; the zombie counter
+/// stays hidden while zombies are disabled. Counter texts are rewritten only when a count changes.
 /// </summary>
 public class CommonUiPresenter : Component
 {
@@ -17,7 +19,12 @@ public class CommonUiPresenter : Component
     public Color slowMotionButtonOffColor = new(0.12f, 0.14f, 0.18f, 0.8f);
     public Color slowMotionButtonOnColor = new(0.95f, 0.6f, 0.1f, 0.9f);
     public SloMoManager sloMoManager;
+    public SceneObject pedestrianCountParent, zombieCountParent;
+    public Text pedestrianCountText, zombieCountText;
+    public ICharacterCounts charactersManager;
+    public int lastPedestrianCount = -1, lastZombieCount = -1;
     bool playerCanEnterCar, playerIsInCar;
+    UserPreferences.IntPreference disableZombies;
 
     protected override void OnCreate()
     {
@@ -27,6 +34,20 @@ public class CommonUiPresenter : Component
         Show(enterCarButton, false);
         GlobalHub.Connect<bool>(Messages.PlayerCanEnterCar, OnPlayerCanEnterCar);
         GlobalHub.Connect<bool>(Messages.EnterExitCarRequest, OnEnterExitCarRequest);
+        disableZombies = UserPreferences.DisableZombies;
+        if (disableZombies != null)
+        {
+            disableZombies.ValueChanged += OnDisableZombies;
+            OnDisableZombies(disableZombies.CurrentValue);
+        }
+    }
+
+    /// <summary>Without a source set in the scene, the counts come from the scene's characters manager (any component that counts them).</summary>
+    protected override void Start() => charactersManager ??= Scene.FindObjectOfType<ICharacterCounts>(includeInactive: true);
+
+    protected override void OnDestroy()
+    {
+        if (disableZombies != null) disableZombies.ValueChanged -= OnDisableZombies;
     }
 
     protected override void OnEnable()
@@ -35,6 +56,8 @@ public class CommonUiPresenter : Component
         Show(changeCameraButton, true);
         Show(slowMotionButton, true);
         Show(shopButton, true);
+        Show(pedestrianCountParent, true);
+        Show(zombieCountParent, UserPreferences.DisableZombies == null || UserPreferences.DisableZombies.CurrentValue == 0);
     }
 
     protected override void OnDisable() => HideWidgets();
@@ -46,12 +69,32 @@ public class CommonUiPresenter : Component
         Show(changeCameraButton, false);
         Show(slowMotionButton, false);
         Show(shopButton, false);
+        Show(pedestrianCountParent, false);
+        Show(zombieCountParent, false);
     }
 
     protected override void Update()
     {
         if (slowMotionButtonImage && sloMoManager)
             slowMotionButtonImage.Color = sloMoManager.SloMoActive ? slowMotionButtonOnColor : slowMotionButtonOffColor;
+        int pedestrians = charactersManager?.TotalPedestrianCount ?? 0;
+        int zombies = charactersManager?.TotalZombieCount ?? 0;
+        if (pedestrians != lastPedestrianCount)
+        {
+            lastPedestrianCount = pedestrians;
+            if (pedestrianCountText) pedestrianCountText.Value = pedestrians.ToString();
+        }
+        if (zombies != lastZombieCount)
+        {
+            lastZombieCount = zombies;
+            if (zombieCountText) zombieCountText.Value = zombies.ToString();
+        }
+    }
+
+    /// <summary>1 hides the zombie counter; other values change nothing (it shows again with the next enable).</summary>
+    public void OnDisableZombies(int value)
+    {
+        if (value == 1) Show(zombieCountParent, false);
     }
 
     public void OnShopButtonClicked() => GlobalHub.Post(Messages.ShopButtonClicked);
@@ -63,5 +106,6 @@ public class CommonUiPresenter : Component
     void OnEnterExitCarRequest(bool b) { playerIsInCar = b; RefreshEnterCarButton(); }
     void RefreshEnterCarButton() => Show(enterCarButton, playerCanEnterCar || playerIsInCar);
 
-    static void Show(Component widget, bool shown) { if (widget) widget.SceneObject.SetActive(shown); }
+    static void Show(Component widget, bool shown) { if (widget) Show(widget.SceneObject, shown); }
+    static void Show(SceneObject o, bool shown) { if (o is not null && !o.IsDestroyed && o.ActiveSelf != shown) o.SetActive(shown); }
 }

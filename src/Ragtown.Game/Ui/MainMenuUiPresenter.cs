@@ -1,20 +1,29 @@
 using Ragtown.Game.Flow;
 using Ragtown.Game.Services;
+using Ragtown.Platform.Consent;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Ui;
 
 /// <summary>
-/// The main-menu screen: the start button (the tap-to-start area), shop and settings buttons and
-/// the pulsing tap-to-start text. Starting runs the advertising flow's start and posts StartGame.
+/// The main-menu screen: the start button (the tap-to-start area), shop, settings and chat-group buttons and the
+/// pulsing tap-to-start text. The first start asks the terms-and-consent question in its dialog; once it has an
+/// answer (yes or no) starting runs the advertising flow's start and posts StartGame.
 /// </summary>
 public class MainMenuUiPresenter : Component
 {
+    public const string ConsentId = "gdprConsent";
+
     public Canvas canvas;
-    public Button startButton, settingsButton, shopButton;
+    public Button startButton, discordButton, settingsButton, shopButton;
+    /// <summary>The chat-group page; handed to the chat-group button's page opener.</summary>
+    public string discordUrlToOpen;
     public RectTransform tapToStartTextTransform;
+    public ConsentDialog consentDialog;
+    public ConsentDialogContent consentContent;
     Tween tapToStartPulse;
 
     public bool IsShown => canvas && canvas.Enabled;
@@ -23,6 +32,12 @@ public class MainMenuUiPresenter : Component
     {
         if (startButton) startButton.OnClick.AddListener(OnStartButtonClicked);
         if (shopButton) shopButton.OnClick.AddListener(OnShopButtonClicked);
+        if (discordButton)
+        {
+            var opener = discordButton.GetComponent<OpenUrlButtonView>() ?? discordButton.SceneObject.AddComponent<OpenUrlButtonView>();
+            opener.button = discordButton;
+            opener.url = discordUrlToOpen;
+        }
         if (tapToStartTextTransform)
             tapToStartPulse = tapToStartTextTransform.Transform.PunchScale(new Vector3(0.1f), 2f, vibrato: 0, elasticity: 0f)
                 .SetLoops(-1)
@@ -36,7 +51,26 @@ public class MainMenuUiPresenter : Component
         if (enable && settingsButton) settingsButton.SceneObject.SetActive(true);
     }
 
-    public void OnStartButtonClicked() => InitAdsAndStartGame();
+    /// <summary>Starts the game when the consent question has an answer, else asks it first.</summary>
+    public void OnStartButtonClicked()
+    {
+        if (ConsentStore.HasAnswer(ConsentId))
+        {
+            InitAdsAndStartGame();
+            return;
+        }
+        if (!consentDialog)
+        {
+            Log.Warning("No consent dialog in the scene; the game starts without asking");
+            InitAdsAndStartGame();
+            return;
+        }
+        if (consentDialog.IsOpen) return;
+        consentDialog.Show(ConsentId, consentContent, GdprDialogClosed);
+    }
+
+    /// <summary>The dialog has stored the player's answer; starting again now goes straight into the game.</summary>
+    void GdprDialogClosed(ConsentState answer) => OnStartButtonClicked();
 
     public void OnShopButtonClicked() => GlobalHub.Post(Messages.ShopButtonClicked);
 

@@ -59,6 +59,9 @@ public class MiniMapPresenter : Component
     float lastHeading = float.NaN;
     VehicleController currentCar;
 
+    /// <summary>Shows the map whatever the game's state (the render bench measures it over the menu).</summary>
+    public static bool ShownForBench;
+
     public MiniMapMode Mode => mode;
     public float PixelsPerMetre => SizePx * 0.5f / rangeMetres;
     public MiniMapProjection Projection { get; private set; }
@@ -93,7 +96,7 @@ public class MiniMapPresenter : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.M)) SetMode((MiniMapMode)(((int)mode + 1) % 3));
-        bool show = playing && mode != MiniMapMode.Off && (commonCanvas is null || commonCanvas.Enabled);
+        bool show = ShownForBench || playing && mode != MiniMapMode.Off && (commonCanvas is null || commonCanvas.Enabled);
         if (canvas && canvas.Enabled != show) canvas.Enabled = show;
         if (!show || view is null) return;
 

@@ -29,6 +29,36 @@ public sealed class AnalyticsApp
     public void LogEvent(string name) => Append(name, null, null);
     public void LogEvent(string name, string parameterName, string parameterValue) => Append(name, parameterName, parameterValue);
 
+    /// <summary>An event with any number of text and number parameters, in their order (a non-finite number is written as 0).</summary>
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        if (!collectionEnabled || string.IsNullOrEmpty(name)) return;
+        byte[] bytes;
+        using (var ms = new MemoryStream())
+        {
+            using (var w = new Utf8JsonWriter(ms))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                w.WriteStartObject("parameters");
+                if (parameters != null)
+                    for (int i = 0; i < parameters.Count; i++)
+                    {
+                        var p = parameters[i];
+                        if (string.IsNullOrEmpty(p.Name)) continue;
+                        if (p.IsNumber) w.WriteNumber(p.Name, double.IsFinite(p.NumberValue) ? p.NumberValue : 0);
+                        else w.WriteString(p.Name, p.TextValue ?? "");
+                    }
+                w.WriteEndObject();
+                w.WriteString("timestamp", DateTime.UtcNow.ToString("O"));
+                w.WriteEndObject();
+            }
+            ms.WriteByte((byte)'\n');
+            bytes = ms.ToArray();
+        }
+        Write(bytes);
+    }
+
     void Append(string name, string parameterName, string parameterValue)
     {
         if (!collectionEnabled || string.IsNullOrEmpty(name)) return;
@@ -48,6 +78,11 @@ public sealed class AnalyticsApp
             ms.WriteByte((byte)'\n');
             bytes = ms.ToArray();
         }
+        Write(bytes);
+    }
+
+    void Write(byte[] bytes)
+    {
         lock (fileGate)
         {
             try

@@ -37,9 +37,15 @@ public static class CrashReporter
         if (exception == null || !CollectionEnabled) return;
         var sb = new StringBuilder();
         sb.Append("=== ").Append(DateTime.UtcNow.ToString("O")).Append(' ').Append(kind).Append('\n');
-        sb.Append(exception.ToString()).Append("\n\n");
+        sb.Append(exception.ToString()).Append('\n');
         lock (gate)
         {
+            if (breadcrumbs.Count > 0)
+            {
+                sb.Append("log before it:\n");
+                foreach (var line in breadcrumbs) sb.Append("  ").Append(line).Append('\n');
+            }
+            sb.Append('\n');
             try
             {
                 Directory.CreateDirectory(DataPaths.Root);
@@ -52,6 +58,44 @@ public static class CrashReporter
         }
     }
 
-    /// <summary>Writes a log line into the report stream (a breadcrumb for the next crash).</summary>
-    public static void LogMessage(string message) => Log.Info("[crash] " + message);
+    /// <summary>
+    /// A failure the game caught and carried on from (an engine callback's guard): recorded like a
+    /// crash, but the same failure at the same place at most <see cref="CaughtRepeats"/> times per
+    /// process, so a callback failing every frame does not fill the disk.
+    /// </summary>
+    public static void RecordCaught(Exception exception, string where)
+    {
+        if (exception == null || !CollectionEnabled) return;
+        string key = where + "|" + exception.GetType().FullName + "|" + exception.Message;
+        lock (gate)
+        {
+            caught.TryGetValue(key, out int n);
+            if (n >= CaughtRepeats) return;
+            if (caught.Count >= 512 && n == 0) return;
+            caught[key] = n + 1;
+        }
+        Record(exception, "caught in " + where);
+    }
+
+    public const int CaughtRepeats = 3;
+    public const int BreadcrumbCapacity = 32;
+    static readonly Dictionary<string, int> caught = new();
+    static readonly Queue<string> breadcrumbs = new();
+
+    /// <summary>Writes a line to the crash reporter's log: the game log, and the breadcrumbs written with the next record.</summary>
+    public static void LogMessage(string message)
+    {
+        Log.Info("[crash] " + message);
+        lock (gate)
+        {
+            breadcrumbs.Enqueue($"{DateTime.UtcNow:HH:mm:ss.fff} {message}");
+            while (breadcrumbs.Count > BreadcrumbCapacity) breadcrumbs.Dequeue();
+        }
+    }
+
+    /// <summary>Forgets the breadcrumbs and the caught-failure counts (tests: a new process).</summary>
+    public static void ResetForTests()
+    {
+        lock (gate) { caught.Clear(); breadcrumbs.Clear(); }
+    }
 }

@@ -8,7 +8,7 @@ namespace Ragtown.Platform.Core;
 /// Runs one frame of the active scene in the fixed order:
 /// input → updates → routines and tweens → fixed steps → animators → late updates → (render) → end of frame.
 /// </summary>
-public static class Engine
+public static partial class Engine
 {
     static float accumulator;
     public static bool InFrame { get; private set; }
@@ -33,6 +33,7 @@ public static class Engine
         Time.GameTime += dt;
 
         Input.BeginFrame(realDt);
+        RunFrameServices(realDt);
 
         var scene = SceneManager.ActiveScene;
         if (scene == null || !scene.IsLoaded) return;
@@ -116,5 +117,6 @@ public static class Engine
         accumulator = 0f;
         ApplicationPaused = false;
         QuitRequested = false;
+        frameServices.Clear();
     }
 }

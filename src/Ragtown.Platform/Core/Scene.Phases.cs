@@ -99,5 +99,5 @@ public sealed partial class Scene
     }
 
     static void LogHookFailure(Component c, string hook, Exception e) =>
-        Log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject?.Name}'");
+        Engine.ReportCaught(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject?.Name}'");
 }

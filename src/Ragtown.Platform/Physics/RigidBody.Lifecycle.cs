@@ -11,6 +11,7 @@ public sealed partial class RigidBody
     {
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = useGravity;
+        body.EnableCcd = continuousCollision;
         body.AllowedMotion = ToAxes(constraints);
         if (!isKinematic)
         {

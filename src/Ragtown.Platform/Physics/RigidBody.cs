@@ -65,6 +65,14 @@ public sealed partial class RigidBody : Component
     public float Drag { get => drag; set { drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; appliedDragDt = -1f; } }
     public float AngularDrag { get => angularDrag; set { angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; appliedDragDt = -1f; } }
 
+    bool continuousCollision;
+    /// <summary>Continuous collision detection: a fast body (a car) is stopped by thin walls instead of passing through them between steps.</summary>
+    public bool ContinuousCollision
+    {
+        get => continuousCollision;
+        set { continuousCollision = value; if (body != null) body.EnableCcd = value; }
+    }
+
     public bool UseGravity
     {
         get => useGravity;

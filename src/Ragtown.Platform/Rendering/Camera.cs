@@ -5,7 +5,8 @@ namespace Ragtown.Platform.Rendering;
 
 /// <summary>
 /// A perspective camera. The enabled camera with the highest <see cref="Depth"/> shows the game
-/// (<see cref="Main"/>); ties go to the one enabled last.
+/// (<see cref="Main"/>); ties go to the one enabled last. A camera with a <see cref="TargetTexture"/> draws into
+/// that texture instead (every frame while enabled, or once per <see cref="Render"/>) and never shows the game.
 /// </summary>
 public class Camera : Component
 {
@@ -18,6 +19,14 @@ public class Camera : Component
     /// <summary>Per-camera switches of the render pipeline.</summary>
     public bool RenderShadows = true;
     public bool RenderPostProcessing = true;
+    /// <summary>The layers drawn, one bit per layer (all by default).</summary>
+    public int CullingMask = -1;
+    /// <summary>The off-screen image this camera draws into; null draws to the screen.</summary>
+    public RenderTexture TargetTexture;
+    /// <summary>Renders asked with <see cref="Render"/> so far.</summary>
+    public int RenderRequestCount { get; private set; }
+    /// <summary>Whether renderers hidden by occlusion culling stay hidden in this camera's view.</summary>
+    public bool UseOcclusionCulling = true;
     internal int enableStamp;
     static int stampCounter;
 
@@ -30,13 +39,24 @@ public class Camera : Component
             if (scene == null) return null;
             Camera best = null;
             foreach (var c in RenderList.Of(scene).Cameras)
+            {
+                if (c.TargetTexture is not null) continue;
                 if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.enableStamp > best.enableStamp)) best = c;
+            }
             return best;
         }
     }
 
     protected internal override void OnEnable() { enableStamp = ++stampCounter; RenderList.Of(Scene).Cameras.Add(this); }
     protected internal override void OnDisable() => RenderList.Of(Scene).Cameras.Remove(this);
+
+    /// <summary>Draws the camera's view into its <see cref="TargetTexture"/> once, in the next rendered frame, whether the camera is enabled or not.</summary>
+    public void Render()
+    {
+        RenderRequestCount++;
+        var requests = RenderList.Of(Scene).RenderRequests;
+        if (!requests.Contains(this)) requests.Add(this);
+    }
 
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAtLeftHanded(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
 

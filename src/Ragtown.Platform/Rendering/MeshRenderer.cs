@@ -32,6 +32,8 @@ public sealed class RenderList : SceneSystem
     public readonly List<MeshRenderer> Renderers = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
+    /// <summary>Cameras that asked for one render into their texture (<see cref="Camera.Render"/>); the renderer empties it.</summary>
+    public readonly List<Camera> RenderRequests = new();
 
     public static RenderList Of(Scene s) => s.GetSystem<RenderList>();
 

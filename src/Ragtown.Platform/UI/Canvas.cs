@@ -30,6 +30,8 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution = new(1920f, 1080f);
     public float MatchWidthOrHeight = 0.5f;
     public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+    /// <summary>Whether the pad's focus visits this canvas's buttons (off for screens played over, where the pad's buttons act in the game).</summary>
+    public bool PadNavigable = true;
     /// <summary>A nested canvas sorts by its own <see cref="SortOrder"/> instead of its root's.</summary>
     public bool OverrideSorting;
 

@@ -46,14 +46,19 @@ public enum ImageShape { Rectangle, RoundedRectangle, Circle }
 
 public enum FillDirection { LeftToRight, RightToLeft, TopToBottom, BottomToTop }
 
-/// <summary>A filled shape (rectangle, rounded rectangle, circle/ellipse), optionally with a named icon drawn over it.</summary>
+/// <summary>A filled shape (rectangle, rounded rectangle, circle/ellipse), or a named icon instead of it.</summary>
 public sealed class Image : Graphic
 {
     public ImageShape Shape = ImageShape.Rectangle;
     /// <summary>Corner radius of a rounded rectangle, in reference pixels.</summary>
     public float CornerRadius = 12f;
-    /// <summary>Name of an icon the renderer draws in the rect (it knows how to draw each name); null for none.</summary>
+    /// <summary>
+    /// Name of an icon of the <see cref="IconLibrary"/>, drawn in <see cref="Graphic.Color"/> in place of the shape
+    /// (fitted square in the rect, turned with it); null for none. An unknown name draws the shape.
+    /// </summary>
     public string Sprite;
+    /// <summary>Colour of the icon's cut-out parts (holes drawn over the icon): the colour of what lies behind it.</summary>
+    public Color SpriteCutColor = new(0.12f, 0.14f, 0.18f, 1f);
     /// <summary>Part of the rect that is filled (0..1) along <see cref="FillDirection"/>, for bars.</summary>
     public float FillAmount = 1f;
     public FillDirection FillDirection = FillDirection.LeftToRight;

@@ -90,6 +90,7 @@ public sealed partial class UiSystem
                 item.Shape = img.Shape;
                 item.CornerRadius = img.CornerRadius * s;
                 item.Sprite = img.Sprite;
+                item.SpriteCutColor = img.SpriteCutColor;
                 item.FillAmount = Math.Clamp(img.FillAmount, 0f, 1f);
                 item.FillDirection = img.FillDirection;
                 if (item.FillAmount <= 0f) continue;
@@ -102,6 +103,12 @@ public sealed partial class UiSystem
                 item.FontSize = txt.FontSize * s;
                 item.Alignment = txt.Alignment;
                 item.Wrap = txt.Wrap;
+            }
+            else if (g is RawImage raw)
+            {
+                if (raw.Texture is null) continue;
+                item.Kind = UiDrawKind.RawImage;
+                item.Texture = raw.Texture;
             }
             else continue;
             drawList.Add(item);

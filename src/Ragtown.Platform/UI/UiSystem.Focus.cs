@@ -70,7 +70,7 @@ public sealed partial class UiSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.EffectiveRenderMode != CanvasRenderMode.ScreenSpaceOverlay || !c.IsShown) continue;
+            if (c.EffectiveRenderMode != CanvasRenderMode.ScreenSpaceOverlay || !c.IsShown || !c.RootCanvas.PadNavigable) continue;
             Collect(c.SceneObject);
         }
     }

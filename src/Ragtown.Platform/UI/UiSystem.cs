@@ -5,7 +5,7 @@ using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.UI;
 
-public enum UiDrawKind : byte { Image, Text }
+public enum UiDrawKind : byte { Image, Text, RawImage }
 
 /// <summary>One thing for the renderer to draw, in draw order (later items on top).</summary>
 public struct UiDrawItem
@@ -21,7 +21,11 @@ public struct UiDrawItem
     public ImageShape Shape;
     /// <summary>Corner radius in the same units as <see cref="Rect"/>.</summary>
     public float CornerRadius;
+    /// <summary>The icon drawn instead of the shape (null for none), and the colour of its cut-out parts.</summary>
     public string Sprite;
+    public Color SpriteCutColor;
+    /// <summary>The render texture of a raw image.</summary>
+    public Rendering.RenderTexture Texture;
     public float FillAmount;
     public FillDirection FillDirection;
     public string Text;

@@ -36,8 +36,11 @@ public sealed class InCarState : IState
         var hood = carController ? carController.HoodCamera : null;
         if (vehicleCamera.CameraMode == VehicleCameraMode.FirstPerson && vehicleCamera.UseHoodCameraMode && hood)
             hood.SceneObject.SetActive(true);
-        if (carController && carController.TryGetComponent(out TrafficCarAI ai) && ai.Enabled)
+        var ai = carController ? DrivingAi(carController) : null;
+        if (ai != null)
         {
+            // a car gliding in the cheap simple mode becomes a physical car again before the player gets it
+            if (ai.UseSimpleMovement) ai.UseSimpleMovement = false;
             ai.Enabled = false;
             GameController.LogPlayerTookOverAiCar();
         }
@@ -45,6 +48,7 @@ public sealed class InCarState : IState
         {
             carController.CanControl = true;
             carController.ControlledByPlayer = true;
+            carController.ExternallyControlled = false;
             carController.StartEngine();
         }
         playerController.SetActive(false);
@@ -52,6 +56,15 @@ public sealed class InCarState : IState
     }
 
     public void Exit() => DisableAll();
+
+    /// <summary>The car's enabled AI driver, if it has one (the player's own car carries a switched-off one).</summary>
+    static TrafficCarAI DrivingAi(VehicleController car)
+    {
+        var comps = car.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is TrafficCarAI ai && ai.Enabled) return ai;
+        return null;
+    }
 
     void DisableAll()
     {

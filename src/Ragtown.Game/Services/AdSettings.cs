@@ -1,0 +1,65 @@
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Storage;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Ragtown.Game.Services;
+
+/// <summary>
+/// The advertising settings, kept in ads.json next to the preferences: the mediation service's
+/// application key (8 hexadecimal digits). On the first start the file is written with a key
+/// made for this installation. A file that cannot be read or parsed is left as it is and logged;
+/// the key then reads as missing, so the service refuses to start and nothing is lost.
+/// </summary>
+public sealed class AdSettings
+{
+    public const string FileName = "ads.json";
+    public const string ApplicationKeyName = "applicationKey";
+
+    /// <summary>The key, or null when the settings give none.</summary>
+    public string ApplicationKey { get; private init; }
+
+    public static string FilePath => DataPaths.File(FileName);
+
+    public static AdSettings Load()
+    {
+        string path = FilePath;
+        if (!File.Exists(path)) return CreateDefault(path);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > 64 * 1024) throw new InvalidDataException("the file is too large");
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("top level is not an object");
+            if (!doc.RootElement.TryGetProperty(ApplicationKeyName, out var key) || key.ValueKind != JsonValueKind.String)
+            {
+                Log.Warning($"Advertising settings {path} hold no \"{ApplicationKeyName}\" text; advertising stays off");
+                return new AdSettings();
+            }
+            var value = key.GetString()?.Trim();
+            if (!Ragtown.Platform.Ads.LocalMediationService.IsValidKey(value))
+                Log.Warning($"Advertising settings {path}: \"{ApplicationKeyName}\" is not 8 hexadecimal digits");
+            return new AdSettings { ApplicationKey = value };
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"Advertising settings {path} could not be read ({e.Message}); the file is left as it is and advertising stays off");
+            return new AdSettings();
+        }
+    }
+
+    static AdSettings CreateDefault(string path)
+    {
+        var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
+        try
+        {
+            DataPaths.WriteAtomic(path, JsonSerializer.Serialize(new Dictionary<string, string> { [ApplicationKeyName] = key }, new JsonSerializerOptions { WriteIndented = true }));
+            Log.Info($"Advertising settings written to {path} with a new application key");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Advertising settings could not be written to {path}: {e.Message}; the key lasts for this run only");
+        }
+        return new AdSettings { ApplicationKey = key };
+    }
+}

@@ -1,0 +1,122 @@
+using Ragtown.Platform.Logging;
+using System.Diagnostics;
+
+namespace Ragtown.Platform.Web;
+
+/// <summary>Starts the program that shows a web address; the real one runs the system's opener, tests put in their own.</summary>
+public interface IUrlLauncher
+{
+    /// <summary>
+    /// Starts <paramref name="program"/> with <paramref name="arguments"/>, each passed as one argument (no shell).
+    /// Returns the started process, or null when the launcher keeps none. Throws when the program cannot be started.
+    /// </summary>
+    Process Start(string program, IReadOnlyList<string> arguments);
+}
+
+/// <summary>Starts programs directly, without a shell, every argument passed as it is.</summary>
+public sealed class ProcessUrlLauncher : IUrlLauncher
+{
+    public Process Start(string program, IReadOnlyList<string> arguments)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        return Process.Start(info);
+    }
+}
+
+/// <summary>
+/// Opens web pages in the system browser: xdg-open on Linux, open on macOS, the URL handler of rundll32 on
+/// Windows. The address is checked first (an absolute http, https or file address without spaces or control
+/// characters) and handed to the opener as a single argument, never through a shell, so no address can change
+/// the command. Without a browser the game logs a line and carries on.
+/// </summary>
+public static class UrlOpener
+{
+    /// <summary>The launcher in use (tests replace it).</summary>
+    public static IUrlLauncher Launcher { get; set; } = new ProcessUrlLauncher();
+
+    /// <summary>Seconds to wait for the opener's exit code before giving up on reporting it.</summary>
+    public const int ExitWaitSeconds = 30;
+
+    /// <summary>The address as a checked absolute URI, or null with the reason.</summary>
+    public static Uri Check(string url, out string reason)
+    {
+        reason = null;
+        if (string.IsNullOrWhiteSpace(url)) { reason = "the address is empty"; return null; }
+        foreach (char c in url)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) { reason = "the address contains spaces or control characters"; return null; }
+        // a bare path also parses as an absolute file address on Unix: the scheme must be written out
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+        { reason = "the address is not an absolute web address"; return null; }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile)
+        { reason = $"the scheme \"{uri.Scheme}\" is not allowed (only http, https and file)"; return null; }
+        return uri;
+    }
+
+    /// <summary>The program and arguments that open <paramref name="uri"/> on this system.</summary>
+    public static (string program, string[] arguments) CommandFor(Uri uri)
+    {
+        string address = uri.AbsoluteUri;
+        if (OperatingSystem.IsWindows()) return ("rundll32", new[] { "url.dll,FileProtocolHandler", address });
+        if (OperatingSystem.IsMacOS()) return ("open", new[] { address });
+        return ("xdg-open", new[] { address });
+    }
+
+    /// <summary>
+    /// Opens the page. Returns false (after a log line) when the address is refused or no opener could be
+    /// started; an opener that starts but finds no browser is reported by a later log line.
+    /// </summary>
+    public static bool Open(string url)
+    {
+        var uri = Check(url, out var reason);
+        if (uri is null)
+        {
+            Log.Warning($"Web page not opened: {reason} ({Shorten(url)})");
+            return false;
+        }
+        var (program, args) = CommandFor(uri);
+        Process process;
+        try { process = Launcher.Start(program, args); }
+        catch (Exception e)
+        {
+            Log.Warning($"No web browser could be started to open {uri.AbsoluteUri} ({program}: {e.Message}); the game carries on");
+            return false;
+        }
+        Log.Info($"Opening {uri.AbsoluteUri} in the system browser");
+        if (process is not null) _ = ReportExitAsync(process, program, uri.AbsoluteUri);
+        return true;
+    }
+
+    static async Task ReportExitAsync(Process process, string program, string address)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(ExitWaitSeconds));
+            // drain the outputs so the opener never blocks on a full pipe
+            var drainOut = process.StandardOutput.ReadToEndAsync(timeout.Token);
+            var drainErr = process.StandardError.ReadToEndAsync(timeout.Token);
+            await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+            string err = (await drainErr.ConfigureAwait(false)).Trim();
+            await drainOut.ConfigureAwait(false);
+            if (process.ExitCode != 0)
+                Log.Warning($"No web browser opened {address}: {program} exited with code {process.ExitCode}{(err.Length > 0 ? $" ({Shorten(err)})" : "")}; the game carries on");
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { Log.Warning($"Could not learn whether {program} opened {address}: {e.Message}"); }
+        finally { process.Dispose(); }
+    }
+
+    static string Shorten(string s)
+    {
+        s ??= "";
+        var clean = new System.Text.StringBuilder(Math.Min(s.Length, 120));
+        foreach (char c in s) { if (clean.Length >= 120) { clean.Append('…'); break; } clean.Append(char.IsControl(c) ? ' ' : c); }
+        return clean.ToString();
+    }
+}

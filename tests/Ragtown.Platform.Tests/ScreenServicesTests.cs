@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ragtown.Platform.Consent;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Storage;
+using Ragtown.Platform.UI;
+using Ragtown.Platform.Web;
+
+namespace Ragtown.Platform.Tests;
+
+/// <summary>Opening web pages, the consent dialog and store, render textures and icons.</summary>
+public class ScreenServicesTests
+{
+    sealed class RecordingLauncher : IUrlLauncher
+    {
+        public readonly List<(string program, string[] args)> Started = new();
+        public Exception Throw;
+        public Process Start(string program, IReadOnlyList<string> arguments)
+        {
+            if (Throw is not null) throw Throw;
+            Started.Add((program, arguments.ToArray()));
+            return null;
+        }
+    }
+
+    static RecordingLauncher Launcher()
+    {
+        var l = new RecordingLauncher();
+        UrlOpener.Launcher = l;
+        return l;
+    }
+
+    [Theory]
+    [InlineData("https://example.org/group?x=1&y=2")]
+    [InlineData("http://example.org/a;b|c$(d)`e`")]
+    [InlineData("file:///usr/share/ragtown/web/help.html#controls")]
+    public void A_page_is_opened_by_the_systems_opener_with_the_address_as_its_only_argument(string url)
+    {
+        using var host = new HeadlessHost();
+        var launcher = Launcher();
+        try
+        {
+            Assert.True(UrlOpener.Open(url));
+            var (program, args) = Assert.Single(launcher.Started);
+            if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", program);
+            Assert.Equal(new Uri(url).AbsoluteUri, args[^1]);
+            Assert.True(args.Length <= 2);
+        }
+        finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("https://example.org/a b")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("--help")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ftp://example.org/file")]
+    [InlineData("https://example.org/\nrm")]
+    public void A_refused_address_starts_nothing_and_says_why(string url)
+    {
+        using var host = new HeadlessHost();
+        var launcher = Launcher();
+        try
+        {
+            Assert.False(UrlOpener.Open(url));
+            Assert.Empty(launcher.Started);
+            Assert.True(Log.Contains("Web page not opened", LogLevel.Warning));
+        }
+        finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
+    }
+
+    [Fact]
+    public void Without_an_opener_the_game_logs_a_clear_line_and_carries_on()
+    {
+        using var host = new HeadlessHost();
+        var launcher = Launcher();
+        launcher.Throw = new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        try
+        {
+            Assert.False(UrlOpener.Open("https://example.org/"));
+            Assert.True(Log.Contains("No web browser could be started to open https://example.org/", LogLevel.Warning));
+        }
+        finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
+    }
+
+    /// <summary>An opener that starts but finds no browser: a program that exits with a failure code.</summary>
+    sealed class FailingOpener : IUrlLauncher
+    {
+        public Process Start(string program, IReadOnlyList<string> arguments) => new ProcessUrlLauncher().Start("false", arguments);
+    }
+
+    [Fact]
+    public void An_opener_that_finds_no_browser_is_reported_when_it_exits()
+    {
+        if (!File.Exists("/bin/false") && !File.Exists("/usr/bin/false")) return;
+        using var host = new HeadlessHost();
+        UrlOpener.Launcher = new FailingOpener();
+        try
+        {
+            Assert.True(UrlOpener.Open("https://example.org/chat"));
+            Assert.True(SpinWait.SpinUntil(() => Log.Contains("No web browser opened https://example.org/chat", LogLevel.Warning), 10_000));
+            Assert.True(Log.Contains("exited with code 1"));
+        }
+        finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
+    }
+
+    [Fact]
+    public void The_dialog_records_each_answer_and_forgets_them_on_reset()
+    {
+        using var host = new HeadlessHost();
+        ConsentDialog dialog = null;
+        host.LoadScene(_ => dialog = ConsentDialog.Create());
+        host.Step();
+        var answers = new List<ConsentState>();
+        var content = new ConsentDialogContent { Title = "T", Body = "B" };
+        content.Links.Add(new ConsentLink("Terms", "https://example.org/terms"));
+        Assert.False(dialog.IsOpen);
+        Assert.False(ConsentStore.HasAnswer("q"));
+
+        dialog.Show("q", content, answers.Add);
+        Assert.True(dialog.IsOpen);
+        Assert.Single(dialog.linkButtons);
+        dialog.Decline();
+        Assert.False(dialog.IsOpen);
+        Assert.Equal(new[] { ConsentState.Denied }, answers);
+        Assert.Equal(ConsentState.Denied, ConsentStore.Get("q"));
+        Assert.True(ConsentStore.TermsAccepted);
+        dialog.Accept(); // closed: nothing more
+        Assert.Single(answers);
+
+        PrefsStore.Reload(); // flushed at once
+        Assert.Equal(ConsentState.Denied, ConsentStore.Get("q"));
+        ConsentStore.Reset("q");
+        Assert.Equal((0, 0), (PrefsStore.GetInt("GDPR_Terms"), PrefsStore.GetInt("GDPR_q")));
+        Assert.False(ConsentStore.HasAnswer("q"));
+    }
+
+    [Fact]
+    public void A_camera_that_draws_into_a_texture_never_shows_the_game_and_counts_its_single_renders()
+    {
+        using var host = new HeadlessHost();
+        Camera screen = null, preview = null;
+        host.LoadScene(_ =>
+        {
+            screen = new SceneObject("Screen").AddComponent<Camera>();
+            preview = new SceneObject("Preview").AddComponent<Camera>();
+            preview.Depth = 50f;
+            preview.TargetTexture = new RenderTexture(0, -4);
+        });
+        host.Step();
+        Assert.Same(screen, Camera.Main);
+        Assert.Equal((1, 1), (preview.TargetTexture.Width, preview.TargetTexture.Height));
+        preview.Enabled = false;
+        preview.Render();
+        preview.Render();
+        Assert.Equal(2, preview.RenderRequestCount);
+        Assert.Single(RenderList.Of(SceneManager.ActiveScene).RenderRequests);
+    }
+
+    [Fact]
+    public void An_unknown_icon_is_reported_once()
+    {
+        using var host = new HeadlessHost();
+        IconLibrary.Register(new VectorIcon("test-dot").Circle(0.5f, 0.5f, 0.4f));
+        Assert.True(IconLibrary.Contains("test-dot"));
+        Assert.NotNull(IconLibrary.Get("test-dot"));
+        Assert.Null(IconLibrary.Get("no-such-icon-here"));
+        Assert.Null(IconLibrary.Get("no-such-icon-here"));
+        Assert.Equal(1, Log.Count("No icon named \"no-such-icon-here\""));
+    }
+
+    [Fact]
+    public void A_raw_image_with_a_texture_is_drawn_and_one_without_is_not()
+    {
+        using var host = new HeadlessHost();
+        RawImage raw = null;
+        host.LoadScene(_ =>
+        {
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            var rt = new SceneObject("Raw", canvas.SceneObject).AddComponent<RectTransform>();
+            rt.Place(Vector2.Zero, Vector2.Zero, new Vector2(100f, 80f));
+            raw = rt.SceneObject.AddComponent<RawImage>();
+        });
+        host.Step();
+        var ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
+        Assert.DoesNotContain(ui.BuildDrawList(), i => i.Kind == UiDrawKind.RawImage);
+        raw.Texture = new RenderTexture(100, 80);
+        var item = Assert.Single(ui.BuildDrawList(), i => i.Kind == UiDrawKind.RawImage);
+        Assert.Same(raw.Texture, item.Texture);
+    }
+}
