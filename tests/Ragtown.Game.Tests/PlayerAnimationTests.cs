@@ -190,10 +190,11 @@ public class PlayerAnimationTests
         Assert.True(skeleton.LocalPosition.Length() > 0.3f, $"seated skeleton at {skeleton.LocalPosition} below the body");
 
         var rootStart = root.Position;
-        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
-        float start = Time.GameTime;
-        host.RunFor(0.15f);
-        Assert.True(skeleton.LocalPosition.Length() > 0.01f, "settled at once instead of over 0.3 s");
+        FlowTestKit.PressStart(host, gc);
+        Assert.True(pc.playerSittingAnimationController.standingUp);
+        float start = pc.playerSittingAnimationController.standingUpStartTime;
+        host.StepUntil(() => Time.GameTime - start >= 0.05f);
+        Assert.True(skeleton.LocalPosition.Length() > 0.1f, $"settled at once instead of over 0.3 s: {skeleton.LocalPosition}");
         host.StepUntil(() => Time.GameTime - start >= 0.3f);
         host.Step();
         Assert.True(skeleton.LocalPosition.Length() < 1e-3f, $"not settled after 0.3 s: {skeleton.LocalPosition}");
