@@ -2,7 +2,8 @@
 # Soak: plays the Release game in a 1280x720 virtual screen for MINUTES with scripted input and reports
 # deaths, restarts, falls into the sea, error and warning lines, and the process's resident memory over time.
 #   bench/soak/soak.sh MINUTES [OUTDIR]      (from the repository root; run by hand, not in CI)
-# The input loop, sent with xdotool: the start button is clicked, then over and over: hold W for 3 s
+# The input loop, sent with xdotool: the start button is clicked and the first start's consent dialog
+# accepted, then over and over: hold W for 3 s
 # (shift for the last 2), A for 0.7 s, space, one left click, release W, D for 0.5 s. The mouse rests on
 # the start button, so after a restart the loop's click starts the game again (in play it is a punch).
 # OUTDIR (default a new /tmp/soak.*) keeps game.log, rss.csv (seconds, MB), data/ and start/end screenshots.
@@ -31,7 +32,9 @@ x() { xdotool "$@" >/dev/null 2>&1; }
 rss() { awk '/^VmRSS/ { printf "%.0f", $2 / 1024 }' "/proc/$gpid/status" 2>/dev/null; }
 echo "seconds,rss_mb" >"$out/rss.csv"
 start=$(date +%s); end=$(( start + minutes * 60 )); next_sample=$start
-x mousemove 640 576 click 1
+x mousemove 640 576 click 1; sleep 1.5
+x mousemove 873 587 click 1; sleep 1   # the consent dialog of a first start: accept
+x mousemove 640 576
 alive=1
 while (( $(date +%s) < end )); do
   kill -0 "$gpid" 2>/dev/null || { alive=0; break; }
@@ -56,7 +59,7 @@ echo "deaths: $deaths   restarts: $(( loads > 0 ? loads - 1 : 0 ))   falls into 
 echo "error lines: $errors   warning lines: $warnings"
 (( errors > 0 )) && grep '\[ERROR\]' "$log" | sed 's/^[0-9-]* [0-9:.]* //' | sort | uniq -c | sort -rn | head -5
 echo "RSS (MB) every minute:"
-awk -F, 'NR > 1 && ($1 % 60 < 10 || NR == 2) { printf "  %4d s %5s\n", $1, $2 }' "$out/rss.csv"
+awk -F, 'NR > 1 { m = int($1 / 60); if (m != last) { printf "  %4d s %5s\n", $1, $2; last = m } }' last=-1 "$out/rss.csv"
 awk -F, 'NR > 1 { if (min == "" || $2 < min) min = $2; if ($2 > max) max = $2; last = $2 } END { printf "RSS min %s, max %s, last %s MB\n", min, max, last }' "$out/rss.csv"
 echo "(files in $out)"
 (( alive )) || exit 1
