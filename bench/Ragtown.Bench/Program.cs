@@ -12,6 +12,21 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--threading-interleaved") { PhysicsThreadingInterleaved.Run(); return; }
+        if (args.Length > 0 && args[0] == "--vehicle-step-split")
+        {
+            var (cars, world, frame) = VehicleStepBench.Split();
+            Console.WriteLine($"40 cars: fixed updates {cars:0} us, physics world step {world:0} us, whole frame {frame:0} us");
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--vehicle-step")
+        {
+            for (int run = 0; run < 3; run++)
+            {
+                var (bare, ours, bytes) = VehicleStepBench.InterleavedMedians();
+                Console.WriteLine($"40 cars, one physics step: bare library {bare:0} us, our cars {ours:0} us, ratio {ours / bare:0.00}, {bytes:0} bytes allocated per step");
+            }
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -14,7 +14,10 @@ disp=$(( 100 + RANDOM % 400 ))
 Xvfb ":$disp" -screen 0 1280x720x24 >/dev/null 2>&1 & xpid=$!
 trap 'kill $xpid 2>/dev/null' EXIT
 sleep 1
-mkdir -p "$out/data"
+mkdir -p "$out/data/ragtown"
+# a stored quality preset (High: the settings these views were first measured with), so that the
+# first-launch detection does not change the settings while the bench measures
+echo '{ "QualityPreset": 3 }' > "$out/data/ragtown/prefs.json"
 ( cd "$(dirname "$dll")" && DISPLAY=":$disp" XDG_DATA_HOME="$out/data" timeout 300 dotnet Ragtown.Desktop.dll --render-bench ${1:-} ) >"$out/game.log" 2>&1
 rc=$?
 grep "Render bench: scene" "$out/game.log" | sed 's/.*Render bench: /settings: /'

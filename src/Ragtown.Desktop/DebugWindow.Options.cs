@@ -42,12 +42,12 @@ public sealed partial class DebugWindow
             for (int ci = 0; ci < categories.Count; ci++)
             {
                 var category = categories[ci];
-                if (!ImGui.CollapsingHeader(category + "##cat" + ci, ImGuiTreeNodeFlags.DefaultOpen)) continue;
+                if (!ImGui.CollapsingHeader(category, ImGuiTreeNodeFlags.DefaultOpen)) continue;
                 foreach (var option in DebugPanel.InCategory(category))
                 {
                     if (option.Kind == DebugOptionKind.Action)
                     {
-                        if (ImGui.Button(option.Label + "##" + option.Name, new Vector2(-1f, 0f)))
+                        if (ImGui.Button(option.WidgetId, new Vector2(-1f, 0f)))
                         {
                             var o = option;
                             pending.Add(() => DebugPanel.Invoke(o));
@@ -56,7 +56,7 @@ public sealed partial class DebugWindow
                     else
                     {
                         bool value = DebugPanel.Get(option);
-                        if (ImGui.Checkbox(option.Label + "##" + option.Name, ref value))
+                        if (ImGui.Checkbox(option.WidgetId, ref value))
                         {
                             var o = option; bool v = value;
                             pending.Add(() => DebugPanel.Set(o, v));

@@ -11,7 +11,8 @@ namespace Ragtown.Desktop;
 
 public static class Program
 {
-    public const int ExitNoDisplay = 2, ExitCrash = 3;
+    /// <summary>Exit codes: 0 a quit (window closed or destroyed, SIGTERM/SIGINT/SIGHUP), 2 no display, 3 a crash, 4 the X server connection lost.</summary>
+    public const int ExitNoDisplay = 2, ExitCrash = 3, ExitDisplayLost = 4;
 
     public static int Main(string[] args)
     {
@@ -40,6 +41,13 @@ public static class Program
             Log.Error("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set); Ragtown needs a graphical session, e.g. run it under xvfb-run");
             return ExitNoDisplay;
         }
+        if (!X11Errors.DisplayReachable(out string display))
+        {
+            Log.Error($"No X server answers at DISPLAY={display}; Ragtown needs a graphical session, e.g. run it under xvfb-run");
+            return ExitNoDisplay;
+        }
+        QuitSignals.Install();
+        DataPaths.CheckWritable();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(1280, 720, "Ragtown");
@@ -56,11 +64,13 @@ public static class Program
         using var input = new RaylibInput();
         Input.Backend = input;
         using var recording = new DevRecording(args, input);
+        FinalExit.BeforeExit += recording.Dispose;
         using var renderer = new SceneRenderer();
         using var offscreen = new OffscreenCameras();
         using var imgui = new ImGuiRenderer();
         using var ui = new UiRenderer();
         Ragtown.Platform.UI.UiSystem.TextMeasurer = ui;
+        AlsaErrors.Silence();
         var audio = RaylibAudioBackend.TryCreate();
         if (audio != null) Ragtown.Platform.Audio.AudioSystem.Backend = audio;
         var fly = new DevCamera();
@@ -70,6 +80,8 @@ public static class Program
         var cityBench = new CityBench { Renderer = renderer, Fly = fly };
         int benchArg = Array.IndexOf(args, "--render-bench");
         if (benchArg >= 0) { cityBench.StartAfter(6f); if (benchArg + 1 < args.Length) cityBench.ViewFilter = args[benchArg + 1]; }
+        var presetBench = new PresetBench { Renderer = renderer, Fly = fly };
+        if (Array.IndexOf(args, "--preset-bench") >= 0) presetBench.StartAfter(6f);
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();
@@ -81,7 +93,7 @@ public static class Program
         string lastRenderError = null;
         while (!RL.WindowShouldClose() && !Engine.QuitRequested && !X11Errors.WindowLost)
         {
-            int fps = bench.Running || cityBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
+            int fps = bench.Running || cityBench.Running || presetBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
             // a minimised window pauses the application (the advertising service hears of it through the game)
@@ -91,7 +103,7 @@ public static class Program
             float dt = recording.FrameDt(RL.GetFrameTime());
             long updateStart = Stopwatch.GetTimestamp();
             Engine.BeginFrame(dt);
-            cityBench.UpdateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+            cityBench.UpdateMs = presetBench.UpdateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
             debug.Record(dt);
             bench.Frame(dt);
 
@@ -102,6 +114,8 @@ public static class Program
             if (Input.GetKeyDown(Key.F11)) cityBench.Start();
             if (Input.GetKeyDown(Key.F2)) fly.NextViewpoint(Camera.Main);
             DevKeys.Update();
+            DevObstacles.Update();
+            WindowControls.Update();
             fly.Update(Time.UnscaledDeltaTime);
             bool shot = Input.GetKeyDown(Key.F12);
 
@@ -123,7 +137,7 @@ public static class Program
                 imgui.Render();
                 if (shot) Screenshot();
                 RL.EndDrawing();
-                cityBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+                cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
                 lastRenderError = null;
             }
             catch (Exception e)
@@ -138,16 +152,22 @@ public static class Program
             Engine.EndFrame();
             recording.AfterFrame();
             cityBench.Frame(dt);
+            presetBench.Frame(dt);
             X11Errors.Report();
         }
         X11Errors.Report();
-        Log.Info(X11Errors.WindowLost ? "The window was destroyed from outside; quitting" : "Window closed; quitting");
+        if (X11Errors.WindowLost)
+        {
+            Log.Info("The window was destroyed from outside; quitting");
+            FinalExit.Now(0);
+        }
+        Log.Info(QuitSignals.Received is { } signal ? $"{QuitSignals.Name(signal)} received; quitting" : "Window closed; quitting");
         if (audio != null)
         {
             Ragtown.Platform.Audio.AudioSystem.Backend = null;
             audio.Dispose();
         }
-        if (!X11Errors.WindowLost) RL.CloseWindow();
+        RL.CloseWindow();
         return 0;
     }
 
@@ -160,8 +180,12 @@ public static class Program
         _ => DevScene.BuildIndex,
     };
 
+    /// <summary>F12 screenshots kept in the data folder; older ones are deleted.</summary>
+    public const int KeptScreenshots = 40;
+
     static void Screenshot()
     {
+        if (!DataPaths.Writable) return; // said once at start
         try
         {
             Directory.CreateDirectory(DataPaths.Root);
@@ -170,6 +194,7 @@ public static class Program
             bool ok = RL.ExportImage(img, path);
             RL.UnloadImage(img);
             if (ok) Log.Info($"Screenshot saved to {path}");
+            if (ok) FileRotation.KeepNewest(DataPaths.Root, "screenshot-*.png", KeptScreenshots);
             else Log.Warning($"Screenshot could not be written to {path}");
         }
         catch (Exception e) { Log.Exception(e, "screenshot"); }

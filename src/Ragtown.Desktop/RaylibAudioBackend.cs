@@ -38,7 +38,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public static RaylibAudioBackend TryCreate()
     {
+        // the device failure is said once below, by the game: raylib's own warning line is left out
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
             Log.Warning("No sound device; the game plays silently");

@@ -6,7 +6,9 @@ namespace Ragtown.Desktop;
 /// <summary>
 /// Xlib's default error handler ends the process on any protocol error. A window destroyed from
 /// outside (a tool, a crashing window manager) would then kill the game without a word; instead we
-/// note the error, and the main loop quits cleanly when the window is gone.
+/// note the error, and the main loop quits cleanly when the window is gone. A lost connection to
+/// the X server (the server ended, the client was killed) cannot be survived: it is logged and the
+/// process ends with <see cref="Program.ExitDisplayLost"/> instead of Xlib's bare exit.
 /// </summary>
 static unsafe class X11Errors
 {
@@ -14,6 +16,28 @@ static unsafe class X11Errors
     const byte BadWindow = 3, BadDrawable = 9;
 
     [DllImport(X11)] static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+    [DllImport(X11)] static extern IntPtr XSetIOErrorHandler(delegate* unmanaged<IntPtr, int> handler);
+    [DllImport(X11)] static extern IntPtr XOpenDisplay(byte* name);
+    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Whether an X server answers at $DISPLAY (true when DISPLAY is unset, e.g. on Wayland, or when
+    /// libX11 is missing: the window library then reports for itself). Opening the window on a display
+    /// without a server would crash inside the window library.
+    /// </summary>
+    public static bool DisplayReachable(out string display)
+    {
+        display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return true;
+        try
+        {
+            var d = XOpenDisplay(null);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+    }
 
     static volatile bool windowLost;
     static int errorCount;
@@ -25,7 +49,7 @@ static unsafe class X11Errors
     public static void Install()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        try { XSetErrorHandler(&OnError); }
+        try { XSetErrorHandler(&OnError); XSetIOErrorHandler(&OnIOError); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Warning($"X error handler not installed: {e.Message}");
@@ -41,6 +65,15 @@ static unsafe class X11Errors
         lastErrorCode = code; lastRequest = request;
         errorCount++;
         if (code == BadWindow || code == BadDrawable) windowLost = true;
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    static int OnIOError(IntPtr display)
+    {
+        // Xlib ends the process if this returns: log and end it ourselves, with nothing native run after
+        try { Log.Error("The connection to the X server was lost; quitting"); } catch { }
+        FinalExit.Now(Program.ExitDisplayLost);
         return 0;
     }
 

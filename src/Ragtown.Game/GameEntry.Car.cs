@@ -15,12 +15,14 @@ public static partial class GameEntry
 
     /// <summary>
     /// The player's own car and the shop's display car: the <see cref="CarSkinController"/> puts the stored
-    /// model and paint at the parking spot next to the menu bench and on the shop's stand.
+    /// model and paint on the path next to the menu bench and on the shop's stand.
     /// </summary>
     static CarSkinController BuildPlayerCar(City city, Vector3 near)
     {
+        // on the park's path a few steps to the right of the bench, nose towards it, the driver's door on the player's side
         var spawn = new SceneObject("PlayerCarSpawnPoint");
-        spawn.Transform.SetPositionAndRotation(ParkingSpot(city, near, out var yaw), MathUtil.Euler(0f, yaw, 0f));
+        var seatGround = near - new Vector3(0f, CityLayout.BenchSeatHeight, 0f);
+        spawn.Transform.SetPositionAndRotation(seatGround + new Vector3(7f, 0.05f, 2.8f), MathUtil.Euler(0f, -90f, 0f));
         var stand = new SceneObject("ShopCarStand");
         stand.Transform.SetPositionAndRotation(ShopCarStandPosition, MathUtil.Euler(0f, 150f, 0f));
         var skins = new SceneObject("CarSkinController").AddComponent<CarSkinController>();
@@ -41,25 +43,5 @@ public static partial class GameEntry
         var body = car.Transform.Find("Chassis/Body");
         if (body != null) body.SceneObject.GetComponent<MeshRenderer>().Material = new Material("Car Paint", paint);
         return car;
-    }
-
-    /// <summary>The lane waypoint nearest to a point, on the road, and the lane's heading there.</summary>
-    static Vector3 ParkingSpot(City city, Vector3 near, out float yaw)
-    {
-        var best = near + new Vector3(4f, 0.1f, 2f);
-        float bestD = float.MaxValue; yaw = 0f;
-        foreach (var seg in city.Traffic.Segments)
-        {
-            if (seg.IsConnector || seg.Waypoints.Count < 2) continue;
-            for (int i = 0; i + 1 < seg.Waypoints.Count; i++)
-            {
-                float d = Vector3.DistanceSquared(seg.Waypoints[i], near);
-                if (d >= bestD) continue;
-                bestD = d;
-                best = seg.Waypoints[i] + new Vector3(0f, 0.1f, 0f);
-                yaw = MathUtil.Yaw(seg.Waypoints[i + 1] - seg.Waypoints[i]);
-            }
-        }
-        return best;
     }
 }

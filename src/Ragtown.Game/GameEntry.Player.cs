@@ -145,6 +145,10 @@ public static partial class GameEntry
         var voice = character.AddComponent<AudioSource>();
         voice.PlayOnAwake = false;
         pc.tpsCameraController = tps; pc.fpsCameraController = fps;
+        // the scenery can pull the orbit camera right up to the head: the body then hides from it
+        var bodyHider = camObj.AddComponent<CloseCameraBodyHider>();
+        bodyHider.controller = tps;
+        bodyHider.body = character;
         pc.playerMovementController = move;
         pc.puppet = puppet;
         pc.maleJumpClips.AddRange(GameSounds.JumpMale);

@@ -135,15 +135,11 @@ public static partial class GameEntry
         cameraDragRect.SceneObject.SetActive(Input.IsMobilePlatform);
         joystickRect.SceneObject.SetActive(Input.IsMobilePlatform);
 
-        // settings and shop screens: full-screen panels above the game screens (they also catch every tap)
-        var settingsCanvas = ScreenBuilder.Canvas("SettingsUi", 20, enabled: false);
-        Panel(settingsCanvas.SceneObject, "SETTINGS");
-        var settings = settingsCanvas.SceneObject.AddComponent<SettingsUiPresenter>();
-        settings.canvas = settingsCanvas;
-        settings.backButton = ScreenBuilder.IconButton("BackButton", settingsCanvas.SceneObject, topLeft, new Vector2(40f, 40f), buttonSize, GameIcons.Back, "BACK", 34f);
-        settings.openButtons = new[] { menuPresenter.settingsButton, inGameSettingsButton };
-        settings.Enabled = false;
-        ControlsUiPresenter.Create(settingsCanvas.SceneObject, bottomRight, new Vector2(-40f, -40f));
+        // settings screen: a panel sliding in from the left, with the button to the controls screen in its header;
+        // shop: a full-screen panel above the game screens
+        var settings = SettingsScreenBuilder.Build(menuPresenter.settingsButton, inGameSettingsButton);
+        settings.controlsUiPresenter = ControlsUiPresenter.Create(settings.settingsPanelRectTransform.SceneObject, topRight, new Vector2(-280f, 30f));
+        foreach (var b in settings.controlsUiPresenter.openButtons) b.GetComponent<Ragtown.Platform.UI.RectTransform>().SizeDelta = new Vector2(260f, 84f);
 
         var shop = BuildShop(player, carSkins, inGameSettingsButton.SceneObject);
         playerPresenter.shopPresenter = shop;

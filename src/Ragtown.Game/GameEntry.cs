@@ -43,7 +43,7 @@ public static partial class GameEntry
         CombatSetup.AddToGameScene(scene, city);
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50, -30, 0);
-        sun.AddComponent<Light>();
+        var sunLight = sun.AddComponent<Light>();
         var seat = city.MenuSeatPose;
 
         // time and post-processing
@@ -70,7 +70,6 @@ public static partial class GameEntry
         var menuCamera = menuCamObj.AddComponent<MainMenuCameraController>();
         menuCamera.playerCameraTransform = playerCamObj.Transform;
         menuCamera.moveDuration = 2f;
-        menuCamera.moveEase = Ragtown.Platform.Tweening.Ease.InOutSine;
 
         // cinematic camera for footage (J on/off, I holds the turn)
         var cineCam = new SceneObject("CinematicCamera").AddComponent<Camera>();
@@ -89,6 +88,9 @@ public static partial class GameEntry
 
         // the player's car, parked next to the bench, and the shop's display car
         var carSkins = BuildPlayerCar(city, seat.Position);
+
+        // the preferences applied to the pipeline, the cameras, the lights and the physics step
+        BuildGraphicsSettings(city, sunLight, playerCam, menuCam, cineCam, vehicleCamCam);
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
         var screens = BuildScreens(sloMo, pc, carSkins);

@@ -191,6 +191,10 @@ public class InputReplayTests
     {
         string dataHome = Path.Combine(Path.GetTempPath(), "ragtown-replay-" + Guid.NewGuid().ToString("N")[..8]);
         string file = Path.Combine(dataHome, "session.rtin");
+        // a quality preset already chosen: a first launch would detect one during the recording and
+        // store it, and the replay would then start from other settings (another physics step)
+        Directory.CreateDirectory(Path.Combine(dataHome, "ragtown"));
+        File.WriteAllText(Path.Combine(dataHome, "ragtown", "prefs.json"), "{ \"QualityPreset\": 2 }");
         var standing = Vector3.Zero;
         (Vector3 player, Quaternion rot, Vector3 car) Run(bool record)
         {
@@ -234,6 +238,7 @@ public class InputReplayTests
                 while (!replay.Finished) host.Step(1, replay.NextDt);
             }
             var pc = GameController.Instance.playerController;
+            // the player's own car, put at the parking spot by the car skin controller
             var car = FlowTestKit.Find<Ragtown.Game.Traffic.CarSkinController>().playerCar;
             return (pc.Transform.Position, pc.Transform.Rotation, car.Transform.Position);
         }

@@ -164,7 +164,10 @@ public class FlowGameControllerTests
         Assert.Null(VehicleController.ActivePlayerVehicle);
         Assert.False(gc.vehicleCamera.SceneObject.ActiveSelf);
         var expected = car.Transform.Position - 2f * car.Transform.Right;
-        expected.Y = 0f; // on the ground below that point
+        // on the ground below that point (the car waits on the park's raised block)
+        Assert.True(Ragtown.Platform.Physics.Physics.Raycast(expected + Vector3.UnitY * 2f, -Vector3.UnitY, out var ground, 5f,
+            LayerTable.Mask(GameLayers.Ground)));
+        expected.Y = ground.Point.Y;
         Assert.True(Vector3.Distance(expected, gc.playerController.Transform.Position) < 1e-3f,
             $"expected {expected}, got {gc.playerController.Transform.Position}");
     }

@@ -120,7 +120,10 @@ public class FlowPreferencesTests
         UserPreferences.Initialize();
         PlayerPersistentInventory.Init();
         Assert.Equal(3, UserPreferences.ShadowCascades.CurrentValue);
-        Assert.Equal(-5, PlayerPersistentInventory.PlayerAmmo);
+        // the ammunition count is the exception: the gun counts with it, so it is clamped on read
+        // (the stored value stays as it is until the count changes)
+        Assert.Equal(0, PlayerPersistentInventory.PlayerAmmo);
+        Assert.Equal(-5, PrefsStore.GetInt("player_ammo"));
     }
 
     [Theory]

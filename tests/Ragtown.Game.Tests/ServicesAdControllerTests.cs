@@ -268,7 +268,7 @@ public class ServicesAdControllerTests
     {
         using var host = FlowTestKit.NewHost();
         var key = AdSettings.Load().ApplicationKey;
-        Assert.True(LocalMediationService.IsValidKey(key));
+        Assert.True(AdSettings.IsWellFormed(key));
         Assert.Contains(key, File.ReadAllText(AdSettings.FilePath));
         Assert.Equal(key, AdSettings.Load().ApplicationKey);
     }

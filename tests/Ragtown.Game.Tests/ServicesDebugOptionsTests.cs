@@ -140,13 +140,14 @@ public class ServicesDebugOptionsTests
     }
 
     [Fact]
-    public void Reset_gdpr_clears_the_consent_answers_only()
+    public void Reset_gdpr_makes_the_next_start_ask_again_and_keeps_everything_else()
     {
         using var host = FlowTestKit.NewHost();
-        PrefsStore.SetInt(DebugOptions.GdprTermsKey, 1);
-        PrefsStore.SetInt(DebugOptions.GdprConsentKey, 1);
-        PrefsStore.SetInt("player_ammo", 40);
-        PrefsStore.Save();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc); // the first start asks, and the answer is stored
+        Assert.Equal(1, PrefsStore.GetInt(DebugOptions.GdprTermsKey));
+        PlayerPersistentInventory.PlayerAmmo = 40;
+
         DebugPanel.Clear();
         DebugOptions.RegisterWithPanel();
         DebugPanel.Invoke(DebugPanel.Find("ResetGdprTosPrefs"));
@@ -154,6 +155,14 @@ public class ServicesDebugOptionsTests
         Assert.Equal(0, PrefsStore.GetInt(DebugOptions.GdprTermsKey));
         Assert.Equal(0, PrefsStore.GetInt(DebugOptions.GdprConsentKey));
         Assert.Equal(40, PrefsStore.GetInt("player_ammo"));
+
+        GameController.RestartGame();
+        host.Step(2);
+        gc = GameController.Instance;
+        gc.mainMenuUiPresenter.OnStartButtonClicked();
+        host.Step();
+        Assert.True(gc.mainMenuUiPresenter.consentDialog.IsOpen);
+        Assert.IsType<Ragtown.Game.Flow.States.MainMenuState>(gc.GameStateManager.CurrentState);
         DebugPanel.Clear();
     }
 

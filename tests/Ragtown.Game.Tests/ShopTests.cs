@@ -17,6 +17,8 @@ public class ShopTests
 {
     static (GameController gc, ShopPresenter shop) OpenFromMenu(Platform.Hosting.HeadlessHost host)
     {
+        // a quality preset already chosen: the first launch's detection and its notifications stay out of these tests
+        PrefsStore.SetInt("QualityPreset", 2);
         var gc = FlowTestKit.LoadGame(host);
         FlowTestKit.Click(host, gc.mainMenuUiPresenter.shopButton);
         Assert.IsType<ShopUiState>(gc.UiStateManager.CurrentState);

@@ -219,6 +219,6 @@ public class WorldOcclusionTests
     {
         var c = new Vector3[8];
         CustomOcclusionCulling.GetCorners(Bounds.FromMinMax(new Vector3(0, 0, 0), new Vector3(1, 2, 3)), c);
-        Assert.Equal(new Vector3[] { new(0, 0, 0), new(0, 0, 3), new(0, 2, 0), new(0, 2, 3), new(1, 0, 0), new(1, 0, 3), new(1, 2, 0), new(1, 2, 3) }, c);
+        Assert.Equal(new Vector3[] { new(0, 0, 0), new(0, 2, 0), new(0, 0, 3), new(0, 2, 3), new(1, 0, 0), new(1, 2, 0), new(1, 0, 3), new(1, 2, 3) }, c);
     }
 }

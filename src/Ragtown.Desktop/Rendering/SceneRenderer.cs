@@ -17,12 +17,15 @@ public struct ViewPoint
     public int CullingMask;
     /// <summary>Renderers hidden by occlusion culling stay hidden (false: every renderer is drawn).</summary>
     public bool OcclusionCulling;
+    /// <summary>The camera's per-layer cull distances (null: everything up to the far clip).</summary>
+    public float[] LayerCullDistances;
 
     public static ViewPoint From(Camera c) => new()
     {
         Position = c.Transform.Position, Rotation = c.Transform.Rotation, FieldOfView = c.FieldOfView,
         Near = c.NearClip, Far = c.FarClip, Background = c.Background, Shadows = c.RenderShadows, PostProcessing = c.RenderPostProcessing,
         CullingMask = c.CullingMask, OcclusionCulling = c.UseOcclusionCulling,
+        LayerCullDistances = c.LayerCullDistances,
     };
 }
 
@@ -41,7 +44,7 @@ public struct RenderStats
 /// render-scaled (optionally multisampled) target, then the post-processing passes onto the window.
 /// Everything follows <see cref="RenderSettings"/> at run time.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     public const int InstancingThreshold = 3;
     const int ShadowSlot = 10;
@@ -53,7 +56,8 @@ public sealed class SceneRenderer : IDisposable
     int frameStamp;
     readonly GpuMesh[] primPlain = new GpuMesh[6], primInst = new GpuMesh[6];
     internal readonly StaticBatcher batcher = new();
-    Scene batchedScene;
+    internal readonly SceneResources resources = new();
+    int batchedMaterialVersion;
 
     // targets
     RenderTexture2D sceneTarget;
@@ -66,7 +70,7 @@ public sealed class SceneRenderer : IDisposable
     bool glExtras;
 
     // per-frame scratch (kept between frames; no allocation in the frame loop)
-    sealed class Group
+    internal sealed class Group
     {
         public MeshData Mesh;
         public Material Material;
@@ -84,9 +88,8 @@ public sealed class SceneRenderer : IDisposable
             Transforms[Count++] = m;
         }
     }
-    readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
+    internal readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
     Matrix4x4[] visibleTransforms = new Matrix4x4[64];
-    readonly Dictionary<GroupKey, Group> groups = new();
     readonly List<Group> activeGroups = new();
     readonly List<Group> transparentGroups = new();
     internal readonly Plane[] frustum = new Plane[6];
@@ -109,6 +112,7 @@ public sealed class SceneRenderer : IDisposable
             Log.Error("A scene shader failed to compile; the scene is drawn with the fallback shader");
 
         postProcess = new PostProcessChain();
+        resources.OnRelease(ForgetScene);
 
         for (int i = 1; i < 6; i++)
         {
@@ -127,7 +131,7 @@ public sealed class SceneRenderer : IDisposable
         builtVersion = RenderSettings.Version; builtWinW = winW; builtWinH = winH;
         bool rebuilt = false;
 
-        int scale = Math.Clamp(RenderSettings.RenderScalePercent, 50, 150);
+        int scale = RenderLimits.RenderScale(RenderSettings.RenderScalePercent);
         int w = Math.Max(1, (int)MathF.Round(winW * scale / 100f)), h = Math.Max(1, (int)MathF.Round(winH * scale / 100f));
         if (w != sceneW || h != sceneH || sceneTarget.Id == 0)
         {
@@ -141,8 +145,7 @@ public sealed class SceneRenderer : IDisposable
             rebuilt = true;
         }
 
-        int want = RenderSettings.AntiAliasingSamples;
-        want = want >= 8 ? 8 : want >= 4 ? 4 : want >= 2 ? 2 : 1;
+        int want = RenderLimits.Samples(RenderSettings.AntiAliasingSamples);
         if (want > 1 && glExtras) want = Math.Min(want, Math.Max(1, Gl.MaxSamples()));
         else want = 1;
         if (want != samples)
@@ -173,7 +176,7 @@ public sealed class SceneRenderer : IDisposable
         EnsureTargets();
         Stats = default;
         Stats.SceneWidth = sceneW; Stats.SceneHeight = sceneH; Stats.Samples = samples;
-        if (!ReferenceEquals(scene, batchedScene)) { batcher.Clear(); ReleaseCustomMeshes(); batchedScene = scene; }
+        resources.Follow(scene);
         var list = scene != null && scene.IsLoaded ? RenderList.Of(scene) : null;
 
         float aspect = sceneW / (float)Math.Max(1, sceneH);
@@ -201,7 +204,7 @@ public sealed class SceneRenderer : IDisposable
 
         bool shadows = RenderSettings.ShadowsEnabled && view.Shadows && sun != null && sun.Shadows && list != null;
         double t0 = watch.Elapsed.TotalMilliseconds;
-        Gather(list, view.Position, far, view.CullingMask, view.OcclusionCulling);
+        Gather(list, view.Position, far, view.CullingMask, view.OcclusionCulling, view.LayerCullDistances);
         // a view of some layers draws its static renderers one by one (see Gather), never the mixed-layer batches
         SortBatches(view.Position, view.CullingMask != -1);
         Stats.GatherMs = watch.Elapsed.TotalMilliseconds - t0;
@@ -311,8 +314,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The lit variant for a material in this frame, with the frame's uniforms set.</summary>
     PipelineShader Lit(bool instanced, Material look, bool receiveShadows)
     {
-        int pattern = RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern;
-        var s = LitVariant(instanced, pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0);
+        var s = look.Shader switch
+        {
+            MaterialShader.Unlit => UnlitVariant(instanced),
+            MaterialShader.Simple => SimpleVariant(instanced, receiveShadows ? shadowMode : 0, CascadeCount),
+            _ => LitVariant(instanced, RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0),
+        };
         if (s.FrameStamp != frameStamp) SetFrameUniforms(s);
         return s;
     }
@@ -355,13 +362,18 @@ public sealed class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- gathering and drawing
 
-    void Gather(RenderList list, Vector3 eye, float far, int cullingMask, bool occlusionCulling)
+    void Gather(RenderList list, Vector3 eye, float far, int cullingMask, bool occlusionCulling, float[] layerCull)
     {
         foreach (var g in activeGroups) g.Count = 0;
         foreach (var g in transparentGroups) g.Count = 0;
         activeGroups.Clear();
         transparentGroups.Clear();
         if (list == null) return;
+        if (list.MaterialVersion != batchedMaterialVersion)
+        {
+            batchedMaterialVersion = list.MaterialVersion;
+            batcher.RebuildNow();
+        }
         // a view of some layers only draws each of their renderers on its own (the static batches mix layers)
         bool masked = cullingMask != -1;
         if (!masked) batcher.BeginFrame();
@@ -387,28 +399,32 @@ public sealed class SceneRenderer : IDisposable
             var centre = Vector3.Transform(r.Mesh.LocalBounds.Center, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = r.Mesh.LocalBounds.Extents.Length() * scale;
-            if (Vector3.DistanceSquared(centre, eye) > (far + radius) * (far + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
-            var key = new GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows, shadowOnly);
-            if (!groups.TryGetValue(key, out var g))
+            float limit = far;
+            if (layerCull != null)
             {
-                g = new Group { Mesh = r.Mesh, Material = r.Material, Cast = r.CastShadows, Receive = r.ReceiveShadows, ShadowOnly = shadowOnly };
-                groups[key] = g;
+                float d = layerCull[r.SceneObject.Layer & 31];
+                if (d > 0f && d < limit) limit = d;
             }
+            if (Vector3.DistanceSquared(centre, eye) > (limit + radius) * (limit + radius)) { if (!shadowOnly) Stats.Culled++; continue; }
+            var g = resources.GroupFor(r, shadowOnly);
             if (g.Count == 0) (r.Material.Transparent && !shadowOnly ? transparentGroups : activeGroups).Add(g);
             g.Add(GlFrame.ToRaylib(world), new Vector4(centre, radius));
         }
         if (!masked) batcher.EndFrame(renderers, Time.RealTime);
         Stats.StaticBatches = batcher.Batches.Count;
         Stats.StaticRenderers = batcher.BatchedCount;
-        if (groups.Count > 4096 && activeGroups.Count + transparentGroups.Count < 1024) PruneGroups();
+        if (resources.GroupCount > 4096 && activeGroups.Count + transparentGroups.Count < 1024) resources.PruneIdleGroups();
     }
 
-    void PruneGroups()
+    /// <summary>Lets go of the previous scene: its static batches (GPU buffers too), this frame's lists and the lights it lent.</summary>
+    void ForgetScene()
     {
-        var keep = new Dictionary<GroupKey, Group>();
-        foreach (var (k, g) in groups) if (g.Count > 0) keep[k] = g;
-        groups.Clear();
-        foreach (var (k, g) in keep) groups[k] = g;
+        batcher.Clear();
+        activeGroups.Clear();
+        transparentGroups.Clear();
+        sortedBatches.Clear();
+        Array.Clear(nearPoints);
+        Array.Clear(visibleTransforms);
     }
 
     readonly List<StaticBatcher.Batch> sortedBatches = new();
@@ -487,7 +503,7 @@ public sealed class SceneRenderer : IDisposable
             if (!depthOnly) { Stats.Instanced += n; Stats.InstancedDraws++; }
             return;
         }
-        GpuMesh gm = shape == PrimitiveShape.Custom ? CustomMesh(g.Mesh) : primPlain[(int)shape];
+        GpuMesh gm = shape == PrimitiveShape.Custom ? resources.CustomMesh(g.Mesh) : primPlain[(int)shape];
         if (gm == null || !gm.Valid) return;
         PipelineShader plain = null;
         for (int i = 0; i < g.Count; i++)
@@ -506,31 +522,6 @@ public sealed class SceneRenderer : IDisposable
             RL.DrawMesh(gm.Mesh, plain.Material, g.Transforms[i]);
             Count(depthOnly, gm.Mesh.TriangleCount);
         }
-    }
-
-    /// <summary>The GPU copy of a custom mesh, uploaded on first use and again when its version changes.</summary>
-    GpuMesh CustomMesh(MeshData data)
-    {
-        var gm = data.BackendHandle as GpuMesh;
-        if (gm != null && gm.Version == data.Version) return gm;
-        gm?.Unload();
-        gm = GpuMesh.FromMeshData(data);
-        data.BackendHandle = gm;
-        uploaded.Add(data);
-        return gm;
-    }
-
-    readonly HashSet<MeshData> uploaded = new();
-
-    /// <summary>Frees the GPU copies of custom meshes uploaded for the previous scene (they are uploaded again if still used).</summary>
-    void ReleaseCustomMeshes()
-    {
-        foreach (var data in uploaded)
-        {
-            if (data.BackendHandle is GpuMesh gm) gm.Unload();
-            data.BackendHandle = null;
-        }
-        uploaded.Clear();
     }
 
     // ---------------------------------------------------------------- culling
@@ -561,11 +552,11 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        batcher.Clear();
-        ReleaseCustomMeshes();
+        resources.ReleaseAll();
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
         foreach (var v in litVariants) v?.Unload();
+        UnloadShadingVariants();
         depthPlain.Unload(); depthInst.Unload();
         postProcess.UnloadShaders();
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);

@@ -1,7 +1,7 @@
 namespace Ragtown.Desktop.Rendering;
 
 /// <summary>GLSL 330 sources of the pipeline.</summary>
-static class Shaders
+static partial class Shaders
 {
     public const string InstancedDefine = "#define INSTANCED\n";
 
@@ -149,9 +149,14 @@ void main() {
     float sh = 1.0;
 #endif
     float sun = max(dot(nl, -sunDir), 0.0) * sh;
+#if SIMPLE
+    // simple shading: the sun and a flat ambient
+    vec3 light = ambient + sunColor * sun;
+#else
     float fill = max(dot(nl, -fillDir), 0.0);
     vec3 amb = ambient * (0.8 + 0.2 * nl.y);
     vec3 light = amb + sunColor * sun + fillColor * fill;
+#endif
 #if POINTS
     for (int i = 0; i < 4; i++) {
         if (i >= pointCount) break;
@@ -176,8 +181,8 @@ void main() {
 ";
 
     /// <summary>The #define lines of a lit shader variant.</summary>
-    public static string LitDefines(int pattern, int shadows, int cascades, bool points) =>
-        $"#define PATTERN {pattern}\n#define SHADOWS {shadows}\n#define CASCADES {cascades}\n#define POINTS {(points ? 1 : 0)}\n";
+    public static string LitDefines(int pattern, int shadows, int cascades, bool points, bool simple = false) =>
+        $"#define PATTERN {pattern}\n#define SHADOWS {shadows}\n#define CASCADES {cascades}\n#define POINTS {(points ? 1 : 0)}\n#define SIMPLE {(simple ? 1 : 0)}\n";
 
     public const string DepthVertex = @"
 in vec3 vertexPosition;

@@ -41,8 +41,8 @@ internal sealed class ShadowPass
     /// <summary>Builds the atlases for the current settings; true when they were made again.</summary>
     internal bool EnsureTargets()
     {
-        int cascades = RenderSettings.ShadowCascades >= 4 ? 4 : RenderSettings.ShadowCascades >= 2 ? 2 : 1;
-        int res = Math.Clamp(RenderSettings.ShadowResolution, 256, 4096);
+        int cascades = RenderLimits.Cascades(RenderSettings.ShadowCascades);
+        int res = RenderLimits.ShadowResolution(RenderSettings.ShadowResolution);
         int cols = cascades > 1 ? 2 : 1, rows = cascades > 2 ? 2 : 1;
         int tile = Math.Min(res, MaxAtlasSize / cols);
         int atlas = tile * cols;

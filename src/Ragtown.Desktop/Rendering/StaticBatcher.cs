@@ -24,7 +24,7 @@ sealed class StaticBatcher
         public int Renderers;
     }
 
-    readonly record struct Key(int Cx, int Cz, SurfacePattern Pattern, Color PatternColor, float PatternScale, Color Emission, bool Cast, bool Receive);
+    readonly record struct Key(int Cx, int Cz, SurfacePattern Pattern, Color PatternColor, float PatternScale, Color Emission, MaterialShader Shader, bool Cast, bool Receive);
 
     public readonly List<Batch> Batches = new();
     /// <summary>Bumped whenever the batches change (so that caches of what they drew can tell).</summary>
@@ -54,8 +54,9 @@ sealed class StaticBatcher
         if (unbatchedThisFrame > 0 || forceRebuild) { if (pendingSince < 0) pendingSince = now; }
         else pendingSince = -1f;
         bool due = pendingSince >= 0 && now - pendingSince >= RebuildDelay;
-        if (lost || due || (batched.Count == 0 && unbatchedThisFrame > 0))
+        if (lost || due || rebuildNow || (batched.Count == 0 && unbatchedThisFrame > 0))
         {
+            rebuildNow = false;
             Rebuild(all);
             pendingSince = -1f;
             forceRebuild = false;
@@ -78,7 +79,10 @@ sealed class StaticBatcher
         if (cullable.Add(r) && batched.Contains(r)) forceRebuild = true;
     }
 
-    bool forceRebuild;
+    bool forceRebuild, rebuildNow;
+
+    /// <summary>Materials of merged renderers changed: build the batches again at the end of this frame.</summary>
+    public void RebuildNow() => rebuildNow = true;
 
     public void Rebuild(List<MeshRenderer> all)
     {
@@ -92,7 +96,7 @@ sealed class StaticBatcher
             if (r is null || !r.IsActiveAndEnabled || !Batchable(r)) continue;
             var m = r.Material;
             var c = r.WorldBounds.Center;
-            var key = new Key((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), m.Pattern, m.PatternColor, m.PatternScale, m.Emission, r.CastShadows, r.ReceiveShadows);
+            var key = new Key((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), m.Pattern, m.PatternColor, m.PatternScale, m.Emission, m.Shader, r.CastShadows, r.ReceiveShadows);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }

@@ -6,7 +6,8 @@ namespace Ragtown.Game.Cameras;
 
 /// <summary>
 /// The camera behind the main menu, looking at the seated player. When the game starts it flies
-/// to the player camera's pose over <see cref="moveDuration"/> seconds of game time, reading the
+/// to the player camera's pose over <see cref="moveDuration"/> seconds of game time, at an even
+/// pace (the share of the way is the share of the time gone), reading the
 /// end pose every frame so that it lands on the player camera even while that one moves, then
 /// stops and runs the completion action. Asking for the flight again while one runs starts it
 /// over from where the camera is, and only the last completion action runs, once.
@@ -15,8 +16,6 @@ public class MainMenuCameraController : Component
 {
     public Transform playerCameraTransform;
     public float moveDuration = 2f;
-    /// <summary>Curve of the flight (linear by default).</summary>
-    public Ease moveEase = Ease.Linear;
     Action actionAfterAnimation;
     float? animationStartTime;
     Vector3 startPosition;
@@ -40,12 +39,15 @@ public class MainMenuCameraController : Component
         applyFlight ??= ApplyFlight;
         invokeAction ??= InvokeAction;
         flight = Tween.Value(0f, 1f, MathF.Max(0f, moveDuration), applyFlight)
-            .SetEase(moveEase)
+            .SetEase(Ease.Linear)
             .SetTarget(this)
             .OnComplete(invokeAction);
     }
 
-    void ApplyFlight(float t)
+    /// <summary>The tween only keeps the flight's schedule; the share of the way comes from the game time gone.</summary>
+    void ApplyFlight(float _) => ApplyFlightAt(animationStartTime is float start && moveDuration > 0f ? (Time.GameTime - start) / moveDuration : 1f);
+
+    void ApplyFlightAt(float t)
     {
         if (playerCameraTransform is null || playerCameraTransform.SceneObject.IsDestroyed) return;
         float s = MathUtil.Clamp01(t);
@@ -56,7 +58,7 @@ public class MainMenuCameraController : Component
 
     void InvokeAction()
     {
-        ApplyFlight(1f);
+        ApplyFlightAt(1f);
         flight = null;
         var action = actionAfterAnimation;
         actionAfterAnimation = null;

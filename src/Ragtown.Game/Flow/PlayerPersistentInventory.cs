@@ -1,3 +1,4 @@
+using Ragtown.Platform.Logging;
 using Ragtown.Platform.Storage;
 
 namespace Ragtown.Game.Flow;
@@ -6,17 +7,25 @@ namespace Ragtown.Game.Flow;
 public static class PlayerPersistentInventory
 {
     public const string PlayerAmmoKey = "player_ammo";
+    /// <summary>The most ammunition the player can own; stored counts outside 0…this are clamped on read.</summary>
+    public const int MaxPlayerAmmo = 99_999;
     static int playerAmmo;
 
-    /// <summary>Reads the stored ammunition (0 when absent). Posts nothing.</summary>
-    public static void Init() => playerAmmo = PrefsStore.GetInt(PlayerAmmoKey, 0);
+    /// <summary>Reads the stored ammunition (0 when absent), clamped to 0…<see cref="MaxPlayerAmmo"/>. Posts nothing.</summary>
+    public static void Init()
+    {
+        int stored = PrefsStore.GetInt(PlayerAmmoKey, 0);
+        playerAmmo = Math.Clamp(stored, 0, MaxPlayerAmmo);
+        if (playerAmmo != stored) Log.Warning($"Stored \"{PlayerAmmoKey}\" of {stored} is outside 0…{MaxPlayerAmmo}; using {playerAmmo}");
+    }
 
-    /// <summary>A change is stored, flushed to disk at once (a quit or crash must not lose bought ammunition) and announced with PlayerAmmoChanged.</summary>
+    /// <summary>Clamped to 0…<see cref="MaxPlayerAmmo"/>. A change is stored, flushed to disk at once (a quit or crash must not lose bought ammunition) and announced with PlayerAmmoChanged.</summary>
     public static int PlayerAmmo
     {
         get => playerAmmo;
         set
         {
+            value = Math.Clamp(value, 0, MaxPlayerAmmo);
             if (value == playerAmmo) return;
             playerAmmo = value;
             PrefsStore.SetInt(PlayerAmmoKey, value);

@@ -20,9 +20,13 @@ public static class UserPreferences
         /// <summary>Called with the new value after every change, in subscription order.</summary>
         public event Action<int> ValueChanged;
 
+        /// <summary>The value of a fresh install.</summary>
+        public int DefaultValue { get; }
+
         public IntPreference(string prefKey, int defaultValue)
         {
             PrefKey = prefKey;
+            DefaultValue = defaultValue;
             currentValue = PrefsStore.GetInt(prefKey, defaultValue);
         }
 
@@ -101,4 +105,15 @@ public static class UserPreferences
         EnvironmentQuality, PostFxEnabled, BloomEnabled, ChromaticAberrationEnabled, LensDistortionEnabled,
         PhysicsQuality,
     ];
+
+    /// <summary>
+    /// Writes every preference's fresh-install value (each change is stored and announced), the
+    /// quality preset last, so that it ends on "none chosen" whatever the others set on the way.
+    /// </summary>
+    public static void ResetToDefaults()
+    {
+        foreach (var p in All())
+            if (p != null && !ReferenceEquals(p, QualityPreset)) p.CurrentValue = p.DefaultValue;
+        if (QualityPreset != null) QualityPreset.CurrentValue = QualityPreset.DefaultValue;
+    }
 }

@@ -53,7 +53,7 @@ public class Gun : Component, IPlayerGun
     public MuscleCollisionRelay PlayerMuscle { get; set; }
 
     /// <summary>Ammunition left: the gun's own plus the stored.</summary>
-    public int CurrentAmmo => currentGunAmmo + PlayerPersistentInventory.PlayerAmmo;
+    public int CurrentAmmo => (int)Math.Min(int.MaxValue, (long)Math.Max(0, currentGunAmmo) + Math.Max(0, PlayerPersistentInventory.PlayerAmmo));
 
     /// <summary>Shots that left the muzzle (not empty clicks) since the gun was created.</summary>
     public int ShotsFired { get; private set; }

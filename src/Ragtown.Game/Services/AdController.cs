@@ -18,7 +18,7 @@ namespace Ragtown.Game.Services;
 public static class AdController
 {
     /// <summary>The text of "ad_platform" in impression reports.</summary>
-    public const string AdPlatformName = LocalMediationService.ServiceName;
+    public const string AdPlatformName = "Ragtown Local Mediation";
     public const string AdTrackingConsentKey = "AdTrackingConsent";
 
     static bool mobileAdsInitialized;
@@ -55,10 +55,11 @@ public static class AdController
         }
     }
 
-    /// <summary>Puts the local service's failure switches on the debug panel (a real service has none).</summary>
+    /// <summary>Puts the service's switches for its failure paths on the debug panel, when it has them.</summary>
     public static void RegisterTestOptions()
     {
-        if (Service is LocalMediationService local) DebugPanel.AddOptionContainer(local.Faults);
+        var options = AdMediation.TestOptions;
+        if (options != null) DebugPanel.AddOptionContainer(options);
     }
 
     /// <summary>Called by the game controller at every game scene start, right after the hub was set up again.</summary>
@@ -100,11 +101,6 @@ public static class AdController
     public static void OnRequestRewardedAd(Action callback)
     {
         rewardedAdWatchedCallback = callback;
-        if (!mobileAdsInitialized)
-        {
-            Log.Info("Rewarded video requested before advertising was started; nothing is shown");
-            return;
-        }
         try { Service.ShowRewardedVideo(); }
         catch (Exception e) { Log.Warning($"Rewarded video could not be shown: {e.Message}"); }
     }

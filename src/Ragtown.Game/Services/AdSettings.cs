@@ -21,6 +21,14 @@ public sealed class AdSettings
 
     public static string FilePath => DataPaths.File(FileName);
 
+    /// <summary>Exactly 8 hexadecimal digits.</summary>
+    public static bool IsWellFormed(string key)
+    {
+        if (key == null || key.Length != 8) return false;
+        foreach (char c in key) if (!Uri.IsHexDigit(c)) return false;
+        return true;
+    }
+
     public static AdSettings Load()
     {
         string path = FilePath;
@@ -37,7 +45,7 @@ public sealed class AdSettings
                 return new AdSettings();
             }
             var value = key.GetString()?.Trim();
-            if (!Ragtown.Platform.Ads.LocalMediationService.IsValidKey(value))
+            if (!IsWellFormed(value))
                 Log.Warning($"Advertising settings {path}: \"{ApplicationKeyName}\" is not 8 hexadecimal digits");
             return new AdSettings { ApplicationKey = value };
         }

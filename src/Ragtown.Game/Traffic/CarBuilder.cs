@@ -33,8 +33,20 @@ public static class CarBuilder
 
     static readonly PhysicsMaterial ChassisMaterial = new("Car Body") { DynamicFriction = 0.35f, StaticFriction = 0.4f, Bounciness = 0.1f };
 
+    /// <summary>
+    /// A driver's door is only there to be found by the player's reach trigger: it ignores every other layer, so
+    /// that the physics world does not test it against the road and the car under it in every step.
+    /// </summary>
+    public static void ConfigureLayers()
+    {
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != GameLayers.Trigger && !Physics.GetIgnoreLayerCollision(GameLayers.DriverDoor, layer))
+                Physics.IgnoreLayerCollision(GameLayers.DriverDoor, layer);
+    }
+
     public static VehicleController BuildDrivable(CarModel m)
     {
+        ConfigureLayers();
         var scene = Scene.Building ?? SceneManager.ActiveScene;
         using var batch = scene.BeginBatch();
         var root = new SceneObject(m.Name) { Layer = GameLayers.Car };

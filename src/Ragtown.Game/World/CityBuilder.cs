@@ -43,6 +43,7 @@ public static partial class CityBuilder
         BuildGround(city, root);
         BuildMarkings(city, root);
         BuildDetails(city, root);
+        StreetClutter.Build(city, root);
         BuildBuildings(city, root);
         BuildOcean(city, scene);
         BuildProps(city, scene);

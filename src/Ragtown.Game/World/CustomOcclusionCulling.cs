@@ -116,12 +116,12 @@ public class CustomOcclusionCulling : Component
         return !requireBehind || OccludeeBehindOccluder();
     }
 
-    /// <summary>The eight corners of a box: index bit 2 selects max x, bit 1 max y, bit 0 max z.</summary>
+    /// <summary>The eight corners of a box: index bit 2 selects max x, bit 0 max y, bit 1 max z (0 is the min corner, 1 min x max y min z, 7 the max corner).</summary>
     public static void GetCorners(Bounds b, Vector3[] corners)
     {
         var mn = b.Min; var mx = b.Max;
         for (int i = 0; i < 8; i++)
-            corners[i] = new Vector3((i & 4) != 0 ? mx.X : mn.X, (i & 2) != 0 ? mx.Y : mn.Y, (i & 1) != 0 ? mx.Z : mn.Z);
+            corners[i] = new Vector3((i & 4) != 0 ? mx.X : mn.X, (i & 1) != 0 ? mx.Y : mn.Y, (i & 2) != 0 ? mx.Z : mn.Z);
     }
 
     /// <summary>True when every corner of the occludee lies strictly inside every plane (and there are planes).</summary>

@@ -18,6 +18,9 @@ public static class AdMediation
         set => service = value;
     }
 
+    /// <summary>The service's switches for trying its failure paths (an option container for the debug panel), or null when it has none.</summary>
+    public static object TestOptions => Service is LocalMediationService local ? local.Faults : null;
+
     /// <summary>Back to a fresh process (tests): the local service, started anew.</summary>
     public static void ResetForTests()
     {

@@ -23,6 +23,9 @@ public sealed class DebugOption
     internal PropertyInfo Property { get; init; }
 
     public bool CanWrite => Property?.CanWrite == true;
+    /// <summary>The label with a unique suffix, for hosts whose widgets are keyed by their text.</summary>
+    public string WidgetId => widgetId ??= Label + "##" + Container?.GetType().Name + "." + Name;
+    string widgetId;
     public override string ToString() => $"{Category}/{Name}";
 }
 

@@ -99,11 +99,17 @@ public static class ObjectInspection
             case Vector2 v: return $"({Format(v.X)}, {Format(v.Y)})";
             case Vector3 v: return $"({Format(v.X)}, {Format(v.Y)}, {Format(v.Z)})";
             case Quaternion q: return Format(MathUtil.ToEuler(q)) + "°";
+            case Matrix4x4 m: return $"matrix, translation {Format(m.Translation)}";
             case EngineObject o: return o.IsDestroyed ? "(destroyed)" : $"{o.Name} ({o.GetType().Name})";
             case ICollection c: return $"{FriendlyName(value.GetType())} ({c.Count})";
             case Delegate: return FriendlyName(value.GetType());
             default:
-                try { return System.Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""; }
+                try
+                {
+                    var text = System.Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+                    // an object without a text of its own shows its type's short name
+                    return text == value.GetType().FullName ? FriendlyName(value.GetType()) : text;
+                }
                 catch (Exception e) { return $"({e.GetType().Name})"; }
         }
     }

@@ -56,11 +56,15 @@ public static class Log
 
     static string Tag(LogLevel l) => l switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" };
 
+    static string failedPath;
+
     static void AppendToFile(string line)
     {
+        if (!DataPaths.Writable) return;
         try
         {
             string path = Path.Combine(DataPaths.Root, "ragtown.log");
+            if (path == failedPath) return;
             if (file == null || filePath != path)
             {
                 file?.Dispose();
@@ -70,10 +74,12 @@ public static class Log
             }
             file.WriteLine(line);
         }
-        catch
+        catch (Exception e)
         {
-            // a log that cannot be written must never stop the game
-            file = null;
+            // a log that cannot be written must never stop the game: say so once on the console, then keep to it
+            failedPath = Path.Combine(DataPaths.Root, "ragtown.log");
+            file = null; filePath = null;
+            if (ToConsole) { try { Console.Error.WriteLine($"The log file {failedPath} cannot be written ({e.Message}); logging to the console only"); } catch { } }
         }
     }
 
@@ -105,6 +111,6 @@ public static class Log
     /// <summary>Closes the file so the next line reopens it (the data directory may have moved).</summary>
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; filePath = null; }
+        lock (gate) { file?.Dispose(); file = null; filePath = null; failedPath = null; }
     }
 }

@@ -27,6 +27,8 @@ public class Camera : Component
     public int RenderRequestCount { get; private set; }
     /// <summary>Whether renderers hidden by occlusion culling stay hidden in this camera's view.</summary>
     public bool UseOcclusionCulling = true;
+    /// <summary>Per layer: renderers on that layer farther than this from the camera are not drawn (0 = the far clip).</summary>
+    public readonly float[] LayerCullDistances = new float[32];
     internal int enableStamp;
     static int stampCounter;
 

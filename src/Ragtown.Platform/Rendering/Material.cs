@@ -16,6 +16,8 @@ public sealed class Material
     public Color PatternColor = new(0.2f, 0.25f, 0.3f);
     /// <summary>Pattern cells per metre.</summary>
     public float PatternScale = 1f;
+    /// <summary>How the material is shaded (the material quality swaps it).</summary>
+    public MaterialShader Shader = MaterialShader.Normal;
     public bool Transparent => Color.A < 0.999f;
 
     public Material(string name, Color color) { Name = name; Color = color; }

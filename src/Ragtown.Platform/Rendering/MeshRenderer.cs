@@ -37,6 +37,10 @@ public sealed class RenderList : SceneSystem
 
     public static RenderList Of(Scene s) => s.GetSystem<RenderList>();
 
+    /// <summary>Bumped when materials were swapped on renderers or changed their shading, so that merged geometry is built again.</summary>
+    public int MaterialVersion { get; private set; }
+    public void MaterialsChanged() => MaterialVersion++;
+
     internal void Add(MeshRenderer r) => Renderers.Add(r);
     internal void Remove(MeshRenderer r) => Renderers.Remove(r);
 }

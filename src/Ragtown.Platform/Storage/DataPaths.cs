@@ -1,3 +1,5 @@
+using Ragtown.Platform.Logging;
+
 namespace Ragtown.Platform.Storage;
 
 /// <summary>Where the game keeps its files: $XDG_DATA_HOME/ragtown, else ~/.local/share/ragtown.</summary>
@@ -16,6 +18,39 @@ public static class DataPaths
     }
 
     public static string File(string name) => Path.Combine(Root, name);
+
+    static string unwritableRoot;
+
+    /// <summary>
+    /// False when <see cref="CheckWritable"/> found that nothing can be written under <see cref="Root"/>;
+    /// the store, the log file and screenshots then skip their writes without a line each.
+    /// </summary>
+    public static bool Writable => unwritableRoot != Root;
+
+    /// <summary>
+    /// Tries to write in the data folder (made if missing). When that fails (a read-only folder, a file
+    /// in its place) logs one warning that nothing will be saved this session; the log keeps going to the console.
+    /// </summary>
+    public static bool CheckWritable()
+    {
+        string root = Root;
+        try
+        {
+            Directory.CreateDirectory(root);
+            string probe = Path.Combine(root, $".write-probe-{Environment.ProcessId}");
+            System.IO.File.WriteAllText(probe, "");
+            System.IO.File.Delete(probe);
+            unwritableRoot = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unwritableRoot = root;
+            Log.Warning($"The data folder {root} cannot be written ({e.Message}); nothing will be saved this session " +
+                        "(preferences, log file, analytics, screenshots), the log goes to the console only");
+            return false;
+        }
+    }
 
     /// <summary>Writes a file so that a crash at any moment leaves either the old or the new content.</summary>
     public static void WriteAtomic(string path, string content)

@@ -20,7 +20,7 @@ public class TyreEffects : Component
 {
     public VehicleController vehicle;
     /// <summary>Slip speed (m/s) from which a tyre leaves marks and smoke.</summary>
-    public float skidThreshold = 2.5f;
+    public float skidThreshold = 3f;
     public float markWidth = 0.22f;
     /// <summary>Seconds between two puffs of one wheel.</summary>
     public float puffInterval = 0.06f;

@@ -13,7 +13,7 @@ namespace Ragtown.Platform.Vehicles;
 /// <summary>
 /// The player's input schemes. Keyboard: W / up arrow throttle, S / down arrow brake (and reverse from a
 /// standstill), A D / arrows steer with the button sensitivity and gravity of <see cref="VehicleSettings"/>,
-/// space the handbrake. Touch: the pedals and the handbrake of <see cref="DashboardInputs"/>, and the steering
+/// space the handbrake; a gamepad's triggers and left stick drive alongside the keys. Touch: the pedals and the handbrake of <see cref="DashboardInputs"/>, and the steering
 /// of <see cref="MobileDrivingButtons"/> in the chosen <see cref="MobileSteeringMode"/>.
 /// </summary>
 public partial class VehicleController
@@ -35,6 +35,12 @@ public partial class VehicleController
         SteerInput = buttonSteer;
         HandbrakeInput = Input.GetKey(Key.Space) ? 1f : 0f;
         ClutchInput = 0f;
+        // a gamepad drives alongside: the triggers are the pedals, the left stick steers as far as it is pushed
+        if (!Input.PadConnected) return;
+        ThrottleInput = MathF.Max(ThrottleInput, Input.GetPadAxis(PadAxis.RightTrigger));
+        BrakeInput = MathF.Max(BrakeInput, Input.GetPadAxis(PadAxis.LeftTrigger));
+        float stick = Input.GetPadAxis(PadAxis.LeftX);
+        if (dir == 0 && stick != 0f) { SteerInput = stick; buttonSteer = stick; }
     }
 
     void ReadTouch(float dt)

@@ -66,7 +66,8 @@ public sealed class VehicleParticles : SceneSystem
             var t2 = Vector3.Cross(normal, t1);
             var dir = Vector3.Normalize(normal * 0.8f + t1 * MathF.Cos(a) + t2 * MathF.Sin(a) + Vector3.UnitY * 0.5f);
             float s = speed * (0.5f + 0.5f * ((i * 7 % 10) / 10f));
-            Start(p, position, dir * s, 0.35f + 0.04f * (i % 5), 0.07f, 0f, color);
+            Start(p, position, dir * s, 0.45f + 0.05f * (i % 5), 0.11f, 0f, color);
+            p.renderer.Material.Emission = color;
         }
         SparksEmitted += count;
     }
@@ -96,6 +97,7 @@ public sealed class VehicleParticles : SceneSystem
         t.Position = position;
         t.LocalScale = new Vector3(size);
         p.renderer.Material.Color = color;
+        p.renderer.Material.Emission = Color.Black;
     }
 
     protected internal override void AfterUpdate()

@@ -1,0 +1,49 @@
+using Ragtown.Game.Characters;
+using Ragtown.Game.Characters.Appearance;
+using Ragtown.Game.Flow;
+using Ragtown.Game.World;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Rendering;
+using Ragtown.Platform.Vehicles;
+
+namespace Ragtown.Desktop;
+
+/// <summary>
+/// Development keys for trying the cars: Insert puts a pedestrian on the road 30 m ahead of the car the
+/// player drives, Home a crate 15 m ahead (nothing happens on foot).
+/// </summary>
+public static class DevObstacles
+{
+    public static void Update()
+    {
+        if (!Input.GetKeyDown(Key.Insert) && !Input.GetKeyDown(Key.Home)) return;
+        var car = VehicleSceneManager.ActivePlayerVehicle;
+        var scene = SceneManager.ActiveScene;
+        if (!car || scene == null) return;
+        var fwd = car.Transform.Forward; fwd.Y = 0f;
+        fwd = MathUtil.SafeNormalize(fwd, Vector3.UnitZ);
+        var basePos = car.Transform.Position; basePos.Y = car.Transform.Position.Y;
+        if (Input.GetKeyDown(Key.Insert))
+        {
+            var at = basePos + fwd * 30f;
+            CharacterFactory.Create(scene, CharacterAppearance.Pedestrians()[2], at, CharacterTypes.Pedestrian, MathUtil.Yaw(fwd) + 90f);
+            Log.Info($"Dev: a pedestrian on the road at {at}");
+        }
+        else
+        {
+            var at = basePos + fwd * 15f + Vector3.UnitY * 0.45f;
+            var o = new SceneObject("DevCrate", null, scene) { Layer = GameLayers.Prop, Tag = CityBuilder.PropTag };
+            o.Transform.SetPositionAndRotation(at, car.Transform.Rotation);
+            var (mesh, material) = CityBuilder.PropLook(PropKind.Crate);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh; r.Material = material;
+            var (size, mass) = CityLayout.PropDimensions(PropKind.Crate);
+            o.AddComponent<RigidBody>().Mass = mass;
+            o.AddComponent<BoxCollider>().Size = size;
+            Log.Info($"Dev: a crate at {at}");
+        }
+    }
+}

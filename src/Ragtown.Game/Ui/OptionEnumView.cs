@@ -1,0 +1,101 @@
+using System.Globalization;
+using Ragtown.Game.Flow;
+using Ragtown.Game.Settings;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
+using Ragtown.Platform.UI;
+
+namespace Ragtown.Game.Ui;
+
+/// <summary>
+/// A settings row with a left and a right button that steps an enumerated preference through the
+/// members of its enumeration (wrapping round at both ends) and a label showing the current value:
+/// the member name, the value itself, or the value as a fraction of 100.
+/// </summary>
+public class OptionEnumView : Component
+{
+    public static readonly Color InteractableTextColor = Color.White;
+    public static readonly Color GreyedTextColor = new(0.45f, 0.47f, 0.5f);
+
+    public Button leftButton, rightButton;
+    public Text enumText;
+    public UserPreferences.IntPreference intPreference;
+    /// <summary>Member names and values of the enumeration, in ascending value order.</summary>
+    public string[] enumNames = Array.Empty<string>();
+    public int[] enumValues = Array.Empty<int>();
+    public bool useValuesInsteadOfNames;
+    public bool usePercentage;
+
+    Action<int> onPreferenceChanged;
+    Action onLeft, onRight;
+
+    public void Initialize(Type enumType, UserPreferences.IntPreference preference, bool useValuesInsteadOfNames, bool usePercentage)
+    {
+        ArgumentNullException.ThrowIfNull(enumType);
+        ArgumentNullException.ThrowIfNull(preference);
+        if (intPreference != null && onPreferenceChanged != null) intPreference.ValueChanged -= onPreferenceChanged;
+        intPreference = preference;
+        this.useValuesInsteadOfNames = useValuesInsteadOfNames;
+        this.usePercentage = usePercentage;
+        onPreferenceChanged ??= _ => UpdateText();
+        intPreference.ValueChanged += onPreferenceChanged;
+        (enumNames, enumValues) = SettingsEnums.Members(enumType);
+        UpdateText();
+        if (onLeft == null)
+        {
+            onLeft = () => UpdateValue(-1);
+            onRight = () => UpdateValue(1);
+            if (leftButton) leftButton.OnClick.AddListener(onLeft);
+            if (rightButton) rightButton.OnClick.AddListener(onRight);
+        }
+    }
+
+    /// <summary>The label text for the preference's current value.</summary>
+    public string CurrentText => enumText ? enumText.Value : null;
+
+    public void UpdateText()
+    {
+        if (intPreference == null || !enumText) return;
+        int value = intPreference.CurrentValue;
+        if (useValuesInsteadOfNames)
+        {
+            enumText.Value = usePercentage
+                ? (value / 100m).ToString("0.##", CultureInfo.InvariantCulture)
+                : value.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        int index = Array.IndexOf(enumValues, value);
+        if (index < 0)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Could not find valid enum value for {0}", value));
+            enumText.Value = "Invalid";
+            return;
+        }
+        enumText.Value = enumNames[index];
+    }
+
+    /// <summary>Writes the next (+1) or previous (−1) member into the preference, wrapping round at both ends.</summary>
+    public void UpdateValue(int direction)
+    {
+        if (intPreference == null || enumValues.Length == 0) return;
+        int position = Array.IndexOf(enumValues, intPreference.CurrentValue) + direction;
+        if (position < 0) position += enumValues.Length;
+        else if (position >= enumValues.Length) position -= enumValues.Length;
+        position = Math.Clamp(position, 0, enumValues.Length - 1);
+        intPreference.CurrentValue = enumValues[position];
+    }
+
+    public bool Interactable => !leftButton || leftButton.Interactable;
+
+    public void SetInteractable(bool interactable)
+    {
+        if (leftButton) leftButton.Interactable = interactable;
+        if (rightButton) rightButton.Interactable = interactable;
+        if (enumText) enumText.Color = interactable ? InteractableTextColor : GreyedTextColor;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (intPreference != null && onPreferenceChanged != null) intPreference.ValueChanged -= onPreferenceChanged;
+    }
+}
