@@ -13,6 +13,7 @@ static class BenchScene
     public static Ragtown.Platform.Hosting.HeadlessHost GameOnFoot(float dt)
     {
         var host = new Ragtown.Platform.Hosting.HeadlessHost();
+        ReturningPlayer();
         GlobalHub.Init();
         Ragtown.Game.GameEntry.RegisterScenes();
         SceneManager.LoadScene(Ragtown.Game.GameEntry.GameSceneIndex);
@@ -22,6 +23,18 @@ static class BenchScene
         if (!host.StepUntil(() => gc.GameStateManager.CurrentState is Ragtown.Game.Flow.States.OnFootState, 600, dt))
             throw new InvalidOperationException("the game never reached the on-foot state");
         return host;
+    }
+
+    /// <summary>
+    /// The store of a player who has played before: consent answered (no dialog at the start tap) and a quality preset
+    /// chosen (no first-launch detection changing the settings and the physics step while a bench measures).
+    /// </summary>
+    public static void ReturningPlayer(int preset = 3)
+    {
+        Ragtown.Platform.Storage.PrefsStore.SetInt("GDPR_Terms", 1);
+        Ragtown.Platform.Storage.PrefsStore.SetInt("GDPR_gdprConsent", 1);
+        Ragtown.Platform.Storage.PrefsStore.SetInt("QualityPreset", preset);
+        Ragtown.Platform.Storage.PrefsStore.Save();
     }
 
     public static Vector3 BuildingPosition(int i) => new((i % 10) * 40f - 200f, 10f, (i / 10) * 40f + 40f);

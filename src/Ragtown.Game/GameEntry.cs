@@ -94,6 +94,8 @@ public static partial class GameEntry
 
         // the screens: driving widgets, main menu, in-game, on-foot player, settings, shop, notifications, debug
         var screens = BuildScreens(sloMo, pc, carSkins);
+        // the population: LOD grid, spawn zones, pedestrians and zombies
+        BuildPopulation(scene, city, pc);
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use
@@ -101,6 +103,8 @@ public static partial class GameEntry
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();
+        // Esc (the pad's Start) opens the settings in play and leaves the shop
+        gc.SceneObject.AddComponent<PauseKeyController>().gameController = gc;
         gc.dashboardDisplay = screens.DashboardDisplay; gc.dashboardInputs = screens.DashboardInputs; gc.mobileDrivingButtons = screens.DrivingButtons;
         gc.vehicleCamera = vehicleCamera;
         gc.playerController = pc;

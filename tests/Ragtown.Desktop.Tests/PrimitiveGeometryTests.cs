@@ -67,4 +67,31 @@ public class PrimitiveGeometryTests
         }
         Assert.True(front > 0 && back > 0);
     }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Capsule)]
+    public void Coarse_round_shapes_keep_their_height_and_face_outwards_with_a_fraction_of_the_triangles(PrimitiveShape shape)
+    {
+        var fine = PrimitiveGeometry.Get(shape);
+        var v = PrimitiveGeometry.GetCoarse(shape);
+        Assert.True(v.Length * 4 <= fine.Length, $"{shape}: {v.Length / 3} coarse triangles against {fine.Length / 3}");
+        var b = Documented(shape).LocalBounds;
+        float minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < v.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[i + 1] - v[i], v[i + 2] - v[i]);
+            Assert.True(n.Length() > 1e-6f);
+            Assert.True(Vector3.Dot(n, (v[i] + v[i + 1] + v[i + 2]) / 3f) > 0, $"{shape} triangle {i / 3} faces inwards");
+            for (int k = 0; k < 3; k++)
+            {
+                Assert.True(MathF.Abs(v[i + k].X) <= b.Extents.X + 1e-4f && MathF.Abs(v[i + k].Z) <= b.Extents.Z + 1e-4f);
+                minY = MathF.Min(minY, v[i + k].Y); maxY = MathF.Max(maxY, v[i + k].Y);
+            }
+        }
+        Assert.Equal(b.Min.Y, minY, 3);
+        Assert.Equal(b.Max.Y, maxY, 3);
+        Assert.Null(PrimitiveGeometry.GetCoarse(PrimitiveShape.Box));
+        Assert.Null(PrimitiveGeometry.GetCoarse(PrimitiveShape.Cylinder));
+    }
 }

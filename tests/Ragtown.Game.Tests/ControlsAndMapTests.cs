@@ -288,3 +288,27 @@ public class ControlHintTests
         Assert.DoesNotContain("camera", hints.text.Value); // the camera lost its button
     }
 }
+
+public class PauseKeyTests
+{
+    [Fact]
+    public void Esc_opens_the_settings_in_play_closes_them_again_and_the_pads_start_does_the_same()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        host.Input.Tap(Key.Escape); // over the main menu it does nothing
+        host.Step();
+        Assert.IsType<Ragtown.Game.Flow.States.MainMenuUiState>(gc.UiStateManager.CurrentState);
+        FlowTestKit.StartPlaying(host, gc);
+        host.Input.Tap(Key.Escape);
+        host.Step(3);
+        Assert.IsType<Ragtown.Game.Flow.States.SettingsUiState>(gc.UiStateManager.CurrentState);
+        host.Input.Tap(Key.Escape);
+        host.Step(3);
+        Assert.IsType<Ragtown.Game.Flow.States.OnFootUiState>(gc.UiStateManager.CurrentState);
+        host.Input.PadConnected = true;
+        host.Input.TapPad(PadButton.Start);
+        host.Step(3);
+        Assert.IsType<Ragtown.Game.Flow.States.SettingsUiState>(gc.UiStateManager.CurrentState);
+    }
+}

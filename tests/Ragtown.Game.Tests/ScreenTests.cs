@@ -1,3 +1,4 @@
+using Ragtown.Game.Characters;
 using System.Numerics;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Flow.States;
@@ -230,11 +231,14 @@ public class ScreenTests
         var gc = GameController.Instance;
         FlowTestKit.StartPlaying(host, gc);
         host.Step();
-        Assert.Equal(("11", "4"), (gc.commonUiPresenter.pedestrianCountText.Value, gc.commonUiPresenter.zombieCountText.Value));
+        // the game scene's characters manager counts the characters (found before the extra component); the cars come from the extra one
+        var m = CharactersManager.Instance;
+        Assert.True(m.TotalPedestrianCount >= GameEntry.PedestrianPopulationTarget);
+        Assert.Equal((m.TotalPedestrianCount.ToString(), m.TotalZombieCount.ToString()), (gc.commonUiPresenter.pedestrianCountText.Value, gc.commonUiPresenter.zombieCountText.Value));
         var overlay = FlowTestKit.Find<DebugUiPresenter>();
         host.Input.Tap(Key.G);
         host.Step(2);
-        Assert.Equal("Characters: 15", overlay.totalCharacterCountText.Value);
+        Assert.Equal($"Characters: {m.TotalPedestrianCount + m.TotalZombieCount}", overlay.totalCharacterCountText.Value);
         Assert.Equal("Simple cars: 8", overlay.simpleCarCountText.Value);
     }
 

@@ -6,6 +6,7 @@ using Ragtown.Game.Traffic;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
+using CharactersManager = Ragtown.Game.Tests.OptionTargets.CharactersManager;
 
 namespace Ragtown.Game.Tests.OptionTargets
 {

@@ -6,7 +6,7 @@ namespace Ragtown.Desktop.Rendering;
 /// Unexpanded triangle soups of the unit primitives (sizes as documented on <see cref="MeshData"/>),
 /// wound so that cross(b-a, c-a) points out of the surface.
 /// </summary>
-static class PrimitiveGeometry
+static partial class PrimitiveGeometry
 {
     static readonly Dictionary<PrimitiveShape, Vector3[]> cache = new();
 

@@ -120,6 +120,7 @@ public sealed partial class SceneRenderer : IDisposable
             primPlain[i] = GpuMesh.Upload(geo, default);
             primInst[i] = GpuMesh.Upload(geo, default);
         }
+        UploadCoarsePrimitives();
     }
 
     // ---------------------------------------------------------------- targets
@@ -485,22 +486,35 @@ public sealed partial class SceneRenderer : IDisposable
             var mesh = primInst[(int)shape];
             if (!mesh.Valid) return;
             if (visibleTransforms.Length < g.Count) visibleTransforms = new Matrix4x4[Math.Max(g.Count, visibleTransforms.Length * 2)];
-            int n = 0;
-            for (int i = 0; i < g.Count; i++)
-            {
-                var sp = g.Spheres[i];
-                if (SphereVisible(new Vector3(sp.X, sp.Y, sp.Z), sp.W)) visibleTransforms[n++] = g.Transforms[i];
-            }
-            if (n == 0) return;
+            int n = 0, far = 0;
+            var coarse = CoarseMesh(shape);
+            if (coarse is not null) far = SplitFar(g, visibleTransforms, ref n, sortEye);
+            else
+                for (int i = 0; i < g.Count; i++)
+                {
+                    var sp = g.Spheres[i];
+                    if (SphereVisible(new Vector3(sp.X, sp.Y, sp.Z), sp.W)) visibleTransforms[n++] = g.Transforms[i];
+                }
+            if (n == 0 && far == 0) return;
             var inst = depthInst;
             if (!depthOnly)
             {
                 inst = Lit(true, g.Material, g.Receive);
                 inst.SetMaterial(g.Material, g.Receive, simple);
             }
-            RL.DrawMeshInstanced(mesh.Mesh, inst.Material, visibleTransforms, n);
-            Count(depthOnly, mesh.Mesh.TriangleCount * n);
-            if (!depthOnly) { Stats.Instanced += n; Stats.InstancedDraws++; }
+            if (n > 0)
+            {
+                RL.DrawMeshInstanced(mesh.Mesh, inst.Material, visibleTransforms, n);
+                Count(depthOnly, mesh.Mesh.TriangleCount * n);
+                if (!depthOnly) { Stats.Instanced += n; Stats.InstancedDraws++; }
+            }
+            if (far > 0)
+            {
+                // beyond the coarse distance: the same instances with a few facets (SceneRenderer.FarDetail.cs)
+                RL.DrawMeshInstanced(coarse.Mesh, inst.Material, farTransforms, far);
+                Count(depthOnly, coarse.Mesh.TriangleCount * far);
+                if (!depthOnly) { Stats.Instanced += far; Stats.InstancedDraws++; }
+            }
             return;
         }
         GpuMesh gm = shape == PrimitiveShape.Custom ? resources.CustomMesh(g.Mesh) : primPlain[(int)shape];
@@ -555,6 +569,7 @@ public sealed partial class SceneRenderer : IDisposable
         resources.ReleaseAll();
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
+        UnloadCoarsePrimitives();
         foreach (var v in litVariants) v?.Unload();
         UnloadShadingVariants();
         depthPlain.Unload(); depthInst.Unload();

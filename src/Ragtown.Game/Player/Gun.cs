@@ -176,6 +176,9 @@ public class Gun : Component, IPlayerGun
     {
         var prop = body.GetComponent<PuppetProp>();
         if (prop && prop.isPickedUp) return;
+        // a prop resting kinematic in the level-of-detail grid comes loose for good
+        var lod = body.GetComponent<Ragtown.Game.World.DynamicObject>();
+        if (lod) lod.BreakJoint();
         var joint = body.GetComponent<Joint>();
         if (!joint) return;
         joint.Enabled = false;

@@ -15,10 +15,18 @@ public partial class GraphicsSettingsService
 
     public const float NormalPhysicsStep = 0.03333f, HighPhysicsStep = 0.02f;
 
-    /// <summary>Level-of-detail objects stay simple beyond <see cref="KeepSimpleDistance"/> from the player (set with the physics quality).</summary>
-    public static bool KeepSimpleBasedOnPlayerDistance { get; private set; } = true;
+    /// <summary>Level-of-detail objects stay simple beyond <see cref="KeepSimpleDistance"/> from the player (set with the physics quality; the LOD objects read it).</summary>
+    public static bool KeepSimpleBasedOnPlayerDistance
+    {
+        get => Ragtown.Game.World.LodObject.KeepSimpleBasedOnPlayerDistance;
+        private set => Ragtown.Game.World.LodObject.KeepSimpleBasedOnPlayerDistance = value;
+    }
     /// <summary>Half the render distance at the time the physics quality was applied.</summary>
-    public static float KeepSimpleDistance { get; private set; } = 100f;
+    public static float KeepSimpleDistance
+    {
+        get => Ragtown.Game.World.LodObject.KeepSimpleDistance;
+        private set => Ragtown.Game.World.LodObject.KeepSimpleDistance = value;
+    }
 
     static readonly int[] SmallObjectLayers = { GameLayers.CharacterController, GameLayers.Ragdoll, GameLayers.Prop, GameLayers.Pickup, GameLayers.Car, GameLayers.Wheel };
 
