@@ -7,13 +7,16 @@
 # (shift for the last 2), A for 0.7 s, space, one left click, release W, D for 0.5 s. The mouse rests on
 # the start button, so after a restart the loop's click starts the game again (in play it is a punch).
 # OUTDIR (default a new /tmp/soak.*) keeps game.log, rss.csv (seconds, MB), data/ and start/end screenshots.
+# SOAK_NO_ZOMBIES=1 starts the game with the player's "disable zombies" setting on (nothing sets out to hurt
+# the player); deaths are reported by their cause either way.
 # Exit status: 0 if the game ran to the end, 1 if it died, 2 if it could not be started.
 set -u
 minutes=${1:?minutes}
 root=$(cd "$(dirname "$0")/../.." && pwd)
 cd "$root"
 out=${2:-$(mktemp -d /tmp/soak.XXXXXX)}
-mkdir -p "$out"; rm -rf "$out/data"; mkdir -p "$out/data"
+mkdir -p "$out"; rm -rf "$out/data"; mkdir -p "$out/data/ragtown"
+[[ ${SOAK_NO_ZOMBIES:-0} == 1 ]] && echo '{ "DisableZombies": 1 }' >"$out/data/ragtown/prefs.json"
 for tool in Xvfb xdotool; do command -v "$tool" >/dev/null || { echo "needs $tool (apt-get install -y xvfb xdotool)"; exit 2; }; done
 dotnet build src/Ragtown.Desktop -c Release -v q >"$out/build.log" 2>&1 || { tail -5 "$out/build.log"; echo "build failed"; exit 2; }
 dll=$(ls src/Ragtown.Desktop/bin/Release/net*/Ragtown.Desktop.dll | head -1)
@@ -55,7 +58,8 @@ deaths=$(count 'The player died')
 falls=$(count 'PlayerFellOffLevelOnFoot')
 errors=$(count '\[ERROR\]'); warnings=$(count '\[WARN\]')
 echo "soak: $(( (now - start) / 60 )) min $(( (now - start) % 60 )) s of play, game $( (( alive )) && echo 'still running' || echo 'DIED (see game.log)')"
-echo "deaths: $deaths   restarts: $(( loads > 0 ? loads - 1 : 0 ))   falls into the sea: $falls"
+causes=$(grep -o 'The player died ([A-Za-z]*)' "$log" | sed 's/.*(\(.*\))/\1/' | sort | uniq -c | awk '{ printf "%s%s %s", sep, $1, $2; sep = ", " }')
+echo "deaths: $deaths${causes:+ ($causes)}   restarts: $(( loads > 0 ? loads - 1 : 0 ))   falls into the sea: $falls"
 echo "error lines: $errors   warning lines: $warnings"
 (( errors > 0 )) && grep '\[ERROR\]' "$log" | sed 's/^[0-9-]* [0-9:.]* //' | sort | uniq -c | sort -rn | head -5
 echo "RSS (MB) every minute:"

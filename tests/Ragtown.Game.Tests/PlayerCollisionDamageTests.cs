@@ -64,9 +64,11 @@ public class PlayerCollisionDamageTests
         }
     }
 
-    static Session Play(HeadlessHost host)
+    static Session Play(HeadlessHost host, bool zombies = true)
     {
         FlowTestKit.LoadGame(host);
+        // the player's own setting: with zombies off nothing in the city sets out to hurt the player
+        if (!zombies) UserPreferences.DisableZombies.CurrentValue = 1;
         host.Input.MousePosition = new Vector2(640f, 360f); // clicks land in the middle of the view, on no button
         return new Session(host);
     }
@@ -75,7 +77,7 @@ public class PlayerCollisionDamageTests
     public void Five_minutes_of_walking_running_jumping_and_punching_about_the_city_never_hurt_the_player()
     {
         using var host = FlowTestKit.NewHost();
-        var s = Play(host);
+        var s = Play(host, zombies: false);
         var input = host.Input;
         float start = Time.GameTime;
         while (Time.GameTime - start < 300f)
