@@ -33,6 +33,8 @@ public sealed class CityBench
         new("shadows on, post on, no AA", true, true, false, Aa: 1),
         new("shadows on, post on, 50 % scale", true, true, false, Scale: 50),
         new("shadows on, post on, passes timed", true, true, true),
+        // against the first row: what drawing the mini-map adds (shown here even over the menu)
+        new("shadows on, post on, mini-map shown", true, true, false, MiniMap: true),
     };
     /// <summary>Only the views whose name contains this (all when empty).</summary>
     public string ViewFilter = "";
