@@ -5,7 +5,8 @@ namespace Ragtown.Bench;
 /// <summary>
 /// Headless frame-cost benchmarks. Run all: dotnet run -c Release --project bench/Ragtown.Bench -- --filter '*'
 /// or one class: --filter '*Physics*'. Each benchmark class lives in its own file. The full city frame with
-/// traffic: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame
+/// traffic: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame. --threading-interleaved runs
+/// the interleaved comparison of the physics threading modes instead (PhysicsThreadingInterleaved).
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,7 @@ public static class Program
             TrafficFrameBench.Run(args.Length > 1 && int.TryParse(args[1], out int blocks) ? blocks : 12);
             return;
         }
+        if (args.Length > 0 && args[0] == "--threading-interleaved") { PhysicsThreadingInterleaved.Run(); return; }
         if (args.Length > 0 && args[0] == "--vehicle-step-split")
         {
             var (cars, world, frame) = VehicleStepBench.Split();

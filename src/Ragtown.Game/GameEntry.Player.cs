@@ -31,7 +31,7 @@ public static partial class GameEntry
         scene ??= Scene.Building ?? SceneManager.ActiveScene;
         using var batch = scene.BeginBatch();
         appearance ??= CharacterAppearance.Players()[0];
-        var pc = CharacterFactory.Create<PlayerController>(scene, appearance, position, CharacterTypes.Player);
+        var pc = CharacterFactory.Create<PlayerController>(scene, appearance, position, CharacterTypes.Player, separateSkeleton: true);
         var character = pc.SceneObject;
         var root = character.Transform.Root.SceneObject;
         root.Name = "Player";
@@ -40,7 +40,8 @@ public static partial class GameEntry
         var rb = character.GetComponent<RigidBody>();
         var capsule = character.GetComponent<CapsuleCollider>();
         var puppet = pc.Puppet;
-        var rig = character.GetComponent<HumanoidRig>();
+        var rig = pc.animator.Rig;
+        var skeleton = pc.animator.SceneObject; // the drawn skeleton, below the locomotion body
 
         // the walking NPCs' mover and locomotion are replaced by the player's own
         character.GetComponent<PuppetCharacterMover>().Enabled = false;
@@ -120,8 +121,8 @@ public static partial class GameEntry
         });
 
         // animation
-        var animator = character.GetComponent<Animator>();
-        var walking = character.AddComponent<PlayerActiveAnimationController>();
+        var animator = pc.animator;
+        var walking = skeleton.AddComponent<PlayerActiveAnimationController>();
         walking.playerAnimator = animator;
         walking.animatorController = CharacterFactory.ControllerFor(CharacterTypes.Player);
         walking.characterController = move;
@@ -132,7 +133,7 @@ public static partial class GameEntry
         walking.footstepClips.AddRange(GameSounds.FootstepsRun);
         move.characterAnimation = walking;
         var linker = new AnimationBehaviourLinker();
-        var sitting = character.AddComponent<PlayerSittingAnimationController>();
+        var sitting = skeleton.AddComponent<PlayerSittingAnimationController>();
         sitting.animator = animator;
         sitting.animatorController = CharacterControllers.CreateSeated(new PlayerSittingIdleAnimationBehaviour { animationBehaviourLinker = linker });
         sitting.animationBehaviourLinker = linker;

@@ -89,7 +89,7 @@ public static partial class GameEntry
 
         var skins = new SceneObject("PlayerSkinController").AddComponent<PlayerSkinController>();
         skins.playerController = player;
-        skins.gamePlayerSkinnedMeshRenderer = player ? player.SceneObject.GetComponent<HumanoidRig>() : null;
+        skins.gamePlayerSkinnedMeshRenderer = player ? player.animator?.Rig : null;
         skins.shopPlayerSkinnedMeshRenderer = previewCharacter.GetComponent<HumanoidRig>();
         skins.PlayerMeshes = PlayerSkins.Bodies();
         skins.PlayerMaterials = PlayerSkins.Materials();

@@ -1,3 +1,4 @@
+using Ragtown.Game.Characters.Animation;
 using Ragtown.Game.Cameras;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
@@ -52,8 +53,12 @@ public static partial class GameEntry
         // post effects start on; the graphics settings switch them from the preferences
         postFx.PostFxEnabled = postFx.BloomEnabled = postFx.LensDistortionEnabled = postFx.ChromaticAberrationEnabled = true;
 
-        // player: the ragdoll character seated on the menu bench, with its camera rig
-        var pc = BuildPlayer(scene, seat.Position - new Vector3(0f, CityLayout.BenchSeatHeight, 0f), seat.Rotation);
+        // player: the ragdoll character seated on the menu bench, with its camera rig; the body stands where the
+        // stand-up will end, in front of the seat, and the seated skeleton sits behind it on the seat
+        float standUpTravel = AnimationLibrary.Get("StandUp").RootTotal.position.Z;
+        var seatGround = seat.Position - new Vector3(0f, CityLayout.BenchSeatHeight, 0f);
+        var pc = BuildPlayer(scene, seatGround + Vector3.Transform(new Vector3(0f, 0f, standUpTravel), seat.Rotation), seat.Rotation);
+        pc.playerSittingAnimationController.seatedSkeletonPosition = new Vector3(0f, 0f, -standUpTravel);
         var playerCamObj = pc.tpsCameraController.SceneObject;
         var playerCam = pc.tpsCameraController.camera;
 

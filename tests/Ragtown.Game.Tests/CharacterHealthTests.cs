@@ -70,12 +70,14 @@ public class CharacterHealthTests
     }
 
     [Theory]
-    // impulse relative to the threshold, continuing contact, behaviour enabled, damage expected
-    [InlineData(0f, false, true, true)]
-    [InlineData(-0.01f, false, true, false)]
-    [InlineData(20f, true, true, false)]
-    [InlineData(20f, false, false, false)]
-    public void Collision_damage_needs_a_new_contact_at_the_threshold_from_an_enabled_behaviour(float overThreshold, bool stay, bool enabled, bool damaged)
+    // impulse relative to the threshold, continuing contact, behaviour enabled, closing speed (m/s), damage expected
+    [InlineData(0f, false, true, 10f, true)]
+    [InlineData(-0.01f, false, true, 10f, false)]
+    [InlineData(20f, true, true, 10f, false)]
+    [InlineData(20f, false, false, 10f, false)]
+    [InlineData(20f, false, true, 8f, true)]
+    [InlineData(20f, false, true, 7.9f, false)]
+    public void Collision_damage_needs_a_new_fast_contact_at_the_threshold_from_an_enabled_behaviour(float overThreshold, bool stay, bool enabled, float closingSpeed, bool damaged)
     {
         using var host = CharacterTestKit.NewHost();
         var c = Spawn(host);
@@ -84,7 +86,10 @@ public class CharacterHealthTests
         h.impulseToDamageFactor = 0.5f;
         float impulse = 50f + overThreshold;
         c.balanceBehaviour.Enabled = enabled;
-        var report = new MuscleCollision(1, new Vector3(0, 0.6f, 0.8f) * impulse, stay, null, null, Vector3.Zero, Vector3.Zero);
+        // the other side comes at the muscle along the contact normal, plus a sideways slide that does not count
+        var normal = new Vector3(0, 0.6f, 0.8f);
+        var relative = normal * closingSpeed + new Vector3(5f, 0f, 0f);
+        var report = new MuscleCollision(1, normal * impulse, stay, null, null, relative, Vector3.Zero, normal);
         h.OnMuscleCollision(c.balanceBehaviour, report);
         Assert.Equal(damaged ? 100f - impulse * 0.5f : 100f, h.CurrentHealth, 0.01f);
     }

@@ -30,6 +30,7 @@ public class PlayerAnimationTests
         Assert.False(pc.playerActiveAnimationController.Enabled);
         Assert.Equal(0f, pc.Puppet.MappingWeight);
         var seated = pc.Transform.Position;
+        var seat = pc.animator.Transform.Position; // the seated skeleton, on the seat behind the body
         float hips = pc.animator.GetBoneTransform(HumanBone.Hips).Position.Y - seated.Y;
         Assert.InRange(hips, 0.3f, 0.65f); // on the seat, not standing
 
@@ -47,7 +48,7 @@ public class PlayerAnimationTests
         Assert.Equal(CharacterControllers.GroundedState, pc.animator.GetCurrentAnimatorStateInfo(0).Name);
         Assert.True(pc.playerActiveAnimationController.AnimationGrounded);
         var seatForward = pc.Transform.Root.Forward;
-        Assert.InRange(Vector3.Dot(pc.Transform.Position - seated, seatForward), 0.3f, 1.2f);
+        Assert.InRange(Vector3.Dot(pc.Transform.Position - seat, seatForward), 0.3f, 1.2f);
         host.RunFor(1f);
         Assert.True(pc.HasBalance);
         Assert.Equal(PuppetBalance.State.Puppet, pc.balanceBehaviour.CurrentState);
@@ -173,5 +174,74 @@ public class PlayerAnimationTests
         host.Step();
         Assert.NotEqual(last, m.lastActionTime);
         Assert.Contains(Log.Recent(), e => e.Message == "Wave state does not exist at layer 1 of animator");
+    }
+
+    [Fact]
+    public void Standing_up_the_skeleton_settles_onto_the_body_within_0_3_s_while_the_root_creeps_forward()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var pc = gc.playerController;
+        host.RunFor(1f);
+        var skeleton = pc.animator.Transform;
+        var root = pc.Transform.Root;
+        Assert.NotSame(pc.Transform, skeleton); // the skeleton is an object of its own below the locomotion body
+        Assert.Same(pc.Transform, skeleton.Parent);
+        Assert.True(skeleton.LocalPosition.Length() > 0.3f, $"seated skeleton at {skeleton.LocalPosition} below the body");
+
+        var rootStart = root.Position;
+        FlowTestKit.PressStart(host, gc);
+        Assert.True(pc.playerSittingAnimationController.standingUp);
+        float start = pc.playerSittingAnimationController.standingUpStartTime;
+        host.StepUntil(() => Time.GameTime - start >= 0.05f);
+        Assert.True(skeleton.LocalPosition.Length() > 0.1f, $"settled at once instead of over 0.3 s: {skeleton.LocalPosition}");
+        host.StepUntil(() => Time.GameTime - start >= 0.3f);
+        host.Step();
+        Assert.True(skeleton.LocalPosition.Length() < 1e-3f, $"not settled after 0.3 s: {skeleton.LocalPosition}");
+        host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600);
+        float elapsed = Time.GameTime - start;
+        float crept = Vector3.Dot(root.Position - rootStart, root.Forward);
+        Assert.InRange(crept / elapsed, 0.085f, 0.115f); // 0.1 units per second
+    }
+
+    [Fact]
+    public void On_foot_the_skeleton_follows_the_locomotion_body_smoothly_in_the_physics_step()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var pc = gc.playerController;
+        var walking = pc.playerActiveAnimationController;
+        var skeleton = walking.Transform;
+        host.Step(2);
+        Assert.True(walking.animatePhysics && walking.smoothFollow);
+        Assert.Equal(20f, walking.smoothFollowSpeed);
+        Assert.Equal(Vector3.Zero, walking.localPosition);
+
+        host.Input.Hold(Key.W); host.Input.Hold(Key.LeftShift);
+        host.RunFor(0.8f); // running, clear of the bench and not yet at the lamp ahead
+        // at a run the skeleton trails the body: it closes dt × 20 of the gap in each physics step
+        var lag = pc.Transform.TransformPoint(walking.localPosition) - skeleton.Position;
+        Assert.True(lag.Length() > 0.05f && lag.Length() < 0.5f, $"the skeleton trails the running body by {lag.Length():F3} m");
+        var world = Ragtown.Platform.Physics.PhysicsWorld.Active;
+        int checkedSteps = 0;
+        for (int frame = 0; frame < 15; frame++)
+        {
+            var before = walking.lastPosition; // the skeleton's pose after the last follow (the body has carried it on since)
+            var target = pc.Transform.TransformPoint(walking.localPosition);
+            int steps = world.StepCount;
+            host.Step();
+            if (world.StepCount != steps + 1) continue;
+            var expected = Vector3.Lerp(before, target, Math.Clamp(Time.FixedDeltaTime * 20f, 0f, 1f));
+            // (the step then carries the skeleton on with its body, as a child)
+            Assert.True(Vector3.Distance(expected, walking.lastPosition) < 1e-3f, $"skeleton followed to {walking.lastPosition}, expected {expected}");
+            checkedSteps++;
+        }
+        Assert.True(checkedSteps > 8);
+
+        host.Input.ReleaseAll();
+        host.RunFor(2f);
+        Assert.True(Vector3.Distance(pc.Transform.TransformPoint(walking.localPosition), skeleton.Position) < 0.01f, "the skeleton did not settle on the standing body");
+        Assert.True(pc.HasBalance);
     }
 }

@@ -256,4 +256,38 @@ public class PlayerMovementTests
         Assert.Equal(Vector3.Zero, m.fixedDeltaPosition);
         Assert.Equal(Vector3.Zero, m.inputState.move);
     }
+
+    /// <summary>Glides its kinematic body along x with MovePosition every physics step once <see cref="speed"/> is set.</summary>
+    sealed class PlatformGlider : Component
+    {
+        public float speed;
+        protected internal override void FixedUpdate()
+        {
+            var rb = GetComponent<RigidBody>();
+            rb.MovePosition(rb.Position + new Vector3(speed * Ragtown.Platform.Timing.Time.FixedDeltaTime, 0f, 0f));
+        }
+    }
+
+    [Fact]
+    public void A_player_standing_on_a_moving_kinematic_platform_is_carried_along()
+    {
+        using var host = CharacterTestKit.NewHost();
+        PlatformGlider glider = null;
+        var pc = PlayerTestKit.Flat(host, _ =>
+        {
+            var plate = new SceneObject("Platform");
+            plate.Transform.Position = new Vector3(0f, -0.15f, 0f);
+            plate.AddComponent<BoxCollider>().Size = new Vector3(8f, 0.3f, 8f);
+            plate.AddComponent<RigidBody>().IsKinematic = true;
+            glider = plate.AddComponent<PlatformGlider>();
+        }, ground: false);
+        host.RunFor(1f);
+        float startX = pc.Transform.Position.X, plateStartX = glider.Transform.Position.X;
+        glider.speed = 1.5f;
+        host.RunFor(3f);
+        float carried = pc.Transform.Position.X - startX, moved = glider.Transform.Position.X - plateStartX;
+        Assert.InRange(moved, 4.4f, 4.6f);
+        Assert.True(MathF.Abs(carried - moved) < 0.5f, $"the platform moved {moved:F2} m, the player {carried:F2} m");
+        Assert.True(pc.Transform.Position.Y > -0.1f, $"fell off at {pc.Transform.Position}");
+    }
 }

@@ -43,8 +43,13 @@ public static class CharacterFactory
     public static CharacterBase Create(Scene scene, CharacterAppearance appearance, Vector3 position, CharacterTypes type, float yawDegrees = 0f) =>
         Create<BasicCharacter>(scene, appearance, position, type, yawDegrees);
 
-    /// <summary>A character whose behaviour is <typeparamref name="T"/>.</summary>
-    public static T Create<T>(Scene scene, CharacterAppearance appearance, Vector3 position, CharacterTypes type, float yawDegrees = 0f)
+    /// <summary>
+    /// A character whose behaviour is <typeparamref name="T"/>. With <paramref name="separateSkeleton"/> the rig and
+    /// its animator sit on a "Skeleton" object below the locomotion body instead of on the body itself, so that
+    /// the drawn skeleton can follow the body on its own terms; the puppet still moves the character by its body.
+    /// </summary>
+    public static T Create<T>(Scene scene, CharacterAppearance appearance, Vector3 position, CharacterTypes type, float yawDegrees = 0f,
+        bool separateSkeleton = false)
         where T : CharacterBase, new()
     {
         scene ??= SceneManager.ActiveScene;
@@ -55,22 +60,23 @@ public static class CharacterFactory
         {
             var root = new SceneObject($"{type}_{appearance.Name}", null, scene);
             root.Transform.Position = position;
-            result = Build<T>(root, appearance, type, yawDegrees);
+            result = Build<T>(root, appearance, type, yawDegrees, separateSkeleton);
             return root;
         });
         return result;
     }
 
-    static T Build<T>(SceneObject root, CharacterAppearance look, CharacterTypes type, float yawDegrees) where T : CharacterBase, new()
+    static T Build<T>(SceneObject root, CharacterAppearance look, CharacterTypes type, float yawDegrees, bool separateSkeleton) where T : CharacterBase, new()
     {
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
         var character = new SceneObject("Character", root) { Layer = GameLayers.CharacterController, Tag = type == CharacterTypes.Player ? "Player" : "Untagged" };
         character.Transform.LocalRotation = rotation;
         float s = look.Build.Scale;
 
-        var rig = HumanoidRig.Create(character, look.Build);
+        var skeleton = separateSkeleton ? new SceneObject("Skeleton", character) { Layer = character.Layer, Tag = character.Tag } : character;
+        var rig = HumanoidRig.Create(skeleton, look.Build);
         CharacterBuilder.Dress(rig, look);
-        var animator = character.AddComponent<Animator>();
+        var animator = skeleton.AddComponent<Animator>();
         animator.Rig = rig;
         animator.Controller = ControllerFor(type);
 
@@ -87,6 +93,7 @@ public static class CharacterFactory
         // the puppet beside the animated character
         var puppetObj = new SceneObject("Puppet", root);
         var puppet = Puppet.Build(puppetObj, rig, animator, 70f * s * s * s);
+        puppet.targetRoot = character.Transform; // teleports and getting up move the body, the skeleton with it
         var behaviours = new SceneObject("Behaviours", puppetObj);
         var balance = behaviours.AddComponent<PuppetBalance>();
         balance.puppet = puppet;

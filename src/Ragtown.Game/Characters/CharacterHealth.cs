@@ -6,7 +6,7 @@ using Ragtown.Platform.Timing;
 namespace Ragtown.Game.Characters;
 
 /// <summary>
-/// Health of one character: hard collisions of the ragdoll's muscles become damage, the gun and zombie blows deal
+/// Health of one character: hard, fast collisions of the ragdoll's muscles become damage, the gun and zombie blows deal
 /// damage, health regenerates while the character stands, a badly hurt character is kept a full puppet, and damage
 /// and death are announced through two events (death once).
 /// </summary>
@@ -22,6 +22,12 @@ public class CharacterHealth : Component
     public float healthRegenerationRate = 5f;
     public float minimumCollisionImpulseMagnitudeToConsider = 70f;
     public float impulseToDamageFactor = 0.15f;
+    /// <summary>
+    /// Slower impacts (closing speed along the contact normal, m/s) do no damage, however large their impulse: the
+    /// character's own walking, running, jumping and punching meet the world slower than this while its pins press
+    /// the whole body's weight into the contact; a fall from a height, a thrown crate or a fast car is faster.
+    /// </summary>
+    public float minimumImpactSpeedToConsider = 8f;
     public bool isDead;
     public float lastDamageTime;
 
@@ -58,7 +64,8 @@ public class CharacterHealth : Component
     {
         if (report.IsStay || behaviour is null || !behaviour.Enabled) return;
         float impulse = report.Impulse.Length();
-        if (impulse >= minimumCollisionImpulseMagnitudeToConsider) TakeDamage(impulse * impulseToDamageFactor, DamageSource.Collision);
+        if (impulse < minimumCollisionImpulseMagnitudeToConsider || report.ImpactSpeed < minimumImpactSpeedToConsider) return;
+        TakeDamage(impulse * impulseToDamageFactor, DamageSource.Collision);
     }
 
     public void TakeDamage(float damage, DamageSource damageSource)

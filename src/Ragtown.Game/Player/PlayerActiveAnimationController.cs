@@ -46,6 +46,9 @@ public class PlayerActiveAnimationController : Component
 
     bool started;
 
+    /// <summary>A gap (m) between the skeleton and its place on the body past which the body counts as teleported.</summary>
+    public const float TeleportDistance = 2f;
+
     /// <summary>True while layer 0 plays the grounded locomotion state.</summary>
     public bool AnimationGrounded =>
         playerAnimator is not null && playerAnimator.GetCurrentAnimatorStateInfo(0).ShortNameHash == GroundedStateHash;
@@ -62,6 +65,8 @@ public class PlayerActiveAnimationController : Component
 
     protected override void OnEnable()
     {
+        // back from the seat or the car: the follow starts from where the skeleton is now
+        if (started) { lastPosition = _transform.Position; lastRotation = _transform.Rotation; }
         if (playerAnimator is null) return;
         if (animatorController is not null) playerAnimator.Controller = animatorController;
         playerAnimator.UpdateMode = AnimatorUpdateMode.AnimatePhysics;
@@ -152,10 +157,12 @@ public class PlayerActiveAnimationController : Component
     void Follow(float dt)
     {
         if (!started || !FollowsBody) return;
-        if (smoothFollow)
+        var targetPosition = parentTransform.TransformPoint(localPosition);
+        // a body moved further than a step could carry it was put there (a teleport): the skeleton goes along at once
+        if (smoothFollow && Vector3.DistanceSquared(lastPosition, targetPosition) < TeleportDistance * TeleportDistance)
         {
             float t = MathUtil.Clamp01(dt * smoothFollowSpeed);
-            var pos = Vector3.Lerp(lastPosition, parentTransform.TransformPoint(localPosition), t);
+            var pos = Vector3.Lerp(lastPosition, targetPosition, t);
             var rot = Quaternion.Slerp(lastRotation, parentTransform.Rotation * localRotation, t);
             _transform.SetPositionAndRotation(pos, rot);
         }

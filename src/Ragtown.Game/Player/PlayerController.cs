@@ -4,6 +4,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Game.Ui;
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Vehicles;
@@ -389,6 +390,7 @@ public class PlayerController : CharacterBase
     {
         if (IsDead) return;
         IsDead = true;
+        Log.Info($"The player died ({damageSource})");
         base.OnCharacterDied(damageSource);
         puppet?.Kill(new PuppetKillSettings
         {

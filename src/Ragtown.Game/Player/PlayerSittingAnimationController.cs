@@ -24,6 +24,11 @@ public class PlayerSittingAnimationController : Component
     public float standingUpStartTime;
     /// <summary>The character's root object, moved forward while standing up.</summary>
     public Transform playerRoot;
+    /// <summary>
+    /// Where a skeleton of its own sits below its parent (the locomotion body) while seated: the body stands where
+    /// the stand-up ends, in front of the seat, and the seated skeleton behind it on the seat.
+    /// </summary>
+    public Vector3 seatedSkeletonPosition;
 
     /// <summary>Seated and not (yet) standing up.</summary>
     public bool IsSeated => IsActiveAndEnabled && !standingUp;
@@ -36,6 +41,7 @@ public class PlayerSittingAnimationController : Component
         {
             if (animatorController is not null) animator.Controller = animatorController;
             animator.UpdateMode = AnimatorUpdateMode.Normal;
+            if (SkeletonIsSeparate) { animator.Transform.LocalPosition = seatedSkeletonPosition; animator.Transform.LocalRotation = Quaternion.Identity; }
         }
         if (animationBehaviourLinker is not null) animationBehaviourLinker.Action = NextIdle;
     }
@@ -71,8 +77,13 @@ public class PlayerSittingAnimationController : Component
     public void SitDown()
     {
         standingUp = false;
+        if (animator is not null && SkeletonIsSeparate) { animator.Transform.LocalPosition = seatedSkeletonPosition; animator.Transform.LocalRotation = Quaternion.Identity; }
         if (animator is not null && animator.Controller is not null) animator.Rebind();
     }
+
+    /// <summary>The skeleton is an object of its own below the locomotion body (not the body, not the root).</summary>
+    bool SkeletonIsSeparate => animator is not null && animator.GetComponent<PlayerMovementController>() is null
+                               && (playerRoot is null || !ReferenceEquals(animator.Transform, playerRoot));
 
     protected override void OnAnimatorMove()
     {
@@ -86,8 +97,7 @@ public class PlayerSittingAnimationController : Component
         float t = MathUtil.Clamp01((Time.GameTime - standingUpStartTime) / 0.3f);
         // a separate skeleton settles onto its parent; on the locomotion body itself the stand-up's
         // root motion is what carries the body off the seat, so it is kept
-        if (!skeletonIsRoot && animator.GetComponent<PlayerMovementController>() is null)
-            skeleton.LocalPosition = Vector3.Lerp(skeleton.LocalPosition, Vector3.Zero, t);
+        if (SkeletonIsSeparate) skeleton.LocalPosition = Vector3.Lerp(skeleton.LocalPosition, Vector3.Zero, t);
         if (playerRoot is not null) playerRoot.Position += playerRoot.Forward * (Time.DeltaTime * 0.1f);
     }
 }

@@ -181,6 +181,19 @@ public sealed class Transform
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
+    /// <summary>
+    /// Writes the local pose without telling the subtree; the caller marks the changed hierarchy once with
+    /// <see cref="MarkHierarchyChanged"/> before anything reads a world value below it.
+    /// </summary>
+    internal void SetLocalPoseDeferred(Vector3 position, Quaternion normalizedRotation)
+    {
+        localPosition = position;
+        localRotation = normalizedRotation;
+    }
+
+    /// <summary>Marks this transform and every descendant changed, once (after deferred local writes).</summary>
+    internal void MarkHierarchyChanged() => MarkDirty();
+
     void MarkDirty()
     {
         Version++;

@@ -152,8 +152,8 @@ public sealed partial class PhysicsWorld
     static void FillCollision(ContactPair p, bool fromPreStep)
     {
         var ra = p.A.attachedBody; var rb = p.B.attachedBody;
-        Vector3 va = ra == null ? Vector3.Zero : fromPreStep ? ra.preStepVelocity : ra.body != null ? ra.body.Velocity.ToN() : Vector3.Zero;
-        Vector3 vb = rb == null ? Vector3.Zero : fromPreStep ? rb.preStepVelocity : rb.body != null ? rb.body.Velocity.ToN() : Vector3.Zero;
+        Vector3 va = ra == null ? Vector3.Zero : fromPreStep ? ra.preStepVelocity : ra.body != null ? ra.Velocity : Vector3.Zero;
+        Vector3 vb = rb == null ? Vector3.Zero : fromPreStep ? rb.preStepVelocity : rb.body != null ? rb.Velocity : Vector3.Zero;
         p.forA.ThisCollider = p.A; p.forA.Collider = p.B; p.forA.RigidBody = rb; p.forA.RelativeVelocity = vb - va;
         p.forB.ThisCollider = p.B; p.forB.Collider = p.A; p.forB.RigidBody = ra; p.forB.RelativeVelocity = va - vb;
     }

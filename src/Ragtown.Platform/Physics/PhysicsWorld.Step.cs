@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
             rb.prevPos = rb.curPos; rb.prevRot = rb.curRot;
             if (rb.IsKinematic)
             {
+                rb.reportsMoveVelocity = false; // a body that is not moved in this step stands still again
                 if (rb.hasMovePosition)
                 {
                     var target = rb.movePosition + Vector3.Transform(rb.comLocal, rb.hasMoveRotation ? rb.moveRotation : rb.curRot);
@@ -51,7 +52,12 @@ public sealed partial class PhysicsWorld
 
         stepIndex++;
         substepCounter = 0;
-        World.Step(dt, MultiThreaded);
+        bool multi = StepMultiThreaded(), switched = multi != LastStepMultiThreaded;
+        LastStepMultiThreaded = multi;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        World.Step(dt, multi);
+        LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        TimeAutoStep(multi, LastSolverMilliseconds, switched);
 
         // write poses back, parents before children
         for (int i = 0; i < bodies.Count; i++)
@@ -66,6 +72,9 @@ public sealed partial class PhysicsWorld
             rb.curPos = P; rb.curRot = rb.Transform.Rotation;
             if (rb.velocityDrivenByMove)
             {
+                // the move is done: the body stops, but reads (and meets others) with the velocity that carried it
+                rb.moveVelocity = jb.Velocity.ToN(); rb.moveAngularVelocity = jb.AngularVelocity.ToN();
+                rb.reportsMoveVelocity = true;
                 jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
                 rb.velocityDrivenByMove = false;
             }

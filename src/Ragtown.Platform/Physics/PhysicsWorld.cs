@@ -18,14 +18,28 @@ namespace Ragtown.Platform.Physics;
 public sealed partial class PhysicsWorld : SceneSystem
 {
     /// <summary>
-    /// Whether new worlds step on the library's worker threads. On by default: with a few hundred bodies the
-    /// step took about a quarter to a third less time than single-threaded (see the physics step benchmark),
-    /// and the deterministic solver gives the same results either way. Callbacks run on the main thread.
+    /// How new worlds step. Auto by default: waking the library's worker threads costs about 0.1 ms a step, more
+    /// than they save on small worlds, and where the two cost the same depends on the machine and its load (see
+    /// the interleaved threading benchmark); the deterministic solver gives the same results either way.
+    /// Callbacks run on the main thread.
     /// </summary>
-    public static bool DefaultMultiThreaded = true;
+    public static PhysicsThreading DefaultThreading = PhysicsThreading.Auto;
 
     public World World { get; private set; }
-    public bool MultiThreaded { get; set; } = DefaultMultiThreaded;
+    public PhysicsThreading Threading { get; set; } = DefaultThreading;
+
+    /// <summary>Fixed threading: true steps on the worker threads, false on the calling thread (sets <see cref="Threading"/>).</summary>
+    public bool MultiThreaded
+    {
+        get => Threading == PhysicsThreading.MultiThreaded;
+        set => Threading = value ? PhysicsThreading.MultiThreaded : PhysicsThreading.SingleThreaded;
+    }
+
+    /// <summary>Whether the last step ran on the worker threads.</summary>
+    public bool LastStepMultiThreaded { get; private set; }
+
+    /// <summary>Wall time of the last step's solver (the library's step), in milliseconds.</summary>
+    public double LastSolverMilliseconds { get; private set; }
 
     /// <summary>The physics world of the active scene (created on first use).</summary>
     public static PhysicsWorld Active => SceneManager.ActiveScene?.GetSystem<PhysicsWorld>();

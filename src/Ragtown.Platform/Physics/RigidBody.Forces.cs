@@ -93,7 +93,7 @@ public sealed partial class RigidBody
     {
         if (body == null) return Vector3.Zero;
         var r = worldPoint - body.Position.ToN();
-        return body.Velocity.ToN() + Vector3.Cross(body.AngularVelocity.ToN(), r);
+        return Velocity + Vector3.Cross(AngularVelocity, r);
     }
 
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));

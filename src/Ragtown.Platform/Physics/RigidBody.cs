@@ -37,6 +37,9 @@ public sealed partial class RigidBody : Component
     internal Vector3 prevPos, curPos;
     internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
     internal bool hasMovePosition, hasMoveRotation, velocityDrivenByMove;
+    /// <summary>The velocities implied by the last step's kinematic move, reported until the next step or a set velocity.</summary>
+    internal Vector3 moveVelocity, moveAngularVelocity;
+    internal bool reportsMoveVelocity;
     internal Vector3 movePosition;
     internal Quaternion moveRotation;
     internal Vector3 preStepVelocity;
@@ -88,6 +91,7 @@ public sealed partial class RigidBody : Component
                 world.FlushChanges();
                 body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+                reportsMoveVelocity = false;
                 body.SetActivationState(true);
             }
         }
@@ -135,13 +139,13 @@ public sealed partial class RigidBody : Component
 
     public Vector3 Velocity
     {
-        get => body != null ? body.Velocity.ToN() : velocity;
+        get => body == null ? velocity : reportsMoveVelocity ? moveVelocity : body.Velocity.ToN();
         set
         {
             velocity = value;
             if (body == null) return;
             body.Velocity = value.ToJ();
-            velocityDrivenByMove = false;
+            velocityDrivenByMove = reportsMoveVelocity = false;
             if (value != Vector3.Zero) body.SetActivationState(true);
         }
     }
@@ -149,13 +153,13 @@ public sealed partial class RigidBody : Component
     /// <summary>Angular velocity in radians per second (world axes).</summary>
     public Vector3 AngularVelocity
     {
-        get => body != null ? body.AngularVelocity.ToN() : angularVelocity;
+        get => body == null ? angularVelocity : reportsMoveVelocity ? moveAngularVelocity : body.AngularVelocity.ToN();
         set
         {
             angularVelocity = value;
             if (body == null) return;
             body.AngularVelocity = value.ToJ();
-            velocityDrivenByMove = false;
+            velocityDrivenByMove = reportsMoveVelocity = false;
             if (value != Vector3.Zero) body.SetActivationState(true);
         }
     }

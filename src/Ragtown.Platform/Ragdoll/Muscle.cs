@@ -55,7 +55,7 @@ public sealed class Muscle
     internal Vector3 targetPosition, lastTargetPosition;   // of the body's origin (the bone's pivot)
     internal Quaternion targetRotation = Quaternion.Identity;
     internal Vector3 targetVelocity;
-    internal bool hasLastTarget;
+    internal bool hasLastTarget, hasTargetVelocity;
     internal Vector3 restPositionInPelvis;                // rest pose relative to the root body
     internal Quaternion restRotationInPelvis = Quaternion.Identity;
     internal Quaternion lastJointTarget = Quaternion.Identity;
@@ -89,16 +89,25 @@ public readonly struct MuscleCollision
     public readonly Collider OtherCollider;
     /// <summary>The other side's body, null for static geometry.</summary>
     public readonly RigidBody OtherRigidBody;
-    /// <summary>Velocity of the other side relative to the muscle (m/s).</summary>
+    /// <summary>Velocity of the other side relative to the muscle (m/s); on the first step of a contact, from before the impact.</summary>
     public readonly Vector3 RelativeVelocity;
     /// <summary>A contact point (world), or the muscle's position when none is known.</summary>
     public readonly Vector3 Point;
+    /// <summary>The contact normal at <see cref="Point"/>, pointing into the muscle; zero when no contact point is known.</summary>
+    public readonly Vector3 Normal;
 
-    public MuscleCollision(int muscleIndex, Vector3 impulse, bool isStay, Collider other, RigidBody otherBody, Vector3 relativeVelocity, Vector3 point)
+    public MuscleCollision(int muscleIndex, Vector3 impulse, bool isStay, Collider other, RigidBody otherBody, Vector3 relativeVelocity, Vector3 point,
+        Vector3 normal = default)
     {
         MuscleIndex = muscleIndex; Impulse = impulse; IsStay = isStay; OtherCollider = other;
-        OtherRigidBody = otherBody; RelativeVelocity = relativeVelocity; Point = point;
+        OtherRigidBody = otherBody; RelativeVelocity = relativeVelocity; Point = point; Normal = normal;
     }
+
+    /// <summary>
+    /// How fast the two sides closed along the contact normal (m/s; 0 when they were parting). Without a known
+    /// normal, the whole relative speed.
+    /// </summary>
+    public float ImpactSpeed => Normal == Vector3.Zero ? RelativeVelocity.Length() : MathF.Max(0f, Vector3.Dot(RelativeVelocity, Normal));
 
     /// <summary>Mass of the other body, or 0 for static geometry.</summary>
     public float OtherMass => OtherRigidBody is null ? 0f : OtherRigidBody.Mass;

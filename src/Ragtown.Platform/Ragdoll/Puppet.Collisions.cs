@@ -10,8 +10,9 @@ public sealed partial class Puppet
         if ((uint)index >= (uint)Muscles.Length) return;
         var other = c.RigidBody;
         if (other is not null && ContainsBody(other)) return;
-        var point = c.ContactCount > 0 ? c.GetContact(0).Point : Muscles[index].RigidBody.Position;
-        var mc = new MuscleCollision(index, c.Impulse, stay, c.Collider, other, c.RelativeVelocity, point);
+        Vector3 point = Muscles[index].RigidBody.Position, normal = Vector3.Zero;
+        if (c.ContactCount > 0) { var cp = c.GetContact(0); point = cp.Point; normal = cp.Normal; }
+        var mc = new MuscleCollision(index, c.Impulse, stay, c.Collider, other, c.RelativeVelocity, point, normal);
         for (int i = 0; i < behaviours.Count; i++) behaviours[i].HandleCollision(mc);
     }
 

@@ -48,13 +48,41 @@ public sealed partial class Puppet
             {
                 var v = (p - m.lastTargetPosition) / dt;
                 m.targetVelocity = v.LengthSquared() < 400f ? v : Vector3.Zero; // a jump of the target is a teleport
+                m.hasTargetVelocity = true;
             }
-            else m.targetVelocity = Vector3.Zero;
+            else { m.targetVelocity = Vector3.Zero; m.hasTargetVelocity = false; }
+
             m.lastTargetPosition = p;
             m.targetPosition = p;
             m.hasLastTarget = true;
             m.PositionOffset = Vector3.Distance(m.RigidBody.Position, p);
         }
+        ReadRootVelocity();
+    }
+
+    Vector3 lastRootVelocity;
+    bool hadRootVelocity;
+    RigidBody rootBody;
+    Transform rootBodyOf;
+
+    /// <summary>
+    /// How much the velocity of the character the puppet follows changed since the step before (m/s): that of the
+    /// body carrying the animated character, or of the pelvis target when there is none. Large when the character
+    /// is stopped short, as by a landing from a fall; zero after a teleport or a return to the world.
+    /// </summary>
+    public float TargetRootVelocityChange { get; private set; }
+
+    void ReadRootVelocity()
+    {
+        // the body can be taken away and added again (a mover switching to simple movement and back)
+        if (!ReferenceEquals(rootBodyOf, targetRoot) || rootBody is null || rootBody.IsDestroyed) { rootBodyOf = targetRoot; rootBody = targetRoot?.SceneObject.GetComponent<RigidBody>(); }
+        var pelvis = Muscles[0];
+        bool has = pelvis.hasTargetVelocity; // false right after a teleport
+        Vector3 v = pelvis.targetVelocity;
+        if (rootBody is not null && rootBody.IsInWorld && !rootBody.IsKinematic) v = rootBody.Velocity;
+        TargetRootVelocityChange = has && hadRootVelocity ? Vector3.Distance(v, lastRootVelocity) : 0f;
+        lastRootVelocity = v;
+        hadRootVelocity = has;
     }
 
     void UpdateDeath(float dt)

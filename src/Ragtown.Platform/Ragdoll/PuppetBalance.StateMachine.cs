@@ -83,6 +83,7 @@ public sealed partial class PuppetBalance
             m.MuscleWeightMlp = MathF.Min(1f, m.MuscleWeightMlp + dt * 2f);
         }
         if (!puppet.IsAlive) return;
+        if (puppet.TargetRootVelocityChange > knockOutTargetVelocityChange) { SetState(State.Unpinned); return; }
         for (int i = 0; i < ms.Length; i++)
         {
             var m = ms[i];

@@ -40,6 +40,12 @@ public sealed partial class PuppetBalance : PuppetBehaviour
     public readonly MuscleGroupTuning[] groups = new MuscleGroupTuning[8];
     /// <summary>How far (m) a body may be pushed from its animated position before the balance is lost.</summary>
     public float knockOutDistance = 0.35f;
+    /// <summary>
+    /// A change of the followed character's velocity (m/s, <see cref="Puppet.TargetRootVelocityChange"/>) within one
+    /// step above this knocks the character over: it was stopped short (a landing from a fall), and the body keeps
+    /// its momentum instead of being held by the pins. A landing from the character's own jump stays below it.
+    /// </summary>
+    public float knockOutTargetVelocityChange = 8f;
     /// <summary>Effective impulse summed over all muscles in one step (a body hitting the whole front) that knocks the character over.</summary>
     public float knockOutTotalImpulse = 130f;
     /// <summary>Share of an unpin passed to the parent muscle and to the child muscles.</summary>
