@@ -229,3 +229,31 @@ public class ServicesDebugOptionsTests
         }
     }
 }
+
+public class ServicesDebugOptionsOnTheGameSceneTests
+{
+    [Fact]
+    public void Spawn_and_removal_options_reach_the_real_crowd_traffic_and_props()
+    {
+        using var host = FlowTestKit.NewHost();
+        FlowTestKit.LoadGame(host);
+        host.Step(5);
+        var manager = FlowTestKit.Find<Ragtown.Game.Characters.CharactersManager>();
+        int zombies = manager.TotalZombieCount, pedestrians = manager.TotalPedestrianCount;
+        var options = Ragtown.Game.Services.DebugOptions.Current;
+        options.SpawnZombie();
+        options.SpawnPedestrian();
+        host.Step(3);
+        Assert.Equal(zombies + 1, manager.TotalZombieCount);
+        Assert.Equal(pedestrians + 1, manager.TotalPedestrianCount);
+        Assert.NotEmpty(Ragtown.Platform.Core.SceneManager.ActiveScene.FindObjectsOfType<Ragtown.Game.Traffic.TrafficCarAI>());
+        options.RemoveAllCars();
+        options.RemoveAllCharacters();
+        options.RemoveDynamicObjects();
+        host.Step(3);
+        var scene = Ragtown.Platform.Core.SceneManager.ActiveScene;
+        Assert.Empty(scene.FindObjectsOfType<Ragtown.Game.Traffic.TrafficCarAI>());
+        Assert.DoesNotContain(scene.FindObjectsOfType<Ragtown.Game.Characters.CharacterBase>(), c => c.CharacterType != Ragtown.Game.Characters.CharacterTypes.Player);
+        Assert.Empty(scene.FindObjectsOfType<Ragtown.Game.World.DynamicObject>());
+    }
+}
