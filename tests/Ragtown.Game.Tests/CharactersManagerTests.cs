@@ -174,10 +174,9 @@ public class CharactersManagerTests
         Assert.Empty(m.Characters);
     }
 
-    [Fact]
-    public void Zombies_come_with_the_start_of_play_and_the_preference_removes_them()
+    /// <summary>A world with two equal zones 40 m apart, shared by the pedestrians and the zombies.</summary>
+    static CharactersManager TwoZones(HeadlessHost host, int pedestrians, int zombies)
     {
-        using var host = CrowdTestKit.NewHost();
         CharactersManager m = null;
         host.LoadScene(s =>
         {
@@ -185,8 +184,16 @@ public class CharactersManagerTests
             var zones = new SceneObject("Zones");
             CrowdTestKit.Zone(zones, new Vector3(-20f, 0f, 0f), 10f, 10f);
             CrowdTestKit.Zone(zones, new Vector3(20f, 0f, 0f), 10f, 10f);
-            m = CrowdTestKit.Manager(zones, 2, zones, 4);
+            m = CrowdTestKit.Manager(zones, pedestrians, zones, zombies);
         });
+        return m;
+    }
+
+    [Fact]
+    public void Zombies_come_with_the_start_of_play_and_the_preference_removes_them()
+    {
+        using var host = CrowdTestKit.NewHost();
+        var m = TwoZones(host, 2, 4);
         var notes = CrowdTestKit.Notifications();
         string plain = null;
         GlobalHub.Connect<string>(Messages.ShowNotificationText, t => plain = t);
@@ -228,15 +235,7 @@ public class CharactersManagerTests
     public void Every_frame_the_active_and_simple_characters_are_recounted_and_targets_marked()
     {
         using var host = CrowdTestKit.NewHost();
-        CharactersManager m = null;
-        host.LoadScene(s =>
-        {
-            CrowdTestKit.World(s);
-            var zones = new SceneObject("Zones");
-            CrowdTestKit.Zone(zones, new Vector3(-20f, 0f, 0f), 10f, 10f);
-            CrowdTestKit.Zone(zones, new Vector3(20f, 0f, 0f), 10f, 10f);
-            m = CrowdTestKit.Manager(zones, 4, zones, 2);
-        });
+        var m = TwoZones(host, 4, 2);
         host.Step(2);
         GlobalHub.Post(Messages.StartGame);
         host.Step(2);
