@@ -48,6 +48,31 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void Contacts_found_in_one_step_are_reported_in_the_order_the_colliders_joined_the_world()
+    {
+        // the solver keeps its contacts in an order of its own (it hashes pairs with a seed drawn per process),
+        // so callbacks follow the colliders' order instead: the same run gives the same callbacks in any process
+        using var host = new HeadlessHost();
+        PhysicsProbe groundProbe = null;
+        var names = new List<string>();
+        host.LoadScene(s =>
+        {
+            groundProbe = PhysicsTestKit.Ground().AddComponent<PhysicsProbe>();
+            var rng = new Random(7);
+            for (int i = 0; i < 24; i++)
+            {
+                // scattered over the ground so the broad phase finds them in no particular order
+                var pos = new Vector3(rng.NextSingle() * 30f - 15f, 0.6f, rng.NextSingle() * 30f - 15f);
+                names.Add($"box{i:00}");
+                PhysicsTestKit.Box(names[^1], pos);
+            }
+        });
+        Assert.True(host.StepUntil(() => groundProbe.Count("center") == names.Count, 120), $"{groundProbe.Count("center")} of {names.Count} boxes landed");
+        var order = groundProbe.Log.Where(l => l.StartsWith("center:")).Select(l => l["center:".Length..]).ToList();
+        Assert.Equal(names, order);
+    }
+
+    [Fact]
     public void Lifting_a_box_off_the_ground_ends_the_contact_on_both_sides()
     {
         using var host = new HeadlessHost();

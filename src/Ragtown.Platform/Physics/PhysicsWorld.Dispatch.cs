@@ -20,27 +20,26 @@ public sealed partial class PhysicsWorld
         callTriggerExit ??= () => target.OnTriggerExit(currentCollider);
         callJointBreak ??= () => target.OnJointBreak(currentForce);
 
-        // exits first, then enters, then stays (each in detection order)
-        for (int pass = 0; pass < 5; pass++)
+        // exits first, then enters, then stays, each in the order of the colliders' ids: the solver's contact
+        // memory is ordered by hashes the runtime seeds afresh in every process, so the order contacts are found
+        // in would make the callbacks (and whatever they draw from the scene's random source) differ between runs
+        events.Sort(EventOrder);
+        for (int i = 0; i < events.Count; i++)
         {
-            for (int i = 0; i < events.Count; i++)
+            var (kind, obj) = events[i];
+            if (obj is ContactPair cp)
             {
-                var (kind, obj) = events[i];
-                if (kind != pass) continue;
-                if (obj is ContactPair cp)
-                {
-                    var call = kind == EvCollisionEnter ? callEnter : kind == EvCollisionStay ? callStay : callExit;
-                    string name = kind == EvCollisionEnter ? "OnCollisionEnter" : kind == EvCollisionStay ? "OnCollisionStay" : "OnCollisionExit";
-                    currentCollision = cp.forA; SendToSide(cp.A, call, name);
-                    currentCollision = cp.forB; SendToSide(cp.B, call, name);
-                }
-                else if (obj is TriggerPair tp)
-                {
-                    var call = kind == EvTriggerEnter ? callTriggerEnter : callTriggerExit;
-                    string name = kind == EvTriggerEnter ? "OnTriggerEnter" : "OnTriggerExit";
-                    currentCollider = tp.B; SendToSide(tp.A, call, name);
-                    currentCollider = tp.A; SendToSide(tp.B, call, name);
-                }
+                var call = kind == EvCollisionEnter ? callEnter : kind == EvCollisionStay ? callStay : callExit;
+                string name = kind == EvCollisionEnter ? "OnCollisionEnter" : kind == EvCollisionStay ? "OnCollisionStay" : "OnCollisionExit";
+                currentCollision = cp.forA; SendToSide(cp.A, call, name);
+                currentCollision = cp.forB; SendToSide(cp.B, call, name);
+            }
+            else if (obj is TriggerPair tp)
+            {
+                var call = kind == EvTriggerEnter ? callTriggerEnter : callTriggerExit;
+                string name = kind == EvTriggerEnter ? "OnTriggerEnter" : "OnTriggerExit";
+                currentCollider = tp.B; SendToSide(tp.A, call, name);
+                currentCollider = tp.A; SendToSide(tp.B, call, name);
             }
         }
         for (int i = 0; i < events.Count; i++)
@@ -63,6 +62,19 @@ public sealed partial class PhysicsWorld
         brokenJoints.Clear();
         target = null;
     }
+
+    static readonly Comparison<(int kind, object pair)> EventOrder = static (x, y) =>
+    {
+        int byKind = x.kind.CompareTo(y.kind);
+        return byKind != 0 ? byKind : EventKey(x.pair).CompareTo(EventKey(y.pair));
+    };
+
+    static ulong EventKey(object pair) => pair switch
+    {
+        ContactPair cp => PairKey(cp.A, cp.B),
+        TriggerPair tp => PairKey(tp.A, tp.B),
+        _ => 0UL,
+    };
 
     static void ClearCollision(Collision c) { c.ThisCollider = c.Collider = null; c.RigidBody = null; c.contactCount = 0; }
 
