@@ -28,8 +28,9 @@ public class TrafficCarHoldTests
         var marker = new SceneObject("Pavement");
         marker.Transform.SetPositionAndRotation(new Vector3(48f, 0.15f, -20f), Quaternion.Identity);
         gc.playerController.TeleportNextToCar(marker.Transform);
+        var from = ai.Transform.Position;
         host.RunFor(3f);
-        Assert.True(TrafficTestKit.SpeedKmh(ai) > 5f, $"the car is not driving ({TrafficTestKit.SpeedKmh(ai):0.0} km/h)");
+        Assert.True(Vector3.Distance(from, ai.Transform.Position) > 5f, "the car is not driving");
         return (host, gc, ai);
     }
 
@@ -74,13 +75,16 @@ public class TrafficCarHoldTests
         using var _ = host;
         var hold = TrafficCarHold.Hold(ai, gc.playerController);
         Assert.True(host.StepUntil(() => hold.PlayerPlaced, 60 * 6), "the car never came to a standstill");
+        var stoodAt = ai.Transform.Position;
         host.RunFor(TrafficCarHold.HoldSeconds - 2f);
-        Assert.True(TrafficTestKit.SpeedKmh(ai) < 1f, "the car left before the hold ended");
-        // the player walked off: no E, the hold runs out and the driver goes on
+        Assert.True(Vector3.Distance(stoodAt, ai.Transform.Position) < 0.5f, "the car left before the hold ended");
+        // no E: the hold runs out and the driver goes on (physically or gliding, as its level of detail decides)
         host.RunFor(8f);
+        float driven = Vector3.Distance(stoodAt, ai.Transform.Position);
+        output.WriteLine($"driven {driven:0.0} m after the hold, simple movement {ai.useSimpleMovement}");
         Assert.True(ai.Enabled);
         Assert.False(ai.hasToStop);
         Assert.Null(ai.SceneObject.GetComponent<TrafficCarHold>());
-        Assert.True(TrafficTestKit.SpeedKmh(ai) > 5f, $"the car did not drive on ({TrafficTestKit.SpeedKmh(ai):0.0} km/h)");
+        Assert.True(driven > 10f, $"the car did not drive on (it moved {driven:0.0} m)");
     }
 }
