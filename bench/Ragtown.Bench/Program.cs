@@ -13,6 +13,11 @@ public static class Program
     public static void Main(string[] args)
     {
         // the full-city frame with traffic is measured interleaved in one scene, outside the benchmark runner
+        if (args.Length > 1 && args[0] == "traffic-frame" && args[1] == "--alloc")
+        {
+            TrafficFrameBench.SampleAllocations(args.Length > 2 && int.TryParse(args[2], out int n) ? n : 3600);
+            return;
+        }
         if (args.Length > 0 && args[0] == "traffic-frame")
         {
             TrafficFrameBench.Run(args.Length > 1 && int.TryParse(args[1], out int blocks) ? blocks : 12);

@@ -16,7 +16,8 @@ namespace Ragtown.Bench;
 /// character's puppet on, every car simulated with its wheels, every prop dynamic). The two are measured in the same
 /// scene in alternating blocks of frames, after a warm-up, and the first frames after each switch are dropped.
 /// Prints the median CPU time per frame of each, their ratio and the bytes allocated per frame.
-/// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks]
+/// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks]; traffic-frame --alloc [frames]
+/// names the types a frame allocates.
 /// </summary>
 public static class TrafficFrameBench
 {
@@ -64,6 +65,24 @@ public static class TrafficFrameBench
         Console.WriteLine($"LOD on:        median {mLod:0.000} ms/frame, {Median(lodBytes):0} bytes/frame median, {lodBytes.Average():0} mean ({lod.Count} frames) — {lodCounts}");
         Console.WriteLine($"all detailed:  median {mDetailed:0.000} ms/frame, {Median(detailedBytes):0} bytes/frame median, {detailedBytes.Average():0} mean ({detailed.Count} frames) — {detailedCounts}");
         Console.WriteLine($"ratio LOD on / all detailed: {mLod / mDetailed:0.000}");
+    }
+
+    /// <summary>
+    /// The same scene with LOD on for <paramref name="frames"/> frames after the warm-up, with the types that make up
+    /// its allocations (run: traffic-frame --alloc [frames]).
+    /// </summary>
+    public static void SampleAllocations(int frames)
+    {
+        using var host = BenchScene.GameOnFoot(Dt);
+        host.RunFor(5f, Dt);
+        using var sampler = new AllocationSampler();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        sampler.Start();
+        for (int f = 0; f < frames; f++) Engine.Frame(Dt);
+        sampler.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Console.WriteLine($"{frames} frames with LOD on: {bytes / (double)frames:0} bytes per frame on average; sampled allocations by type:");
+        foreach (var line in sampler.Report()) Console.WriteLine("  " + line);
     }
 
     static double Median(List<double> v)

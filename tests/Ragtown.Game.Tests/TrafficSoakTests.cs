@@ -34,28 +34,35 @@ public class TrafficSoakTests
 
     static float SpeedKmh(TrafficCarAI ai) => ai.useSimpleMovement ? MathF.Abs(ai.currentSpeed) : ai.Rigidbody.Velocity.Length() * 3.6f;
 
-    /// <summary>A reason to stand: somebody ahead, or a car ahead in the lane.</summary>
+    /// <summary>A reason to stand: somebody ahead, a car ahead in the lane, or cars on crossing paths in the crossing ahead.</summary>
     static bool HasReasonToStand(TrafficCarAI ai)
     {
         var lod = ai.carLodObject;
-        return lod.detectedCharacter != null || (lod.detectedCarAi != null && ai.IsOnSameLane(lod.detectedCarAi));
+        return lod.detectedCharacter != null || (lod.detectedCarAi != null && ai.IsOnSameLane(lod.detectedCarAi)) || ai.IsWaitingAtCrossing;
     }
 
-    [Fact]
-    public void Forty_cars_drive_ten_minutes_on_the_roads_without_getting_stuck_or_falling_off()
+    /// <summary>
+    /// Behind the main menu: the crowd walks, the player sits on its bench, nobody hunts it. Physics quality
+    /// Normal: only what is within half the render distance of the camera may turn detailed; High: whatever
+    /// comes near a car wakes it, so many more cars drive as real vehicles and knock into each other.
+    /// </summary>
+    [Theory]
+    [InlineData(Ragtown.Game.Settings.SettingsEnums.PhysicsQuality.Normal)]
+    [InlineData(Ragtown.Game.Settings.SettingsEnums.PhysicsQuality.High)]
+    public void Forty_cars_drive_ten_minutes_on_the_roads_without_getting_stuck_or_falling_off(Ragtown.Game.Settings.SettingsEnums.PhysicsQuality quality)
     {
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
-        // behind the main menu: the crowd walks, the player sits on its bench, nobody hunts it. Physics quality
-        // Normal: only what is within half the render distance of the camera may turn detailed
-        Ragtown.Game.Flow.UserPreferences.PhysicsQuality.CurrentValue = 0;
+        Ragtown.Game.Flow.UserPreferences.PhysicsQuality.CurrentValue = (int)quality;
         host.Step();
-        Assert.True(LodObject.KeepSimpleBasedOnPlayerDistance);
+        Assert.Equal(quality == Ragtown.Game.Settings.SettingsEnums.PhysicsQuality.Normal, LodObject.KeepSimpleBasedOnPlayerDistance);
         var cars = FlowTestKit.Find<CarSpawner>().SpawnedCars.ToArray();
         Assert.Equal(GameEntry.TrafficCarCount, cars.Length);
 
         int n = cars.Length;
         var still = new float[n];            // standing now, seconds
+        var crossingWait = new float[n];     // waiting before a crossing now, seconds
+        float longestCrossingWait = 0f;
         var unexplained = new float[n];      // standing now with no reason in sight, seconds
         var longestStill = new float[n];
         var longestUnexplained = new float[n];
@@ -88,6 +95,8 @@ public class TrafficSoakTests
                     unexplained[i] = HasReasonToStand(ai) ? 0f : unexplained[i] + Dt;
                 }
                 else still[i] = unexplained[i] = 0f;
+                crossingWait[i] = ai.IsWaitingAtCrossing ? crossingWait[i] + Dt : 0f;
+                longestCrossingWait = MathF.Max(longestCrossingWait, crossingWait[i]);
                 longestStill[i] = MathF.Max(longestStill[i], still[i]);
                 longestUnexplained[i] = MathF.Max(longestUnexplained[i], unexplained[i]);
                 if (unexplained[i] > 10f && MathF.Abs(unexplained[i] % 10f) < Dt * 0.99f)
@@ -112,16 +121,15 @@ public class TrafficSoakTests
         output.WriteLine($"{SoakSeconds / 60f:0} min of game time in {sw.Elapsed.TotalSeconds:0} s; {n} cars");
         output.WriteLine($"driven: total {distance.Sum() / 1000f:0.0} km, per car min {distance.Min():0} m, median {distance.OrderBy(d => d).ElementAt(n / 2):0} m, max {distance.Max():0} m; segments entered per car min {segmentsDriven.Min()}, median {segmentsDriven.OrderBy(s => s).ElementAt(n / 2)}");
         output.WriteLine($"physical share of car samples {100f * physicalSamples / Math.Max(1, samples):0.0}%");
-        output.WriteLine($"longest standstill {longestStill.Max():0.0} s; longest standstill with nothing ahead {longestUnexplained.Max():0.0} s");
+        output.WriteLine($"longest standstill {longestStill.Max():0.0} s; longest standstill with nothing ahead {longestUnexplained.Max():0.0} s; longest wait before a crossing {longestCrossingWait:0.0} s");
         output.WriteLine($"off the road: {offRoadSamples} of {samples} samples, {offRoadCars.Count} cars, worst {worstOffRoad:0.00} m beyond the asphalt's edge, longest {longestOffRoad:0.0} s");
         output.WriteLine($"fallen into the kill volume or gone: {fallen}");
         output.WriteLine($"counts: {TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple");
 
         Assert.Equal(0, fallen);
-        // cars overrun the edge of a turn now and then (the figures above; the runs differ a little from one process
-        // to the next, with stays off the road of 3.8–10.8 s seen); none drives away off the road for good
-        Assert.True(longestOffRoad < 30f, $"a car stayed off the road for {longestOffRoad:0.0} s");
+        Assert.True(offRoadSamples == 0, $"cars left the road: {offRoadSamples} samples, {offRoadCars.Count} cars, worst {worstOffRoad:0.0} m, longest {longestOffRoad:0.0} s");
         Assert.True(longestUnexplained.Max() < 30f, $"a car stood {longestUnexplained.Max():0} s with nothing ahead of it");
+        Assert.True(longestCrossingWait < 30f, $"a car waited {longestCrossingWait:0} s before a crossing");
         Assert.True(distance.Min() > 500f, $"a car drove only {distance.Min():0} m in ten minutes");
     }
 }

@@ -50,6 +50,33 @@ public class WorldCarLodTests
         Assert.Equal(Vector3.Distance(ai.Transform.Position, ahead.Transform.Position), ai.carLodObject.detectedCarAiDistance, 1);
     }
 
+    [Theory]
+    // the nearest car driving this way is the one ahead, whichever cell the scan reaches first
+    [InlineData(0f, 0f, 0)]
+    // an oncoming car and one crossing the road are not the car ahead in the lane, however near
+    [InlineData(180f, 0f, 1)]
+    [InlineData(90f, 0f, 1)]
+    // both driving this way: the near one
+    [InlineData(10f, -15f, 0)]
+    public void The_car_ahead_is_the_nearest_one_driving_this_way(float nearYaw, float farYaw, int expected)
+    {
+        using var host = TrafficTestKit.NewHost();
+        TrafficCarAI ai = null, near = null, far = null;
+        TrafficTestKit.Load(host, s =>
+        {
+            TrafficRoad.Build(s);
+            // the far car shares the car's own grid cell, which the scan looks at first; the near one sits
+            // just across the cell edge at x = 0
+            ai = TrafficRoad.Car(new Vector3(0.5f, 0f, 101f), 30f, driving: false);
+            far = TrafficRoad.Car(new Vector3(0.5f, 0f, 116f), 30f, driving: false);
+            near = TrafficRoad.Car(new Vector3(-0.3f, 0f, 108f), 30f, driving: false);
+            near.Transform.Rotation = MathUtil.Euler(0f, nearYaw, 0f);
+            far.Transform.Rotation = MathUtil.Euler(0f, farYaw, 0f);
+        });
+        host.Step(1, Dt);
+        Assert.Same(expected == 0 ? near : far, ai.carLodObject.detectedCarAi);
+    }
+
     [Fact]
     public void A_car_that_just_turned_detailed_stays_detailed_for_2_s_and_a_simple_car_by_the_camera_turns_detailed_at_once()
     {

@@ -123,9 +123,10 @@ public class DiagnosticsInspectionTests : IDisposable
     sealed class Sample : Component
     {
         public float speed = 2f;
-        public int count;
-        public Mode mode;
-        public Vector3 offset;
+        // written by the inspector under test, through reflection
+        public int count = 0;
+        public Mode mode = Mode.Slow;
+        public Vector3 offset = Vector3.Zero;
         public readonly List<int> items = new() { 1, 2 };
         public bool Flag { get; set; }
         public string Label => "fixed";

@@ -38,6 +38,7 @@ public partial class TrafficCarAI
 
         targetSpeed = GetTargetSpeed();
         if (targetSpeed > CurveSlowDownAbove && MathF.Abs(steering) > CurveSteeringThreshold) targetSpeed = initialTopSpeed * 0.5f;
+        targetSpeed = MathF.Min(targetSpeed, crossingSpeedLimit);
         ReadCurrentSpeed();
         ApplySpeedControl(dt);
     }

@@ -13,6 +13,7 @@ public partial class TrafficCarAI
     {
         var placedOn = currentSegment;
         currentSegment = null; currentWaypoint = null; currentWaypointIndex = 0;
+        plannedNextSegment = null;
         if (!trafficSystem) return;
         var pos = _transform.Position;
         // a car placed on a segment starts on it: at a crossing several connectors overlap, and the first
@@ -62,7 +63,9 @@ public partial class TrafficCarAI
         var wps = trafficSystem.WaypointsOf(currentSegment);
         if (index >= wps.Count)
         {
-            currentSegment = GetNextSegment();
+            var planned = plannedNextSegment;
+            plannedNextSegment = null;
+            currentSegment = planned != null && currentSegment != null && currentSegment.NextSegments.Contains(planned) ? planned : GetNextSegment();
             wps = trafficSystem.WaypointsOf(currentSegment);
             index = NearestWaypointIndex(wps);
         }

@@ -118,6 +118,8 @@ public partial class TrafficCarAI : Component
             useSimpleMovement = false;
             ToggleUseSimpleMovement();
         }
+        ReleaseCrossing();
+        plannedNextSegment = null;
         if (carController) SetVehicleExternallyControlled(false);
         if (navMeshAgent) navMeshAgent.Enabled = false;
         if (navMeshObstacle) navMeshObstacle.Enabled = true;
@@ -130,6 +132,7 @@ public partial class TrafficCarAI : Component
         if (trafficSystem)
         {
             WaypointChecker();
+            UpdateCrossing();
             UpdateDrivingParameters();
         }
         if (useSimpleMovement) SimpleMovementStep();

@@ -20,6 +20,9 @@ public class TrafficSystem : Component
 
     public TrafficNetwork Network => network;
 
+    /// <summary>Who may drive through the crossings now.</summary>
+    public CrossingRightOfWay RightOfWay { get; private set; } = new(null);
+
     /// <summary>The segments cars may drive and spawn on, in the network's order.</summary>
     public IReadOnlyList<TrafficSegment> Segments => segments;
 
@@ -50,6 +53,7 @@ public class TrafficSystem : Component
     {
         network = source;
         segments.Clear();
+        RightOfWay = new CrossingRightOfWay(source);
         int count = source?.Segments.Count ?? 0;
         waypointsBySegment = new Waypoint[count][];
         if (count == 0)

@@ -17,6 +17,9 @@ public class CarLodObject : LodObject
     public const float OtherLodObjectDetectionAngleThreshold = 20.0f;
     public const float CharacterDetectionDistance = 8.0f;
     public const float CarRadius = 4f;
+    /// <summary>A car ahead counts as driving this car's way when the headings differ by less than this (degrees).</summary>
+    public const float SameDirectionAngle = 60f;
+    static readonly float SameDirectionCos = MathF.Cos(SameDirectionAngle * MathF.PI / 180f);
 
     public TrafficCarAI carAiRcc;
     public float lastSimpleSwitchTime = float.NegativeInfinity;
@@ -93,9 +96,12 @@ public class CarLodObject : LodObject
                     if (a < reach * reach && (!KeepSimpleBasedOnPlayerDistance || distanceToCameraSq < keepSq)) useSimpleMovement = false;
                 }
 
-                if (detectedCarAi is null && o is CarLodObject otherCar)
+                if (o is CarLodObject otherCar)
                 {
-                    if (otherCar.carAiRcc && IsAhead(o.Position))
+                    // the nearest car ahead that drives this way: a far car found first would hide a near
+                    // one, and an oncoming or crossing car's speed says nothing about this car's lane
+                    if (otherCar.carAiRcc && (detectedCarAi is null || a < detectedCarAiDistance * detectedCarAiDistance)
+                        && IsAhead(o.Position) && Vector3.Dot(forward, otherCar.cachedTransform.Forward) > SameDirectionCos)
                     {
                         detectedCarAi = otherCar.carAiRcc;
                         detectedCarAiDistance = MathF.Sqrt(a);

@@ -38,12 +38,12 @@ public static class StreetClutter
         float top = CityLayout.RoadHeight + CityLayout.KerbHeight;
         float s = CityLayout.SidewalkWidth;
         int items = 0;
+        // the four sides of a block: start corner, direction along the side, outward normal (towards the road), length
+        Span<(Vector2 start, Vector2 along, Vector2 outward, float length)> sides = stackalloc (Vector2, Vector2, Vector2, float)[4];
         for (int bx = 0; bx < CityLayout.BlocksPerSide; bx++)
             for (int bz = 0; bz < CityLayout.BlocksPerSide; bz++)
             {
                 var (mn, mx) = CityLayout.BlockRect(bx, bz);
-                // the four sides: start corner, direction along the side, outward normal (towards the road), length
-                Span<(Vector2 start, Vector2 along, Vector2 outward, float length)> sides = stackalloc (Vector2, Vector2, Vector2, float)[4];
                 sides[0] = (new Vector2(mn.X, mn.Y), Vector2.UnitX, -Vector2.UnitY, mx.X - mn.X);
                 sides[1] = (new Vector2(mx.X, mx.Y), -Vector2.UnitX, Vector2.UnitY, mx.X - mn.X);
                 sides[2] = (new Vector2(mn.X, mx.Y), -Vector2.UnitY, -Vector2.UnitX, mx.Y - mn.Y);

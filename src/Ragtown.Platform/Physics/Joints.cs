@@ -202,7 +202,7 @@ public sealed class HingeJoint : Joint
         if (motor == null) return;
         motor.IsEnabled = useMotor;
         motor.TargetVelocity = motorSpeed * MathUtil.Deg2Rad;
-        motor.MaximumForce = motorForce;
+        motor.MaximumTorque = motorForce;
         OwnBody?.body?.SetActivationState(true);
     }
 

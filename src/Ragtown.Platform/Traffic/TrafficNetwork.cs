@@ -7,7 +7,7 @@ namespace Ragtown.Platform.Traffic;
 /// segments a car may continue on when it reaches the end. Lane segments run between two
 /// intersections; connector segments run through an intersection from one lane to the next.
 /// </summary>
-public sealed class TrafficSegment
+public sealed partial class TrafficSegment
 {
     /// <summary>Index of the segment in its network's list.</summary>
     public int Index { get; internal set; } = -1;
@@ -72,7 +72,7 @@ public sealed class TrafficSegment
 }
 
 /// <summary>The traffic network: an ordered list of segments linked by their next segments.</summary>
-public sealed class TrafficNetwork
+public sealed partial class TrafficNetwork
 {
     readonly List<TrafficSegment> segments = new();
     public IReadOnlyList<TrafficSegment> Segments => segments;
