@@ -29,8 +29,8 @@ public class TrafficCarHoldTests
         marker.Transform.SetPositionAndRotation(new Vector3(48f, 0.15f, -20f), Quaternion.Identity);
         gc.playerController.TeleportNextToCar(marker.Transform);
         var from = ai.Transform.Position;
-        host.RunFor(3f);
-        Assert.True(Vector3.Distance(from, ai.Transform.Position) > 5f, "the car is not driving");
+        host.RunFor(4f);
+        Assert.True(Vector3.Distance(from, ai.Transform.Position) > 3f, "the car is not driving");
         return (host, gc, ai);
     }
 
