@@ -1,7 +1,9 @@
 using System.Numerics;
+using Ragtown.Game.Flow;
 using Ragtown.Game.Traffic;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
 using Ragtown.Platform.Traffic;
 
 namespace Ragtown.Game.Tests;
@@ -27,6 +29,59 @@ public class TrafficCrossingTests
         Assert.Equal(conflict, sa.Conflicts.Contains(sb));
         Assert.Equal(conflict, sb.Conflicts.Contains(sa));
         Assert.DoesNotContain(network.Segments, s => !s.IsConnector && s.Conflicts.Count > 0);
+    }
+
+    [Fact]
+    public void A_path_is_clear_while_nobody_holds_a_path_in_its_way_or_has_waited_clearly_longer_for_one()
+    {
+        var network = CityLayout.Generate().Traffic;
+        var rightOfWay = new CrossingRightOfWay(network);
+        var x = network.Segments.Single(s => s.Name == "Cross_2_2_NN_Straight");
+        var y = network.Segments.Single(s => s.Name == "Cross_2_2_EE_Straight");
+        Assert.True(rightOfWay.IsClear(x, 5f, 10));
+
+        rightOfWay.Wait(y, since: 1f, frame: 10);
+        Assert.False(rightOfWay.IsClear(x, 5f, 10));     // the other car has waited 4 s longer
+        Assert.False(rightOfWay.IsClear(x, 5f, 11));     // its wait said last frame still counts
+        Assert.True(rightOfWay.IsClear(x, 1.2f, 10));    // waiting about as long: whoever asks first
+        Assert.True(rightOfWay.IsClear(x, 5f, 12));      // it stopped saying it waits: it went
+
+        rightOfWay.Hold(y);
+        Assert.False(rightOfWay.IsClear(x, 0f, 20));
+        Assert.True(rightOfWay.IsClear(network.Segments.Single(s => s.Name == "Cross_2_2_WW_Straight"), 0f, 20));   // the opposite way, side by side
+        rightOfWay.Release(y);
+        rightOfWay.Release(y);                           // a second release does not go below nobody
+        Assert.Equal(0, rightOfWay.HoldersOf(y));
+        Assert.True(rightOfWay.IsClear(x, 0f, 20));
+    }
+
+    [Fact]
+    public void A_car_stuck_in_the_crossing_gives_it_back_after_4_s()
+    {
+        using var host = TrafficTestKit.NewHost();
+        TrafficCarAI car = null;
+        TrafficSystem system = null;
+        TrafficSegment crossNorth = null, crossEast = null;
+        TrafficTestKit.Load(host, s =>
+        {
+            system = TrafficRoad.Build(s, n => { var c = Crossing(n); crossNorth = c.crossNorth; crossEast = c.crossEast; }).System;
+            car = TrafficRoad.Car(new Vector3(-20f, 0f, 88f), 25f);
+            // a wall across the crossing that the driver does not see as a car or a person
+            var wall = new SceneObject("Wall") { Layer = GameLayers.Building };
+            wall.Transform.Position = new Vector3(-20f, 1f, 101f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 2f, 0.5f);
+        });
+        // a simulated car (a gliding one would pass through the wall)
+        LodController.Instance.Enabled = false;
+        car.UseSimpleMovement = false;
+        Assert.True(host.StepUntil(() => car.heldCrossing == crossNorth, 60 * 5, Dt), "the car never took the crossing");
+        Assert.False(system.RightOfWay.IsClear(crossEast));
+        Assert.True(host.StepUntil(() => TrafficTestKit.SpeedKmh(car) < 1f && car.Transform.Position.Z > 96f, 60 * 10, Dt), "the car never stood at the wall");
+        host.RunFor(3f, Dt);
+        Assert.Same(crossNorth, car.heldCrossing);
+        host.RunFor(1.5f, Dt);
+        Assert.Null(car.heldCrossing);
+        Assert.True(system.RightOfWay.IsClear(crossEast), "the stuck car still keeps the crossing");
     }
 
     /// <summary>A crossing at (−20, 102), clear of the test road's own lane: one road along +z, one along +x, each a lane, a connector through the crossing and a lane beyond.</summary>
@@ -74,7 +129,7 @@ public class TrafficCrossingTests
         Assert.True(host.StepUntil(() =>
         {
             someoneWaited |= northbound.IsWaitingAtCrossing || eastbound.IsWaitingAtCrossing;
-            Assert.False(northbound.IsWaitingAtCrossing && eastbound.IsWaitingAtCrossing, "both cars wait for each other");
+            Assert.False(northbound.IsWaitingAtCrossing && eastbound.IsWaitingAtCrossing, $"both cars wait for each other: held {northbound.heldCrossing?.Name} {eastbound.heldCrossing?.Name} at {northbound.Transform.Position} {eastbound.Transform.Position} segments {northbound.currentSegment?.Name} {eastbound.currentSegment?.Name} holders {system.RightOfWay.HoldersOf(x.crossNorth)} {system.RightOfWay.HoldersOf(x.crossEast)} t {Ragtown.Platform.Timing.Time.GameTime} f {Ragtown.Platform.Timing.Time.FrameCount}");
             // never both in the crossing at once
             Assert.False(northbound.heldCrossing == x.crossNorth && eastbound.heldCrossing == x.crossEast, "both cars hold crossing paths");
             closest = MathF.Min(closest, Vector3.Distance(northbound.Transform.Position, eastbound.Transform.Position));

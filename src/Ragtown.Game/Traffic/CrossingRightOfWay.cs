@@ -6,33 +6,74 @@ namespace Ragtown.Game.Traffic;
 /// Who may drive through the crossings. A driver claims the connector it is about to take; the claim is
 /// granted while no car holds a connector that conflicts with it (a path that crosses or meets it), so
 /// cars from different directions take turns instead of meeting in the middle. Cars from one lane
-/// share a connector and follow each other in line.
+/// share a connector and follow each other in line. A car that has waited clearly longer for a path in
+/// the way goes first, so a stream of cars from one side cannot keep another side waiting.
 /// </summary>
 public sealed class CrossingRightOfWay
 {
     /// <summary>How close (metres) two connector paths may come before cars on them could touch: a car's width and a margin.</summary>
     public const float Clearance = 3f;
 
+    /// <summary>How much longer (seconds) a car on a path in the way must have waited for this car to let it go first.</summary>
+    public const float WaitPrecedence = 0.5f;
+
     int[] holders = Array.Empty<int>();
+    // per connector: when the longest-waiting car for it began to wait, and the frame that was last said
+    float[] oldestWaitStart = Array.Empty<float>();
+    int[] waitFrame = Array.Empty<int>();
 
     public CrossingRightOfWay(TrafficNetwork network)
     {
         if (network == null) return;
         network.FindConflicts(Clearance);
         holders = new int[network.Segments.Count];
+        oldestWaitStart = new float[network.Segments.Count];
+        waitFrame = new int[network.Segments.Count];
+        Array.Fill(waitFrame, -2);
     }
 
     /// <summary>Number of cars holding the connector.</summary>
     public int HoldersOf(TrafficSegment connector) => Valid(connector) ? holders[connector.Index] : 0;
 
-    /// <summary>Whether a car may enter the connector now: nobody holds a connector in its way.</summary>
-    public bool IsClear(TrafficSegment connector)
+    /// <summary>
+    /// Whether a car that began waiting at <paramref name="waitingSince"/> (now, if it does not wait) may enter the
+    /// connector at <paramref name="frame"/>: nobody holds a connector in its way, and nobody has waited clearly
+    /// longer for one (a wait said in this frame or the one before counts).
+    /// </summary>
+    public bool IsClear(TrafficSegment connector, float waitingSince = float.MaxValue, int frame = 0)
     {
         if (!Valid(connector)) return true;
         var conflicts = connector.Conflicts;
         for (int i = 0; i < conflicts.Count; i++)
-            if (holders[conflicts[i].Index] > 0) return false;
+        {
+            int c = conflicts[i].Index;
+            if (holders[c] > 0) return false;
+            if (frame - waitFrame[c] <= 1 && oldestWaitStart[c] < waitingSince - WaitPrecedence) return false;
+        }
         return true;
+    }
+
+    /// <summary>
+    /// A car waits for the connector since <paramref name="since"/>, with nobody holding a path in its way; said
+    /// every frame it so waits. (A car kept out by a holder does not say it, so a car stuck in a crossing keeps
+    /// only the paths through its own out, not every path that crosses the ones waiting for it.)
+    /// </summary>
+    public void Wait(TrafficSegment connector, float since, int frame)
+    {
+        if (!Valid(connector)) return;
+        int i = connector.Index;
+        oldestWaitStart[i] = waitFrame[i] == frame ? MathF.Min(oldestWaitStart[i], since) : since;
+        waitFrame[i] = frame;
+    }
+
+    /// <summary>Whether a car holds a connector in the way of this one.</summary>
+    public bool IsHeldInTheWay(TrafficSegment connector)
+    {
+        if (!Valid(connector)) return false;
+        var conflicts = connector.Conflicts;
+        for (int i = 0; i < conflicts.Count; i++)
+            if (holders[conflicts[i].Index] > 0) return true;
+        return false;
     }
 
     public void Hold(TrafficSegment connector) { if (Valid(connector)) holders[connector.Index]++; }

@@ -1,3 +1,4 @@
+using Ragtown.Platform.Timing;
 using Ragtown.Platform.Traffic;
 
 namespace Ragtown.Game.Traffic;
@@ -12,6 +13,11 @@ public partial class TrafficCarAI
     public const float CrossingStopDeceleration = 3f;
     /// <summary>How far past a connector's end the car's centre must be before the crossing is free for others.</summary>
     public const float CrossingReleaseDistance = 4f;
+    /// <summary>
+    /// A car holding a crossing that stands this long (seconds) without waiting for anything gives it back and
+    /// asks again once it moves: a car stuck in a crossing must not keep every crossing path waiting.
+    /// </summary>
+    public const float CrossingStuckTime = 4f;
 
     /// <summary>The segment the driver has chosen to take after the current one (picked when nearing a crossing).</summary>
     public TrafficSegment plannedNextSegment;
@@ -19,6 +25,9 @@ public partial class TrafficCarAI
     public TrafficSegment heldCrossing;
     bool waitingAtCrossing;
     float crossingSpeedLimit = float.MaxValue;
+    /// <summary>Game time at which the car began waiting for the crossing it asks for (infinity while it does not wait).</summary>
+    float crossingWaitStart = float.PositiveInfinity;
+    float standingWithCrossing;
 
     /// <summary>True while the car waits before a crossing for cars on crossing paths to clear it.</summary>
     public bool IsWaitingAtCrossing => waitingAtCrossing;
@@ -32,15 +41,23 @@ public partial class TrafficCarAI
     /// </summary>
     void UpdateCrossing()
     {
+        bool waitedBefore = waitingAtCrossing;
         waitingAtCrossing = false;
         crossingSpeedLimit = float.MaxValue;
         var rightOfWay = RightOfWay;
         if (rightOfWay == null || currentSegment == null) return;
         var pos = _transform.Position;
 
-        if (heldCrossing != null && heldCrossing != currentSegment && !heldCrossing.IsOnSegment(pos)
-            && Ground(pos - heldCrossing.End).Length() >= CrossingReleaseDistance)
+        // a crossing is given back once the car has driven through it (not while it is still on its way to it)
+        if (heldCrossing != null && heldCrossing != currentSegment && heldCrossing != plannedNextSegment
+            && !heldCrossing.IsOnSegment(pos) && Ground(pos - heldCrossing.End).Length() >= CrossingReleaseDistance)
             ReleaseCrossing();
+
+        // stuck while holding it (not waiting for anybody ahead): give the crossing back until the car moves
+        bool standing = MathF.Abs(currentSpeed) < 1f;
+        bool reasonToStand = hasToStop || (carLodObject && (carLodObject.detectedCharacter || (carLodObject.detectedCarAi && IsOnSameLane(carLodObject.detectedCarAi))));
+        standingWithCrossing = standing && !reasonToStand && (heldCrossing != null || standingWithCrossing > 0f) ? standingWithCrossing + deltaTime : 0f;
+        if (standingWithCrossing > CrossingStuckTime) { ReleaseCrossing(); crossingWaitStart = float.PositiveInfinity; return; }
 
         TrafficSegment crossing = null;
         var front = raycastAnchor != null ? raycastAnchor.Position : pos;
@@ -50,19 +67,24 @@ public partial class TrafficCarAI
             plannedNextSegment ??= GetNextSegment();
             if (plannedNextSegment != null && plannedNextSegment.IsConnector) crossing = plannedNextSegment;
         }
-        if (crossing == null || crossing == heldCrossing) return;
+        if (crossing == null || crossing == heldCrossing) { crossingWaitStart = float.PositiveInfinity; return; }
 
         // a car already inside the crossing takes it and clears out; one behind another car of its lane
         // leaves the asking to that car
         bool inside = crossing.IsOnSegment(pos) && Ground(pos - crossing.Start).Length() > 1f;
-        if (!inside && CarAheadInLaneNearer(crossing)) return;
-        if (inside || rightOfWay.IsClear(crossing))
+        if (!inside && CarAheadInLaneNearer(crossing)) { crossingWaitStart = float.PositiveInfinity; return; }
+        float now = Time.GameTime;
+        int frame = Time.FrameCount;
+        if (inside || rightOfWay.IsClear(crossing, waitedBefore ? crossingWaitStart : now, frame))
         {
             ReleaseCrossing();
             heldCrossing = crossing;
             rightOfWay.Hold(crossing);
+            crossingWaitStart = float.PositiveInfinity;
             return;
         }
+        if (!waitedBefore) crossingWaitStart = now;
+        rightOfWay.Wait(crossing, crossingWaitStart, frame);
         waitingAtCrossing = true;
         float toStop = MathF.Max(0f, Ground(front - crossing.Start).Length() - CrossingStopGap);
         if (Vector3.Dot(_transform.Forward, crossing.Start - front) < 0f) toStop = 0f;
