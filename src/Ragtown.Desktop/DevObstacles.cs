@@ -1,6 +1,8 @@
 using Ragtown.Game.Characters;
 using Ragtown.Game.Characters.Appearance;
 using Ragtown.Game.Flow;
+using Ragtown.Game.Flow.States;
+using Ragtown.Game.Traffic;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
@@ -13,12 +15,14 @@ namespace Ragtown.Desktop;
 
 /// <summary>
 /// Development keys for trying the cars: Insert puts a pedestrian on the road 30 m ahead of the car the
-/// player drives, Home a crate 15 m ahead (nothing happens on foot).
+/// player drives, Home a crate 15 m ahead (nothing happens on foot); End, on foot, stops the nearest
+/// traffic car and puts the player at its driver's door once it stands.
 /// </summary>
 public static class DevObstacles
 {
     public static void Update()
     {
+        if (Input.GetKeyDown(Key.End)) HoldNearestTrafficCar();
         if (!Input.GetKeyDown(Key.Insert) && !Input.GetKeyDown(Key.Home)) return;
         var car = VehicleSceneManager.ActivePlayerVehicle;
         var scene = SceneManager.ActiveScene;
@@ -45,5 +49,16 @@ public static class DevObstacles
             o.AddComponent<BoxCollider>().Size = size;
             Log.Info($"Dev: a crate at {at}");
         }
+    }
+
+    static void HoldNearestTrafficCar()
+    {
+        var gc = GameController.Instance;
+        if (!gc || gc.GameStateManager?.CurrentState is not OnFootState || !gc.playerController) return;
+        var player = gc.playerController;
+        var at = player.playerMovementController is not null ? player.playerMovementController.Transform.Position : player.Transform.Position;
+        var car = TrafficCarHold.NearestDrivingCar(SceneManager.ActiveScene?.FindObjectOfType<CarSpawner>(), at);
+        if (!car) { Log.Info("Dev: no traffic car to stop"); return; }
+        TrafficCarHold.Hold(car, player);
     }
 }

@@ -121,4 +121,43 @@ public class CarHitTests
         Assert.Contains(run.Character, run.Reported);
         Assert.Equal(1, run.SloMoTriggers);
     }
+
+    /// <summary>
+    /// A car below the speed at which the shove of the character's capsule alone would knock it over (about
+    /// 29 km/h): it meets the capsule before any muscle, and without its own rule would push the upright
+    /// character along in front of its bonnet.
+    /// </summary>
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(18f)]
+    public void A_car_at_town_speed_knocks_a_standing_character_over_instead_of_pushing_it_along(float kmh)
+    {
+        using var host = new HeadlessHost();
+        var run = Scene(host, CharacterTypes.Pedestrian);
+        float pushedFrom = run.Character.Transform.Position.Z;
+        for (int i = 0; i < 60 * 25 && run.Character.HasBalance && run.Car.Transform.Position.Z < 34f; i++)
+        {
+            Pedals(run.Car, run.Car.SpeedKmh < kmh ? 1f : 0f, brake: run.Car.SpeedKmh > kmh + 1f ? 0.3f : 0f);
+            host.Step();
+        }
+        float pushed = run.Character.Transform.Position.Z - pushedFrom;
+        output.WriteLine($"{kmh} km/h: balance {run.Character.HasBalance}, car at {run.Car.Transform.Position.Z:0.0} ({run.Car.SpeedKmh:0} km/h), character moved {pushed:0.0} m");
+        Assert.False(run.Character.HasBalance, $"the car pushed the character {pushed:0.0} m and it kept its balance");
+        Assert.True(pushed < 1.5f, $"the character was pushed {pushed:0.0} m before it fell");
+    }
+
+    [Fact]
+    public void A_character_walking_into_a_standing_car_keeps_its_balance()
+    {
+        using var host = new HeadlessHost();
+        TestWalker walker = null;
+        var car = Car(host, 0, extra: _ => walker = CharacterTestKit.Character<TestWalker>(new Vector3(0f, 0f, 6f), CharacterTypes.Pedestrian, yaw: 180f));
+        Pedals(car, 0f, brake: 1f);
+        walker.walk = -Vector3.UnitZ;
+        // the walker reaches the bonnet (2.2 m ahead of the car's centre) and keeps walking into it
+        host.RunFor(6f);
+        output.WriteLine($"walker at {walker.Transform.Position}, car at {car.Transform.Position}");
+        Assert.True(walker.Transform.Position.Z < 3.2f, "the walker never reached the car");
+        Assert.True(walker.HasBalance);
+    }
 }

@@ -70,6 +70,32 @@ public class TrafficPlayerTests
     }
 
     [Fact]
+    public void A_car_that_drives_on_into_the_player_after_its_wait_knocks_it_over_instead_of_pushing_it_along()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var player = gc.playerController;
+        StandOnTheRoad(host, gc, 12f);
+        var (lane, _) = LaneAt(FlowTestKit.Find<TrafficSystem>(), new Vector3(42f, 0f, -20f));
+        var ai = FlowTestKit.Find<CarSpawner>().SpawnCar(lane, 0);
+        var body = player.playerMovementController.Transform;
+        float standZ = body.Position.Z;
+
+        bool waited = false;
+        for (int i = 0; i < 60 * 20 && player.HasBalance; i++)
+        {
+            host.Step();
+            waited |= ai.waitingForCharacterTimer >= ai.waitDurationForDetectedCharacters;
+        }
+        float pushed = body.Position.Z - standZ;
+        output.WriteLine($"balance {player.HasBalance}, player pushed {pushed:0.0} m, car at {ai.Transform.Position} ({TrafficTestKit.SpeedKmh(ai):0} km/h)");
+        Assert.True(waited, "the car never waited for the player");
+        Assert.False(player.HasBalance, $"the car pushed the upright player {pushed:0.0} m along the road");
+        Assert.True(pushed < 1.5f, $"the player was pushed {pushed:0.0} m before falling");
+    }
+
+    [Fact]
     public void Pressing_E_at_a_traffic_cars_door_takes_it_over_for_good_and_leaving_parks_it()
     {
         using var host = FlowTestKit.NewHost();

@@ -123,6 +123,7 @@ public static class CarBuilder
         var broadcaster = root.AddComponent<CarCollisionBroadcaster>();
         broadcaster.carController = car;
         broadcaster.carAi = ai;
+        root.AddComponent<CarCharacterImpact>();
         return car;
     }
 
