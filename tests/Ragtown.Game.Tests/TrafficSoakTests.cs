@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Ragtown.Game.Settings;
 using Ragtown.Game.Traffic;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
@@ -47,15 +48,15 @@ public class TrafficSoakTests
     /// comes near a car wakes it, so many more cars drive as real vehicles and knock into each other.
     /// </summary>
     [Theory]
-    [InlineData(Ragtown.Game.Settings.SettingsEnums.PhysicsQuality.Normal)]
-    [InlineData(Ragtown.Game.Settings.SettingsEnums.PhysicsQuality.High)]
-    public void Forty_cars_drive_ten_minutes_on_the_roads_without_getting_stuck_or_falling_off(Ragtown.Game.Settings.SettingsEnums.PhysicsQuality quality)
+    [InlineData(SettingsEnums.PhysicsQuality.Normal)]
+    [InlineData(SettingsEnums.PhysicsQuality.High)]
+    public void Forty_cars_drive_ten_minutes_on_the_roads_without_getting_stuck_or_falling_off(SettingsEnums.PhysicsQuality quality)
     {
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
         Ragtown.Game.Flow.UserPreferences.PhysicsQuality.CurrentValue = (int)quality;
         host.Step();
-        Assert.Equal(quality == Ragtown.Game.Settings.SettingsEnums.PhysicsQuality.Normal, LodObject.KeepSimpleBasedOnPlayerDistance);
+        Assert.Equal(quality == SettingsEnums.PhysicsQuality.Normal, LodObject.KeepSimpleBasedOnPlayerDistance);
         var cars = FlowTestKit.Find<CarSpawner>().SpawnedCars.ToArray();
         Assert.Equal(GameEntry.TrafficCarCount, cars.Length);
 

@@ -32,7 +32,7 @@ public class CarCharacterImpact : Component
     {
         var other = collision.Collider;
         if (other is null || other.SceneObject.Layer != GameLayers.CharacterController) return;
-        if (body is null || !body || body.IsKinematic || collision.ContactCount == 0) return;
+        if (!body || body.IsKinematic || collision.ContactCount == 0) return;
         // the contact normal points into this car; the way to the character is against it
         var towards = -collision.GetContact(0).Normal;
         towards.Y = 0f;

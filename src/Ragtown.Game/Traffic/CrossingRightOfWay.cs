@@ -53,27 +53,13 @@ public sealed class CrossingRightOfWay
         return true;
     }
 
-    /// <summary>
-    /// A car waits for the connector since <paramref name="since"/>, with nobody holding a path in its way; said
-    /// every frame it so waits. (A car kept out by a holder does not say it, so a car stuck in a crossing keeps
-    /// only the paths through its own out, not every path that crosses the ones waiting for it.)
-    /// </summary>
+    /// <summary>A car waits for the connector since <paramref name="since"/>; said every frame it waits.</summary>
     public void Wait(TrafficSegment connector, float since, int frame)
     {
         if (!Valid(connector)) return;
         int i = connector.Index;
         oldestWaitStart[i] = waitFrame[i] == frame ? MathF.Min(oldestWaitStart[i], since) : since;
         waitFrame[i] = frame;
-    }
-
-    /// <summary>Whether a car holds a connector in the way of this one.</summary>
-    public bool IsHeldInTheWay(TrafficSegment connector)
-    {
-        if (!Valid(connector)) return false;
-        var conflicts = connector.Conflicts;
-        for (int i = 0; i < conflicts.Count; i++)
-            if (holders[conflicts[i].Index] > 0) return true;
-        return false;
     }
 
     public void Hold(TrafficSegment connector) { if (Valid(connector)) holders[connector.Index]++; }
