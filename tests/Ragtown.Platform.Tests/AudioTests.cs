@@ -181,13 +181,13 @@ public class AudioTests
         rig.Host.Step(40, Dt);
         Assert.Equal(1f, rig.Backend.MasterVolume);
 
-        // a new backend takes the current master volume; the engine reset restores 1
+        // a new backend takes the current master volume; a new engine starts at 1
         AudioSystem.MasterVolume = 0.3f;
         var other = new SilentAudioBackend();
         AudioSystem.Backend = other;
         Assert.Equal(0.3f, other.MasterVolume);
-        Engine.Reset();
-        Assert.Equal(1f, AudioSystem.MasterVolume);
+        using (var fresh = new Ragtown.Platform.Hosting.HeadlessHost())
+            Assert.Equal(1f, AudioSystem.MasterVolume);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Core;
 
-/// <summary>A process-wide service that takes part in every frame whatever scene is loaded (the advertising service's clock and notifications).</summary>
+/// <summary>A service of the engine context that takes part in every frame whatever scene is loaded (the advertising service's clock and notifications).</summary>
 public interface IFrameService
 {
     /// <summary>Called at the start of every frame, right after input, with the frame's real time.</summary>
@@ -13,25 +13,24 @@ public interface IFrameService
 /// <summary>The frame services and the failure guard every engine callback runs under.</summary>
 public static partial class Engine
 {
-    static readonly List<IFrameService> frameServices = new();
-    static readonly List<IFrameService> frameServicesScratch = new();
-
     /// <summary>Adds a service to every frame from the next one on (adding it again changes nothing).</summary>
     public static void AddFrameService(IFrameService service)
     {
-        if (service != null && !frameServices.Contains(service)) frameServices.Add(service);
+        var list = State.frameServices;
+        if (service != null && !list.Contains(service)) list.Add(service);
     }
 
-    public static void RemoveFrameService(IFrameService service) => frameServices.Remove(service);
+    public static void RemoveFrameService(IFrameService service) => State.frameServices.Remove(service);
 
-    static void RunFrameServices(float realDt)
+    static void RunFrameServices(Loop loop, float realDt)
     {
-        if (frameServices.Count == 0) return;
-        frameServicesScratch.Clear();
-        frameServicesScratch.AddRange(frameServices);
-        for (int i = 0; i < frameServicesScratch.Count; i++)
+        if (loop.frameServices.Count == 0) return;
+        var scratch = loop.frameServicesScratch;
+        scratch.Clear();
+        scratch.AddRange(loop.frameServices);
+        for (int i = 0; i < scratch.Count; i++)
         {
-            var s = frameServicesScratch[i];
+            var s = scratch[i];
             try { s.Tick(realDt); }
             catch (Exception e) { ReportCaught(e, $"frame service {s.GetType().Name}"); }
         }

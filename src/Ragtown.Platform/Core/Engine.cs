@@ -10,30 +10,42 @@ namespace Ragtown.Platform.Core;
 /// </summary>
 public static partial class Engine
 {
-    static float accumulator;
-    public static bool InFrame { get; private set; }
-    public static bool ApplicationPaused { get; private set; }
-    /// <summary>Set when the player asked to quit (the host closes the window).</summary>
-    public static bool QuitRequested { get; private set; }
+    /// <summary>One context's frame loop state.</summary>
+    sealed class Loop
+    {
+        public float accumulator;
+        public bool inFrame, applicationPaused, quitRequested;
+        public readonly List<IFrameService> frameServices = new();
+        public readonly List<IFrameService> frameServicesScratch = new();
+    }
 
-    public static void Quit() => QuitRequested = true;
+    static Loop State => EngineContext.Current.Get<Loop>();
+
+    public static bool InFrame => State.inFrame;
+    public static bool ApplicationPaused => State.applicationPaused;
+    /// <summary>Set when the player asked to quit (the host closes the window).</summary>
+    public static bool QuitRequested => State.quitRequested;
+
+    public static void Quit() => State.quitRequested = true;
 
     /// <summary>Runs frame steps 1–6 with <paramref name="realDeltaSeconds"/> of real time.</summary>
     public static void BeginFrame(float realDeltaSeconds)
     {
-        if (InFrame) throw new InvalidOperationException("frame already running");
-        InFrame = true;
+        var loop = State;
+        var time = Time.Current;
+        if (loop.inFrame) throw new InvalidOperationException("frame already running");
+        loop.inFrame = true;
         float realDt = float.IsFinite(realDeltaSeconds) ? MathF.Max(0f, realDeltaSeconds) : 0f;
-        Time.FrameCount++;
-        Time.RealTime += realDt;
-        Time.UnscaledDeltaTime = realDt;
-        float dt = MathF.Min(realDt, Time.MaximumDeltaTime) * Time.TimeScale;
-        Time.DeltaTime = dt;
-        Time.frameDelta = dt;
-        Time.GameTime += dt;
+        time.FrameCount++;
+        time.RealTime += realDt;
+        time.UnscaledDeltaTime = realDt;
+        float dt = MathF.Min(realDt, time.MaximumDeltaTime) * time.timeScale;
+        time.DeltaTime = dt;
+        time.frameDelta = dt;
+        time.GameTime += dt;
 
         Input.BeginFrame(realDt);
-        RunFrameServices(realDt);
+        RunFrameServices(loop, realDt);
 
         var scene = SceneManager.ActiveScene;
         if (scene == null || !scene.IsLoaded) return;
@@ -45,26 +57,26 @@ public static partial class Engine
         scene.RunSystems(static s => s.AfterUpdate());
 
         // fixed steps
-        float fdt = Time.FixedDeltaTime;
-        accumulator += dt;
+        float fdt = time.fixedDeltaTime;
+        loop.accumulator += dt;
         int steps = 0;
-        while (accumulator >= fdt && steps < Time.MaxFixedStepsPerFrame)
+        while (loop.accumulator >= fdt && steps < time.MaxFixedStepsPerFrame)
         {
-            Time.InFixedStep = true;
-            Time.DeltaTime = fdt;
+            time.InFixedStep = true;
+            time.DeltaTime = fdt;
             scene.RunFixedUpdate();
             scene.RunFixedSystems(fdt);
             scene.Routines.ResumeFixed();
-            Time.FixedTime += fdt;
-            Time.InFixedStep = false;
-            accumulator -= fdt;
+            time.FixedTime += fdt;
+            time.InFixedStep = false;
+            loop.accumulator -= fdt;
             steps++;
-            fdt = Time.FixedDeltaTime; // a step may change it
+            fdt = time.fixedDeltaTime; // a step may change it
         }
-        if (steps >= Time.MaxFixedStepsPerFrame && accumulator >= fdt) accumulator %= fdt; // drop what the cap left over
-        Time.FixedStepsThisFrame = steps;
-        Time.FixedInterpolation = fdt > 0 ? Math.Clamp(accumulator / fdt, 0f, 1f) : 0f;
-        Time.DeltaTime = Time.frameDelta;
+        if (steps >= time.MaxFixedStepsPerFrame && loop.accumulator >= fdt) loop.accumulator %= fdt; // drop what the cap left over
+        time.FixedStepsThisFrame = steps;
+        time.FixedInterpolation = fdt > 0 ? Math.Clamp(loop.accumulator / fdt, 0f, 1f) : 0f;
+        time.DeltaTime = time.frameDelta;
 
         scene.RunSystems(static s => s.AfterFixedSteps());
         scene.RunLateUpdate();
@@ -80,10 +92,11 @@ public static partial class Engine
             scene.ProcessDestroys();
             scene.RunSystems(static s => s.EndOfFrame());
         }
-        InFrame = false;
+        var loop = State;
+        loop.inFrame = false;
         if (SceneManager.LoadPending)
         {
-            accumulator = 0f;
+            loop.accumulator = 0f;
             SceneManager.ProcessPendingLoad();
         }
     }
@@ -101,22 +114,9 @@ public static partial class Engine
 
     public static void SetApplicationPaused(bool paused)
     {
-        if (ApplicationPaused == paused) return;
-        ApplicationPaused = paused;
+        var loop = State;
+        if (loop.applicationPaused == paused) return;
+        loop.applicationPaused = paused;
         SceneManager.ActiveScene?.BroadcastPause(paused);
-    }
-
-    /// <summary>Back to a fresh process (tests): no scene, clock at zero, no input.</summary>
-    public static void Reset()
-    {
-        if (InFrame) InFrame = false;
-        SceneManager.Reset();
-        Time.Reset();
-        Input.Reset();
-        Audio.AudioSystem.Reset();
-        accumulator = 0f;
-        ApplicationPaused = false;
-        QuitRequested = false;
-        frameServices.Clear();
     }
 }

@@ -20,6 +20,8 @@ public sealed partial class Scene
     public Random Random { get; }
     public RoutineRunner Routines { get; } = new();
     public bool IsLoaded { get; internal set; }
+    /// <summary>The engine this scene belongs to (code running off the main thread reaches the scene's services through it).</summary>
+    public EngineContext Context { get; }
 
     readonly List<SceneObject> roots = new();
     readonly List<SceneObject> objects = new();
@@ -42,6 +44,7 @@ public sealed partial class Scene
         Name = name;
         BuildIndex = buildIndex;
         Random = new Random(seed);
+        Context = EngineContext.Current;
     }
 
     public IReadOnlyList<SceneObject> RootObjects => roots;

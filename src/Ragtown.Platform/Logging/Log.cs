@@ -1,4 +1,5 @@
 using System.Text;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Storage;
 using Ragtown.Platform.Timing;
 
@@ -11,22 +12,33 @@ public readonly record struct LogEntry(LogLevel Level, string Message, float Gam
 /// <summary>
 /// The game's log: information, warning and error lines to the console and to ragtown.log in
 /// the data directory. The last lines are also kept in memory for tests and the debug panel.
+/// Each engine context has its own log (its own file, lines and listeners).
 /// </summary>
 public static class Log
 {
-    static readonly object gate = new();
-    static StreamWriter file;
-    static string filePath;
-    static readonly List<LogEntry> recent = new();
     public const int RecentCapacity = 4000;
 
+    /// <summary>One context's log.</summary>
+    sealed class Sink : IDisposable
+    {
+        public readonly object gate = new();
+        public StreamWriter file;
+        public string filePath, failedPath;
+        public readonly List<LogEntry> recent = new();
+        public bool toConsole = true, toFile = true;
+        public Action<LogEntry> written;
+        public void Dispose() { lock (gate) { file?.Dispose(); file = null; filePath = null; } }
+    }
+
+    static Sink State => EngineContext.Current.Get<Sink>();
+
     /// <summary>Echo lines to the console (on by default; tests may switch it off).</summary>
-    public static bool ToConsole { get; set; } = true;
+    public static bool ToConsole { get => State.toConsole; set => State.toConsole = value; }
     /// <summary>Write lines to ragtown.log (on by default).</summary>
-    public static bool ToFile { get; set; } = true;
+    public static bool ToFile { get => State.toFile; set => State.toFile = value; }
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
-    public static event Action<LogEntry> Written;
+    public static event Action<LogEntry> Written { add { var s = State; lock (s.gate) s.written += value; } remove { var s = State; lock (s.gate) s.written -= value; } }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -37,62 +49,64 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        var sink = State;
         var entry = new LogEntry(level, message ?? "", Time.GameTime, Time.FrameCount);
         Action<LogEntry> handlers;
-        lock (gate)
+        lock (sink.gate)
         {
+            var recent = sink.recent;
             recent.Add(entry);
             if (recent.Count > RecentCapacity) recent.RemoveRange(0, recent.Count - RecentCapacity);
             string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Tag(level)}] {entry.Message}";
-            if (ToConsole)
+            if (sink.toConsole)
             {
                 try { (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line); } catch { }
             }
-            if (ToFile) AppendToFile(line);
-            handlers = Written;
+            if (sink.toFile) AppendToFile(sink, line);
+            handlers = sink.written;
         }
         try { handlers?.Invoke(entry); } catch { }
     }
 
     static string Tag(LogLevel l) => l switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" };
 
-    static string failedPath;
-
-    static void AppendToFile(string line)
+    static void AppendToFile(Sink sink, string line)
     {
         if (!DataPaths.Writable) return;
         try
         {
             string path = Path.Combine(DataPaths.Root, "ragtown.log");
-            if (path == failedPath) return;
-            if (file == null || filePath != path)
+            if (path == sink.failedPath) return;
+            if (sink.file == null || sink.filePath != path)
             {
-                file?.Dispose();
+                sink.file?.Dispose();
                 Directory.CreateDirectory(DataPaths.Root);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-                filePath = path;
+                sink.file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                sink.filePath = path;
             }
-            file.WriteLine(line);
+            sink.file.WriteLine(line);
         }
         catch (Exception e)
         {
             // a log that cannot be written must never stop the game: say so once on the console, then keep to it
-            failedPath = Path.Combine(DataPaths.Root, "ragtown.log");
-            file = null; filePath = null;
-            if (ToConsole) { try { Console.Error.WriteLine($"The log file {failedPath} cannot be written ({e.Message}); logging to the console only"); } catch { } }
+            sink.failedPath = Path.Combine(DataPaths.Root, "ragtown.log");
+            sink.file = null; sink.filePath = null;
+            if (sink.toConsole) { try { Console.Error.WriteLine($"The log file {sink.failedPath} cannot be written ({e.Message}); logging to the console only"); } catch { } }
         }
     }
 
     /// <summary>A copy of the lines kept in memory, oldest first.</summary>
     public static List<LogEntry> Recent()
     {
-        lock (gate) return new List<LogEntry>(recent);
+        var s = State;
+        lock (s.gate) return new List<LogEntry>(s.recent);
     }
 
     public static bool Contains(string fragment, LogLevel? level = null)
     {
-        lock (gate)
-            foreach (var e in recent)
+        var s = State;
+        lock (s.gate)
+            foreach (var e in s.recent)
                 if ((level == null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) return true;
         return false;
     }
@@ -100,17 +114,19 @@ public static class Log
     public static int Count(string fragment, LogLevel? level = null)
     {
         int n = 0;
-        lock (gate)
-            foreach (var e in recent)
+        var s = State;
+        lock (s.gate)
+            foreach (var e in s.recent)
                 if ((level == null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) n++;
         return n;
     }
 
-    public static void ClearRecent() { lock (gate) recent.Clear(); }
+    public static void ClearRecent() { var s = State; lock (s.gate) s.recent.Clear(); }
 
     /// <summary>Closes the file so the next line reopens it (the data directory may have moved).</summary>
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; filePath = null; failedPath = null; }
+        var s = State;
+        lock (s.gate) { s.file?.Dispose(); s.file = null; s.filePath = null; s.failedPath = null; }
     }
 }

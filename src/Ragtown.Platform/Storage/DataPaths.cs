@@ -1,11 +1,28 @@
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Storage;
 
-/// <summary>Where the game keeps its files: $XDG_DATA_HOME/ragtown, else ~/.local/share/ragtown.</summary>
+/// <summary>
+/// Where the game keeps its files: $XDG_DATA_HOME/ragtown, else ~/.local/share/ragtown; an engine context made
+/// with a data home of its own (every headless host) keeps them in that folder's ragtown/ instead.
+/// </summary>
 public static class DataPaths
 {
+    sealed class Checked { public string unwritableRoot; }
+
     public static string Root
+    {
+        get
+        {
+            var home = EngineContext.Current.DataHome;
+            if (!string.IsNullOrEmpty(home)) return Path.Combine(home, "ragtown");
+            return UserRoot;
+        }
+    }
+
+    /// <summary>The user's own data directory, whatever context runs.</summary>
+    public static string UserRoot
     {
         get
         {
@@ -19,13 +36,11 @@ public static class DataPaths
 
     public static string File(string name) => Path.Combine(Root, name);
 
-    static string unwritableRoot;
-
     /// <summary>
     /// False when <see cref="CheckWritable"/> found that nothing can be written under <see cref="Root"/>;
     /// the store, the log file and screenshots then skip their writes without a line each.
     /// </summary>
-    public static bool Writable => unwritableRoot != Root;
+    public static bool Writable => EngineContext.Current.Get<Checked>().unwritableRoot != Root;
 
     /// <summary>
     /// Tries to write in the data folder (made if missing). When that fails (a read-only folder, a file
@@ -40,12 +55,12 @@ public static class DataPaths
             string probe = Path.Combine(root, $".write-probe-{Environment.ProcessId}");
             System.IO.File.WriteAllText(probe, "");
             System.IO.File.Delete(probe);
-            unwritableRoot = null;
+            EngineContext.Current.Get<Checked>().unwritableRoot = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            unwritableRoot = root;
+            EngineContext.Current.Get<Checked>().unwritableRoot = root;
             Log.Warning($"The data folder {root} cannot be written ({e.Message}); nothing will be saved this session " +
                         "(preferences, log file, analytics, screenshots), the log goes to the console only");
             return false;

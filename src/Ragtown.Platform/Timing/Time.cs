@@ -1,67 +1,67 @@
+using Ragtown.Platform.Core;
+
 namespace Ragtown.Platform.Timing;
 
 /// <summary>
 /// Game clock. <see cref="DeltaTime"/> is scaled by <see cref="TimeScale"/>; inside a fixed
 /// step it reads the fixed step. The fixed step can change at run time; it never drops below
 /// <see cref="MinimumFixedDeltaTime"/>, and at most <see cref="MaxFixedStepsPerFrame"/> steps run per frame.
+/// Each engine context has its own clock.
 /// </summary>
 public static class Time
 {
     public const float MinimumFixedDeltaTime = 0.001f;
     public const float DefaultFixedDeltaTime = 0.02f;
+    public const float DefaultMaximumDeltaTime = 1f / 3f;
 
-    static float timeScale = 1f;
-    static float fixedDeltaTime = DefaultFixedDeltaTime;
+    /// <summary>One context's clock.</summary>
+    public sealed class Clock
+    {
+        internal float timeScale = 1f;
+        internal float fixedDeltaTime = DefaultFixedDeltaTime;
+        public int MaxFixedStepsPerFrame = 8;
+        public float MaximumDeltaTime = DefaultMaximumDeltaTime;
+        public float DeltaTime, UnscaledDeltaTime, GameTime, RealTime, FixedTime, FixedInterpolation;
+        public int FrameCount, FixedStepsThisFrame;
+        public bool InFixedStep;
+        internal float frameDelta; // scaled frame delta kept while DeltaTime reads the fixed step
+    }
+
+    /// <summary>The clock of the calling thread's engine context.</summary>
+    public static Clock Current => EngineContext.Current.Get<Clock>();
 
     /// <summary>Scale of game time (0 stops it). Negative values are refused.</summary>
     public static float TimeScale
     {
-        get => timeScale;
-        set => timeScale = float.IsFinite(value) ? MathF.Max(0f, value) : 1f;
+        get => Current.timeScale;
+        set => Current.timeScale = float.IsFinite(value) ? MathF.Max(0f, value) : 1f;
     }
 
     /// <summary>The fixed physics step in seconds of game time.</summary>
     public static float FixedDeltaTime
     {
-        get => fixedDeltaTime;
-        set => fixedDeltaTime = float.IsFinite(value) ? MathF.Max(MinimumFixedDeltaTime, value) : DefaultFixedDeltaTime;
+        get => Current.fixedDeltaTime;
+        set => Current.fixedDeltaTime = float.IsFinite(value) ? MathF.Max(MinimumFixedDeltaTime, value) : DefaultFixedDeltaTime;
     }
 
     /// <summary>Upper bound on fixed steps in one frame; the rest of the accumulator is dropped.</summary>
-    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+    public static int MaxFixedStepsPerFrame { get => Current.MaxFixedStepsPerFrame; set => Current.MaxFixedStepsPerFrame = value; }
 
     /// <summary>A frame's real duration is clamped to this before scaling (a stall never becomes a huge step).</summary>
-    public static float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
-    public const float DefaultMaximumDeltaTime = 1f / 3f;
+    public static float MaximumDeltaTime { get => Current.MaximumDeltaTime; set => Current.MaximumDeltaTime = value; }
 
-    public static float DeltaTime { get; internal set; }
-    public static float UnscaledDeltaTime { get; internal set; }
-    /// <summary>Game time since the process started (scaled).</summary>
-    public static float GameTime { get; internal set; }
-    /// <summary>Real seconds since the process started, as seen by the loop.</summary>
-    public static float RealTime { get; internal set; }
+    public static float DeltaTime { get => Current.DeltaTime; internal set => Current.DeltaTime = value; }
+    public static float UnscaledDeltaTime { get => Current.UnscaledDeltaTime; internal set => Current.UnscaledDeltaTime = value; }
+    /// <summary>Game time since the context started (scaled).</summary>
+    public static float GameTime { get => Current.GameTime; internal set => Current.GameTime = value; }
+    /// <summary>Real seconds since the context started, as seen by the loop.</summary>
+    public static float RealTime { get => Current.RealTime; internal set => Current.RealTime = value; }
     /// <summary>Game time at the start of the current fixed step.</summary>
-    public static float FixedTime { get; internal set; }
-    public static int FrameCount { get; internal set; }
-    public static bool InFixedStep { get; internal set; }
+    public static float FixedTime { get => Current.FixedTime; internal set => Current.FixedTime = value; }
+    public static int FrameCount { get => Current.FrameCount; internal set => Current.FrameCount = value; }
+    public static bool InFixedStep { get => Current.InFixedStep; internal set => Current.InFixedStep = value; }
     /// <summary>How far (0..1) the render time lies between the last two fixed steps, for interpolation.</summary>
-    public static float FixedInterpolation { get; internal set; }
+    public static float FixedInterpolation { get => Current.FixedInterpolation; internal set => Current.FixedInterpolation = value; }
     /// <summary>Fixed steps run in the current frame.</summary>
-    public static int FixedStepsThisFrame { get; internal set; }
-
-    internal static float frameDelta; // scaled frame delta kept while DeltaTime reads the fixed step
-
-    /// <summary>Back to start-of-process values (tests).</summary>
-    public static void Reset()
-    {
-        timeScale = 1f;
-        fixedDeltaTime = DefaultFixedDeltaTime;
-        MaxFixedStepsPerFrame = 8;
-        MaximumDeltaTime = DefaultMaximumDeltaTime;
-        frameDelta = 0f;
-        DeltaTime = UnscaledDeltaTime = GameTime = RealTime = FixedTime = FixedInterpolation = 0f;
-        FrameCount = 0;
-        FixedStepsThisFrame = 0;
-        InFixedStep = false;
-    }
+    public static int FixedStepsThisFrame { get => Current.FixedStepsThisFrame; internal set => Current.FixedStepsThisFrame = value; }
 }
