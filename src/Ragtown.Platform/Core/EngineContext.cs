@@ -123,7 +123,7 @@ public sealed class EngineContext : IDisposable
         public static readonly int Index = Interlocked.Increment(ref slotKinds) - 1;
     }
 
-    /// <summary>Disposes the state that holds resources (open files, threads), newest first; leaves the thread's context if it is this one.</summary>
+    /// <summary>Disposes the state that holds resources (open files, threads), newest first.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -139,7 +139,7 @@ public sealed class EngineContext : IDisposable
                 try { toDispose[i].Dispose(); } catch { }
             }
         }
-        finally { current.Value = previous == this ? null : previous; }
+        finally { current.Value = previous; } // a host's own scope then goes back to what was current before it
     }
 
     public override string ToString() => $"engine context {Id}";
