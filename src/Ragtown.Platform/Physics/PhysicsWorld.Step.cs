@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (!(dt > 0f) || World == null) return;
-        if (seenLayerRules != Physics.layerRulesVersion) { seenLayerRules = Physics.layerRulesVersion; InvalidatePairs(); }
+        if (seenLayerRules != rules.version) { seenLayerRules = rules.version; InvalidatePairs(); }
         for (int i = 0; i < bodies.Count; i++)
         {
             var cs = bodies[i].colliders;
