@@ -7,9 +7,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Diagnostics;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
-using Ragtown.Platform.Rendering;
 using Ragtown.Platform.UI;
-using Ragtown.Platform.Vehicles;
 
 namespace Ragtown.Game.Tests;
 
@@ -30,10 +28,7 @@ static class FlowTestKit
         GameController.ResetAnalyticsForTests();
         AnalyticsService.ResetForTests();
         AdController.ResetForTests();
-        VehicleSettings.Reset();
         GlobalHub.Init();
-        RenderSettings.VignetteEnabled = false;
-        RenderSettings.VignetteIntensity = 0.35f;
         CrashReporter.CollectionEnabled = true;
         CrashReporter.ResetForTests();
         DebugPanel.Clear();

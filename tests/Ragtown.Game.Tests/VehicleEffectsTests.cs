@@ -27,26 +27,22 @@ public class VehicleEffectsTests
     [InlineData(true, true, false)]   // this car's tyre effects switched off
     public void A_handbrake_turn_lays_skid_marks_and_smoke_as_the_switches_allow(bool marks, bool particles, bool carEffects)
     {
-        try
-        {
-            VehicleEffects.SkidMarksEnabled = marks;
-            VehicleEffects.ParticlesEnabled = particles;
-            using var host = new HeadlessHost();
-            var car = Car(host, 0);
-            car.GetComponent<TyreEffects>().Enabled = carEffects;
-            float yaw0 = MathUtil.Yaw(car.Transform.Forward);
-            HandbrakeTurn(host, car);
-            Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw0, MathUtil.Yaw(car.Transform.Forward))) > 60f, "the car did not spin round");
-            var skid = SkidMarks.Of(SceneManager.ActiveScene);
-            var fx = VehicleParticles.Of(SceneManager.ActiveScene);
-            Assert.Equal(marks && carEffects, skid.SegmentCount > 10);
-            Assert.Equal(particles && carEffects, fx.PuffsEmitted > 5);
-            if (!marks || !carEffects) return;
-            // switched off later: the road is wiped
-            VehicleEffects.SkidMarksEnabled = false;
-            Assert.Equal(0, skid.SegmentCount);
-        }
-        finally { VehicleEffects.Reset(); }
+        using var host = new HeadlessHost();
+        VehicleEffects.SkidMarksEnabled = marks;
+        VehicleEffects.ParticlesEnabled = particles;
+        var car = Car(host, 0);
+        car.GetComponent<TyreEffects>().Enabled = carEffects;
+        float yaw0 = MathUtil.Yaw(car.Transform.Forward);
+        HandbrakeTurn(host, car);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw0, MathUtil.Yaw(car.Transform.Forward))) > 60f, "the car did not spin round");
+        var skid = SkidMarks.Of(SceneManager.ActiveScene);
+        var fx = VehicleParticles.Of(SceneManager.ActiveScene);
+        Assert.Equal(marks && carEffects, skid.SegmentCount > 10);
+        Assert.Equal(particles && carEffects, fx.PuffsEmitted > 5);
+        if (!marks || !carEffects) return;
+        // switched off later: the road is wiped
+        VehicleEffects.SkidMarksEnabled = false;
+        Assert.Equal(0, skid.SegmentCount);
     }
 
     [Fact]
@@ -66,23 +62,19 @@ public class VehicleEffectsTests
     [InlineData(false)]
     public void A_hard_hit_throws_sparks_unless_particles_are_off(bool particles)
     {
-        try
+        using var host = new HeadlessHost();
+        VehicleEffects.ParticlesEnabled = particles;
+        var car = Car(host, 0, extra: s =>
         {
-            VehicleEffects.ParticlesEnabled = particles;
-            using var host = new HeadlessHost();
-            var car = Car(host, 0, extra: s =>
-            {
-                var wall = new SceneObject("Wall") { Layer = LayerTable.Default };
-                wall.Transform.Position = new Vector3(0f, 1.5f, 40f);
-                wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 3f, 1f);
-            });
-            Pedals(car, 1f);
-            host.RunFor(6f);
-            var hits = car.GetComponent<VehicleCollisionEffects>();
-            Assert.True(hits.ImpactCount >= 1, "no hit registered");
-            Assert.True(hits.LastImpactSpeed > 5f || hits.ImpactCount > 1);
-            Assert.Equal(particles, VehicleParticles.Of(SceneManager.ActiveScene).SparksEmitted > 0);
-        }
-        finally { VehicleEffects.Reset(); }
+            var wall = new SceneObject("Wall") { Layer = LayerTable.Default };
+            wall.Transform.Position = new Vector3(0f, 1.5f, 40f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 3f, 1f);
+        });
+        Pedals(car, 1f);
+        host.RunFor(6f);
+        var hits = car.GetComponent<VehicleCollisionEffects>();
+        Assert.True(hits.ImpactCount >= 1, "no hit registered");
+        Assert.True(hits.LastImpactSpeed > 5f || hits.ImpactCount > 1);
+        Assert.Equal(particles, VehicleParticles.Of(SceneManager.ActiveScene).SparksEmitted > 0);
     }
 }

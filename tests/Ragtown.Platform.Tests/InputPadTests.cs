@@ -175,12 +175,14 @@ public class InputPadTests
         var loaded = InputRecording.Load(path);
         Assert.Equal(777, loaded.Seed);
         Assert.Equal(dts, loaded.Frames.Select(f => f.Dt).ToArray());
-        Input.Reset();
+        // played into a fresh engine, as the game plays a recording at start-up
+        using var replayHost = new HeadlessHost();
+        replayHost.LoadScene(_ => { });
         var replay = new InputReplay(loaded);
         Input.Backend = replay;
         for (int i = 0; !replay.Finished; i++)
         {
-            host.Step(1, replay.NextDt);
+            replayHost.Step(1, replay.NextDt);
             Assert.Equal(seen[i], (Input.GetKeyDown(Key.Space), Input.GetAxisRaw("Horizontal"), Input.MousePosition, Input.GetPadButtonDown(PadButton.North)));
         }
 

@@ -168,22 +168,18 @@ public class PhysicsContactTests
     public void Ignored_layer_pair_lets_a_box_fall_through_the_ground()
     {
         using var host = new HeadlessHost();
-        try
+        Physics.Physics.IgnoreLayerCollision(TestLayers.Prop, TestLayers.Ground);
+        Assert.True(Physics.Physics.GetIgnoreLayerCollision(TestLayers.Ground, TestLayers.Prop));
+        RigidBody prop = null, plain = null;
+        host.LoadScene(s =>
         {
-            Physics.Physics.IgnoreLayerCollision(TestLayers.Prop, TestLayers.Ground);
-            Assert.True(Physics.Physics.GetIgnoreLayerCollision(TestLayers.Ground, TestLayers.Prop));
-            RigidBody prop = null, plain = null;
-            host.LoadScene(s =>
-            {
-                PhysicsTestKit.Ground();
-                prop = PhysicsTestKit.Box("prop", new Vector3(0f, 1f, 0f), layer: TestLayers.Prop).GetComponent<RigidBody>();
-                plain = PhysicsTestKit.Box("plain", new Vector3(3f, 1f, 0f)).GetComponent<RigidBody>();
-            });
-            host.RunFor(1.5f);
-            Assert.True(prop.Position.Y < -2f);
-            Assert.InRange(plain.Position.Y, 0.45f, 0.55f);
-        }
-        finally { Physics.Physics.ResetLayerCollisions(); }
+            PhysicsTestKit.Ground();
+            prop = PhysicsTestKit.Box("prop", new Vector3(0f, 1f, 0f), layer: TestLayers.Prop).GetComponent<RigidBody>();
+            plain = PhysicsTestKit.Box("plain", new Vector3(3f, 1f, 0f)).GetComponent<RigidBody>();
+        });
+        host.RunFor(1.5f);
+        Assert.True(prop.Position.Y < -2f);
+        Assert.InRange(plain.Position.Y, 0.45f, 0.55f);
     }
 
     /// <summary>
@@ -197,25 +193,21 @@ public class PhysicsContactTests
     public void Overlapping_bodies_on_ignoring_layers_touch_once_the_rule_or_a_layer_changes(bool liftRule, bool changeLayer)
     {
         using var host = new HeadlessHost();
-        try
+        Physics.Physics.IgnoreLayerCollision(TestLayers.Prop, TestLayers.Car);
+        PhysicsProbe probe = null; SceneObject b = null;
+        host.LoadScene(s =>
         {
-            Physics.Physics.IgnoreLayerCollision(TestLayers.Prop, TestLayers.Car);
-            PhysicsProbe probe = null; SceneObject b = null;
-            host.LoadScene(s =>
-            {
-                var a = PhysicsTestKit.Box("a", Vector3.Zero, layer: TestLayers.Prop);
-                b = PhysicsTestKit.Box("b", new Vector3(0.9f, 0f, 0f), layer: TestLayers.Car);
-                a.GetComponent<RigidBody>().UseGravity = b.GetComponent<RigidBody>().UseGravity = false;
-                probe = a.AddComponent<PhysicsProbe>();
-            });
-            host.Step(5);
-            Assert.Equal(0, probe.Count("center"));
-            if (liftRule) Physics.Physics.IgnoreLayerCollision(TestLayers.Prop, TestLayers.Car, false);
-            if (changeLayer) b.Layer = LayerTable.Default;
-            host.Step(2);
-            Assert.Equal(liftRule || changeLayer ? 1 : 0, probe.Count("center:b"));
-        }
-        finally { Physics.Physics.ResetLayerCollisions(); }
+            var a = PhysicsTestKit.Box("a", Vector3.Zero, layer: TestLayers.Prop);
+            b = PhysicsTestKit.Box("b", new Vector3(0.9f, 0f, 0f), layer: TestLayers.Car);
+            a.GetComponent<RigidBody>().UseGravity = b.GetComponent<RigidBody>().UseGravity = false;
+            probe = a.AddComponent<PhysicsProbe>();
+        });
+        host.Step(5);
+        Assert.Equal(0, probe.Count("center"));
+        if (liftRule) Physics.Physics.IgnoreLayerCollision(TestLayers.Prop, TestLayers.Car, false);
+        if (changeLayer) b.Layer = LayerTable.Default;
+        host.Step(2);
+        Assert.Equal(liftRule || changeLayer ? 1 : 0, probe.Count("center:b"));
     }
 
     [Fact]

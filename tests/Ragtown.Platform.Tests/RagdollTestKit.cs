@@ -28,6 +28,7 @@ internal static class RagdollTestKit
     /// <summary>A character root at <paramref name="position"/> with a rig in the rest pose and a puppet (no carrier body).</summary>
     public static Rigged Character(Vector3 position, float yawDegrees = 0f, AnimatorController controller = null)
     {
+        TestLayers.Use();
         var root = new SceneObject("Character");
         root.Transform.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad));
         var anim = new SceneObject("Animated", root) { Layer = TestLayers.CharacterController };

@@ -1,10 +1,12 @@
-using System.Runtime.CompilerServices;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Ragdoll;
 
 namespace Ragtown.Platform.Tests;
 
-/// <summary>The layers these tests put their bodies on, named once when the test assembly loads.</summary>
+/// <summary>
+/// The layers these tests put their bodies on. The numbers are all most tests need; <see cref="Use"/> also names
+/// them and tells the ragdoll package about them in the calling test's engine (each host starts with the defaults).
+/// </summary>
 static class TestLayers
 {
     public const int CharacterController = 1;
@@ -15,8 +17,7 @@ static class TestLayers
     public const int Building = 8;
     public const int Trigger = 10;
 
-    [ModuleInitializer]
-    internal static void Register()
+    public static void Use()
     {
         LayerTable.Define(CharacterController, "CharacterController");
         LayerTable.Define(Ragdoll, "Ragdoll");

@@ -17,9 +17,6 @@ namespace Ragtown.Game.Characters;
 /// </summary>
 public static class CharacterFactory
 {
-    // the game's characters sit on the game's layers
-    static CharacterFactory() => GameLayers.Register();
-
     static AnimatorController pedestrianController, zombieController, playerController;
 
     public static AnimatorController ControllerFor(CharacterTypes type) => type switch
@@ -35,6 +32,7 @@ public static class CharacterFactory
     /// </summary>
     public static void ConfigureLayers()
     {
+        GameLayers.Register(); // the game's characters sit on the game's layers, named in this engine too
         Physics.IgnoreLayerCollision(GameLayers.CharacterController, GameLayers.Ragdoll);
         Physics.IgnoreLayerCollision(GameLayers.CharacterController, GameLayers.Prop);
     }

@@ -2,9 +2,9 @@ using Ragtown.Platform.Physics;
 
 namespace Ragtown.Platform.Core;
 
-// Physics callbacks. The physics world calls them on the main thread after each physics step, on every
-// active and enabled component of the collider's object and, when the collider sits on a child of its body,
-// of the body's object too. Exceptions are logged like any other hook.
+// Physics callbacks. The physics world calls them after each physics step on the thread that steps it (never on
+// the solver's worker threads), on every active and enabled component of the collider's object and, when the
+// collider sits on a child of its body, of the body's object too. Exceptions are logged like any other hook.
 public abstract partial class Component
 {
     /// <summary>Another collider started overlapping a trigger on this object (or this object's collider entered a trigger).</summary>

@@ -4,6 +4,8 @@ namespace Ragtown.Platform.Core;
 
 public sealed partial class Scene
 {
+    // facts about component types (which hooks they override, their execution order): the same for every
+    // context, so shared, and read and filled under their locks because two hosts may build scenes at once
     static readonly Dictionary<Type, (bool u, bool f, bool l)> hookCache = new();
     static readonly Dictionary<Type, int> orderCache = new();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.InputSystem;
@@ -7,72 +8,85 @@ namespace Ragtown.Platform.InputSystem;
 // and out while running, and which kind of device the player touched last.
 public static partial class Input
 {
-    static readonly bool[] padHeld = new bool[(int)PadButton.Count], padPrev = new bool[(int)PadButton.Count];
-    static readonly bool[] padDown = new bool[(int)PadButton.Count], padUp = new bool[(int)PadButton.Count];
-    static readonly float[] padAxes = new float[(int)PadAxis.Count], padAxesPrev = new float[(int)PadAxis.Count];
-    static bool padConnected;
+    /// <summary>One context's gamepad state and dead zones.</summary>
+    sealed class Pad
+    {
+        public readonly bool[] held = new bool[(int)PadButton.Count], prev = new bool[(int)PadButton.Count];
+        public readonly bool[] down = new bool[(int)PadButton.Count], up = new bool[(int)PadButton.Count];
+        public readonly float[] axes = new float[(int)PadAxis.Count], axesPrev = new float[(int)PadAxis.Count];
+        public bool connected;
+        public float deadZone = 0.2f, triggerDeadZone = 0.05f, lookSpeed = 12f;
+        public InputDevice lastDevice = InputDevice.KeyboardMouse;
+    }
+
+    static Pad P => EngineContext.Current.Get<Pad>();
 
     /// <summary>Stick deflection (0..1) below which a stick reads 0; above it the rest of the travel is stretched to 0..1.</summary>
-    public static float PadDeadZone { get; set; } = 0.2f;
+    public static float PadDeadZone { get => P.deadZone; set => P.deadZone = value; }
     /// <summary>Trigger travel (0..1) below which a trigger reads 0.</summary>
-    public static float PadTriggerDeadZone { get; set; } = 0.05f;
+    public static float PadTriggerDeadZone { get => P.triggerDeadZone; set => P.triggerDeadZone = value; }
     /// <summary>"Mouse X"/"Mouse Y" units per second of full right-stick deflection.</summary>
-    public static float PadLookSpeed { get; set; } = 12f;
+    public static float PadLookSpeed { get => P.lookSpeed; set => P.lookSpeed = value; }
 
-    public static bool PadConnected => padConnected;
-    public static InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
+    public static bool PadConnected => P.connected;
+    public static InputDevice LastDevice => P.lastDevice;
 
     /// <summary>The first pad button that went down this frame (for a "press a button" prompt).</summary>
     public static bool TryGetPadPress(out PadButton button)
     {
+        var padDown = P.down;
         for (int i = 0; i < padDown.Length; i++) if (padDown[i]) { button = (PadButton)i; return true; }
         button = PadButton.None;
         return false;
     }
 
-    public static bool GetPadButton(PadButton b) => b is > PadButton.None and < PadButton.Count && padHeld[(int)b];
-    public static bool GetPadButtonDown(PadButton b) => b is > PadButton.None and < PadButton.Count && padDown[(int)b];
-    public static bool GetPadButtonUp(PadButton b) => b is > PadButton.None and < PadButton.Count && padUp[(int)b];
+    public static bool GetPadButton(PadButton b) => b is > PadButton.None and < PadButton.Count && P.held[(int)b];
+    public static bool GetPadButtonDown(PadButton b) => b is > PadButton.None and < PadButton.Count && P.down[(int)b];
+    public static bool GetPadButtonUp(PadButton b) => b is > PadButton.None and < PadButton.Count && P.up[(int)b];
     /// <summary>An axis after its dead zone: sticks −1..1 (up positive), triggers 0..1; 0 without a pad.</summary>
-    public static float GetPadAxis(PadAxis a) => a is >= 0 and < PadAxis.Count ? padAxes[(int)a] : 0f;
+    public static float GetPadAxis(PadAxis a) => a is >= 0 and < PadAxis.Count ? P.axes[(int)a] : 0f;
 
-    static float PadMoveX => padAxes[(int)PadAxis.LeftX];
-    static float PadMoveY => Stronger(padAxes[(int)PadAxis.LeftY], padAxes[(int)PadAxis.RightTrigger] - padAxes[(int)PadAxis.LeftTrigger]);
-    static float PadLookX => padAxes[(int)PadAxis.RightX] * PadLookSpeed * frameDt;
-    static float PadLookY => padAxes[(int)PadAxis.RightY] * PadLookSpeed * frameDt;
+    static float PadMoveX => P.axes[(int)PadAxis.LeftX];
+    static float PadMoveY { get { var a = P.axes; return Stronger(a[(int)PadAxis.LeftY], a[(int)PadAxis.RightTrigger] - a[(int)PadAxis.LeftTrigger]); } }
+    static float PadLookX(float frameDt) { var p = P; return p.axes[(int)PadAxis.RightX] * p.lookSpeed * frameDt; }
+    static float PadLookY(float frameDt) { var p = P; return p.axes[(int)PadAxis.RightY] * p.lookSpeed * frameDt; }
 
     static void UpdatePad(InputSnapshot s)
     {
-        if (s.PadConnected != padConnected)
+        var p = P;
+        if (s.PadConnected != p.connected)
         {
-            padConnected = s.PadConnected;
-            if (padConnected) Log.Info($"Gamepad connected: {(string.IsNullOrEmpty(s.PadName) ? "unnamed pad" : s.PadName)}");
+            p.connected = s.PadConnected;
+            if (p.connected) Log.Info($"Gamepad connected: {(string.IsNullOrEmpty(s.PadName) ? "unnamed pad" : s.PadName)}");
             else Log.Info("Gamepad disconnected");
         }
+        bool connected = p.connected;
+        bool[] padHeld = p.held, padPrev = p.prev, padDown = p.down, padUp = p.up;
+        float[] padAxes = p.axes;
         bool any = false;
         for (int i = 0; i < padHeld.Length; i++)
         {
-            bool h = padConnected && s.PadHeld[i], p = padConnected && s.PadPressed[i];
+            bool h = connected && s.PadHeld[i], pr = connected && s.PadPressed[i];
             padPrev[i] = padHeld[i];
             padHeld[i] = h;
-            padDown[i] = (h && !padPrev[i]) || p;
-            padUp[i] = (!h && padPrev[i]) || (p && !h && !padPrev[i]);
+            padDown[i] = (h && !padPrev[i]) || pr;
+            padUp[i] = (!h && padPrev[i]) || (pr && !h && !padPrev[i]);
             any |= padDown[i];
         }
-        if (padConnected)
+        if (connected)
         {
-            var left = DeadZone(new Vector2(s.PadAxes[(int)PadAxis.LeftX], s.PadAxes[(int)PadAxis.LeftY]), PadDeadZone);
-            var right = DeadZone(new Vector2(s.PadAxes[(int)PadAxis.RightX], s.PadAxes[(int)PadAxis.RightY]), PadDeadZone);
+            var left = DeadZone(new Vector2(s.PadAxes[(int)PadAxis.LeftX], s.PadAxes[(int)PadAxis.LeftY]), p.deadZone);
+            var right = DeadZone(new Vector2(s.PadAxes[(int)PadAxis.RightX], s.PadAxes[(int)PadAxis.RightY]), p.deadZone);
             padAxes[(int)PadAxis.LeftX] = left.X; padAxes[(int)PadAxis.LeftY] = left.Y;
             padAxes[(int)PadAxis.RightX] = right.X; padAxes[(int)PadAxis.RightY] = right.Y;
-            padAxes[(int)PadAxis.LeftTrigger] = Trigger(s.PadAxes[(int)PadAxis.LeftTrigger]);
-            padAxes[(int)PadAxis.RightTrigger] = Trigger(s.PadAxes[(int)PadAxis.RightTrigger]);
+            padAxes[(int)PadAxis.LeftTrigger] = Trigger(s.PadAxes[(int)PadAxis.LeftTrigger], p.triggerDeadZone);
+            padAxes[(int)PadAxis.RightTrigger] = Trigger(s.PadAxes[(int)PadAxis.RightTrigger], p.triggerDeadZone);
             // a stick or trigger being moved counts as using the pad; one merely left deflected does not
-            for (int i = 0; i < padAxes.Length; i++) any |= MathF.Abs(padAxes[i] - padAxesPrev[i]) > 0.05f;
+            for (int i = 0; i < padAxes.Length; i++) any |= MathF.Abs(padAxes[i] - p.axesPrev[i]) > 0.05f;
         }
         else Array.Clear(padAxes);
-        Array.Copy(padAxes, padAxesPrev, padAxes.Length);
-        if (any) LastDevice = InputDevice.Gamepad;
+        Array.Copy(padAxes, p.axesPrev, padAxes.Length);
+        if (any) p.lastDevice = InputDevice.Gamepad;
     }
 
     /// <summary>Radial dead zone: inside it the stick reads zero, outside it the remaining travel is rescaled to 0..1 along the same direction.</summary>
@@ -86,26 +100,28 @@ public static partial class Input
         return stick / m * scaled;
     }
 
-    static float Trigger(float v)
+    static float Trigger(float v, float deadZone)
     {
         if (!float.IsFinite(v)) return 0f;
-        float dz = Math.Clamp(PadTriggerDeadZone, 0f, 0.95f);
+        float dz = Math.Clamp(deadZone, 0f, 0.95f);
         v = Math.Clamp(v, 0f, 1f);
         return v <= dz ? 0f : (v - dz) / (1f - dz);
     }
 
-    static void UpdateDevice(InputSnapshot s)
+    static void UpdateDevice(State st, InputSnapshot s)
     {
-        if (s.Touches.Count > 0) { LastDevice = InputDevice.Touch; return; }
+        var p = P;
+        if (s.Touches.Count > 0) { p.lastDevice = InputDevice.Touch; return; }
         for (int i = 1; i < s.KeysPressed.Length; i++)
-            if (s.KeysPressed[i] || (s.KeysHeld[i] && !prevHeld[i])) { LastDevice = InputDevice.KeyboardMouse; return; }
+            if (s.KeysPressed[i] || (s.KeysHeld[i] && !st.prevHeld[i])) { p.lastDevice = InputDevice.KeyboardMouse; return; }
         for (int i = 0; i < 3; i++)
-            if (s.MousePressed[i]) { LastDevice = InputDevice.KeyboardMouse; return; }
-        if (s.HasMouse && !firstMouse && (s.MousePosition - mousePos).LengthSquared() > 4f) LastDevice = InputDevice.KeyboardMouse;
+            if (s.MousePressed[i]) { p.lastDevice = InputDevice.KeyboardMouse; return; }
+        if (s.HasMouse && !st.firstMouse && (s.MousePosition - st.mousePos).LengthSquared() > 4f) p.lastDevice = InputDevice.KeyboardMouse;
     }
 
     static bool TryGetPadAxis(string axis, out float value)
     {
+        var padAxes = P.axes;
         value = axis switch
         {
             "Pad Left X" => padAxes[(int)PadAxis.LeftX],
@@ -118,12 +134,5 @@ public static partial class Input
         };
         if (float.IsNaN(value)) { value = 0f; return false; }
         return true;
-    }
-
-    static void ResetPad()
-    {
-        Array.Clear(padHeld); Array.Clear(padPrev); Array.Clear(padDown); Array.Clear(padUp); Array.Clear(padAxes); Array.Clear(padAxesPrev);
-        padConnected = false;
-        LastDevice = InputDevice.KeyboardMouse;
     }
 }

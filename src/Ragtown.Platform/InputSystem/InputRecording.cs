@@ -12,7 +12,7 @@ namespace Ragtown.Platform.InputSystem;
 public sealed class InputRecording
 {
     internal const int Version = 1;
-    static readonly byte[] Magic = "RTIN"u8.ToArray();
+    static readonly byte[] Magic = "RTIN"u8.ToArray(); // only ever read: shared by every context
 
     public int Seed { get; init; }
     public List<Frame> Frames { get; } = new();

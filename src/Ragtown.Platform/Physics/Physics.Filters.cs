@@ -1,26 +1,48 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Collision;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Physics;
 
 public static partial class Physics
 {
-    // filters: shared state, so queries are main-thread only
-    static int qMask;
-    static bool qTriggers;
-    static readonly DynamicTree.RayCastFilterPre rayPre = p => Accept(p);
-    static readonly DynamicTree.SweepCastFilterPre sweepPre = p => Accept(p);
+    /// <summary>
+    /// One context's query state: the mask and trigger option of the query running now (read by the tree's
+    /// filters), the stamp that tells colliders already reported, and the scratch shapes and buffers.
+    /// </summary>
+    sealed class Query
+    {
+        public int mask;
+        public bool triggers;
+        public int stamp;
+        public readonly DynamicTree.RayCastFilterPre rayPre;
+        public readonly DynamicTree.SweepCastFilterPre sweepPre;
+        public RaycastHit[] allScratch = new RaycastHit[64];
+        public readonly SphereShape sphere = new(1f);
+        public readonly BoxShape box = new(1f);
+        public readonly Collider[] one = new Collider[1];
 
-    static bool Accept(IDynamicTreeProxy p) =>
-        p is IColliderShape s && s.Collider.inWorld && (qTriggers || !s.Collider.IsTrigger) && (qMask & (1 << s.Collider.SceneObject.Layer)) != 0;
+        public Query()
+        {
+            rayPre = Accept;
+            sweepPre = Accept;
+        }
 
-    static PhysicsWorld Begin(int mask, QueryTriggerInteraction q)
+        public bool Accept(IDynamicTreeProxy p) =>
+            p is IColliderShape s && s.Collider.inWorld && (triggers || !s.Collider.IsTrigger) && (mask & (1 << s.Collider.SceneObject.Layer)) != 0;
+    }
+
+    static Query Q => EngineContext.Current.Get<Query>();
+
+    /// <summary>The active world made ready for a query with this mask and trigger option, or null when there is none.</summary>
+    static PhysicsWorld Begin(Query query, int mask, QueryTriggerInteraction q)
     {
         var w = PhysicsWorld.Active;
         if (w?.World == null) return null;
         w.SyncForQuery();
-        qMask = mask;
-        qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        query.mask = mask;
+        query.triggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && w.rules.queriesHitTriggers);
         return w;
     }
 

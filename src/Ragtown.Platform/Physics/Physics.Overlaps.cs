@@ -7,9 +7,6 @@ namespace Ragtown.Platform.Physics;
 
 public static partial class Physics
 {
-    static readonly SphereShape querySphere = new(1f);
-    static readonly BoxShape queryBox = new(1f);
-
     /// <summary>Colliders touching the sphere (allocates the array).</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
@@ -22,9 +19,10 @@ public static partial class Physics
     public static int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         if (results == null || results.Length == 0 || !(radius > 0f) || !float.IsFinite(radius)) return 0;
-        querySphere.Radius = radius;
+        var q = Q;
+        q.sphere.Radius = radius;
         var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
-        return Overlap(querySphere, center, Quaternion.Identity, box, results, layerMask, triggers);
+        return Overlap(q, q.sphere, center, Quaternion.Identity, box, results, layerMask, triggers);
     }
 
     /// <summary>Colliders touching the box of <paramref name="halfExtents"/> (allocates the array).</summary>
@@ -43,32 +41,31 @@ public static partial class Physics
         if (results == null || results.Length == 0) return 0;
         var he = Vector3.Abs(halfExtents);
         if (!(he.X > 0f && he.Y > 0f && he.Z > 0f) || !float.IsFinite(he.X + he.Y + he.Z)) return 0;
-        queryBox.Size = (he * 2f).ToJ();
+        var query = Q;
+        query.box.Size = (he * 2f).ToJ();
         var q = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
         var jq = q.ToJ(); var jc = center.ToJ();
-        queryBox.CalculateBoundingBox(jq, jc, out var box);
-        return Overlap(queryBox, center, q, box, results, layerMask, triggers);
+        query.box.CalculateBoundingBox(jq, jc, out var box);
+        return Overlap(query, query.box, center, q, box, results, layerMask, triggers);
     }
 
     public static bool CheckSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
-        OverlapSphereNonAlloc(center, radius, oneScratch, layerMask, triggers) > 0;
+        OverlapSphereNonAlloc(center, radius, Q.one, layerMask, triggers) > 0;
 
-    static readonly Collider[] oneScratch = new Collider[1];
-
-    static int Overlap(RigidBodyShape query, Vector3 center, Quaternion rotation, JBoundingBox box, Collider[] results, int mask, QueryTriggerInteraction triggers)
+    static int Overlap(Query q, RigidBodyShape query, Vector3 center, Quaternion rotation, JBoundingBox box, Collider[] results, int mask, QueryTriggerInteraction triggers)
     {
-        var w = Begin(mask, triggers);
+        var w = Begin(q, mask, triggers);
         if (w == null) return 0;
         var list = w.proxyScratch;
         list.Clear();
         w.World.DynamicTree.Query(list, box);
-        int stamp = ++queryStamp;
+        int stamp = ++q.stamp;
         int count = 0;
         var qPos = center.ToJ(); var qOri = rotation.ToJ();
         for (int i = 0; i < list.Count && count < results.Length; i++)
         {
             var p = list[i];
-            if (!Accept(p)) continue;
+            if (!q.Accept(p)) continue;
             var c = ((IColliderShape)p).Collider;
             if (c.queryStamp == stamp) continue;
             var shape = (RigidBodyShape)p;

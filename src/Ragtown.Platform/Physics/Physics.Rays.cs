@@ -13,9 +13,10 @@ public static partial class Physics
     {
         hit = default;
         if (!ValidRay(origin, ref direction, ref maxDistance)) return false;
-        var w = Begin(layerMask, triggers);
+        var q = Q;
+        var w = Begin(q, layerMask, triggers);
         if (w == null) return false;
-        if (!w.World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
+        if (!w.World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, q.rayPre, null, out var proxy, out var normal, out float lambda)) return false;
         Fill(ref hit, proxy, origin + direction * lambda, normal.ToN(), lambda);
         return true;
     }
@@ -23,38 +24,37 @@ public static partial class Physics
     /// <summary>Every collider along the ray (one hit each, the nearest), sorted by distance. Allocates the array.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        int n = RaycastNonAlloc(origin, direction, allScratch, maxDistance, layerMask, triggers);
-        while (n == allScratch.Length && n < 65536)
+        var q = Q;
+        int n = RaycastNonAlloc(origin, direction, q.allScratch, maxDistance, layerMask, triggers);
+        while (n == q.allScratch.Length && n < 65536)
         {
-            Array.Resize(ref allScratch, allScratch.Length * 2);
-            n = RaycastNonAlloc(origin, direction, allScratch, maxDistance, layerMask, triggers);
+            Array.Resize(ref q.allScratch, q.allScratch.Length * 2);
+            n = RaycastNonAlloc(origin, direction, q.allScratch, maxDistance, layerMask, triggers);
         }
         var result = new RaycastHit[n];
-        Array.Copy(allScratch, result, n);
-        Array.Clear(allScratch, 0, n);
+        Array.Copy(q.allScratch, result, n);
+        Array.Clear(q.allScratch, 0, n);
         return result;
     }
-
-    static RaycastHit[] allScratch = new RaycastHit[64];
-    static int queryStamp;
 
     /// <summary><see cref="RaycastAll"/> into a buffer: the nearest hits that fit, sorted by distance.</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         if (results == null || results.Length == 0) return 0;
         if (!ValidRay(origin, ref direction, ref maxDistance)) return 0;
-        var w = Begin(layerMask, triggers);
+        var q = Q;
+        var w = Begin(q, layerMask, triggers);
         if (w == null) return 0;
         var list = w.proxyScratch;
         list.Clear();
         var o = origin.ToJ(); var d = direction.ToJ();
         w.World.DynamicTree.Query(list, o, d);
-        int stamp = ++queryStamp;
+        int stamp = ++q.stamp;
         int count = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var p = list[i];
-            if (!Accept(p)) continue;
+            if (!q.Accept(p)) continue;
             var shape = (Shape)p;
             if (!shape.RayCast(o, d, out var normal, out float lambda) || lambda > maxDistance) continue;
             var c = ((IColliderShape)p).Collider;

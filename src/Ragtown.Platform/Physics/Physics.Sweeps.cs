@@ -10,10 +10,11 @@ public static partial class Physics
         hit = default;
         if (!(radius > 0f) || !float.IsFinite(radius)) return false;
         if (!ValidRay(origin, ref direction, ref maxDistance)) return false;
-        var w = Begin(layerMask, triggers);
+        var q = Q;
+        var w = Begin(q, layerMask, triggers);
         if (w == null) return false;
         var o = origin.ToJ(); var d = direction.ToJ();
-        if (!w.World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
+        if (!w.World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, q.sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
         // normal from the library points from the sphere into the hit shape; report it facing the caster
         Fill(ref hit, proxy, pointB.ToN(), -normal.ToN(), lambda);
         return true;

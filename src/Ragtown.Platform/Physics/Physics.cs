@@ -8,41 +8,58 @@ using Ragtown.Platform.Logging;
 namespace Ragtown.Platform.Physics;
 
 /// <summary>
-/// Scene queries on the active scene's physics world, and the layer collision matrix (a project setting that
-/// outlives scenes). Every query takes a layer mask (default: every layer but 31) and a trigger option.
+/// Scene queries on the active scene's physics world, and the layer collision matrix (a setting of the engine
+/// context that outlives scenes). Every query takes a layer mask (default: every layer but 31) and a trigger option.
 /// Queries first carry bodies moved by code into the world, so they see this frame's moves; static colliders
 /// moved by code are picked up once per frame and step (call <see cref="SyncTransforms"/> to force it).
-/// Main thread only. Non-allocating forms take a caller buffer and return the count written.
+/// On the thread that runs the context's frames. Non-allocating forms take a caller buffer and return the count written.
 /// </summary>
 public static partial class Physics
 {
     public const int DefaultRaycastLayers = LayerTable.AllButIgnoreRaycast;
     public const int AllLayers = LayerTable.Everything;
 
-    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers.</summary>
-    public static bool QueriesHitTriggers = true;
+    /// <summary>
+    /// One context's physics rules: which layers ignore each other and whether queries report triggers. Every
+    /// world keeps a reference to its context's rules (the broad phase reads them on the library's worker threads).
+    /// </summary>
+    internal sealed class Rules
+    {
+        readonly uint[] ignoreMatrix = new uint[32];
+        public bool queriesHitTriggers = true;
 
-    static readonly uint[] ignoreMatrix = new uint[32];
+        /// <summary>Bumped whenever the layer rules change (worlds then find their broad-phase pairs again).</summary>
+        public int version;
+
+        public void Ignore(int a, int b, bool ignore)
+        {
+            if (ignore) { ignoreMatrix[a] |= 1u << b; ignoreMatrix[b] |= 1u << a; }
+            else { ignoreMatrix[a] &= ~(1u << b); ignoreMatrix[b] &= ~(1u << a); }
+            version++;
+        }
+
+        public void Clear() { Array.Clear(ignoreMatrix); version++; }
+
+        public bool LayersCollide(int a, int b) => (ignoreMatrix[a] & (1u << b)) == 0;
+    }
+
+    static Rules R => EngineContext.Current.Get<Rules>();
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers.</summary>
+    public static bool QueriesHitTriggers { get => R.queriesHitTriggers; set => R.queriesHitTriggers = value; }
 
     /// <summary>Stops (or restores) contacts, triggers and joint-free collisions between two layers.</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA > 31 || (uint)layerB > 31) { Log.Warning($"IgnoreLayerCollision: layer out of range ({layerA}, {layerB})"); return; }
-        if (ignore) { ignoreMatrix[layerA] |= 1u << layerB; ignoreMatrix[layerB] |= 1u << layerA; }
-        else { ignoreMatrix[layerA] &= ~(1u << layerB); ignoreMatrix[layerB] &= ~(1u << layerA); }
-        layerRulesVersion++;
+        R.Ignore(layerA, layerB, ignore);
     }
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) =>
-        (uint)layerA <= 31 && (uint)layerB <= 31 && (ignoreMatrix[layerA] & (1u << layerB)) != 0;
+        (uint)layerA <= 31 && (uint)layerB <= 31 && !R.LayersCollide(layerA, layerB);
 
     /// <summary>Every layer pair collides again.</summary>
-    public static void ResetLayerCollisions() { Array.Clear(ignoreMatrix); layerRulesVersion++; }
-
-    /// <summary>Bumped whenever the layer rules change (worlds then find their broad-phase pairs again).</summary>
-    internal static int layerRulesVersion;
-
-    internal static bool LayersCollide(int a, int b) => (ignoreMatrix[a] & (1u << b)) == 0;
+    public static void ResetLayerCollisions() => R.Clear();
 
     public static Vector3 Gravity
     {

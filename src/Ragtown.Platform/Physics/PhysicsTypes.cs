@@ -143,6 +143,7 @@ public sealed class PhysicsMaterial
     public PhysicsMaterial(string name) { Name = name; }
 
     /// <summary>The material colliders use when none is set.</summary>
+    // shared by every context and never edited (a collider that needs other values gets a material of its own)
     public static readonly PhysicsMaterial Default = new("Default");
 
     internal static float Combine(float a, PhysicsMaterialCombine ma, float b, PhysicsMaterialCombine mb)

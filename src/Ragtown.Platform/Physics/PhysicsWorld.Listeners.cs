@@ -4,6 +4,7 @@ namespace Ragtown.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    // whether a component type has collision hooks: a fact about the type, shared by every context (under its lock)
     static readonly Dictionary<Type, bool> listenerCache = new();
 
     static bool HasCollisionListener(Collider c)

@@ -186,11 +186,12 @@ public sealed partial class PhysicsWorld
 
     int seenLayerRules = -1;
 
-    static bool NeverTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    // may run on the library's worker threads: the rules come from the world, not the current context
+    bool NeverTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not IColliderShape sa || b is not IColliderShape sb) return false;
         var ca = sa.Collider; var cb = sb.Collider;
-        if ((uint)ca.pairLayer < 32 && (uint)cb.pairLayer < 32 && !Physics.LayersCollide(ca.pairLayer, cb.pairLayer)) return true;
+        if ((uint)ca.pairLayer < 32 && (uint)cb.pairLayer < 32 && !rules.LayersCollide(ca.pairLayer, cb.pairLayer)) return true;
         var ra = ca.attachedBody; var rb = cb.attachedBody;
         return ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb);
     }

@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (!(dt > 0f) || World == null) return;
-        if (seenLayerRules != Physics.layerRulesVersion) { seenLayerRules = Physics.layerRulesVersion; InvalidatePairs(); }
+        if (seenLayerRules != rules.version) { seenLayerRules = rules.version; InvalidatePairs(); }
         for (int i = 0; i < bodies.Count; i++)
         {
             var cs = bodies[i].colliders;
@@ -55,7 +55,8 @@ public sealed partial class PhysicsWorld
         bool multi = StepMultiThreaded(), switched = multi != LastStepMultiThreaded;
         LastStepMultiThreaded = multi;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        World.Step(dt, multi);
+        if (multi && !Jitter2.Parallelization.ThreadPool.InstanceInitialized) StepMakingPool(dt);
+        else World.Step(dt, multi);
         LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         TimeAutoStep(multi, LastSolverMilliseconds, switched);
 

@@ -39,6 +39,17 @@ public sealed partial class PhysicsWorld
         return probe ? !autoPreferMulti : autoPreferMulti;
     }
 
+    /// <summary>
+    /// The first step on the workers makes the library's pool of worker threads, one for the whole process. A thread
+    /// keeps the execution context it was started from, so the pool is made with that flow suppressed: its workers
+    /// then carry no engine's context (what the solver calls there reaches its world by reference) and keep no
+    /// engine alive after its host is gone.
+    /// </summary>
+    void StepMakingPool(float dt)
+    {
+        using (ExecutionContext.SuppressFlow()) World.Step(dt, true);
+    }
+
     static bool Changed(int timedAt, int now) => Math.Abs(now - timedAt) * 4 > Math.Max(timedAt, 1);
 
     /// <summary>After an Auto step: the solver time joins that way's average (the first step after a switch, which wakes or parks the workers, is kept apart).</summary>

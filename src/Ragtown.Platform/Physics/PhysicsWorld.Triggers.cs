@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
                     var oBody = o.attachedBody;
                     if (tBody == null && oBody == null) continue;          // level geometry inside a static volume
                     if (tBody != null && ReferenceEquals(tBody, oBody)) continue;
-                    if (!Physics.LayersCollide(t.Layer, o.Layer)) continue;
+                    if (!rules.LayersCollide(t.Layer, o.Layer)) continue;
                     ulong key = PairKey(t, o);
                     if (triggerPairs.TryGetValue(key, out var existing) && existing.stamp == stepIndex) continue;
                     var other = (RigidBodyShape)os;

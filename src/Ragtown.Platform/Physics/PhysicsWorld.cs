@@ -17,16 +17,23 @@ namespace Ragtown.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : SceneSystem
 {
+    /// <summary>How new worlds of one context step.</summary>
+    sealed class Defaults { public PhysicsThreading threading = PhysicsThreading.Auto; }
+
     /// <summary>
-    /// How new worlds step. Auto by default: waking the library's worker threads costs about 0.1 ms a step, more
-    /// than they save on small worlds, and where the two cost the same depends on the machine and its load (see
-    /// the interleaved threading benchmark); the deterministic solver gives the same results either way.
-    /// Callbacks run on the main thread.
+    /// How the context's new worlds step. Auto by default: waking the library's worker threads costs about 0.1 ms
+    /// a step, more than they save on small worlds, and where the two cost the same depends on the machine and its
+    /// load (see the interleaved threading benchmark); the deterministic solver gives the same results either way.
+    /// Callbacks run on the thread that steps the world.
     /// </summary>
-    public static PhysicsThreading DefaultThreading = PhysicsThreading.Auto;
+    public static PhysicsThreading DefaultThreading
+    {
+        get => EngineContext.Current.Get<Defaults>().threading;
+        set => EngineContext.Current.Get<Defaults>().threading = value;
+    }
 
     public World World { get; private set; }
-    public PhysicsThreading Threading { get; set; } = DefaultThreading;
+    public PhysicsThreading Threading { get; set; }
 
     /// <summary>Fixed threading: true steps on the worker threads, false on the calling thread (sets <see cref="Threading"/>).</summary>
     public bool MultiThreaded
@@ -96,15 +103,21 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     public override int Order => -100;
 
+    /// <summary>The layer rules of the world's context, held here so the worker threads never look them up.</summary>
+    internal Physics.Rules rules;
+
     protected internal override void OnAttach()
     {
+        var context = Scene.Context;
+        rules = context.Get<Physics.Rules>();
+        Threading = context.Get<Defaults>().threading;
         World = new World
         {
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
-        World.BroadPhaseFilter = new LayerFilter();
+        World.BroadPhaseFilter = new LayerFilter(rules);
         // pairs that never touch (jointed bodies, the parts of a ragdoll, layers that ignore each other) are dropped
         // when the broad phase first finds them instead of being offered to the filter again in every step
         var libraryFilter = World.DynamicTree.Filter;
@@ -123,14 +136,18 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     protected internal override void PhysicsStep(float dt) => Step(dt);
 
+    /// <summary>Called by the library on its worker threads: reads the layer rules it was given, never the current context.</summary>
     sealed class LayerFilter : IBroadPhaseFilter
     {
+        readonly Physics.Rules rules;
+        public LayerFilter(Physics.Rules rules) => this.rules = rules;
+
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
             var ca = sa.Collider; var cb = sb.Collider;
             if (ca.IsTrigger || cb.IsTrigger) return false;
-            if (!Physics.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            if (!rules.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
             var ra = ca.attachedBody; var rb = cb.attachedBody;
             if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
             return true;

@@ -35,6 +35,7 @@ internal static class MuscleLayout
     public const int Pelvis = 0, Chest = 1, Head = 2, LeftUpperArm = 3, LeftForearm = 4, RightUpperArm = 5, RightForearm = 6,
         LeftThigh = 7, LeftShin = 8, RightThigh = 9, RightShin = 10;
 
+    // the body plan, read only: shared by every context
     internal static readonly Def[] Definitions =
     {
         new() { Name = "Pelvis", Group = MuscleGroup.Hips, Bone = HumanBone.Hips, Parent = -1, MassShare = 12f, Strength = 0f,

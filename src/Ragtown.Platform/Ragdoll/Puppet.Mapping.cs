@@ -30,7 +30,7 @@ public sealed partial class Puppet
 
         // the renderer carries the character's objects along with its interpolated body: undo that for the bones
         var rootBody = targetRoot?.SceneObject.GetComponent<RigidBody>();
-        bool comp = CompensateCarrierInterpolation && rootBody is not null && rootBody.Interpolation != RigidBodyInterpolation.None && rootBody.IsInWorld;
+        bool comp = Scene.Context.Get<RendererSetting>().compensate && rootBody is not null && rootBody.Interpolation != RigidBodyInterpolation.None && rootBody.IsInWorld;
         Quaternion qC = Quaternion.Identity, qCinv = Quaternion.Identity; Vector3 pd = default, pn = default;
         if (comp)
         {

@@ -42,9 +42,15 @@ public sealed partial class Puppet : Component
     /// <summary>
     /// Set when the renderer draws objects carried along with their interpolated rigid body (<c>RigidBody.GetRenderMatrix</c>):
     /// the mapped bones then undo the carrier's interpolation so they land on the bodies. Off while the renderer draws
-    /// transforms as they are.
+    /// transforms as they are. Each engine context has its own setting (its renderer's).
     /// </summary>
-    public static bool CompensateCarrierInterpolation;
+    public static bool CompensateCarrierInterpolation
+    {
+        get => EngineContext.Current.Get<RendererSetting>().compensate;
+        set => EngineContext.Current.Get<RendererSetting>().compensate = value;
+    }
+
+    sealed class RendererSetting { public bool compensate; }
 
     /// <summary>Fired when the puppet is killed.</summary>
     public event Action OnDeath;

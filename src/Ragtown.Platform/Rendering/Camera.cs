@@ -30,7 +30,6 @@ public class Camera : Component
     /// <summary>Per layer: renderers on that layer farther than this from the camera are not drawn (0 = the far clip).</summary>
     public readonly float[] LayerCullDistances = new float[32];
     internal int enableStamp;
-    static int stampCounter;
 
     /// <summary>The camera currently showing the game, or null.</summary>
     public static Camera Main
@@ -49,7 +48,12 @@ public class Camera : Component
         }
     }
 
-    protected internal override void OnEnable() { enableStamp = ++stampCounter; RenderList.Of(Scene).Cameras.Add(this); }
+    protected internal override void OnEnable()
+    {
+        var list = RenderList.Of(Scene);
+        enableStamp = ++list.cameraEnables;
+        list.Cameras.Add(this);
+    }
     protected internal override void OnDisable() => RenderList.Of(Scene).Cameras.Remove(this);
 
     /// <summary>Draws the camera's view into its <see cref="TargetTexture"/> once, in the next rendered frame, whether the camera is enabled or not.</summary>

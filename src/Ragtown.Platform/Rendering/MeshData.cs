@@ -27,6 +27,8 @@ public sealed class MeshData
     /// <summary>Backend handle cache (the desktop renderer stores its GPU mesh here).</summary>
     public object BackendHandle;
 
+    // the unit primitives, shared by every context: their geometry is never edited, and only the desktop
+    // renderer (one window a process) stores its handle on them
     public static readonly MeshData Box = new() { Name = "Box", Shape = PrimitiveShape.Box, LocalBounds = new Bounds(Vector3.Zero, Vector3.One) };
     public static readonly MeshData Sphere = new() { Name = "Sphere", Shape = PrimitiveShape.Sphere, LocalBounds = new Bounds(Vector3.Zero, Vector3.One) };
     public static readonly MeshData Capsule = new() { Name = "Capsule", Shape = PrimitiveShape.Capsule, LocalBounds = new Bounds(Vector3.Zero, new Vector3(1, 2, 1)) };

@@ -37,6 +37,9 @@ public sealed class RenderList : SceneSystem
 
     public static RenderList Of(Scene s) => s.GetSystem<RenderList>();
 
+    /// <summary>Cameras enabled so far (the latest enabled wins a tie for <see cref="Camera.Main"/>).</summary>
+    internal int cameraEnables;
+
     /// <summary>Bumped when materials were swapped on renderers or changed their shading, so that merged geometry is built again.</summary>
     public int MaterialVersion { get; private set; }
     public void MaterialsChanged() => MaterialVersion++;

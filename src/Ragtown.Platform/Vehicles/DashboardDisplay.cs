@@ -44,9 +44,12 @@ public class DashboardDisplay : DrivingWidget
         if (revCounter) revCounter.FillAmount = car && car.redlineRpm > 0f ? Math.Clamp(car.EngineRpm / car.redlineRpm, 0f, 1f) : 0f;
     }
 
+    // labels made once and shared by every context: a slot is only ever filled with the same text, and a
+    // reference write is atomic, so two threads filling one at once both leave a correct label
     static readonly string[] speedLabels = new string[400];
-    static string SpeedLabel(int speed) => speed < speedLabels.Length ? speedLabels[speed] ??= speed + " km/h" : speed + " km/h";
+    static string SpeedLabel(int speed) => (uint)speed < (uint)speedLabels.Length ? speedLabels[speed] ??= speed + " km/h" : speed + " km/h";
 
+    // never written
     static readonly string[] gearLabels = { "R", "N", "1", "2", "3", "4", "5", "6", "7", "8" };
     static string GearLabel(int gear) => gear + 1 >= 0 && gear + 1 < gearLabels.Length ? gearLabels[gear + 1] : "N";
 }

@@ -18,8 +18,11 @@ public class DashboardInputs : DrivingWidget
 {
     public TouchPedal throttlePedal, brakePedal, handbrakeButton;
 
+    /// <summary>The enabled one of a context.</summary>
+    sealed class Slot { public DashboardInputs current; }
+
     /// <summary>The enabled dashboard inputs of the scene, or null.</summary>
-    public static DashboardInputs Current { get; private set; }
+    public static DashboardInputs Current => EngineContext.Current.Get<Slot>().current;
 
     public bool Throttle => throttlePedal && throttlePedal.IsPressed;
     public bool Brake => brakePedal && brakePedal.IsPressed;
@@ -27,10 +30,11 @@ public class DashboardInputs : DrivingWidget
 
     protected override bool ShowRoot => VehicleSettings.UseMobileInput;
 
-    protected internal override void OnEnable() { base.OnEnable(); Current = this; }
+    protected internal override void OnEnable() { base.OnEnable(); Scene.Context.Get<Slot>().current = this; }
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        if (ReferenceEquals(Current, this)) Current = null;
+        var e = Scene.Context.Get<Slot>();
+        if (ReferenceEquals(e.current, this)) e.current = null;
     }
 }

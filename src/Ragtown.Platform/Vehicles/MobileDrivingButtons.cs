@@ -22,19 +22,23 @@ public class MobileDrivingButtons : DrivingWidget
     public SteeringWheelWidget steeringWheel;
     public SteeringSliderWidget steeringSlider;
 
+    /// <summary>The enabled one of a context.</summary>
+    sealed class Slot { public MobileDrivingButtons current; }
+
     /// <summary>The enabled driving buttons of the scene, or null.</summary>
-    public static MobileDrivingButtons Current { get; private set; }
+    public static MobileDrivingButtons Current => EngineContext.Current.Get<Slot>().current;
 
     public bool LeftHeld => steerLeftButton && steerLeftButton.IsPressed;
     public bool RightHeld => steerRightButton && steerRightButton.IsPressed;
 
     protected override bool ShowRoot => VehicleSettings.UseMobileInput;
 
-    protected internal override void OnEnable() { base.OnEnable(); Current = this; ShowMode(); }
+    protected internal override void OnEnable() { base.OnEnable(); Scene.Context.Get<Slot>().current = this; ShowMode(); }
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        if (ReferenceEquals(Current, this)) Current = null;
+        var e = Scene.Context.Get<Slot>();
+        if (ReferenceEquals(e.current, this)) e.current = null;
     }
 
     protected internal override void Update()

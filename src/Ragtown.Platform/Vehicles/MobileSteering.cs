@@ -31,8 +31,11 @@ public static class MobileSteering
 
     public static float Tilt(float tilt) => float.IsFinite(tilt) ? Math.Clamp(tilt * VehicleSettings.TiltSensitivity, -1f, 1f) : 0f;
 
-    /// <summary>Sideways tilt in −1…1: the mouse's horizontal position across the window, from the left edge to the right.</summary>
-    public static float DeviceTilt()
+    /// <summary>
+    /// The mouse's horizontal position across the window in −1…1, from the left edge to the right: what stands in
+    /// for the device's sideways tilt on a desktop.
+    /// </summary>
+    public static float MouseAcrossWindow()
     {
         float w = Input.WindowSize.X;
         if (!(w > 0f)) return 0f;

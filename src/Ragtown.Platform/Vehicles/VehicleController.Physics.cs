@@ -51,7 +51,8 @@ public partial class VehicleController
         float handbrakeIn = CanControl ? handbrake : 0f;
         bool engineBraking = EngineRunning && EffectiveThrottle < 0.05f && CurrentRatio != 0f;
 
-        if (!WheelRaycaster.Begin(physicsWorld, rb, wheelLayerMask)) return;
+        var caster = WheelRaycaster.Of(physicsWorld);
+        if (caster == null || !caster.Begin(physicsWorld, rb, wheelLayerMask)) return;
         float massShare = rb.Mass * 0.25f;
         float g = MathF.Abs(physicsWorld.Gravity.Y);
 
@@ -63,7 +64,7 @@ public partial class VehicleController
             var mount = w.Transform.Position;
             mounts[i] = mount;
             float reach = w.suspensionDistance + w.radius;
-            if (WheelRaycaster.Cast(physicsWorld, mount, -up, reach, out var hit))
+            if (caster.Cast(physicsWorld, mount, -up, reach, out var hit))
             {
                 float length = Math.Clamp(hit.Distance - w.radius, 0f, w.suspensionDistance);
                 float compression = w.suspensionDistance - length;
@@ -95,7 +96,7 @@ public partial class VehicleController
                 w.ForwardSlip = w.SidewaysSlip = 0f;
             }
         }
-        WheelRaycaster.End();
+        caster.End();
 
         // anti-roll bars: the more compressed side of an axle is held up, the other pulled down
         for (int axle = 0; axle < 2; axle++)

@@ -59,7 +59,7 @@ public partial class VehicleController
                 SteerInput = buttonSteer;
                 break;
             case MobileSteeringMode.Tilt:
-                SteerInput = MobileSteering.Tilt(MobileSteering.DeviceTilt());
+                SteerInput = MobileSteering.Tilt(MobileSteering.MouseAcrossWindow());
                 break;
             case MobileSteeringMode.SteeringWheel:
                 SteerInput = buttons?.steeringWheel != null ? MobileSteering.Wheel(buttons.steeringWheel.Angle) : 0f;

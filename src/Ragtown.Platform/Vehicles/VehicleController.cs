@@ -32,9 +32,8 @@ namespace Ragtown.Platform.Vehicles;
 /// </summary>
 public partial class VehicleController : Component
 {
-    static readonly List<VehicleController> all = new();
     /// <summary>Every enabled car of the active scene.</summary>
-    public static IReadOnlyList<VehicleController> All => all;
+    public static IReadOnlyList<VehicleController> All => VehicleSceneManager.R.all;
 
     /// <summary>The car the player drives, or null (kept by <see cref="VehicleSceneManager"/>).</summary>
     public static VehicleController ActivePlayerVehicle
@@ -151,8 +150,11 @@ public partial class VehicleController : Component
             if (wheels[i] is null) Log.Warning($"VehicleController on '{Name}' misses wheel {i}; it drives on the others");
     }
 
-    protected internal override void OnEnable() => all.Add(this);
-    protected internal override void OnDisable() => all.Remove(this);
+    // the registry of the car's own engine, whichever context the hook was reached from
+    List<VehicleController> Registered => Scene.Context.Get<VehicleSceneManager.Registry>().all;
+
+    protected internal override void OnEnable() => Registered.Add(this);
+    protected internal override void OnDisable() => Registered.Remove(this);
 
     protected internal override void OnDestroy()
     {

@@ -13,43 +13,48 @@ namespace Ragtown.Platform.Vehicles;
 /// <summary>
 /// The vehicle package's registry of the player's cars: the car registered as the player's own vehicle
 /// (it stays registered while it exists, driven or parked) and the car the player is driving now.
-/// Both are forgotten when their car is destroyed; a new scene starts with neither.
+/// Both are forgotten when their car is destroyed; a new scene starts with neither. Each engine context keeps its own.
 /// </summary>
 public static class VehicleSceneManager
 {
-    static VehicleController playerVehicle, activePlayerVehicle;
+    /// <summary>One context's registered cars; also every enabled car (<see cref="VehicleController.All"/>).</summary>
+    internal sealed class Registry
+    {
+        public VehicleController playerVehicle, activePlayerVehicle;
+        public readonly List<VehicleController> all = new();
+    }
+
+    internal static Registry R => EngineContext.Current.Get<Registry>();
 
     /// <summary>The car registered as the player's own, or null.</summary>
-    public static VehicleController PlayerVehicle => Alive(ref playerVehicle);
+    public static VehicleController PlayerVehicle => Alive(ref R.playerVehicle);
 
     /// <summary>The car the player drives now, or null.</summary>
     public static VehicleController ActivePlayerVehicle
     {
-        get => Alive(ref activePlayerVehicle);
-        set => activePlayerVehicle = value;
+        get => Alive(ref R.activePlayerVehicle);
+        set => R.activePlayerVehicle = value;
     }
 
     /// <summary>Makes <paramref name="vehicle"/> the player's own car (replacing any other).</summary>
     public static void RegisterPlayerVehicle(VehicleController vehicle)
     {
         if (vehicle is null || !vehicle) { Log.Warning("RegisterPlayerVehicle: no car given; nothing registered"); return; }
-        playerVehicle = vehicle;
+        R.playerVehicle = vehicle;
     }
 
     /// <summary>The player's own car goes away; a car that is being driven stays the active one until it is left.</summary>
-    public static void DeregisterPlayerVehicle() => playerVehicle = null;
+    public static void DeregisterPlayerVehicle() => R.playerVehicle = null;
 
     /// <summary>Whether <paramref name="vehicle"/> is the registered player car.</summary>
     public static bool IsPlayerVehicle(VehicleController vehicle) => vehicle is not null && ReferenceEquals(PlayerVehicle, vehicle);
 
     internal static void Forget(VehicleController vehicle)
     {
-        if (ReferenceEquals(playerVehicle, vehicle)) playerVehicle = null;
-        if (ReferenceEquals(activePlayerVehicle, vehicle)) activePlayerVehicle = null;
+        var r = R;
+        if (ReferenceEquals(r.playerVehicle, vehicle)) r.playerVehicle = null;
+        if (ReferenceEquals(r.activePlayerVehicle, vehicle)) r.activePlayerVehicle = null;
     }
-
-    /// <summary>A new scene or test: nothing registered.</summary>
-    public static void Reset() { playerVehicle = null; activePlayerVehicle = null; }
 
     static VehicleController Alive(ref VehicleController v)
     {

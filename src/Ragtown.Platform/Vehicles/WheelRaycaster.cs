@@ -13,23 +13,29 @@ namespace Ragtown.Platform.Vehicles;
 
 /// <summary>
 /// The wheels' ground rays: the nearest solid collider along a ray on the given layers, skipping the car's
-/// own body. The world is brought up to date once per frame and physics step, not once per ray.
+/// own body. The world is brought up to date once per frame and physics step, not once per ray. One caster per
+/// engine context, reached through the world (its filter holds the car being cast for).
 /// </summary>
-internal static class WheelRaycaster
+internal sealed class WheelRaycaster
 {
-    static RigidBody ignored;
-    static int mask;
-    static PhysicsWorld syncedWorld;
-    static int syncedFrame = -1, syncedStep = -1;
-    static readonly DynamicTree.RayCastFilterPre pre = Accept;
+    RigidBody ignored;
+    int mask;
+    PhysicsWorld syncedWorld;
+    int syncedFrame = -1, syncedStep = -1;
+    readonly DynamicTree.RayCastFilterPre pre;
 
-    static bool Accept(IDynamicTreeProxy p) =>
+    public WheelRaycaster() => pre = Accept;
+
+    /// <summary>The caster of the world's engine context, or null without a world.</summary>
+    public static WheelRaycaster Of(PhysicsWorld world) => world?.Scene?.Context.Get<WheelRaycaster>();
+
+    bool Accept(IDynamicTreeProxy p) =>
         p is IColliderShape s && s.Collider.inWorld && !s.Collider.IsTrigger
         && (mask & (1 << s.Collider.SceneObject.Layer)) != 0
         && !ReferenceEquals(s.Collider.attachedBody, ignored);
 
     /// <summary>Prepares the casts of one car.</summary>
-    public static bool Begin(PhysicsWorld world, RigidBody self, int layerMask)
+    public bool Begin(PhysicsWorld world, RigidBody self, int layerMask)
     {
         if (world?.World == null) return false;
         if (!ReferenceEquals(world, syncedWorld) || syncedFrame != Time.FrameCount || syncedStep != world.StepCount)
@@ -42,9 +48,9 @@ internal static class WheelRaycaster
         return true;
     }
 
-    public static void End() => ignored = null;
+    public void End() => ignored = null;
 
-    public static bool Cast(PhysicsWorld world, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    public bool Cast(PhysicsWorld world, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         if (!world.World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, pre, null, out var proxy, out var normal, out float lambda)) return false;
