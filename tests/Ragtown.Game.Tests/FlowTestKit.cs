@@ -28,19 +28,16 @@ static class FlowTestKit
     public static void ResetProcessState()
     {
         GameController.ResetAnalyticsForTests();
-        AnalyticsService.ResetForTests();
         AdController.ResetForTests();
         VehicleSettings.Reset();
         GlobalHub.Init();
         RenderSettings.VignetteEnabled = false;
         RenderSettings.VignetteIntensity = 0.35f;
         CrashReporter.CollectionEnabled = true;
-        CrashReporter.ResetForTests();
         DebugPanel.Clear();
         CharacterBase.CanCharactersBecomeActive = true;
         Ragtown.Game.Traffic.TrafficCarAI.CanCarsBecomeActive = true;
         DebugDraw.Clear();
-        Ragtown.Platform.Audio.AudioSystem.Reset();
     }
 
     /// <summary>Loads the game scene directly and runs its first frame (main menu shown).</summary>
