@@ -44,8 +44,10 @@ public static class CrashReporter
     public static string FilePath => DataPaths.File(FileName);
 
     /// <summary>
-    /// Hooks the process's unhandled and unobserved task exceptions for this engine: they are recorded in its
-    /// crash log, unless they were raised in the flow of another engine. Calling it again does nothing.
+    /// Hooks the process's unhandled and unobserved task exceptions for this engine, until the engine is disposed:
+    /// they are recorded in its crash log, except unhandled ones thrown in the flow of another engine. (An unobserved
+    /// task is noticed by the finalizer, long after it failed; nothing says whose it was, so every hooked engine
+    /// records it.) Calling it again does nothing.
     /// </summary>
     public static void Install()
     {
@@ -60,7 +62,7 @@ public static class CrashReporter
         };
         s.unobserved = (_, e) =>
         {
-            if (Concerns(context)) using (context.Enter()) Record(e.Exception, "unobserved task");
+            using (context.Enter()) Record(e.Exception, "unobserved task");
         };
         AppDomain.CurrentDomain.UnhandledException += s.unhandled;
         TaskScheduler.UnobservedTaskException += s.unobserved;
