@@ -212,9 +212,9 @@ public class EngineServicesPerHostTests
                 CollectUnobservedTasks();
                 crashA = CrashReporter.FilePath;
                 var text = File.ReadAllText(crashA);
-                Assert.Contains("forgotten task of engine A", text);
                 // installed twice, recorded once
-                Assert.Single(text.Split('\n'), l => l.StartsWith("=== ") && l.EndsWith(" unobserved task"));
+                var records = ("\n" + text).Split("\n=== ");
+                Assert.Single(records, r => r.Contains(" unobserved task\n") && r.Contains("forgotten task of engine A"));
             }
             using (var b = new HeadlessHost())
             {
