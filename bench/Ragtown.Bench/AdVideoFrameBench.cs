@@ -27,7 +27,6 @@ public class AdVideoFrameBench
     public void Setup()
     {
         host = new HeadlessHost();
-        AdMediation.ResetForTests();
         ads = LocalMediationService.Instance;
         ads.InitSeconds = 0.1f;
         ads.LoadSecondsMin = ads.LoadSecondsMax = 0.1f;
@@ -50,7 +49,6 @@ public class AdVideoFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        AdMediation.ResetForTests();
         host.Dispose();
     }
 }

@@ -26,16 +26,13 @@ static class FlowTestKit
     public static void ResetProcessState()
     {
         GameController.ResetAnalyticsForTests();
-        AnalyticsService.ResetForTests();
         AdController.ResetForTests();
         GlobalHub.Init();
         CrashReporter.CollectionEnabled = true;
-        CrashReporter.ResetForTests();
         DebugPanel.Clear();
         CharacterBase.CanCharactersBecomeActive = true;
         Ragtown.Game.Traffic.TrafficCarAI.CanCarsBecomeActive = true;
         DebugDraw.Clear();
-        Ragtown.Platform.Audio.AudioSystem.Reset();
     }
 
     /// <summary>Loads the game scene directly and runs its first frame (main menu shown).</summary>

@@ -19,7 +19,6 @@ public class AdsLocalMediationTests : IDisposable
 
     public AdsLocalMediationTests()
     {
-        AdMediation.ResetForTests();
         ads = LocalMediationService.Instance;
         ads.VideoSeconds = 3f;
         ads.InitSeconds = 0.5f;
@@ -38,7 +37,6 @@ public class AdsLocalMediationTests : IDisposable
 
     public void Dispose()
     {
-        AdMediation.ResetForTests();
         host.Dispose();
     }
 

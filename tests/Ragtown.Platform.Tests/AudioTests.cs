@@ -18,11 +18,7 @@ public class AudioTests
         public readonly HeadlessHost Host = new();
         public readonly SilentAudioBackend Backend = new();
         public AudioRig() => AudioSystem.Backend = Backend;
-        public void Dispose()
-        {
-            Host.Dispose();
-            AudioSystem.Backend = new SilentAudioBackend();
-        }
+        public void Dispose() => Host.Dispose();
     }
 
     static AudioClip Clip(float seconds, string name = "c") => Synth.Tone(name, 440f, seconds);

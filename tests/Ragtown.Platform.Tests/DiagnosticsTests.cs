@@ -17,13 +17,7 @@ public class DiagnosticsPanelTests : IDisposable
 {
     readonly HeadlessHost host = new();
 
-    public DiagnosticsPanelTests() => DebugPanel.Clear();
-
-    public void Dispose()
-    {
-        DebugPanel.Clear();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     sealed class Options : INotifyPropertyChanged
     {
@@ -98,7 +92,6 @@ public class DiagnosticsPanelTests : IDisposable
     [Fact]
     public void A_throwing_action_is_logged_as_an_error_and_recorded_in_the_crash_log()
     {
-        CrashReporter.CollectionEnabled = true;
         var o = new Options();
         DebugPanel.AddOptionContainer(o);
         DebugPanel.Invoke(DebugPanel.Find("Broken"));

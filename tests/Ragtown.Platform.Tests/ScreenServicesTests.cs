@@ -41,15 +41,11 @@ public class ScreenServicesTests
     {
         using var host = new HeadlessHost();
         var launcher = Launcher();
-        try
-        {
-            Assert.True(UrlOpener.Open(url));
-            var (program, args) = Assert.Single(launcher.Started);
-            if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", program);
-            Assert.Equal(new Uri(url).AbsoluteUri, args[^1]);
-            Assert.True(args.Length <= 2);
-        }
-        finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
+        Assert.True(UrlOpener.Open(url));
+        var (program, args) = Assert.Single(launcher.Started);
+        if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", program);
+        Assert.Equal(new Uri(url).AbsoluteUri, args[^1]);
+        Assert.True(args.Length <= 2);
     }
 
     [Theory]
@@ -65,13 +61,9 @@ public class ScreenServicesTests
     {
         using var host = new HeadlessHost();
         var launcher = Launcher();
-        try
-        {
-            Assert.False(UrlOpener.Open(url));
-            Assert.Empty(launcher.Started);
-            Assert.True(Log.Contains("Web page not opened", LogLevel.Warning));
-        }
-        finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
+        Assert.False(UrlOpener.Open(url));
+        Assert.Empty(launcher.Started);
+        Assert.True(Log.Contains("Web page not opened", LogLevel.Warning));
     }
 
     [Fact]
@@ -80,12 +72,8 @@ public class ScreenServicesTests
         using var host = new HeadlessHost();
         var launcher = Launcher();
         launcher.Throw = new System.ComponentModel.Win32Exception(2, "No such file or directory");
-        try
-        {
-            Assert.False(UrlOpener.Open("https://example.org/"));
-            Assert.True(Log.Contains("No web browser could be started to open https://example.org/", LogLevel.Warning));
-        }
-        finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
+        Assert.False(UrlOpener.Open("https://example.org/"));
+        Assert.True(Log.Contains("No web browser could be started to open https://example.org/", LogLevel.Warning));
     }
 
     /// <summary>An opener that starts but finds no browser: a program that exits with a failure code.</summary>
@@ -100,13 +88,9 @@ public class ScreenServicesTests
         if (!File.Exists("/bin/false") && !File.Exists("/usr/bin/false")) return;
         using var host = new HeadlessHost();
         UrlOpener.Launcher = new FailingOpener();
-        try
-        {
-            Assert.True(UrlOpener.Open("https://example.org/chat"));
-            Assert.True(SpinWait.SpinUntil(() => Log.Contains("No web browser opened https://example.org/chat", LogLevel.Warning), 10_000));
-            Assert.True(Log.Contains("exited with code 1"));
-        }
-        finally { UrlOpener.Launcher = new ProcessUrlLauncher(); }
+        Assert.True(UrlOpener.Open("https://example.org/chat"));
+        Assert.True(SpinWait.SpinUntil(() => Log.Contains("No web browser opened https://example.org/chat", LogLevel.Warning), 10_000));
+        Assert.True(Log.Contains("exited with code 1"));
     }
 
     [Fact]

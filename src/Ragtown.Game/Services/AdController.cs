@@ -170,7 +170,6 @@ public static class AdController
         ApplicationPaused = false;
         IsAndroid = OperatingSystem.IsAndroid;
         ImpressionSuccessParameterList.Clear();
-        AdMediation.ResetForTests();
     }
 
     static void Unsubscribe(IAdMediationService ads)

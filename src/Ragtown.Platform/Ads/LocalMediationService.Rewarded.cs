@@ -9,7 +9,7 @@ namespace Ragtown.Platform.Ads;
 /// <summary>Loading, showing and reporting the rewarded video.</summary>
 public sealed partial class LocalMediationService
 {
-    /// <summary>The house videos the service rotates through: network, instance, what the card shows, and the revenue range (none for house ads).</summary>
+    /// <summary>The house videos the service rotates through: network, instance, what the card shows, and the revenue range (none for house ads). A fixed table, never written.</summary>
     static readonly (string network, string instance, string title, string line, double min, double max)[] Creatives =
     {
         ("LocalNet", "sunny_soda", "SUNNY SODA", "Fizz that never falls flat", 0.012, 0.021),

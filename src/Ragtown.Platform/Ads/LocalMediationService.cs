@@ -24,8 +24,17 @@ public sealed partial class LocalMediationService : IAdMediationService, IFrameS
     public const string DefaultPlacement = "DefaultRewardedVideo";
     public const int ErrorInitFailed = 508, ErrorNoAdsToShow = 509, ErrorShowFailed = 520, ErrorNotInitialized = 510, ErrorAlreadyShowing = 511;
 
-    static LocalMediationService instance;
-    public static LocalMediationService Instance => instance ??= new LocalMediationService();
+    sealed class Holder { public LocalMediationService instance; }
+
+    /// <summary>The engine context's local service, made on first use.</summary>
+    public static LocalMediationService Instance
+    {
+        get
+        {
+            var holder = EngineContext.Current.Get<Holder>();
+            return holder.instance ??= new LocalMediationService();
+        }
+    }
 
     enum InitState { None, Starting, Done }
 
@@ -160,12 +169,5 @@ public sealed partial class LocalMediationService : IAdMediationService, IFrameS
             timers.RemoveAt(i--);
             Engine.Guarded("ad service", action);
         }
-    }
-
-    /// <summary>Back to a fresh process (tests).</summary>
-    internal static void ResetForTests()
-    {
-        if (instance?.card != null) instance.card.Abandon();
-        instance = null;
     }
 }

@@ -183,14 +183,6 @@ public sealed class RewardedVideoCard : Component
         service?.OnCardEnded(this, EndReason.Removed, Completed);
     }
 
-    /// <summary>Forgets the service without telling it (a service that is being thrown away).</summary>
-    internal void Abandon()
-    {
-        ended = true;
-        service = null;
-        if (!SceneObject.IsDestroyed) Destroy(SceneObject);
-    }
-
     static Color HueColor(float h, float s, float v)
     {
         h = h - MathF.Floor(h);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Storage;
 
@@ -10,27 +11,34 @@ public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvali
 /// <summary>
 /// The application handle of the local analytics service: once collection is enabled, every
 /// event is appended as one JSON line ({"name", "parameters", "timestamp"}) to analytics.jsonl
-/// in the data directory. Thread-safe; failures to write are logged once and otherwise swallowed.
+/// in the data directory of the engine context the handle belongs to. Thread-safe; failures to
+/// write are logged once and otherwise swallowed.
 /// </summary>
 public sealed class AnalyticsApp
 {
     public const string FileName = "analytics.jsonl";
+    // one gate for every context's file: a lock object holds no state, and writes are rare and short
     static readonly object fileGate = new();
-    static bool warnedWrite;
+    readonly EngineContext context;
+    bool warnedWrite;
     volatile bool collectionEnabled;
 
-    internal AnalyticsApp() { }
+    internal AnalyticsApp(EngineContext context) { this.context = context; }
 
     public bool AnalyticsCollectionEnabled => collectionEnabled;
     public void SetAnalyticsCollectionEnabled(bool enabled) => collectionEnabled = enabled;
 
+    /// <summary>The event file of the calling flow's engine context.</summary>
     public static string FilePath => DataPaths.File(FileName);
 
-    public void LogEvent(string name) => Append(name, null, null);
-    public void LogEvent(string name, string parameterName, string parameterValue) => Append(name, parameterName, parameterValue);
+    public void LogEvent(string name) => Append(name, null, null, null);
+    public void LogEvent(string name, string parameterName, string parameterValue) => Append(name, null, parameterName, parameterValue);
 
     /// <summary>An event with any number of text and number parameters, in their order (a non-finite number is written as 0).</summary>
-    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Append(name, parameters, null, null);
+
+    /// <summary>Writes one event line: the listed parameters, then the single text one when it is named.</summary>
+    void Append(string name, IReadOnlyList<AnalyticsParameter> parameters, string textName, string textValue)
     {
         if (!collectionEnabled || string.IsNullOrEmpty(name)) return;
         byte[] bytes;
@@ -49,28 +57,7 @@ public sealed class AnalyticsApp
                         if (p.IsNumber) w.WriteNumber(p.Name, double.IsFinite(p.NumberValue) ? p.NumberValue : 0);
                         else w.WriteString(p.Name, p.TextValue ?? "");
                     }
-                w.WriteEndObject();
-                w.WriteString("timestamp", DateTime.UtcNow.ToString("O"));
-                w.WriteEndObject();
-            }
-            ms.WriteByte((byte)'\n');
-            bytes = ms.ToArray();
-        }
-        Write(bytes);
-    }
-
-    void Append(string name, string parameterName, string parameterValue)
-    {
-        if (!collectionEnabled || string.IsNullOrEmpty(name)) return;
-        byte[] bytes;
-        using (var ms = new MemoryStream())
-        {
-            using (var w = new Utf8JsonWriter(ms))
-            {
-                w.WriteStartObject();
-                w.WriteString("name", name);
-                w.WriteStartObject("parameters");
-                if (parameterName != null) w.WriteString(parameterName, parameterValue ?? "");
+                if (textName != null) w.WriteString(textName, textValue ?? "");
                 w.WriteEndObject();
                 w.WriteString("timestamp", DateTime.UtcNow.ToString("O"));
                 w.WriteEndObject();
@@ -83,6 +70,8 @@ public sealed class AnalyticsApp
 
     void Write(byte[] bytes)
     {
+        // the handle writes into its own engine's folder, whichever flow sends the event
+        using var entered = context.Enter();
         lock (fileGate)
         {
             try
@@ -128,40 +117,57 @@ public sealed class AnalyticsApp
 }
 
 /// <summary>
-/// The local analytics and crash-reporting service. Starting it is asynchronous: the
-/// dependency check runs on a worker thread and its result arrives there, not on the main thread.
+/// The local analytics and crash-reporting service, one per engine context. Starting it is asynchronous: the
+/// dependency check runs on a worker thread (in the context that started it) and its result arrives there, not
+/// on the main thread.
 /// </summary>
 public static class AnalyticsService
 {
-    static AnalyticsApp defaultInstance;
-    static int checksStarted;
+    /// <summary>One context's service: its handle, its checks and their probe.</summary>
+    sealed class State
+    {
+        public AnalyticsApp defaultInstance;
+        public int checksStarted;
+        public LogLevel logLevel = LogLevel.Warning;
+        public Func<DependencyStatus> probe = ProbeDataDirectory;
+    }
 
-    public static LogLevel LogLevel { get; set; } = LogLevel.Warning;
+    static State S => EngineContext.Current.Get<State>();
+
+    public static LogLevel LogLevel { get => S.logLevel; set => S.logLevel = value; }
 
     /// <summary>The check the service runs; by default that the data directory can be written. Replaceable (tests).</summary>
-    public static Func<DependencyStatus> DependencyProbe { get; set; } = ProbeDataDirectory;
+    public static Func<DependencyStatus> DependencyProbe { get => S.probe; set => S.probe = value; }
 
-    /// <summary>How many dependency checks were started in this process.</summary>
-    public static int ChecksStarted => Volatile.Read(ref checksStarted);
+    /// <summary>How many dependency checks were started in this engine.</summary>
+    public static int ChecksStarted => Volatile.Read(ref S.checksStarted);
 
-    /// <summary>The one application handle of the process.</summary>
+    /// <summary>The one application handle of this engine.</summary>
     public static AnalyticsApp DefaultInstance
     {
         get
         {
-            var app = Volatile.Read(ref defaultInstance);
+            var context = EngineContext.Current;
+            var s = context.Get<State>();
+            var app = Volatile.Read(ref s.defaultInstance);
             if (app != null) return app;
-            Interlocked.CompareExchange(ref defaultInstance, new AnalyticsApp(), null);
-            return Volatile.Read(ref defaultInstance);
+            Interlocked.CompareExchange(ref s.defaultInstance, new AnalyticsApp(context), null);
+            return Volatile.Read(ref s.defaultInstance);
         }
     }
 
     /// <summary>Checks (and repairs where it can) what the service needs; completes on a worker thread.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        Interlocked.Increment(ref checksStarted);
-        var probe = DependencyProbe ?? ProbeDataDirectory;
-        return Task.Run(probe);
+        var context = EngineContext.Current;
+        var s = context.Get<State>();
+        Interlocked.Increment(ref s.checksStarted);
+        var probe = s.probe ?? ProbeDataDirectory;
+        // the probe looks at this engine's data folder even when the caller's flow does not carry the context along
+        return Task.Run(() =>
+        {
+            using (context.Enter()) return probe();
+        });
     }
 
     static DependencyStatus ProbeDataDirectory()
@@ -176,14 +182,5 @@ public static class AnalyticsService
         }
         catch (UnauthorizedAccessException) { return DependencyStatus.UnavailableDisabled; }
         catch (Exception) { return DependencyStatus.UnavailableOther; }
-    }
-
-    /// <summary>Back to a fresh process (tests).</summary>
-    public static void ResetForTests()
-    {
-        Volatile.Write(ref defaultInstance, null);
-        Volatile.Write(ref checksStarted, 0);
-        DependencyProbe = ProbeDataDirectory;
-        LogLevel = LogLevel.Warning;
     }
 }

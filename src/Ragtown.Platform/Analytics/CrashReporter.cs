@@ -1,4 +1,5 @@
 using System.Text;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Storage;
 
@@ -7,43 +8,88 @@ namespace Ragtown.Platform.Analytics;
 /// <summary>
 /// Crash reporting: unhandled exceptions (and any exception handed to <see cref="Record"/>)
 /// are appended to crash.log in the data directory with a time stamp and the stack trace.
+/// Each engine context has its own switch, breadcrumbs and caught-failure counts, and writes to its own data folder.
 /// </summary>
 public static class CrashReporter
 {
     public const string FileName = "crash.log";
-    static readonly object gate = new();
-    static int installed;
+    public const int CaughtRepeats = 3;
+    public const int BreadcrumbCapacity = 32;
+
+    /// <summary>One context's reporter. Disposed with the context: the process hooks it installed are taken off again.</summary>
+    sealed class State : IDisposable
+    {
+        public readonly object gate = new();
+        public volatile bool collectionEnabled = true;
+        public readonly Dictionary<string, int> caught = new();
+        public readonly Queue<string> breadcrumbs = new();
+        public int installed;
+        public UnhandledExceptionEventHandler unhandled;
+        public EventHandler<UnobservedTaskExceptionEventArgs> unobserved;
+
+        public void Dispose()
+        {
+            if (unhandled != null) AppDomain.CurrentDomain.UnhandledException -= unhandled;
+            if (unobserved != null) TaskScheduler.UnobservedTaskException -= unobserved;
+            unhandled = null;
+            unobserved = null;
+        }
+    }
+
+    static State S => EngineContext.Current.Get<State>();
 
     /// <summary>Whether reports are written (the analytics start switches it on; the debug panel may switch it).</summary>
-    public static volatile bool CollectionEnabled = true;
+    public static bool CollectionEnabled { get => S.collectionEnabled; set => S.collectionEnabled = value; }
 
     public static string FilePath => DataPaths.File(FileName);
 
-    /// <summary>Hooks the process's unhandled and unobserved task exceptions. Calling it again does nothing.</summary>
+    /// <summary>
+    /// Hooks the process's unhandled and unobserved task exceptions for this engine, until the engine is disposed:
+    /// they are recorded in its crash log, except unhandled ones thrown in the flow of another engine. (An unobserved
+    /// task is noticed by the finalizer, long after it failed; nothing says whose it was, so every hooked engine
+    /// records it.) Calling it again does nothing.
+    /// </summary>
     public static void Install()
     {
-        if (Interlocked.Exchange(ref installed, 1) == 1) return;
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        var context = EngineContext.Current;
+        var s = context.Get<State>();
+        if (Interlocked.Exchange(ref s.installed, 1) == 1) return;
+        // these events come on whatever thread failed (the finalizer's, for unobserved tasks), so the context is held here
+        s.unhandled = (_, e) =>
         {
-            if (e.ExceptionObject is Exception ex) Record(ex, e.IsTerminating ? "unhandled (terminating)" : "unhandled");
+            if (e.ExceptionObject is Exception ex && Concerns(context))
+                using (context.Enter()) Record(ex, e.IsTerminating ? "unhandled (terminating)" : "unhandled");
         };
-        TaskScheduler.UnobservedTaskException += (_, e) => Record(e.Exception, "unobserved task");
+        s.unobserved = (_, e) =>
+        {
+            using (context.Enter()) Record(e.Exception, "unobserved task");
+        };
+        AppDomain.CurrentDomain.UnhandledException += s.unhandled;
+        TaskScheduler.UnobservedTaskException += s.unobserved;
+    }
+
+    /// <summary>A failure on a flow without an engine, or on this engine's own.</summary>
+    static bool Concerns(EngineContext context)
+    {
+        var running = EngineContext.CurrentOrNull;
+        return running == null || ReferenceEquals(running, context);
     }
 
     public static void Record(Exception exception) => Record(exception, "recorded");
 
     public static void Record(Exception exception, string kind)
     {
-        if (exception == null || !CollectionEnabled) return;
+        var s = S;
+        if (exception == null || !s.collectionEnabled) return;
         var sb = new StringBuilder();
         sb.Append("=== ").Append(DateTime.UtcNow.ToString("O")).Append(' ').Append(kind).Append('\n');
         sb.Append(exception.ToString()).Append('\n');
-        lock (gate)
+        lock (s.gate)
         {
-            if (breadcrumbs.Count > 0)
+            if (s.breadcrumbs.Count > 0)
             {
                 sb.Append("log before it:\n");
-                foreach (var line in breadcrumbs) sb.Append("  ").Append(line).Append('\n');
+                foreach (var line in s.breadcrumbs) sb.Append("  ").Append(line).Append('\n');
             }
             sb.Append('\n');
             try
@@ -61,41 +107,32 @@ public static class CrashReporter
     /// <summary>
     /// A failure the game caught and carried on from (an engine callback's guard): recorded like a
     /// crash, but the same failure at the same place at most <see cref="CaughtRepeats"/> times per
-    /// process, so a callback failing every frame does not fill the disk.
+    /// engine, so a callback failing every frame does not fill the disk.
     /// </summary>
     public static void RecordCaught(Exception exception, string where)
     {
-        if (exception == null || !CollectionEnabled) return;
+        var s = S;
+        if (exception == null || !s.collectionEnabled) return;
         string key = where + "|" + exception.GetType().FullName + "|" + exception.Message;
-        lock (gate)
+        lock (s.gate)
         {
-            caught.TryGetValue(key, out int n);
+            s.caught.TryGetValue(key, out int n);
             if (n >= CaughtRepeats) return;
-            if (caught.Count >= 512 && n == 0) return;
-            caught[key] = n + 1;
+            if (s.caught.Count >= 512 && n == 0) return;
+            s.caught[key] = n + 1;
         }
         Record(exception, "caught in " + where);
     }
-
-    public const int CaughtRepeats = 3;
-    public const int BreadcrumbCapacity = 32;
-    static readonly Dictionary<string, int> caught = new();
-    static readonly Queue<string> breadcrumbs = new();
 
     /// <summary>Writes a line to the crash reporter's log: the game log, and the breadcrumbs written with the next record.</summary>
     public static void LogMessage(string message)
     {
         Log.Info("[crash] " + message);
-        lock (gate)
+        var s = S;
+        lock (s.gate)
         {
-            breadcrumbs.Enqueue($"{DateTime.UtcNow:HH:mm:ss.fff} {message}");
-            while (breadcrumbs.Count > BreadcrumbCapacity) breadcrumbs.Dequeue();
+            s.breadcrumbs.Enqueue($"{DateTime.UtcNow:HH:mm:ss.fff} {message}");
+            while (s.breadcrumbs.Count > BreadcrumbCapacity) s.breadcrumbs.Dequeue();
         }
-    }
-
-    /// <summary>Forgets the breadcrumbs and the caught-failure counts (tests: a new process).</summary>
-    public static void ResetForTests()
-    {
-        lock (gate) { caught.Clear(); breadcrumbs.Clear(); }
     }
 }

@@ -70,6 +70,7 @@ public sealed class Animator : Component
     int pendingCount;
     internal bool registered;
 
+    // which hooks a component type has depends on the type alone: one cache for every context, locked (hosts run on several threads)
     static readonly Dictionary<Type, (bool move, bool evt)> hookCache = new();
 
     public AnimatorController RuntimeAnimatorController

@@ -4,44 +4,45 @@ using Ragtown.Platform.Timing;
 namespace Ragtown.Platform.Audio;
 
 /// <summary>
-/// Process-wide sound state: the backend voices go to and the master volume. The default backend is
-/// the <see cref="SilentAudioBackend"/>; the window build installs the device backend at start-up.
+/// The engine's sound state: the backend voices go to and the master volume, one of each per engine context.
+/// A context starts with the <see cref="SilentAudioBackend"/> at master volume 1; the window build installs the
+/// device backend at start-up.
 /// </summary>
 public static class AudioSystem
 {
-    static IAudioBackend backend = new SilentAudioBackend();
-    static float masterVolume = 1f;
+    /// <summary>One context's sound state.</summary>
+    sealed class State
+    {
+        public IAudioBackend backend = new SilentAudioBackend();
+        public float masterVolume = 1f;
+    }
+
+    static State S => EngineContext.Current.Get<State>();
 
     public static IAudioBackend Backend
     {
-        get => backend;
+        get => S.backend;
         set
         {
-            if (ReferenceEquals(value, backend)) return;
-            backend?.StopAll();
-            backend = value ?? new SilentAudioBackend();
-            backend.SetMasterVolume(masterVolume);
+            var s = S;
+            if (ReferenceEquals(value, s.backend)) return;
+            s.backend?.StopAll();
+            s.backend = value ?? new SilentAudioBackend();
+            s.backend.SetMasterVolume(s.masterVolume);
         }
     }
 
     /// <summary>Loudness of every sound, 0..1 (values outside are clamped; NaN is ignored).</summary>
     public static float MasterVolume
     {
-        get => masterVolume;
+        get => S.masterVolume;
         set
         {
             if (float.IsNaN(value)) return;
-            masterVolume = Math.Clamp(value, 0f, 1f);
-            backend.SetMasterVolume(masterVolume);
+            var s = S;
+            s.masterVolume = Math.Clamp(value, 0f, 1f);
+            s.backend.SetMasterVolume(s.masterVolume);
         }
-    }
-
-    /// <summary>Stops every voice and sets the master volume back to 1 (a fresh process, for tests); the backend stays.</summary>
-    public static void Reset()
-    {
-        backend.StopAll();
-        masterVolume = 1f;
-        backend.SetMasterVolume(1f);
     }
 }
 

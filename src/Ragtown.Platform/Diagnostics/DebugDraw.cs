@@ -11,17 +11,22 @@ public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color,
 /// Debug lines that game code asks for and the renderer draws on top of the scene.
 /// A line with no duration lasts one frame. The store is bounded: past <see cref="Capacity"/>
 /// the oldest lines are dropped, so a forgotten per-frame call cannot grow it without end.
+/// Each engine context keeps its own lines.
 /// </summary>
 public static class DebugDraw
 {
     public const int Capacity = 8192;
-    static readonly List<DebugLine> lines = new(256);
-    static readonly object gate = new();
+
+    /// <summary>One context's lines (locked: a helper thread of the same engine may add some).</summary>
+    sealed class State { public readonly List<DebugLine> lines = new(256); }
+
+    static List<DebugLine> Lines => EngineContext.Current.Get<State>().lines;
 
     public static void Line(Vector3 start, Vector3 end, Color color, float duration = 0f)
     {
         float until = Time.GameTime + MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
-        lock (gate)
+        var lines = Lines;
+        lock (lines)
         {
             if (lines.Count >= Capacity) lines.RemoveRange(0, lines.Count - Capacity + 1);
             lines.Add(new DebugLine(start, end, color, until));
@@ -32,7 +37,8 @@ public static class DebugDraw
     public static void Collect(List<DebugLine> into, bool removeExpired = true)
     {
         float now = Time.GameTime;
-        lock (gate)
+        var lines = Lines;
+        lock (lines)
         {
             for (int i = 0; i < lines.Count; i++) into.Add(lines[i]);
             if (removeExpired)
@@ -45,7 +51,7 @@ public static class DebugDraw
         }
     }
 
-    public static int Count { get { lock (gate) return lines.Count; } }
+    public static int Count { get { var lines = Lines; lock (lines) return lines.Count; } }
 
-    public static void Clear() { lock (gate) lines.Clear(); }
+    public static void Clear() { var lines = Lines; lock (lines) lines.Clear(); }
 }

@@ -34,34 +34,47 @@ public sealed class DebugOption
 /// the containers' order (a container's entries in their declared order). Entries run on the main
 /// thread under the engine's failure guard, so an action that throws is logged as an error and
 /// recorded by the crash reporter while the game carries on. The window itself is drawn by the host.
+/// Each engine context has a panel of its own.
 /// </summary>
 public static class DebugPanel
 {
-    static readonly List<object> containers = new();
-    static readonly List<DebugOption> options = new();
-    static readonly List<string> categories = new();
+    /// <summary>One context's panel.</summary>
+    sealed class State
+    {
+        public readonly List<object> containers = new();
+        public readonly List<DebugOption> options = new();
+        public readonly List<string> categories = new();
+        public int version;
+
+        // a container's change bumps the panel it was added to, whichever flow raises it
+        public void OnPropertyChanged(object sender, PropertyChangedEventArgs e) => version++;
+    }
+
+    static State S => EngineContext.Current.Get<State>();
 
     /// <summary>Bumped whenever entries are added or a container says a property changed.</summary>
-    public static int Version { get; private set; }
+    public static int Version => S.version;
 
-    public static IReadOnlyList<DebugOption> Options => options;
+    public static IReadOnlyList<DebugOption> Options => S.options;
     /// <summary>Categories in the order their first entry was registered.</summary>
-    public static IReadOnlyList<string> Categories => categories;
+    public static IReadOnlyList<string> Categories => S.categories;
 
     /// <summary>Adds a container (an object, or a type for static-only containers); one of the same type replaces the earlier one.</summary>
     public static void AddOptionContainer(object container)
     {
         if (container == null) return;
+        var s = S;
+        var containers = s.containers;
         var type = container as Type ?? container.GetType();
         for (int i = containers.Count - 1; i >= 0; i--)
         {
             var old = containers[i];
             if ((old as Type ?? old.GetType()) != type) continue;
             if (ReferenceEquals(old, container)) return;
-            RemoveAt(i);
+            RemoveAt(s, i);
         }
         containers.Add(container);
-        if (container is INotifyPropertyChanged npc) npc.PropertyChanged += OnPropertyChanged;
+        if (container is INotifyPropertyChanged npc) npc.PropertyChanged += s.OnPropertyChanged;
         var found = new List<DebugOption>();
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
         foreach (var m in type.GetMethods(flags))
@@ -82,33 +95,31 @@ public static class DebugPanel
         found.Sort(static (x, y) => x.Order.CompareTo(y.Order));
         foreach (var o in found)
         {
-            options.Add(o);
-            if (!categories.Contains(o.Category)) categories.Add(o.Category);
+            s.options.Add(o);
+            if (!s.categories.Contains(o.Category)) s.categories.Add(o.Category);
         }
-        Version++;
+        s.version++;
     }
 
-    static void RemoveAt(int index)
+    static void RemoveAt(State s, int index)
     {
-        var old = containers[index];
-        if (old is INotifyPropertyChanged npc) npc.PropertyChanged -= OnPropertyChanged;
-        containers.RemoveAt(index);
-        options.RemoveAll(o => ReferenceEquals(o.Container, old));
-        categories.Clear();
-        foreach (var o in options) if (!categories.Contains(o.Category)) categories.Add(o.Category);
+        var old = s.containers[index];
+        if (old is INotifyPropertyChanged npc) npc.PropertyChanged -= s.OnPropertyChanged;
+        s.containers.RemoveAt(index);
+        s.options.RemoveAll(o => ReferenceEquals(o.Container, old));
+        s.categories.Clear();
+        foreach (var o in s.options) if (!s.categories.Contains(o.Category)) s.categories.Add(o.Category);
     }
-
-    static void OnPropertyChanged(object sender, PropertyChangedEventArgs e) => Version++;
 
     /// <summary>The entries of one category, in order.</summary>
     public static IEnumerable<DebugOption> InCategory(string category)
     {
-        foreach (var o in options) if (o.Category == category) yield return o;
+        foreach (var o in S.options) if (o.Category == category) yield return o;
     }
 
     public static DebugOption Find(string name)
     {
-        foreach (var o in options) if (o.Name == name) return o;
+        foreach (var o in S.options) if (o.Name == name) return o;
         return null;
     }
 
@@ -150,10 +161,11 @@ public static class DebugPanel
         });
     }
 
-    /// <summary>Forgets every container (tests).</summary>
+    /// <summary>Forgets every container.</summary>
     public static void Clear()
     {
-        while (containers.Count > 0) RemoveAt(containers.Count - 1);
-        Version++;
+        var s = S;
+        while (s.containers.Count > 0) RemoveAt(s, s.containers.Count - 1);
+        s.version++;
     }
 }

@@ -52,6 +52,7 @@ public sealed class InspectedMember
 /// </summary>
 public static class ObjectInspection
 {
+    // what a type shows depends on the type alone, so every context shares one cache (locked: hosts run on several threads)
     static readonly Dictionary<Type, InspectedMember[]> cache = new();
 
     public static bool IsSimple(Type t) =>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Storage;
@@ -9,16 +10,22 @@ namespace Ragtown.Platform.Storage;
 /// is logged, moved aside (prefs.json.bad, then .bad.1 … .bad.4; the oldest copy makes room) and read
 /// as empty. Values that are not integers are ignored, and the file is copied to prefs.json.orig before
 /// the first save that would drop them. Only a regular file is read (a FIFO or a device gives defaults).
-/// Nothing stored is silently lost.
+/// Nothing stored is silently lost. Each engine context has its own copy of the store, read from its own data folder.
 /// </summary>
 public static class PrefsStore
 {
-    static Dictionary<string, int> values;
-    static string loadedFrom;
-    static bool dirty;
-    /// <summary>The loaded file held values this store cannot keep; it is copied aside before it is overwritten.</summary>
-    static bool keepOriginal;
-    static string lastSaveError;
+    /// <summary>One context's copy of the store.</summary>
+    sealed class State
+    {
+        public Dictionary<string, int> values;
+        public string loadedFrom;
+        public bool dirty;
+        /// <summary>The loaded file held values this store cannot keep; it is copied aside before it is overwritten.</summary>
+        public bool keepOriginal;
+        public string lastSaveError;
+    }
+
+    static State S => EngineContext.Current.Get<State>();
 
     /// <summary>How many corrupt copies are kept at most.</summary>
     public const int MaxBadCopies = 5;
@@ -27,29 +34,28 @@ public static class PrefsStore
     public const string FileName = "prefs.json";
     public static string FilePath => DataPaths.File(FileName);
 
-    static Dictionary<string, int> Values
+    static Dictionary<string, int> Values => ValuesOf(S);
+
+    static Dictionary<string, int> ValuesOf(State s)
     {
-        get
-        {
-            var path = FilePath;
-            if (values == null || loadedFrom != path) Load(path);
-            return values;
-        }
+        var path = FilePath;
+        if (s.values == null || s.loadedFrom != path) Load(s, path);
+        return s.values;
     }
 
-    static void Load(string path)
+    static void Load(State s, string path)
     {
-        loadedFrom = path;
-        values = new Dictionary<string, int>(StringComparer.Ordinal);
-        dirty = false;
-        keepOriginal = false;
+        s.loadedFrom = path;
+        var values = s.values = new Dictionary<string, int>(StringComparer.Ordinal);
+        s.dirty = false;
+        s.keepOriginal = false;
         switch (FileKind.Of(path))
         {
             case FileKind.Kind.Missing: return;
             case FileKind.Kind.Regular: break;
             default:
                 Log.Warning($"Preferences file {path} is not a regular file; using defaults and not saving over it");
-                keepOriginal = true;
+                s.keepOriginal = true;
                 return;
         }
         string text;
@@ -69,14 +75,14 @@ public static class PrefsStore
                 else
                 {
                     Log.Warning($"Preferences key \"{p.Name}\" has no integer value; ignored");
-                    keepOriginal = true;
+                    s.keepOriginal = true;
                 }
             }
         }
         catch (JsonException e)
         {
             values.Clear();
-            keepOriginal = false;
+            s.keepOriginal = false;
             try
             {
                 string bad = FreeBadCopyName(path);
@@ -86,7 +92,7 @@ public static class PrefsStore
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Preferences file {path} is corrupt ({e.Message}), using defaults; it could not be kept aside ({e2.Message}) and is not saved over");
-                keepOriginal = true;
+                s.keepOriginal = true;
             }
         }
     }
@@ -121,43 +127,55 @@ public static class PrefsStore
 
     public static void SetInt(string key, int value)
     {
-        var vals = Values;
+        var s = S;
+        var vals = ValuesOf(s);
         if (vals.TryGetValue(key, out int old) && old == value) return;
         vals[key] = value;
-        dirty = true;
+        s.dirty = true;
     }
 
-    public static void DeleteKey(string key) { if (Values.Remove(key)) dirty = true; }
-    public static void DeleteAll() { Values.Clear(); dirty = true; }
+    public static void DeleteKey(string key) { var s = S; if (ValuesOf(s).Remove(key)) s.dirty = true; }
+    public static void DeleteAll() { var s = S; ValuesOf(s).Clear(); s.dirty = true; }
 
     /// <summary>Writes the store to disk now (atomically). Failures are logged, never thrown.</summary>
     public static void Save()
     {
-        var vals = Values;
-        if (!dirty && System.IO.File.Exists(FilePath)) return;
+        var s = S;
+        var vals = ValuesOf(s);
+        if (!s.dirty && System.IO.File.Exists(FilePath)) return;
         if (!DataPaths.Writable) return; // said once at start
         try
         {
-            if (keepOriginal)
+            if (s.keepOriginal)
             {
                 KeepOriginalAside(FilePath);
-                keepOriginal = false;
+                s.keepOriginal = false;
             }
             var sorted = new SortedDictionary<string, int>(vals, StringComparer.Ordinal);
-            DataPaths.WriteAtomic(FilePath, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
-            dirty = false;
-            lastSaveError = null;
+            DataPaths.WriteAtomic(FilePath, JsonSerializer.Serialize(sorted, WriteOptions));
+            s.dirty = false;
+            s.lastSaveError = null;
         }
         catch (Exception e)
         {
             // once per reason, not once per change
-            if (e.Message != lastSaveError) Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
-            lastSaveError = e.Message;
+            if (e.Message != s.lastSaveError) Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+            s.lastSaveError = e.Message;
         }
     }
 
+    // options are immutable once used, so one instance serves every context
+    static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+
     public static IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(Values);
 
-    /// <summary>Drops the in-memory copy; the next access reads the file again (a new process, in tests).</summary>
-    public static void Reload() { values = null; loadedFrom = null; dirty = false; keepOriginal = false; lastSaveError = null; }
+    /// <summary>
+    /// Drops the in-memory copy, unsaved changes included; the next access reads the file again (what a new
+    /// process would find on disk).
+    /// </summary>
+    public static void Reload()
+    {
+        var s = S;
+        s.values = null; s.loadedFrom = null; s.dirty = false; s.keepOriginal = false; s.lastSaveError = null;
+    }
 }

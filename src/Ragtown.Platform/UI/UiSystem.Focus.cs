@@ -12,7 +12,14 @@ public sealed partial class UiSystem
 {
     /// <summary>Pointer id of the taps the pad makes on the focused widget.</summary>
     public const int PadPointerId = 1000;
-    public static Color FocusColor = new(1f, 0.82f, 0.2f);
+    sealed class FocusLook { public Color color = new(1f, 0.82f, 0.2f); }
+
+    /// <summary>The colour of the focus outline (each engine context has its own).</summary>
+    public static Color FocusColor
+    {
+        get => EngineContext.Current.Get<FocusLook>().color;
+        set => EngineContext.Current.Get<FocusLook>().color = value;
+    }
     const float FocusOutline = 4f;
 
     readonly List<Selectable> focusCandidates = new();

@@ -61,8 +61,14 @@ public sealed partial class UiSystem : SceneSystem
 {
     public const int DispatchOrder = -1_000_000;
 
-    /// <summary>Text measuring for layout; the desktop renderer installs its font-backed measurer.</summary>
-    public static ITextMeasurer TextMeasurer { get; set; } = new HeadlessTextMeasurer();
+    sealed class Measuring { public ITextMeasurer measurer = new HeadlessTextMeasurer(); }
+
+    /// <summary>Text measuring for layout, one per engine context; the desktop renderer installs its font-backed measurer.</summary>
+    public static ITextMeasurer TextMeasurer
+    {
+        get => EngineContext.Current.Get<Measuring>().measurer;
+        set => EngineContext.Current.Get<Measuring>().measurer = value;
+    }
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public float DragThreshold = 5f;

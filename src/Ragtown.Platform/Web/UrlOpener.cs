@@ -1,5 +1,6 @@
-using Ragtown.Platform.Logging;
 using System.Diagnostics;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Platform.Web;
 
@@ -38,8 +39,14 @@ public sealed class ProcessUrlLauncher : IUrlLauncher
 /// </summary>
 public static class UrlOpener
 {
-    /// <summary>The launcher in use (tests replace it).</summary>
-    public static IUrlLauncher Launcher { get; set; } = new ProcessUrlLauncher();
+    sealed class State { public IUrlLauncher launcher = new ProcessUrlLauncher(); }
+
+    /// <summary>The launcher in use, one per engine context (tests put in their own).</summary>
+    public static IUrlLauncher Launcher
+    {
+        get => EngineContext.Current.Get<State>().launcher;
+        set => EngineContext.Current.Get<State>().launcher = value;
+    }
 
     /// <summary>Seconds to wait for the opener's exit code before giving up on reporting it.</summary>
     public const int ExitWaitSeconds = 30;
