@@ -31,7 +31,7 @@ public class CrashLogTests
     }
 
     [Fact]
-    public void A_crash_goes_to_its_own_engines_log_and_hook_only()
+    public async Task A_crash_goes_to_its_own_engines_log_and_hook_only()
     {
         using var first = new HeadlessHost();
         using var second = new HeadlessHost();
@@ -39,7 +39,7 @@ public class CrashLogTests
         using (first.Enter()) CrashLog.Hook = seenByFirst.Add;
         var crash = new InvalidOperationException("the second engine failed");
         // written from another thread, as the process's crash handler does: it enters the engine it holds
-        Task.Run(() => { using (second.Enter()) CrashLog.Write(crash); }).Wait();
+        await Task.Run(() => { using (second.Enter()) CrashLog.Write(crash); });
         Assert.Empty(seenByFirst);
         Assert.Contains("the second engine failed", File.ReadAllText(Path.Combine(second.DataDir, "crash.log")));
         Assert.False(File.Exists(Path.Combine(first.DataDir, "crash.log")));
