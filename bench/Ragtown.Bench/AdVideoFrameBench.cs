@@ -26,7 +26,7 @@ public class AdVideoFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        host = BenchSetup.NewHost();
         ads = LocalMediationService.Instance;
         ads.InitSeconds = 0.1f;
         ads.LoadSecondsMin = ads.LoadSecondsMax = 0.1f;
@@ -47,8 +47,5 @@ public class AdVideoFrameBench
     public void Frame() => Engine.Frame(Dt);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-    }
+    public void Cleanup() => host.Dispose();
 }

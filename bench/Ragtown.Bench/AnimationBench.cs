@@ -25,7 +25,7 @@ public class AnimationBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        host = BenchSetup.NewHost();
         var ped = CharacterControllers.CreatePedestrian();
         var zombie = CharacterControllers.CreateZombie();
         var looks = CharacterAppearance.Pedestrians();

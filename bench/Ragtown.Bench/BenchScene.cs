@@ -12,7 +12,7 @@ static class BenchScene
     /// <summary>A fresh host with the real game scene, started from its menu and walked to the on-foot state.</summary>
     public static Ragtown.Platform.Hosting.HeadlessHost GameOnFoot(float dt)
     {
-        var host = new Ragtown.Platform.Hosting.HeadlessHost();
+        var host = BenchSetup.NewHost();
         ReturningPlayer();
         GlobalHub.Init();
         Ragtown.Game.GameEntry.RegisterScenes();

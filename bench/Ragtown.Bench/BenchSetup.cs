@@ -1,11 +1,20 @@
-using System.Runtime.CompilerServices;
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Hosting;
 
 namespace Ragtown.Bench;
 
 static class BenchSetup
 {
-    // benchmarks build game scenes piecemeal; the game's layers are named before any of them
-    [ModuleInitializer]
-    internal static void Register() => GameLayers.Register();
+    /// <summary>
+    /// A fresh engine for one bench, entered on the calling thread until it is disposed, with the game's layers named
+    /// in it: benchmarks build game scenes piecemeal, and the game names its layers before any of them.
+    /// BenchmarkDotNet calls the global setup and the measured methods on one thread, so the engine entered in the
+    /// setup is the one a measured <c>Engine.Frame</c> runs (entering it per call would allocate in the measurement).
+    /// </summary>
+    public static HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost();
+        GameLayers.Register();
+        return host;
+    }
 }

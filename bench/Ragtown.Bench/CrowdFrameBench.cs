@@ -36,7 +36,7 @@ public class CrowdFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        host = BenchSetup.NewHost();
         GlobalHub.Init();
         GameEntry.RegisterScenes();
         SceneManager.LoadScene(GameEntry.GameSceneIndex);

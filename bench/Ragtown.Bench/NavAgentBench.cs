@@ -40,7 +40,7 @@ public class NavAgentBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        host = BenchSetup.NewHost();
         Log.ToConsole = false;
         var layout = CityLayout.Generate();
         var rng = new Random(5);

@@ -43,7 +43,7 @@ public class PhysicsStepBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        host = BenchSetup.NewHost();
         ours = BuildOurs(Callbacks);
         bare = BuildBare();
         for (int i = 0; i < 100; i++) { ours.Step(Dt); bare.Step(Dt, MultiThreaded); } // settle
@@ -128,7 +128,7 @@ public class PhysicsStepBench
     public static double[] InterleavedMedians(bool callbacks, int steps = 600)
     {
         var b = new PhysicsStepBench { Callbacks = callbacks };
-        b.host = new HeadlessHost();
+        b.host = BenchSetup.NewHost();
         b.ours = b.BuildOurs(callbacks);
         var bareSt = b.BuildBare(); var bareMt = b.BuildBare();
         for (int i = 0; i < 100; i++)

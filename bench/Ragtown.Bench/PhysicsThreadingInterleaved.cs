@@ -28,7 +28,7 @@ public static class PhysicsThreadingInterleaved
         Console.WriteLine("puppets  awake |  solver: single   multi    auto |  frame: single   multi    auto | auto stepped multi-threaded");
         foreach (int puppets in new[] { 10, 30, 60, 120 })
         {
-            using var host = new HeadlessHost();
+            using var host = BenchSetup.NewHost();
             GlobalHub.Init();
             UserPreferences.Initialize();
             Time.FixedDeltaTime = Dt;

@@ -39,7 +39,7 @@ public class PuppetBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        host = BenchSetup.NewHost();
         GlobalHub.Init();
         UserPreferences.Initialize();
         Time.FixedDeltaTime = Dt;

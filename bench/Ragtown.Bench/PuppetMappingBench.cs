@@ -29,7 +29,7 @@ public class PuppetMappingBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        host = BenchSetup.NewHost();
         GlobalHub.Init();
         UserPreferences.Initialize();
         Time.FixedDeltaTime = Dt;

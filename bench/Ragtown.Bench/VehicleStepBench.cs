@@ -49,7 +49,7 @@ public class VehicleStepBench
 
     void BuildOurs()
     {
-        host = new HeadlessHost();
+        host = BenchSetup.NewHost();
         Time.FixedDeltaTime = Dt;
         var scene = host.LoadScene(s =>
         {

@@ -8,8 +8,14 @@ namespace Ragtown.Desktop;
 /// <summary>Writes an unhandled exception to crash.log in the data directory (appended whole, flushed to disk).</summary>
 public static class CrashLog
 {
-    /// <summary>Called with every crash before it is written; a game module may forward it elsewhere.</summary>
-    public static Action<Exception> Hook;
+    sealed class Hooks { public Action<Exception> hook; }
+
+    /// <summary>Called with every crash of this engine before it is written; a game module may forward it elsewhere.</summary>
+    public static Action<Exception> Hook
+    {
+        get => EngineContext.Current.Get<Hooks>().hook;
+        set => EngineContext.Current.Get<Hooks>().hook = value;
+    }
 
     public static string Path => DataPaths.File("crash.log");
 

@@ -1,3 +1,4 @@
+using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
@@ -12,7 +13,8 @@ namespace Ragtown.Desktop;
 /// </summary>
 public static class DevKeys
 {
-    static int shadowStep = 2, scaleStep = 2, aaStep = 1, postStep, fogStep;
+    /// <summary>Where each key's cycle stands in this engine.</summary>
+    sealed class Steps { public int shadow = 2, scale = 2, aa = 1, post, fog; }
     static readonly int[] Scales = { 50, 75, 100, 150 };
     static readonly int[] Samples = { 1, 2, 4, 8 };
     static readonly (bool on, bool soft, int res, int cascades)[] ShadowSteps =
@@ -23,46 +25,47 @@ public static class DevKeys
 
     public static void Update()
     {
+        var st = EngineContext.Current.Get<Steps>();
         if (Input.GetKeyDown(Key.F5))
         {
-            shadowStep = (shadowStep + 1) % ShadowSteps.Length;
-            var s = ShadowSteps[shadowStep];
+            st.shadow = (st.shadow + 1) % ShadowSteps.Length;
+            var s = ShadowSteps[st.shadow];
             RenderSettings.ShadowsEnabled = s.on; RenderSettings.SoftShadows = s.soft;
             RenderSettings.ShadowResolution = s.res; RenderSettings.ShadowCascades = s.cascades;
             Changed($"shadows {(s.on ? "on" : "off")}, {(s.soft ? "soft" : "hard")}, {s.res} texels, {s.cascades} cascades");
         }
         if (Input.GetKeyDown(Key.F6))
         {
-            scaleStep = (scaleStep + 1) % Scales.Length;
-            RenderSettings.RenderScalePercent = Scales[scaleStep];
-            Changed($"render scale {Scales[scaleStep]} %");
+            st.scale = (st.scale + 1) % Scales.Length;
+            RenderSettings.RenderScalePercent = Scales[st.scale];
+            Changed($"render scale {Scales[st.scale]} %");
         }
         if (Input.GetKeyDown(Key.F7))
         {
-            aaStep = (aaStep + 1) % Samples.Length;
-            RenderSettings.AntiAliasingSamples = Samples[aaStep];
-            Changed($"anti-aliasing {Samples[aaStep]} samples");
+            st.aa = (st.aa + 1) % Samples.Length;
+            RenderSettings.AntiAliasingSamples = Samples[st.aa];
+            Changed($"anti-aliasing {Samples[st.aa]} samples");
         }
         if (Input.GetKeyDown(Key.F8))
         {
-            postStep = (postStep + 1) % 6;
+            st.post = (st.post + 1) % 6;
             RenderSettings.PostProcessingEnabled = true;
-            RenderSettings.BloomEnabled = postStep == 1 || postStep == 5;
-            RenderSettings.VignetteEnabled = postStep == 2 || postStep == 5;
-            RenderSettings.LensDistortionEnabled = postStep == 3 || postStep == 5;
-            RenderSettings.ChromaticAberrationEnabled = postStep == 4 || postStep == 5;
+            RenderSettings.BloomEnabled = st.post == 1 || st.post == 5;
+            RenderSettings.VignetteEnabled = st.post == 2 || st.post == 5;
+            RenderSettings.LensDistortionEnabled = st.post == 3 || st.post == 5;
+            RenderSettings.ChromaticAberrationEnabled = st.post == 4 || st.post == 5;
             if (RenderSettings.BloomEnabled) RenderSettings.BloomIntensity = 1.2f;
             if (RenderSettings.VignetteEnabled) RenderSettings.VignetteIntensity = 0.6f;
             if (RenderSettings.LensDistortionEnabled) RenderSettings.LensDistortionIntensity = 0.5f;
             if (RenderSettings.ChromaticAberrationEnabled) RenderSettings.ChromaticAberrationIntensity = 1f;
             string[] names = { "none", "bloom", "vignette", "lens distortion", "chromatic aberration", "all" };
-            Changed($"post effect: {names[postStep]}");
+            Changed($"post effect: {names[st.post]}");
         }
         if (Input.GetKeyDown(Key.F9))
         {
-            fogStep = (fogStep + 1) % 3;
-            RenderSettings.FogEnabled = fogStep != 1;
-            RenderSettings.FillLightEnabled = fogStep == 2;
+            st.fog = (st.fog + 1) % 3;
+            RenderSettings.FogEnabled = st.fog != 1;
+            RenderSettings.FillLightEnabled = st.fog == 2;
             Changed($"fog {(RenderSettings.FogEnabled ? "on" : "off")}, fill light {(RenderSettings.FillLightEnabled ? "on" : "off")}");
         }
     }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 
 namespace Ragtown.Desktop;
@@ -12,9 +13,16 @@ static class FinalExit
 {
     [DllImport("libc", EntryPoint = "_exit")] static extern void _exit(int status);
 
-    /// <summary>Files to finish before the process ends (run once, failures ignored).</summary>
-    public static Action BeforeExit;
+    sealed class Pending { public Action beforeExit; }
 
+    /// <summary>Files of this engine to finish before the process ends (run once, failures ignored).</summary>
+    public static Action BeforeExit
+    {
+        get => EngineContext.Current.Get<Pending>().beforeExit;
+        set => EngineContext.Current.Get<Pending>().beforeExit = value;
+    }
+
+    /// <summary>Finishes the files of the engine entered on the calling thread, flushes its log and ends the process.</summary>
     public static void Now(int code)
     {
         var before = BeforeExit;

@@ -16,11 +16,23 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) CrashLog.Write(ex); };
-        TaskScheduler.UnobservedTaskException += (_, e) => Ragtown.Platform.Analytics.CrashReporter.Record(e.Exception, "unobserved task");
+        // The one engine of the process, with the user's own data folder. The main loop runs in it; the handlers
+        // called on other threads (a crash anywhere, the finalizer's unobserved tasks, signals, Xlib's error
+        // handlers) hold it by reference and enter it.
+        using var engine = new EngineContext();
+        using var entered = engine.Enter();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is not Exception ex) return;
+            using (engine.Enter()) CrashLog.Write(ex);
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            using (engine.Enter()) Ragtown.Platform.Analytics.CrashReporter.Record(e.Exception, "unobserved task");
+        };
         try
         {
-            return Run(args);
+            return Run(args, engine);
         }
         catch (Exception e)
         {
@@ -34,7 +46,7 @@ public static class Program
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    static int Run(string[] args)
+    static int Run(string[] args, EngineContext engine)
     {
         if (!HasDisplay())
         {
@@ -46,7 +58,7 @@ public static class Program
             Log.Error($"No X server answers at DISPLAY={display}; Ragtown needs a graphical session, e.g. run it under xvfb-run");
             return ExitNoDisplay;
         }
-        QuitSignals.Install();
+        QuitSignals.Install(engine);
         DataPaths.CheckWritable();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -56,7 +68,7 @@ public static class Program
             Log.Error("The window could not be opened (no usable OpenGL 3.3 context)");
             return ExitNoDisplay;
         }
-        X11Errors.Install();
+        X11Errors.Install(engine);
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");

@@ -6,18 +6,24 @@ namespace Ragtown.Desktop;
 /// <summary>
 /// SIGTERM, SIGINT and SIGHUP ask the game to quit like closing its window: the main loop finishes
 /// the frame, logs the quit line and returns exit code 0. A second signal while the first waits
-/// (the loop is stuck) ends the process the default way.
+/// (the loop is stuck) ends the process the default way. The handler runs on a thread of the runtime's own, so it
+/// asks the engine it was installed for by reference.
 /// </summary>
 static class QuitSignals
 {
+    // Signals go to the process, not to an engine: the registrations and the signal received are the process's
+    // (written by the one handler thread, read by the main loop), and there is one engine to tell in the program.
     static readonly List<PosixSignalRegistration> registrations = new();
     static volatile int received;
+    static volatile EngineContext engine;
 
     /// <summary>The signal that asked to quit (none: 0).</summary>
     public static PosixSignal? Received => received == 0 ? null : (PosixSignal)received;
 
-    public static void Install()
+    /// <summary>Makes the quit signals ask <paramref name="context"/>'s engine to quit.</summary>
+    public static void Install(EngineContext context)
     {
+        engine = context;
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             try { registrations.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
@@ -30,7 +36,9 @@ static class QuitSignals
         if (received != 0) return; // second signal: default handling ends the process
         received = (int)context.Signal;
         context.Cancel = true;
-        Engine.Quit();
+        var target = engine;
+        if (target is null) return;
+        using (target.Enter()) Engine.Quit();
     }
 
     public static string Name(PosixSignal s) => s switch

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 
 namespace Ragtown.Desktop;
@@ -39,15 +40,21 @@ static unsafe class X11Errors
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
     }
 
+    // Xlib keeps one error handler for the process, and the process has one window: what it reports is the process's.
+    // The handlers run inside Xlib calls on the main loop's thread, the I/O one from wherever the connection broke,
+    // so the engine to finish before the process ends is held by reference.
     static volatile bool windowLost;
     static int errorCount;
     static byte lastErrorCode, lastRequest;
+    static volatile EngineContext engine;
 
     /// <summary>True once the X server reported our window (or its drawable) as gone.</summary>
     public static bool WindowLost => windowLost;
 
-    public static void Install()
+    /// <summary>Installs the handlers; a lost connection finishes <paramref name="context"/>'s files before the process ends.</summary>
+    public static void Install(EngineContext context)
     {
+        engine = context;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         try { XSetErrorHandler(&OnError); XSetIOErrorHandler(&OnIOError); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -72,6 +79,8 @@ static unsafe class X11Errors
     static int OnIOError(IntPtr display)
     {
         // Xlib ends the process if this returns: log and end it ourselves, with nothing native run after
+        var target = engine;
+        if (target is not null) target.Enter(); // never left: the process ends here
         try { Log.Error("The connection to the X server was lost; quitting"); } catch { }
         FinalExit.Now(Program.ExitDisplayLost);
         return 0;

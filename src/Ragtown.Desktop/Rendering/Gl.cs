@@ -40,6 +40,8 @@ static unsafe class Gl
         glBindTexture(TEXTURE_2D, 0);
     }
 
+    // The driver's entry points, looked up once for the process (they are the same for every GL context of the
+    // driver, and only the window's thread draws).
     static delegate* unmanaged<int, uint*, void> genFramebuffers, genRenderbuffers, deleteFramebuffers, deleteRenderbuffers;
     static delegate* unmanaged<int, uint, void> bindFramebuffer, bindRenderbuffer;
     static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;

@@ -8,21 +8,33 @@ namespace Ragtown.Desktop.Rendering;
 /// Renders the cameras that draw into a <see cref="RenderTexture"/>: every enabled one each frame, and a camera that
 /// asked for a single render (<see cref="Camera.Render"/>) once, enabled or not. Each texture gets a GPU render target
 /// of its size; the scene is drawn by a renderer of its own per size (so the window's targets are never resized).
-/// Released textures give their targets back on the next frame.
+/// Released textures give their targets back on the next frame. The engine's screens find the targets through
+/// <see cref="TryGetTexture"/>, which asks the off-screen cameras made in the calling engine's context.
 /// </summary>
 public sealed class OffscreenCameras : IDisposable
 {
-    static readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
+    /// <summary>The off-screen cameras drawing for one engine (set while they exist).</summary>
+    sealed class Active { public OffscreenCameras cameras; }
+
+    readonly EngineContext context;
+    readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
     readonly Dictionary<(int, int), SceneRenderer> renderers = new();
     readonly List<Camera> scratch = new();
     readonly List<RenderTexture> released = new();
     Scene lastScene;
 
-    /// <summary>The GPU texture of a render texture that has been rendered at least once.</summary>
+    public OffscreenCameras()
+    {
+        context = EngineContext.Current;
+        context.Get<Active>().cameras = this;
+    }
+
+    /// <summary>The GPU texture of a render texture that this engine's off-screen cameras have rendered at least once.</summary>
     public static bool TryGetTexture(RenderTexture texture, out Texture2D result)
     {
         result = default;
-        if (texture is null || texture.Released || !targets.TryGetValue(texture, out var rt)) return false;
+        var cameras = EngineContext.Current.Peek<Active>()?.cameras;
+        if (cameras is null || texture is null || texture.Released || !cameras.targets.TryGetValue(texture, out var rt)) return false;
         result = rt.Texture;
         return true;
     }
@@ -79,6 +91,8 @@ public sealed class OffscreenCameras : IDisposable
 
     public void Dispose()
     {
+        var current = context.Peek<Active>();
+        if (current is not null && ReferenceEquals(current.cameras, this)) current.cameras = null;
         foreach (var (_, rt) in targets) RL.UnloadRenderTexture(rt);
         targets.Clear();
         foreach (var (_, r) in renderers) r.Dispose();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Ragtown.Platform.Rendering;
 
@@ -9,21 +10,19 @@ namespace Ragtown.Desktop.Rendering;
 /// </summary>
 static partial class PrimitiveGeometry
 {
-    static readonly Dictionary<PrimitiveShape, Vector3[]> coarseCache = new();
+    // shared by every engine like the fine geometry (built once per shape, never written after)
+    static readonly ConcurrentDictionary<PrimitiveShape, Vector3[]> coarseCache = new();
 
     /// <summary>The coarse geometry of a sphere or capsule; null for the other shapes, which have few facets already.</summary>
-    public static Vector3[] GetCoarse(PrimitiveShape shape)
-    {
-        if (coarseCache.TryGetValue(shape, out var v)) return v;
-        v = shape switch
+    public static Vector3[] GetCoarse(PrimitiveShape shape) => coarseCache.GetOrAdd(shape, BuildCoarse);
+
+    static Vector3[] BuildCoarse(PrimitiveShape shape) =>
+        shape switch
         {
             PrimitiveShape.Sphere => Revolve(SphereProfile(0.5f, 0f, -90f, 90f, 4), 6),
             PrimitiveShape.Capsule => Revolve(CoarseCapsuleProfile(), 6),
             _ => null,
         };
-        coarseCache[shape] = v;
-        return v;
-    }
 
     static List<Vector2> CoarseCapsuleProfile()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Desktop.Rendering;
@@ -8,12 +9,15 @@ namespace Ragtown.Desktop.Rendering;
 /// </summary>
 static partial class PrimitiveGeometry
 {
-    static readonly Dictionary<PrimitiveShape, Vector3[]> cache = new();
+    // Built once per shape and never written after: every engine in the process shares them. Two threads asking
+    // at once may both build a shape; one of the equal arrays is kept.
+    static readonly ConcurrentDictionary<PrimitiveShape, Vector3[]> cache = new();
 
-    public static Vector3[] Get(PrimitiveShape shape)
-    {
-        if (cache.TryGetValue(shape, out var v)) return v;
-        v = shape switch
+    /// <summary>The shape's triangles (shared: callers must not write to the array).</summary>
+    public static Vector3[] Get(PrimitiveShape shape) => cache.GetOrAdd(shape, Build);
+
+    static Vector3[] Build(PrimitiveShape shape) =>
+        shape switch
         {
             PrimitiveShape.Box => BuildBox(),
             PrimitiveShape.Sphere => Revolve(SphereProfile(0.5f, 0f, -90f, 90f, 10), 16),
@@ -22,9 +26,6 @@ static partial class PrimitiveGeometry
             PrimitiveShape.Plane => BuildPlane(),
             _ => Array.Empty<Vector3>(),
         };
-        cache[shape] = v;
-        return v;
-    }
 
     static List<Vector2> SphereProfile(float r, float yCenter, float fromDeg, float toDeg, int steps)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Desktop.Rendering;
@@ -10,8 +11,14 @@ namespace Ragtown.Desktop.Rendering;
 /// </summary>
 public sealed partial class SceneRenderer
 {
-    /// <summary>Distance from the eye beyond which round primitives are drawn coarse (metres).</summary>
-    public static float CoarseDistance = 20f;
+    sealed class FarDetail { public float coarseDistance = 20f; }
+
+    /// <summary>Distance from the eye beyond which round primitives are drawn coarse (metres), for this engine's renderers.</summary>
+    public static float CoarseDistance
+    {
+        get => EngineContext.Current.Get<FarDetail>().coarseDistance;
+        set => EngineContext.Current.Get<FarDetail>().coarseDistance = value;
+    }
 
     readonly GpuMesh[] primCoarse = new GpuMesh[6];
     Matrix4x4[] farTransforms = new Matrix4x4[256];
