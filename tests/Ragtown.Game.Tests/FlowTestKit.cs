@@ -27,11 +27,9 @@ static class FlowTestKit
     /// <summary>What a new process starts with (statics that survive scene loads).</summary>
     public static void ResetProcessState()
     {
-        GameController.ResetAnalyticsForTests();
         AnalyticsService.ResetForTests();
-        AdController.ResetForTests();
+        Ragtown.Platform.Ads.AdMediation.ResetForTests();
         VehicleSettings.Reset();
-        GlobalHub.Init();
         RenderSettings.VignetteEnabled = false;
         RenderSettings.VignetteIntensity = 0.35f;
         CrashReporter.CollectionEnabled = true;

@@ -28,7 +28,8 @@ public partial class GraphicsSettingsService
         private set => Ragtown.Game.World.LodObject.KeepSimpleDistance = value;
     }
 
-    static readonly int[] SmallObjectLayers = { GameLayers.CharacterController, GameLayers.Ragdoll, GameLayers.Prop, GameLayers.Pickup, GameLayers.Car, GameLayers.Wheel };
+    // constant data: the span reads the assembly's own bytes, nothing to write
+    static ReadOnlySpan<int> SmallObjectLayers => [GameLayers.CharacterController, GameLayers.Ragdoll, GameLayers.Prop, GameLayers.Pickup, GameLayers.Car, GameLayers.Wheel];
 
     public void SetShadowsEnabled(int value)
     {
