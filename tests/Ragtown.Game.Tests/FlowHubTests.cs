@@ -137,7 +137,7 @@ public class FlowHubTests
     }
 
     [Fact]
-    public void Each_engine_has_a_hub_of_its_own()
+    public async Task Each_engine_has_a_hub_of_its_own()
     {
         using var first = new HeadlessHost();
         int heardByFirst = 0;
@@ -150,7 +150,7 @@ public class FlowHubTests
             Assert.Equal((0, 1), (heardByFirst, heardBySecond));
 
             // from another thread, each engine entered there reaches its own hub
-            Task.Run(() => { using (first.Enter()) GlobalHub.Post(Messages.StartGame); }).Wait();
+            await Task.Run(() => { using (first.Enter()) GlobalHub.Post(Messages.StartGame); });
             Assert.Equal((1, 1), (heardByFirst, heardBySecond));
         }
     }

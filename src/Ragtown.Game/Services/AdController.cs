@@ -24,11 +24,13 @@ public static class AdController
 
     /// <summary>
     /// One engine's flow. The service's notifications are connected to this object's own methods, so they reach
-    /// the engine that started the service by reference, whichever thread the service reports on.
+    /// the engine that started the service by reference, whichever thread the service reports on; they are
+    /// disconnected when the engine goes.
     /// </summary>
-    sealed class AdFlow
+    sealed class AdFlow : IDisposable
     {
         public EngineContext engine;
+        public IAdMediationService subscribedTo;
         public bool mobileAdsInitialized;
         public volatile bool rewardedAdOpen;
         public Action rewardedAdWatchedCallback;
@@ -71,6 +73,32 @@ public static class AdController
         {
             using var entered = engine.Enter();
             ReportImpression(this, impression);
+        }
+
+        public void Subscribe(IAdMediationService ads)
+        {
+            subscribedTo = ads;
+            ads.RewardedVideoOpened += OnOpened;
+            ads.RewardedVideoClosed += OnClosed;
+            ads.RewardedVideoRewarded += OnRewarded;
+            ads.RewardedVideoShowFailed += OnShowFailed;
+            ads.ImpressionDataReady += OnImpression;
+            ads.InitializationFailed += OnInitializationFailed;
+            ads.InitializationCompleted += OnInitializationCompleted;
+        }
+
+        public void Dispose()
+        {
+            var ads = subscribedTo;
+            subscribedTo = null;
+            if (ads == null) return;
+            ads.RewardedVideoOpened -= OnOpened;
+            ads.RewardedVideoClosed -= OnClosed;
+            ads.RewardedVideoRewarded -= OnRewarded;
+            ads.RewardedVideoShowFailed -= OnShowFailed;
+            ads.ImpressionDataReady -= OnImpression;
+            ads.InitializationFailed -= OnInitializationFailed;
+            ads.InitializationCompleted -= OnInitializationCompleted;
         }
     }
 
@@ -128,13 +156,7 @@ public static class AdController
         {
             var ads = Service;
             ads.SetClientSideRewardCallbacks(true);
-            ads.RewardedVideoOpened += flow.OnOpened;
-            ads.RewardedVideoClosed += flow.OnClosed;
-            ads.RewardedVideoRewarded += flow.OnRewarded;
-            ads.RewardedVideoShowFailed += flow.OnShowFailed;
-            ads.ImpressionDataReady += flow.OnImpression;
-            ads.InitializationFailed += flow.OnInitializationFailed;
-            ads.InitializationCompleted += flow.OnInitializationCompleted;
+            flow.Subscribe(ads);
             ads.SetConsent(ReadConsent());
             ads.Init(AdSettings.Load().ApplicationKey, AdUnit.RewardedVideo);
         }
