@@ -43,11 +43,13 @@ public class FlowGameControllerTests
         PlayerPersistentInventory.PlayerAmmo = 5;
         int firstHeard = 0;
         GlobalHub.Connect(Messages.PlayerAmmoChanged, () => firstHeard++);
+        var firstBindings = Ragtown.Game.Settings.ControlBindings.Current;
 
         using var second = FlowTestKit.NewHost();
         var secondGame = FlowTestKit.LoadGame(second);
         Assert.NotSame(firstGame, secondGame);
         Assert.Same(secondGame, GameController.Instance);
+        Assert.NotSame(firstBindings, Ragtown.Game.Settings.ControlBindings.Current);
         Assert.Equal(1024, UserPreferences.ShadowResolution.CurrentValue);
         Assert.Equal(0, PlayerPersistentInventory.PlayerAmmo);
         PlayerPersistentInventory.PlayerAmmo = 7;
@@ -58,6 +60,7 @@ public class FlowGameControllerTests
         using (first.Enter())
         {
             Assert.Same(firstGame, GameController.Instance);
+            Assert.Same(firstBindings, Ragtown.Game.Settings.ControlBindings.Current);
             Assert.Equal(2048, UserPreferences.ShadowResolution.CurrentValue);
             Assert.Equal(5, PlayerPersistentInventory.PlayerAmmo);
             PlayerPersistentInventory.PlayerAmmo = 6;

@@ -17,7 +17,7 @@ namespace Ragtown.Game.Services;
 /// <summary>
 /// The developer options of the in-game debug panel, one instance per engine (<see cref="Current"/>),
 /// registered with the panel once the first scene has loaded. Each action runs
-/// once per press, in the frame it is pressed. The two switches keep no state of their own: they
+/// once per press, in the frame it is pressed. The switches keep no state of their own: they
 /// read and write the characters' and the traffic drivers' static switches. The panel hears of a
 /// property change through <see cref="PropertyChanged"/>, which the option setters do not raise.
 /// </summary>

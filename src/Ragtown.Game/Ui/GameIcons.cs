@@ -31,8 +31,11 @@ public static class GameIcons
         var registration = EngineContext.Current.Get<Registration>();
         if (registration.done) return;
         registration.done = true;
-        foreach (var icon in Build()) IconLibrary.Register(icon);
+        foreach (var icon in Drawn.Value) IconLibrary.Register(icon);
     }
+
+    // drawn once for the process and never changed after: every engine's library shares the same shapes
+    static readonly Lazy<VectorIcon[]> Drawn = new(() => Build().ToArray(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     static IEnumerable<VectorIcon> Build()
     {
