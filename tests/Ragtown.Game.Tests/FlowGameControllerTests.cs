@@ -35,6 +35,42 @@ public class FlowGameControllerTests
     }
 
     [Fact]
+    public void Two_engines_each_run_a_game_with_their_own_controller_preferences_hub_and_ammunition()
+    {
+        using var first = FlowTestKit.NewHost();
+        var firstGame = FlowTestKit.LoadGame(first);
+        UserPreferences.ShadowResolution.CurrentValue = 2048;
+        PlayerPersistentInventory.PlayerAmmo = 5;
+        int firstHeard = 0;
+        GlobalHub.Connect(Messages.PlayerAmmoChanged, () => firstHeard++);
+        var firstBindings = Ragtown.Game.Settings.ControlBindings.Current;
+
+        using var second = FlowTestKit.NewHost();
+        var secondGame = FlowTestKit.LoadGame(second);
+        Assert.NotSame(firstGame, secondGame);
+        Assert.Same(secondGame, GameController.Instance);
+        Assert.NotSame(firstBindings, Ragtown.Game.Settings.ControlBindings.Current);
+        Assert.Equal(1024, UserPreferences.ShadowResolution.CurrentValue);
+        Assert.Equal(0, PlayerPersistentInventory.PlayerAmmo);
+        PlayerPersistentInventory.PlayerAmmo = 7;
+        Assert.Equal(0, firstHeard);
+
+        // frames of the two engines interleave; each keeps its own game
+        for (int i = 0; i < 3; i++) { first.Step(); second.Step(); }
+        using (first.Enter())
+        {
+            Assert.Same(firstGame, GameController.Instance);
+            Assert.Same(firstBindings, Ragtown.Game.Settings.ControlBindings.Current);
+            Assert.Equal(2048, UserPreferences.ShadowResolution.CurrentValue);
+            Assert.Equal(5, PlayerPersistentInventory.PlayerAmmo);
+            PlayerPersistentInventory.PlayerAmmo = 6;
+            Assert.Equal(1, firstHeard);
+        }
+        Assert.Same(secondGame, GameController.Instance);
+        Assert.Equal(7, PlayerPersistentInventory.PlayerAmmo);
+    }
+
+    [Fact]
     public void Boot_scene_waits_a_frame_then_loads_the_game_scene_which_shows_the_main_menu()
     {
         using var host = FlowTestKit.NewHost();

@@ -1,4 +1,5 @@
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Storage;
 
@@ -41,13 +42,18 @@ public class FlowPreferencesTests
         Assert.Equal(2048, UserPreferences.ShadowResolution.CurrentValue);
         Assert.Equal(75, PlayerPersistentInventory.PlayerAmmo);
 
-        // a new process reads only what reached the disk
+        // a new process on the same data folder reads only what reached the disk
         PrefsStore.Reload();
-        FlowTestKit.ResetProcessState();
-        GameController.RestartGame();
-        Assert.Equal(2048, UserPreferences.ShadowResolution.CurrentValue);
-        Assert.Equal(4, UserPreferences.QualityPreset.CurrentValue);
-        Assert.Equal(75, PlayerPersistentInventory.PlayerAmmo);
+        using (var next = FlowTestKit.NewHost(host.DataHome))
+        {
+            Assert.Null(UserPreferences.ShadowResolution); // nothing carried over in memory
+            FlowTestKit.LoadGame(next);
+            Assert.Equal(2048, UserPreferences.ShadowResolution.CurrentValue);
+            Assert.Equal(4, UserPreferences.QualityPreset.CurrentValue);
+            Assert.Equal(75, PlayerPersistentInventory.PlayerAmmo);
+        }
+        // the first engine still holds its own
+        using (host.Enter()) Assert.Equal(75, PlayerPersistentInventory.PlayerAmmo);
     }
 
     [Fact]
@@ -150,13 +156,12 @@ public class FlowPreferencesTests
     }
 
     [Fact]
-    public void Layers_resolve_the_five_names_from_the_layer_table()
+    public void The_layers_the_game_tests_against_carry_their_names_in_the_engines_layer_table()
     {
         using var host = FlowTestKit.NewHost();
-        Layers.Initialize();
         Assert.Equal(
-            new[] { GameLayers.CharacterController, GameLayers.Ragdoll, GameLayers.DriverDoor, GameLayers.Prop, GameLayers.Pickup },
-            new[] { Layers.CharacterController, Layers.Ragdoll, Layers.DriverDoor, Layers.Prop, Layers.Pickup });
+            new[] { Layers.CharacterController, Layers.Ragdoll, Layers.DriverDoor, Layers.Prop, Layers.Pickup },
+            new[] { "CharacterController", "Ragdoll", "DriverDoor", "Prop", "Pickup" }.Select(LayerTable.NameToLayer));
         Assert.False(Log.Contains("Unknown layer name"));
     }
 }

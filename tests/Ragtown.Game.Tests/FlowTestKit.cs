@@ -11,28 +11,14 @@ using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Tests;
 
-/// <summary>Starts the real game scenes headlessly with every piece of process-wide state fresh.</summary>
+/// <summary>Starts the real game scenes headlessly, each host an engine of its own.</summary>
 static class FlowTestKit
 {
     public static HeadlessHost NewHost(string dataHome = null)
     {
         var host = new HeadlessHost(dataHome);
-        ResetProcessState();
         GameEntry.RegisterScenes();
         return host;
-    }
-
-    /// <summary>What a new process starts with (statics that survive scene loads).</summary>
-    public static void ResetProcessState()
-    {
-        GameController.ResetAnalyticsForTests();
-        AdController.ResetForTests();
-        GlobalHub.Init();
-        CrashReporter.CollectionEnabled = true;
-        DebugPanel.Clear();
-        CharacterBase.CanCharactersBecomeActive = true;
-        Ragtown.Game.Traffic.TrafficCarAI.CanCarsBecomeActive = true;
-        DebugDraw.Clear();
     }
 
     /// <summary>Loads the game scene directly and runs its first frame (main menu shown).</summary>

@@ -17,7 +17,7 @@ static class GunTestKit
     public static HeadlessHost NewHost(int storedAmmo = 0)
     {
         var host = CharacterTestKit.NewHost();
-        Layers.Initialize();
+        GameLayers.Register();
         PlayerPersistentInventory.Init();
         PlayerPersistentInventory.PlayerAmmo = storedAmmo;
         Gun.currentGunAmmo = 0;

@@ -21,7 +21,6 @@ public class PostFxManagerTests
         RenderSettings.VignetteIntensity = 0.35f;
         host.LoadScene(s =>
         {
-            GlobalHub.Init();
             if (withSloMo)
             {
                 sloMo = new SceneObject("SloMo").AddComponent<SloMoManager>();

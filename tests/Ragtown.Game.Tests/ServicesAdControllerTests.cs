@@ -273,6 +273,25 @@ public class ServicesAdControllerTests
         Assert.Equal(key, AdSettings.Load().ApplicationKey);
     }
 
+    [Fact]
+    public void Each_engine_keeps_its_own_flow_and_one_that_goes_stops_listening_to_the_service()
+    {
+        var shared = new SilentService();
+        using (var first = FlowTestKit.NewHost())
+        {
+            AdController.Service = shared;
+            AdController.InitAds();
+            using (var second = FlowTestKit.NewHost())
+            {
+                Assert.False(AdController.MobileAdsInitialized);
+                shared.Open();
+                Assert.False(AdController.FullScreenAdOpen); // the first engine's video, not this one's
+            }
+            using (first.Enter()) Assert.True(AdController.FullScreenAdOpen);
+        }
+        Assert.False(shared.HasListeners);
+    }
+
     /// <summary>A service that never reports anything by itself (for the missing-close case).</summary>
     sealed class SilentService : IAdMediationService
     {
@@ -284,6 +303,7 @@ public class ServicesAdControllerTests
         public void ShowRewardedVideo(string placementName = null) { }
         public void OnApplicationPause(bool paused) { }
         public void Open() => RewardedVideoOpened?.Invoke();
+        public bool HasListeners => RewardedVideoOpened != null;
         public event Action InitializationCompleted { add { } remove { } }
         public event Action<AdError> InitializationFailed { add { } remove { } }
         public event Action<bool> RewardedVideoAvailabilityChanged { add { } remove { } }

@@ -1,58 +1,53 @@
+using System.Numerics;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Services;
-using Ragtown.Game.Tests.OptionTargets;
+using Ragtown.Game.Settings;
 using Ragtown.Game.Traffic;
+using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
-using CharactersManager = Ragtown.Game.Tests.OptionTargets.CharactersManager;
+using Ragtown.Platform.Rendering;
+using Ragtown.Game.Tests.OptionTargets;
 
 namespace Ragtown.Game.Tests.OptionTargets
 {
-    /// <summary>Stand-ins with the names of the parts the options reach by name.</summary>
-    public class CharactersManager : Component
-    {
-        public readonly List<CharacterTypes> Spawned = new();
-        public void SpawnCharacterOfType(CharacterTypes type) => Spawned.Add(type);
-    }
-
-    public class GraphicsSettingsService : Component
-    {
-        public readonly List<int> MaterialQualities = new();
-        public void SetMaterialQuality(int value) => MaterialQualities.Add(value);
-    }
-
-    public class LodObject : Component { }
-    public class DynamicObject : LodObject { }
-
     public class TestCharacter : CharacterBase { }
 }
 
 namespace Ragtown.Game.Tests
 {
     /// <summary>The options whose targets are found by type, on a small scene of exactly those targets.</summary>
-    public class ServicesDebugOptionTargetsTests : IDisposable
+    public class ServicesDebugOptionTargetsTests
     {
-        readonly HeadlessHost host = FlowTestKit.NewHost();
         static DebugOptions Options => DebugOptions.Current;
-
-        public void Dispose() => host.Dispose();
 
         [Fact]
         public void Spawning_asks_the_characters_manager_for_one_character_of_the_type()
         {
+            using var host = CrowdTestKit.NewHost();
             CharactersManager manager = null;
-            host.LoadScene(_ => manager = new SceneObject("CharactersManager").AddComponent<CharactersManager>());
+            host.LoadScene(s =>
+            {
+                CrowdTestKit.World(s);
+                var zones = new SceneObject("Zones");
+                CrowdTestKit.Zone(zones, Vector3.Zero, 20f, 20f);
+                manager = CrowdTestKit.Manager(zones, 0);
+            });
+            host.Step(2);
             Options.SpawnPedestrian();
             Options.SpawnZombie();
             Options.SpawnZombie();
-            Assert.Equal(new[] { CharacterTypes.Pedestrian, CharacterTypes.Zombie, CharacterTypes.Zombie }, manager.Spawned);
+            host.Step(2);
+            Assert.Equal((1, 2), (manager.TotalPedestrianCount, manager.TotalZombieCount));
+            Assert.False(Log.Contains("no characters manager"));
         }
 
         [Fact]
         public void Without_the_targets_the_options_log_a_warning_and_change_nothing()
         {
+            using var host = FlowTestKit.NewHost();
             host.LoadScene(_ => new SceneObject("Ground"));
             Options.SpawnPedestrian();
             Options.ChangeAllMaterialToUnlit();
@@ -66,24 +61,28 @@ namespace Ragtown.Game.Tests
         }
 
         [Fact]
-        public void Unlit_materials_are_asked_of_the_graphics_service_without_touching_the_stored_quality()
+        public void Unlit_materials_are_asked_of_the_graphics_service_even_inactive_without_touching_the_stored_quality()
         {
-            GraphicsSettingsService service = null;
+            using var host = FlowTestKit.NewHost();
+            var facade = new Material("Facade", Color.White);
             host.LoadScene(_ =>
             {
-                service = new SceneObject("GraphicsSettingsService").AddComponent<GraphicsSettingsService>();
+                var service = new SceneObject("GraphicsSettingsService").AddComponent<GraphicsSettingsService>();
+                service.materialsToSwapShaders.Add(facade);
                 service.SceneObject.SetActive(false);
             });
             UserPreferences.Initialize();
             int before = UserPreferences.MaterialQuality.CurrentValue;
             Options.ChangeAllMaterialToUnlit();
-            Assert.Equal(new[] { 2 }, service.MaterialQualities);
+            Assert.Equal(MaterialShader.Unlit, facade.Shader);
             Assert.Equal(before, UserPreferences.MaterialQuality.CurrentValue);
+            Assert.False(Log.Contains("no graphics settings service"));
         }
 
         [Fact]
         public void Removals_take_the_top_level_object_of_active_targets_only()
         {
+            using var host = FlowTestKit.NewHost();
             SceneObject activeCar = null, parkedCar = null, prop = null, hiddenProp = null, walker = null, player = null;
             host.LoadScene(_ =>
             {

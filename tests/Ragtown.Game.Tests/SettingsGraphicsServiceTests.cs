@@ -193,7 +193,6 @@ public class SettingsGraphicsServiceTests
         var cheaper = new Material("Cheaper", Color.White);
         host.LoadScene(_ =>
         {
-            GlobalHub.Init();
             UserPreferences.Initialize();
             r = new SceneObject("Wall").AddComponent<MeshRenderer>();
             r.Material = detailed;

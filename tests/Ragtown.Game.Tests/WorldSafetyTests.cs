@@ -23,7 +23,6 @@ public class WorldSafetyTests
     static (HeadlessHost host, Scene scene) Build(Faller who, Action<Scene> extra = null)
     {
         var host = new HeadlessHost();
-        FlowTestKit.ResetProcessState();
         VehicleController.ActivePlayerVehicle = null;
         SceneManager.Register(SceneIndex, "KillTest", s =>
         {
@@ -99,7 +98,6 @@ public class WorldSafetyTests
     public void One_shot_audio_plays_clips_from_the_hub_over_each_other_until_destroyed()
     {
         using var host = new HeadlessHost();
-        FlowTestKit.ResetProcessState();
         AudioSource source = null; OneShotAudio oneShot = null;
         host.LoadScene(s =>
         {

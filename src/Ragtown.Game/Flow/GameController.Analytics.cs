@@ -1,31 +1,43 @@
 using Ragtown.Platform.Analytics;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 
 namespace Ragtown.Game.Flow;
 
 /// <summary>
-/// Analytics events. The service starts once per process, when the player first leaves the main
-/// menu; its start completes on a worker thread, which publishes the application handle.
+/// Analytics events. The service starts once per engine, when the player first leaves the main
+/// menu; its start completes on a worker thread, which publishes the application handle to the
+/// session of the engine that started it.
 /// Events raised while the handle is missing are dropped, not queued, and sending never
 /// disturbs the game.
 /// </summary>
 public partial class GameController
 {
-    static AnalyticsApp analyticsApp;
-    // 1 while a start is in flight or done; back to 0 when a start failed so the next run retries
-    static int analyticsStartClaimed;
+    /// <summary>One engine's analytics session; the start's continuation writes it from a worker thread.</summary>
+    sealed class AnalyticsSession
+    {
+        public AnalyticsApp app;
+        // 1 while a start is in flight or done; back to 0 when a start failed so the next run retries
+        public int startClaimed;
+    }
 
-    public static bool AnalyticsInitialized => Volatile.Read(ref analyticsApp) != null;
+    static AnalyticsSession Session => EngineContext.Current.Get<AnalyticsSession>();
+
+    public static bool AnalyticsInitialized => Volatile.Read(ref Session.app) != null;
 
     public static void InitializeAnalytics()
     {
-        if (AnalyticsInitialized) return;
-        if (Interlocked.CompareExchange(ref analyticsStartClaimed, 1, 0) != 0) return;
+        var engine = EngineContext.Current;
+        var session = engine.Get<AnalyticsSession>();
+        if (Volatile.Read(ref session.app) != null) return;
+        if (Interlocked.CompareExchange(ref session.startClaimed, 1, 0) != 0) return;
         try
         {
             AnalyticsService.LogLevel = LogLevel.Info;
-            AnalyticsService.CheckAndFixDependenciesAsync().ContinueWith(static task =>
+            // the continuation runs on a worker thread: it reaches the session and the engine it was started for by reference
+            AnalyticsService.CheckAndFixDependenciesAsync().ContinueWith(task =>
             {
+                using var entered = engine.Enter();
                 try
                 {
                     var status = task.Status == TaskStatus.RanToCompletion ? task.Result : DependencyStatus.UnavailableOther;
@@ -34,40 +46,40 @@ public partial class GameController
                         var app = AnalyticsService.DefaultInstance;
                         app.SetAnalyticsCollectionEnabled(true);
                         CrashReporter.CollectionEnabled = true;
-                        Volatile.Write(ref analyticsApp, app);
+                        Volatile.Write(ref session.app, app);
                         Log.Info("Analytics service initialised");
                     }
                     else
                     {
                         string detail = task.Exception != null ? $" ({task.Exception.GetBaseException().Message})" : "";
-                        Volatile.Write(ref analyticsStartClaimed, 0);
+                        Volatile.Write(ref session.startClaimed, 0);
                         Log.Error($"Could not resolve all analytics dependencies: {status}{detail}");
                     }
                 }
                 catch (Exception e)
                 {
-                    Volatile.Write(ref analyticsStartClaimed, 0);
+                    Volatile.Write(ref session.startClaimed, 0);
                     Log.Error($"Analytics start failed: {e.Message}");
                 }
             }, TaskScheduler.Default);
         }
         catch (Exception e)
         {
-            Volatile.Write(ref analyticsStartClaimed, 0);
+            Volatile.Write(ref session.startClaimed, 0);
             Log.Error($"Analytics start failed: {e.Message}");
         }
     }
 
     static void LogEvent(string name)
     {
-        var app = Volatile.Read(ref analyticsApp);
+        var app = Volatile.Read(ref Session.app);
         if (app == null) return;
         try { app.LogEvent(name); } catch { /* analytics never disturbs the game */ }
     }
 
     static void LogEvent(string name, string parameterName, string parameterValue)
     {
-        var app = Volatile.Read(ref analyticsApp);
+        var app = Volatile.Read(ref Session.app);
         if (app == null) return;
         try { app.LogEvent(name, parameterName, parameterValue); } catch { }
     }
@@ -75,7 +87,7 @@ public partial class GameController
     /// <summary>An event with text and number parameters (the advertising flow's reports); dropped while analytics is not ready.</summary>
     public static void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
-        var app = Volatile.Read(ref analyticsApp);
+        var app = Volatile.Read(ref Session.app);
         if (app == null) return;
         try { app.LogEvent(name, parameters); } catch { }
     }
@@ -93,10 +105,4 @@ public partial class GameController
     public static void LogAllCharactersOfTypeDied<TCharacterType>(TCharacterType characterType) where TCharacterType : struct, Enum =>
         LogEvent("AllCharactersOfTypeDied", "CharacterType", characterType.ToString());
 
-    /// <summary>Back to a fresh process (tests).</summary>
-    internal static void ResetAnalyticsForTests()
-    {
-        Volatile.Write(ref analyticsApp, null);
-        Volatile.Write(ref analyticsStartClaimed, 0);
-    }
 }

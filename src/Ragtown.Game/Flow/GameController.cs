@@ -27,7 +27,8 @@ namespace Ragtown.Game.Flow;
 [ExecutionOrder(-10000)]
 public partial class GameController : Component
 {
-    public static GameController Instance { get; private set; }
+    /// <summary>The calling engine's game controller (null while no game scene is loaded).</summary>
+    public static GameController Instance => GameContext.Current.GameController;
 
     // ---- wired by the scene ----
     public bool forceMobileControls;
@@ -65,10 +66,11 @@ public partial class GameController : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        var game = GameContext.Of(Scene);
+        game.GameController = this;
         GlobalHub.Init();
         PlayerPersistentInventory.Init();
-        Layers.Initialize();
+        GameLayers.Register();
         UserPreferences.Initialize();
         AdController.InitClass();
         Ragtown.Game.Traffic.TrafficCarAI.Init();
@@ -112,7 +114,8 @@ public partial class GameController : Component
         if (steeringMethodPreference != null) steeringMethodPreference.ValueChanged -= OnSteeringMethodValueChanged;
         if (steeringSensitivityPreference != null) steeringSensitivityPreference.ValueChanged -= OnSteeringSensitivityValueChanged;
         GlobalHub.DisconnectAll();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var game = GameContext.Of(Scene);
+        if (ReferenceEquals(game.GameController, this)) game.GameController = null;
     }
 
     protected override void Start()

@@ -5,8 +5,8 @@ namespace Ragtown.Game.Flow;
 
 /// <summary>
 /// The game's physics and render layers. <see cref="Register"/> names them in the engine's layer table and
-/// tells the ragdoll package which of them its muscles and carriers use; it runs in every engine before any game
-/// scene is built there (a new engine starts with the engine's default layers) and is safe to call again.
+/// tells the ragdoll package which of them its muscles and carriers use, for the calling engine; it runs before
+/// any game scene of that engine is built and is safe to call again.
 /// </summary>
 public static class GameLayers
 {
@@ -25,8 +25,14 @@ public static class GameLayers
     /// <summary>The shop's preview stage: only the shop's preview cameras draw it.</summary>
     public const int ShopPreview = 13;
 
+    /// <summary>Whether this engine's layer table already has the game's names.</summary>
+    sealed class Registration { public bool done; }
+
     public static void Register()
     {
+        var registration = EngineContext.Current.Get<Registration>();
+        if (registration.done) return;
+        registration.done = true;
         LayerTable.Define(CharacterController, "CharacterController");
         LayerTable.Define(Ragdoll, "Ragdoll");
         LayerTable.Define(DriverDoor, "DriverDoor");

@@ -1,3 +1,5 @@
+using Ragtown.Platform.Logging;
+
 namespace Ragtown.Game.Flow;
 
 /// <summary>
@@ -8,12 +10,35 @@ namespace Ragtown.Game.Flow;
 /// A handler that throws aborts the rest of the post (nothing is caught here).
 /// Handlers compare by receiver and function, so a freshly built delegate disconnects an
 /// earlier connection. Main thread only.
+/// <para>
+/// When the key type declares its payloads (<see cref="MessagePayloads{TKey}"/>), a post or a typed
+/// connection that disagrees with the declaration is refused loudly: with a
+/// <see cref="MessagePayloadException"/> on a strict hub (the default in debug builds, and so in
+/// the tests), else with one error line per message and payload type, after which it goes ahead as
+/// an unchecked hub would (so a mismatch never stops a released game). A handler connected without
+/// arguments may listen to any message.
+/// </para>
 /// </summary>
 public sealed class MessageHub<TKey> where TKey : notnull
 {
+#if DEBUG
+    public const bool StrictByDefault = true;
+#else
+    public const bool StrictByDefault = false;
+#endif
+
     readonly Dictionary<TKey, List<Action>> _connections = new();
     // per message id: exact payload type -> List<Action<T>>
     readonly Dictionary<TKey, Dictionary<Type, object>> _typedConnections = new();
+    readonly MessagePayloads<TKey> _payloads = MessagePayloads<TKey>.Declared;
+    // the mismatches already logged (a non-strict hub reports each once)
+    HashSet<(TKey, Type, bool)> _reported;
+
+    /// <summary>A strict hub throws on a payload mismatch; a lenient one logs it once and goes ahead.</summary>
+    public bool Strict { get; }
+
+    public MessageHub() : this(StrictByDefault) { }
+    public MessageHub(bool strict) => Strict = strict;
 
     public void Connect(TKey id, Action handler)
     {
@@ -24,6 +49,7 @@ public sealed class MessageHub<TKey> where TKey : notnull
     public void Connect<T>(TKey id, Action<T> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
+        Check(id, typeof(T), posting: false);
         GetTypedConnectionList<T>(id).Add(handler);
     }
 
@@ -48,15 +74,51 @@ public sealed class MessageHub<TKey> where TKey : notnull
 
     public void Post(TKey id)
     {
-        var list = GetConnectionList(id);
-        for (int i = 0; i < list.Count; i++) list[i]();
+        Check(id, null, posting: true);
+        PostUntyped(id);
     }
 
     public void Post<T>(TKey id, T content)
     {
+        Check(id, typeof(T), posting: true);
         var list = GetTypedConnectionList<T>(id);
         for (int i = 0; i < list.Count; i++) list[i](content);
-        Post(id);
+        PostUntyped(id);
+    }
+
+    void PostUntyped(TKey id)
+    {
+        var list = GetConnectionList(id);
+        for (int i = 0; i < list.Count; i++) list[i]();
+    }
+
+    /// <summary>Holds a post (<paramref name="posting"/>) or a typed connection of <paramref name="type"/> (null = no payload) to the declaration.</summary>
+    void Check(TKey id, Type type, bool posting)
+    {
+        if (_payloads == null) return;
+        bool known = _payloads.TryGetPayload(id, out var declared);
+        if (known && declared == type) return;
+        if (!Strict)
+        {
+            _reported ??= new HashSet<(TKey, Type, bool)>();
+            if (!_reported.Add((id, type, posting))) return;
+        }
+        string problem = Describe(id, known, declared, type, posting);
+        if (Strict) throw new MessagePayloadException(problem);
+        Log.Error("Message hub: " + problem);
+    }
+
+    static string Describe(TKey id, bool known, Type declared, Type type, bool posting)
+    {
+        if (!known) return $"{id} declares no payload (neither [Payload] nor [NoPayload])";
+        if (declared == null)
+            return posting
+                ? $"{id} is posted without a payload, but was posted with a {type.Name}"
+                : $"{id} is posted without a payload, so a handler of {type.Name} would never run";
+        if (type == null) return $"{id} carries a {declared.Name}, but was posted without one: its typed handlers do not run";
+        return posting
+            ? $"{id} carries a {declared.Name}, but was posted with a {type.Name}: the {declared.Name} handlers do not run"
+            : $"{id} carries a {declared.Name}, so a handler of {type.Name} would never run";
     }
 
     internal List<Action> GetConnectionList(TKey id)
@@ -93,3 +155,6 @@ public sealed class MessageHub<TKey> where TKey : notnull
         return n;
     }
 }
+
+/// <summary>A message was posted, or a handler connected, with a payload its declaration does not name.</summary>
+public sealed class MessagePayloadException(string message) : InvalidOperationException(message);

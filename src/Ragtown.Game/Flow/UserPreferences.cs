@@ -3,8 +3,8 @@ using Ragtown.Platform.Storage;
 namespace Ragtown.Game.Flow;
 
 /// <summary>
-/// The player's settings as observable persisted integers. The game controller calls
-/// <see cref="Initialize"/> at every start of the game scene; that replaces every preference
+/// The player's settings as observable persisted integers, one set per engine. The game controller
+/// calls <see cref="Initialize"/> at every start of the game scene; that replaces every preference
 /// object, so components subscribe in their own creation step (after the controller's).
 /// Each store key is the field's name. Values outside a preference's range are kept as they
 /// are: the listeners decide what to do with them.
@@ -46,65 +46,105 @@ public static class UserPreferences
         public override string ToString() => $"{PrefKey}={currentValue}";
     }
 
-    public static IntPreference SloMoAfterCollisionEnabled;
-    public static IntPreference SteeringMethod;
-    public static IntPreference SteeringSensitivity;
-    public static IntPreference DisableZombies;
-    public static IntPreference QualityPreset;
-    public static IntPreference ShadowsEnabled;
-    public static IntPreference SoftShadowsEnabled;
-    public static IntPreference ShadowCascades;
-    public static IntPreference ShadowResolution;
-    public static IntPreference ShadowDistance;
-    public static IntPreference TargetFramerate;
-    public static IntPreference RenderScale;
-    public static IntPreference RenderDistance;
-    public static IntPreference AntiAliasing;
-    public static IntPreference MaterialQuality;
-    public static IntPreference LightingQuality;
-    public static IntPreference EnvironmentQuality;
-    public static IntPreference PostFxEnabled;
-    public static IntPreference BloomEnabled;
-    public static IntPreference ChromaticAberrationEnabled;
-    public static IntPreference LensDistortionEnabled;
-    public static IntPreference PhysicsQuality;
-
-    /// <summary>Creates all 22 preferences from the store (or their defaults). Calls nobody.</summary>
-    public static void Initialize()
+    /// <summary>
+    /// One engine's preference objects. <see cref="Initialize"/> reads a new set from the store at every start of
+    /// the game scene; components that kept the old objects hear nothing more. A slot assigned on its own (a demo
+    /// scene that needs one preference) leaves the others empty.
+    /// </summary>
+    public sealed class Loaded
     {
-        SloMoAfterCollisionEnabled = new IntPreference(nameof(SloMoAfterCollisionEnabled), 1);
-        SteeringMethod = new IntPreference(nameof(SteeringMethod), 0);
-        SteeringSensitivity = new IntPreference(nameof(SteeringSensitivity), 1);
-        DisableZombies = new IntPreference(nameof(DisableZombies), 0);
-        QualityPreset = new IntPreference(nameof(QualityPreset), -1);
-        ShadowsEnabled = new IntPreference(nameof(ShadowsEnabled), 1);
-        SoftShadowsEnabled = new IntPreference(nameof(SoftShadowsEnabled), 1);
-        ShadowCascades = new IntPreference(nameof(ShadowCascades), 2);
-        ShadowResolution = new IntPreference(nameof(ShadowResolution), 1024);
-        ShadowDistance = new IntPreference(nameof(ShadowDistance), 50);
-        TargetFramerate = new IntPreference(nameof(TargetFramerate), 30);
-        RenderScale = new IntPreference(nameof(RenderScale), 100);
-        RenderDistance = new IntPreference(nameof(RenderDistance), 200);
-        AntiAliasing = new IntPreference(nameof(AntiAliasing), 2);
-        MaterialQuality = new IntPreference(nameof(MaterialQuality), 1);
-        LightingQuality = new IntPreference(nameof(LightingQuality), 0);
-        EnvironmentQuality = new IntPreference(nameof(EnvironmentQuality), 0);
-        PostFxEnabled = new IntPreference(nameof(PostFxEnabled), 1);
-        BloomEnabled = new IntPreference(nameof(BloomEnabled), 1);
-        ChromaticAberrationEnabled = new IntPreference(nameof(ChromaticAberrationEnabled), 1);
-        LensDistortionEnabled = new IntPreference(nameof(LensDistortionEnabled), 1);
-        PhysicsQuality = new IntPreference(nameof(PhysicsQuality), 0);
+        public IntPreference SloMoAfterCollisionEnabled;
+        public IntPreference SteeringMethod;
+        public IntPreference SteeringSensitivity;
+        public IntPreference DisableZombies;
+        public IntPreference QualityPreset;
+        public IntPreference ShadowsEnabled;
+        public IntPreference SoftShadowsEnabled;
+        public IntPreference ShadowCascades;
+        public IntPreference ShadowResolution;
+        public IntPreference ShadowDistance;
+        public IntPreference TargetFramerate;
+        public IntPreference RenderScale;
+        public IntPreference RenderDistance;
+        public IntPreference AntiAliasing;
+        public IntPreference MaterialQuality;
+        public IntPreference LightingQuality;
+        public IntPreference EnvironmentQuality;
+        public IntPreference PostFxEnabled;
+        public IntPreference BloomEnabled;
+        public IntPreference ChromaticAberrationEnabled;
+        public IntPreference LensDistortionEnabled;
+        public IntPreference PhysicsQuality;
+
+        /// <summary>Every preference read from the store (or given its fresh-install value).</summary>
+        public static Loaded Read() => new()
+        {
+            SloMoAfterCollisionEnabled = new(nameof(SloMoAfterCollisionEnabled), 1),
+            SteeringMethod = new(nameof(SteeringMethod), 0),
+            SteeringSensitivity = new(nameof(SteeringSensitivity), 1),
+            DisableZombies = new(nameof(DisableZombies), 0),
+            QualityPreset = new(nameof(QualityPreset), -1),
+            ShadowsEnabled = new(nameof(ShadowsEnabled), 1),
+            SoftShadowsEnabled = new(nameof(SoftShadowsEnabled), 1),
+            ShadowCascades = new(nameof(ShadowCascades), 2),
+            ShadowResolution = new(nameof(ShadowResolution), 1024),
+            ShadowDistance = new(nameof(ShadowDistance), 50),
+            TargetFramerate = new(nameof(TargetFramerate), 30),
+            RenderScale = new(nameof(RenderScale), 100),
+            RenderDistance = new(nameof(RenderDistance), 200),
+            AntiAliasing = new(nameof(AntiAliasing), 2),
+            MaterialQuality = new(nameof(MaterialQuality), 1),
+            LightingQuality = new(nameof(LightingQuality), 0),
+            EnvironmentQuality = new(nameof(EnvironmentQuality), 0),
+            PostFxEnabled = new(nameof(PostFxEnabled), 1),
+            BloomEnabled = new(nameof(BloomEnabled), 1),
+            ChromaticAberrationEnabled = new(nameof(ChromaticAberrationEnabled), 1),
+            LensDistortionEnabled = new(nameof(LensDistortionEnabled), 1),
+            PhysicsQuality = new(nameof(PhysicsQuality), 0),
+        };
+
+        /// <summary>Every preference in table order.</summary>
+        public IntPreference[] All() =>
+        [
+            SloMoAfterCollisionEnabled, SteeringMethod, SteeringSensitivity, DisableZombies, QualityPreset,
+            ShadowsEnabled, SoftShadowsEnabled, ShadowCascades, ShadowResolution, ShadowDistance, TargetFramerate,
+            RenderScale, RenderDistance, AntiAliasing, MaterialQuality, LightingQuality, EnvironmentQuality,
+            PostFxEnabled, BloomEnabled, ChromaticAberrationEnabled, LensDistortionEnabled, PhysicsQuality,
+        ];
     }
 
-    /// <summary>The 22 preferences in table order (null entries before <see cref="Initialize"/>).</summary>
-    public static IntPreference[] All() =>
-    [
-        SloMoAfterCollisionEnabled, SteeringMethod, SteeringSensitivity, DisableZombies, QualityPreset,
-        ShadowsEnabled, SoftShadowsEnabled, ShadowCascades, ShadowResolution, ShadowDistance,
-        TargetFramerate, RenderScale, RenderDistance, AntiAliasing, MaterialQuality, LightingQuality,
-        EnvironmentQuality, PostFxEnabled, BloomEnabled, ChromaticAberrationEnabled, LensDistortionEnabled,
-        PhysicsQuality,
-    ];
+    /// <summary>The calling engine's preferences (null before <see cref="Initialize"/>).</summary>
+    static Loaded Current => GameContext.Current.Preferences;
+    static Loaded Slots { get { var game = GameContext.Current; return game.Preferences ??= new Loaded(); } }
+
+    public static IntPreference SloMoAfterCollisionEnabled { get => Current?.SloMoAfterCollisionEnabled; set => Slots.SloMoAfterCollisionEnabled = value; }
+    public static IntPreference SteeringMethod { get => Current?.SteeringMethod; set => Slots.SteeringMethod = value; }
+    public static IntPreference SteeringSensitivity { get => Current?.SteeringSensitivity; set => Slots.SteeringSensitivity = value; }
+    public static IntPreference DisableZombies { get => Current?.DisableZombies; set => Slots.DisableZombies = value; }
+    public static IntPreference QualityPreset { get => Current?.QualityPreset; set => Slots.QualityPreset = value; }
+    public static IntPreference ShadowsEnabled { get => Current?.ShadowsEnabled; set => Slots.ShadowsEnabled = value; }
+    public static IntPreference SoftShadowsEnabled { get => Current?.SoftShadowsEnabled; set => Slots.SoftShadowsEnabled = value; }
+    public static IntPreference ShadowCascades { get => Current?.ShadowCascades; set => Slots.ShadowCascades = value; }
+    public static IntPreference ShadowResolution { get => Current?.ShadowResolution; set => Slots.ShadowResolution = value; }
+    public static IntPreference ShadowDistance { get => Current?.ShadowDistance; set => Slots.ShadowDistance = value; }
+    public static IntPreference TargetFramerate { get => Current?.TargetFramerate; set => Slots.TargetFramerate = value; }
+    public static IntPreference RenderScale { get => Current?.RenderScale; set => Slots.RenderScale = value; }
+    public static IntPreference RenderDistance { get => Current?.RenderDistance; set => Slots.RenderDistance = value; }
+    public static IntPreference AntiAliasing { get => Current?.AntiAliasing; set => Slots.AntiAliasing = value; }
+    public static IntPreference MaterialQuality { get => Current?.MaterialQuality; set => Slots.MaterialQuality = value; }
+    public static IntPreference LightingQuality { get => Current?.LightingQuality; set => Slots.LightingQuality = value; }
+    public static IntPreference EnvironmentQuality { get => Current?.EnvironmentQuality; set => Slots.EnvironmentQuality = value; }
+    public static IntPreference PostFxEnabled { get => Current?.PostFxEnabled; set => Slots.PostFxEnabled = value; }
+    public static IntPreference BloomEnabled { get => Current?.BloomEnabled; set => Slots.BloomEnabled = value; }
+    public static IntPreference ChromaticAberrationEnabled { get => Current?.ChromaticAberrationEnabled; set => Slots.ChromaticAberrationEnabled = value; }
+    public static IntPreference LensDistortionEnabled { get => Current?.LensDistortionEnabled; set => Slots.LensDistortionEnabled = value; }
+    public static IntPreference PhysicsQuality { get => Current?.PhysicsQuality; set => Slots.PhysicsQuality = value; }
+
+    /// <summary>Creates every preference afresh from the store (or its default) for the calling engine. Calls nobody.</summary>
+    public static void Initialize() => GameContext.Current.Preferences = Loaded.Read();
+
+    /// <summary>The preferences in table order (none before <see cref="Initialize"/>; null for a slot never filled).</summary>
+    public static IntPreference[] All() => Current?.All() ?? [];
 
     /// <summary>
     /// Writes every preference's fresh-install value (each change is stored and announced), the

@@ -1,4 +1,5 @@
 using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Storage;
 using Ragtown.Platform.Diagnostics;
@@ -9,11 +10,11 @@ namespace Ragtown.Game.Services;
 
 /// <summary>
 /// The rewarded-advertisement flow over the mediation service. The service starts once per
-/// process, when the player starts the game after the consent dialog; a rewarded video is played
+/// engine, when the player starts the game after the consent dialog; a rewarded video is played
 /// on request and its reward goes to the most recent requester; while a video covers the screen
 /// <see cref="FullScreenAdOpen"/> is true (the slow-motion manager then holds time and sound at
-/// 0); every impression is reported to analytics with its revenue. All state is static and lives
-/// as long as the process: a game restart keeps it.
+/// 0); every impression is reported to analytics with its revenue. The flow's state belongs to the
+/// engine and lives as long as it: a game restart keeps it.
 /// </summary>
 public static class AdController
 {
@@ -21,27 +22,103 @@ public static class AdController
     public const string AdPlatformName = "Ragtown Local Mediation";
     public const string AdTrackingConsentKey = "AdTrackingConsent";
 
-    static bool mobileAdsInitialized;
-    static bool rewardedAdOpen;
-    static Action rewardedAdWatchedCallback;
-    static readonly List<AnalyticsParameter> ImpressionSuccessParameterList = new();
-    static IAdMediationService service;
+    /// <summary>
+    /// One engine's flow. The service's notifications are connected to this object's own methods, so they reach
+    /// the engine that started the service by reference, whichever thread the service reports on; they are
+    /// disconnected when the engine goes.
+    /// </summary>
+    sealed class AdFlow : IDisposable
+    {
+        public EngineContext engine;
+        public IAdMediationService subscribedTo;
+        public bool mobileAdsInitialized;
+        public volatile bool rewardedAdOpen;
+        public Action rewardedAdWatchedCallback;
+        public readonly List<AnalyticsParameter> impressionParameters = new();
+        public IAdMediationService service;
+        public Func<bool> isAndroid = OperatingSystem.IsAndroid;
+        public bool applicationPaused;
 
-    /// <summary>Whether this process runs on Android (consent is then always given to the service); replaceable in tests.</summary>
-    internal static Func<bool> IsAndroid = OperatingSystem.IsAndroid;
+        public void OnOpened() => rewardedAdOpen = true;
+        public void OnClosed() => rewardedAdOpen = false;
+
+        public void OnRewarded(AdPlacement placement)
+        {
+            using var entered = engine.Enter();
+            rewardedAdWatchedCallback?.Invoke();
+        }
+
+        /// <summary>A failed show never sends its close: the full-screen state ends here.</summary>
+        public void OnShowFailed(AdError error)
+        {
+            rewardedAdOpen = false;
+            using var entered = engine.Enter();
+            Log.Info($"Rewarded video not shown: {error.Description}");
+        }
+
+        public void OnInitializationCompleted()
+        {
+            using var entered = engine.Enter();
+            Log.Info("Advertising initialised");
+        }
+
+        public void OnInitializationFailed(AdError error)
+        {
+            using var entered = engine.Enter();
+            RecordInitError(error.Description);
+            Log.Warning($"Advertising could not be initialised: {error}");
+        }
+
+        public void OnImpression(ImpressionData impression)
+        {
+            using var entered = engine.Enter();
+            ReportImpression(this, impression);
+        }
+
+        public void Subscribe(IAdMediationService ads)
+        {
+            subscribedTo = ads;
+            ads.RewardedVideoOpened += OnOpened;
+            ads.RewardedVideoClosed += OnClosed;
+            ads.RewardedVideoRewarded += OnRewarded;
+            ads.RewardedVideoShowFailed += OnShowFailed;
+            ads.ImpressionDataReady += OnImpression;
+            ads.InitializationFailed += OnInitializationFailed;
+            ads.InitializationCompleted += OnInitializationCompleted;
+        }
+
+        public void Dispose()
+        {
+            var ads = subscribedTo;
+            subscribedTo = null;
+            if (ads == null) return;
+            ads.RewardedVideoOpened -= OnOpened;
+            ads.RewardedVideoClosed -= OnClosed;
+            ads.RewardedVideoRewarded -= OnRewarded;
+            ads.RewardedVideoShowFailed -= OnShowFailed;
+            ads.ImpressionDataReady -= OnImpression;
+            ads.InitializationFailed -= OnInitializationFailed;
+            ads.InitializationCompleted -= OnInitializationCompleted;
+        }
+    }
+
+    static AdFlow S => EngineContext.Current.Get<AdFlow>();
+
+    /// <summary>Whether this engine runs on Android (consent is then always given to the service); replaceable in tests.</summary>
+    internal static Func<bool> IsAndroid { get => S.isAndroid; set => S.isAndroid = value ?? OperatingSystem.IsAndroid; }
 
     /// <summary>True while a full-screen advertisement covers the game.</summary>
-    public static bool FullScreenAdOpen => rewardedAdOpen;
-    public static bool MobileAdsInitialized => mobileAdsInitialized;
+    public static bool FullScreenAdOpen => S.rewardedAdOpen;
+    public static bool MobileAdsInitialized => S.mobileAdsInitialized;
     /// <summary>The last pause flag forwarded by the game controller.</summary>
-    public static bool ApplicationPaused { get; private set; }
+    public static bool ApplicationPaused => S.applicationPaused;
     /// <summary>The reward action of the most recent request (kept after use).</summary>
-    public static Action RewardedAdWatchedCallback => rewardedAdWatchedCallback;
-    /// <summary>The service the flow talks to (the process's mediation service unless a test sets another).</summary>
+    public static Action RewardedAdWatchedCallback => S.rewardedAdWatchedCallback;
+    /// <summary>The service the flow talks to (the engine's mediation service unless a test sets another).</summary>
     public static IAdMediationService Service
     {
-        get => service ?? AdMediation.Service;
-        internal set => service = value;
+        get => S.service ?? AdMediation.Service;
+        internal set => S.service = value;
     }
 
     /// <summary>A rewarded video can be shown now (for screens that want to grey their button out).</summary>
@@ -49,7 +126,7 @@ public static class AdController
     {
         get
         {
-            if (!mobileAdsInitialized) return false;
+            if (!S.mobileAdsInitialized) return false;
             try { return Service.IsRewardedVideoAvailable(); }
             catch (Exception) { return false; }
         }
@@ -68,22 +145,18 @@ public static class AdController
         GlobalHub.Connect<Action>(Messages.RequestRewardedAd, OnRequestRewardedAd);
     }
 
-    /// <summary>Starts the service, once per process: client-side rewards, the notifications, consent, then the application key and the rewarded-video unit.</summary>
+    /// <summary>Starts the service, once per engine: client-side rewards, the notifications, consent, then the application key and the rewarded-video unit.</summary>
     public static void InitAds()
     {
-        if (mobileAdsInitialized) return;
-        mobileAdsInitialized = true;
+        var flow = S;
+        if (flow.mobileAdsInitialized) return;
+        flow.mobileAdsInitialized = true;
+        flow.engine = EngineContext.Current;
         try
         {
             var ads = Service;
             ads.SetClientSideRewardCallbacks(true);
-            ads.RewardedVideoOpened += RewardedVideoOnAdOpenedEvent;
-            ads.RewardedVideoClosed += RewardedVideoOnAdClosedEvent;
-            ads.RewardedVideoRewarded += RewardedVideoOnAdRewardedEvent;
-            ads.RewardedVideoShowFailed += RewardedVideoOnAdShowFailedEvent;
-            ads.ImpressionDataReady += ImpressionSuccessEvent;
-            ads.InitializationFailed += OnInitializationFailed;
-            ads.InitializationCompleted += OnInitializationCompleted;
+            flow.Subscribe(ads);
             ads.SetConsent(ReadConsent());
             ads.Init(AdSettings.Load().ApplicationKey, AdUnit.RewardedVideo);
         }
@@ -100,7 +173,7 @@ public static class AdController
     /// <summary>Hub handler of RequestRewardedAd: the callback replaces any earlier one, and a video is asked for.</summary>
     public static void OnRequestRewardedAd(Action callback)
     {
-        rewardedAdWatchedCallback = callback;
+        S.rewardedAdWatchedCallback = callback;
         try { Service.ShowRewardedVideo(); }
         catch (Exception e) { Log.Warning($"Rewarded video could not be shown: {e.Message}"); }
     }
@@ -108,46 +181,27 @@ public static class AdController
     /// <summary>Forwarded by the game controller. A resume also ends a full-screen state whose close never arrived.</summary>
     public static void OnApplicationPause(bool paused)
     {
-        ApplicationPaused = paused;
-        try { if (mobileAdsInitialized) Service.OnApplicationPause(paused); }
+        var flow = S;
+        flow.applicationPaused = paused;
+        try { if (flow.mobileAdsInitialized) Service.OnApplicationPause(paused); }
         catch (Exception e) { Log.Warning($"Advertising pause forwarding failed: {e.Message}"); }
-        if (!paused && rewardedAdOpen)
+        if (!paused && flow.rewardedAdOpen)
         {
-            rewardedAdOpen = false;
+            flow.rewardedAdOpen = false;
             Log.Info("Application resumed with a rewarded video still marked open; the game goes on");
         }
-    }
-
-    // ---- service notifications ----
-
-    static void RewardedVideoOnAdOpenedEvent() => rewardedAdOpen = true;
-    static void RewardedVideoOnAdClosedEvent() => rewardedAdOpen = false;
-
-    static void RewardedVideoOnAdRewardedEvent(AdPlacement placement) => rewardedAdWatchedCallback?.Invoke();
-
-    /// <summary>A failed show never sends its close: the full-screen state ends here.</summary>
-    static void RewardedVideoOnAdShowFailedEvent(AdError error)
-    {
-        rewardedAdOpen = false;
-        Log.Info($"Rewarded video not shown: {error.Description}");
-    }
-
-    static void OnInitializationCompleted() => Log.Info("Advertising initialised");
-
-    static void OnInitializationFailed(AdError error)
-    {
-        RecordInitError(error.Description);
-        Log.Warning($"Advertising could not be initialised: {error}");
     }
 
     static void RecordInitError(string message) =>
         GameController.LogEvent("ad_init_error", new[] { AnalyticsParameter.Text("error", message ?? "") });
 
     /// <summary>Reports one impression as "ad_impression" (nothing when the data is missing or analytics is not ready).</summary>
-    public static void ImpressionSuccessEvent(ImpressionData impression)
+    public static void ImpressionSuccessEvent(ImpressionData impression) => ReportImpression(S, impression);
+
+    static void ReportImpression(AdFlow flow, ImpressionData impression)
     {
         if (impression == null || !GameController.AnalyticsInitialized) return;
-        var list = ImpressionSuccessParameterList;
+        var list = flow.impressionParameters;
         list.Clear();
         list.Add(AnalyticsParameter.Text("ad_platform", AdPlatformName));
         list.Add(AnalyticsParameter.Text("ad_source", impression.AdNetwork ?? ""));
@@ -158,28 +212,5 @@ public static class AdController
         if (impression.Revenue is double revenue) list.Add(AnalyticsParameter.Number("revenue", revenue));
         if (impression.LifetimeRevenue is double lifetime) list.Add(AnalyticsParameter.Number("lifetime_revenue", lifetime));
         GameController.LogEvent("ad_impression", list);
-    }
-
-    internal static void ResetForTests()
-    {
-        var ads = service;
-        service = null;
-        if (ads != null && mobileAdsInitialized) Unsubscribe(ads);
-        mobileAdsInitialized = rewardedAdOpen = false;
-        rewardedAdWatchedCallback = null;
-        ApplicationPaused = false;
-        IsAndroid = OperatingSystem.IsAndroid;
-        ImpressionSuccessParameterList.Clear();
-    }
-
-    static void Unsubscribe(IAdMediationService ads)
-    {
-        ads.RewardedVideoOpened -= RewardedVideoOnAdOpenedEvent;
-        ads.RewardedVideoClosed -= RewardedVideoOnAdClosedEvent;
-        ads.RewardedVideoRewarded -= RewardedVideoOnAdRewardedEvent;
-        ads.RewardedVideoShowFailed -= RewardedVideoOnAdShowFailedEvent;
-        ads.ImpressionDataReady -= ImpressionSuccessEvent;
-        ads.InitializationFailed -= OnInitializationFailed;
-        ads.InitializationCompleted -= OnInitializationCompleted;
     }
 }

@@ -1,4 +1,5 @@
 using Ragtown.Game.Characters;
+using Ragtown.Game.Settings;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
 using Ragtown.Game.Traffic;
@@ -19,8 +20,9 @@ public sealed partial class DebugOptions
     [DebugOption(DebugCategory, 16)]
     public void ChangeAllMaterialToUnlit()
     {
-        if (!CallOn(GraphicsSettingsServiceType, "SetMaterialQuality", 2))
-            Log.Warning("Debug options: no graphics settings service in the scene to switch the materials to unlit");
+        var service = FindInActiveScene<GraphicsSettingsService>();
+        if (service is null) { Log.Warning("Debug options: no graphics settings service in the scene to switch the materials to unlit"); return; }
+        service.SetMaterialQuality(2);
     }
 
     /// <summary>Finds the debug counter overlay, also when inactive, and flips its object between active and inactive.</summary>
@@ -55,9 +57,8 @@ public sealed partial class DebugOptions
 
     static void Spawn(CharacterTypes type)
     {
-        if (!CallOn(CharactersManagerType, "SpawnCharacterOfType", type))
-            Log.Warning($"Debug options: no characters manager in the scene to spawn a {type}");
+        var manager = FindInActiveScene<CharactersManager>();
+        if (manager is null) { Log.Warning($"Debug options: no characters manager in the scene to spawn a {type}"); return; }
+        manager.SpawnCharacterOfType(type);
     }
-
-
 }

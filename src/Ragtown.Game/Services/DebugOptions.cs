@@ -15,9 +15,9 @@ using Ragtown.Platform.Diagnostics;
 namespace Ragtown.Game.Services;
 
 /// <summary>
-/// The developer options of the in-game debug panel, one instance (<see cref="Current"/>) for the
-/// whole program, registered with the panel once the first scene has loaded. Each action runs
-/// once per press, in the frame it is pressed. The two switches keep no state of their own: they
+/// The developer options of the in-game debug panel, one instance per engine (<see cref="Current"/>),
+/// registered with the panel once the first scene has loaded. Each action runs
+/// once per press, in the frame it is pressed. The switches keep no state of their own: they
 /// read and write the characters' and the traffic drivers' static switches. The panel hears of a
 /// property change through <see cref="PropertyChanged"/>, which the option setters do not raise.
 /// </summary>
@@ -36,7 +36,8 @@ public sealed partial class DebugOptions : INotifyPropertyChanged
     public const string GdprTermsKey = "GDPR_Terms";
     public const string GdprConsentKey = "GDPR_gdprConsent";
 
-    public static DebugOptions Current { get; } = new();
+    /// <summary>The calling engine's options.</summary>
+    public static DebugOptions Current => GameContext.Current.DebugOptions;
 
     public event PropertyChangedEventHandler PropertyChanged;
 

@@ -19,7 +19,7 @@ public sealed class ControlBindings
     public const string FileName = "controls.json";
     const int FileVersion = 1;
 
-    /// <summary>Every action the controls screen lists, in its order.</summary>
+    /// <summary>Every action the controls screen lists, in its order (immutable records, never replaced: shared by every engine).</summary>
     public static readonly IReadOnlyList<ControlAction> Actions = new[]
     {
         ControlAction.ForKey("MoveForward", "Move forward / throttle", Key.W),
@@ -97,16 +97,17 @@ public sealed class ControlBindings
         return displaced;
     }
 
-    /// <summary>The bindings last made the input map (the defaults before any).</summary>
-    public static ControlBindings Current { get; private set; } = new();
-    /// <summary>Counts every <see cref="Apply"/>, so screens that show bindings know when to redraw.</summary>
-    public static int Version { get; private set; }
+    /// <summary>The bindings last made the calling engine's input map (the defaults before any).</summary>
+    public static ControlBindings Current => GameContext.Current.Bindings;
+    /// <summary>Counts every <see cref="Apply"/> in the calling engine, so screens that show bindings know when to redraw.</summary>
+    public static int Version => GameContext.Current.BindingsVersion;
 
-    /// <summary>Makes these bindings the engine's input map.</summary>
+    /// <summary>Makes these bindings the calling engine's input map.</summary>
     public void Apply()
     {
-        Current = this;
-        Version++;
+        var game = GameContext.Current;
+        game.Bindings = this;
+        game.BindingsVersion++;
         var map = Input.Map ?? new InputMap();
         map.ResetToIdentity();
         // an action's own key drives it only while it is bound to it

@@ -15,7 +15,10 @@ public partial class GraphicsSettingsService
 
     public const float NormalPhysicsStep = 0.03333f, HighPhysicsStep = 0.02f;
 
-    /// <summary>Level-of-detail objects stay simple beyond <see cref="KeepSimpleDistance"/> from the player (set with the physics quality; the LOD objects read it).</summary>
+    /// <summary>
+    /// Level-of-detail objects stay simple beyond <see cref="KeepSimpleDistance"/> from the player (set with the physics
+    /// quality). The value is the level-of-detail objects' own switch; these only name it from the settings' side.
+    /// </summary>
     public static bool KeepSimpleBasedOnPlayerDistance
     {
         get => Ragtown.Game.World.LodObject.KeepSimpleBasedOnPlayerDistance;
@@ -28,7 +31,8 @@ public partial class GraphicsSettingsService
         private set => Ragtown.Game.World.LodObject.KeepSimpleDistance = value;
     }
 
-    static readonly int[] SmallObjectLayers = { GameLayers.CharacterController, GameLayers.Ragdoll, GameLayers.Prop, GameLayers.Pickup, GameLayers.Car, GameLayers.Wheel };
+    // constant data: the span reads the assembly's own bytes, nothing to write
+    static ReadOnlySpan<int> SmallObjectLayers => [GameLayers.CharacterController, GameLayers.Ragdoll, GameLayers.Prop, GameLayers.Pickup, GameLayers.Car, GameLayers.Wheel];
 
     public void SetShadowsEnabled(int value)
     {

@@ -20,7 +20,7 @@ public partial class GraphicsSettingsService
         /// <summary>Anisotropic texture filtering: 0 off, 2 forced on.</summary>
         public int AnisotropicFiltering;
 
-        /// <summary>The seventeen setting values in the order they are written and applied.</summary>
+        /// <summary>The setting values in the order they are written and applied (index 0 … <see cref="SettingCount"/> - 1).</summary>
         public int this[int setting] => setting switch
         {
             0 => ShadowsEnabled, 1 => SoftShadowsEnabled, 2 => ShadowCascades, 3 => ShadowResolution, 4 => ShadowDistance,
@@ -60,7 +60,7 @@ public partial class GraphicsSettingsService
         };
     }
 
-    /// <summary>The preferences of the seventeen settings, in the order of <see cref="QualityPresetData"/>.</summary>
+    /// <summary>The preferences of the settings, in the order of <see cref="QualityPresetData"/>.</summary>
     static UserPreferences.IntPreference SettingPreference(int setting) => setting switch
     {
         0 => UserPreferences.ShadowsEnabled, 1 => UserPreferences.SoftShadowsEnabled, 2 => UserPreferences.ShadowCascades,

@@ -15,7 +15,8 @@ namespace Ragtown.Game.Settings;
 /// </summary>
 public partial class GraphicsSettingsService : Component
 {
-    public static GraphicsSettingsService Instance { get; private set; }
+    /// <summary>The calling engine's graphics settings service (null while none is in a scene).</summary>
+    public static GraphicsSettingsService Instance => GameContext.Current.GraphicsSettings;
 
     /// <summary>Cameras whose shadow, post-processing and far-plane switches follow the settings.</summary>
     public readonly List<Camera> cameras = new();
@@ -43,7 +44,7 @@ public partial class GraphicsSettingsService : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameContext.Of(Scene).GraphicsSettings = this;
         Subscribe(UserPreferences.QualityPreset, SetQualityPreset);
         Subscribe(UserPreferences.ShadowsEnabled, SetShadowsEnabled);
         Subscribe(UserPreferences.SoftShadowsEnabled, SetSoftShadowsEnabled);
@@ -82,7 +83,8 @@ public partial class GraphicsSettingsService : Component
         foreach (var (preference, handler) in subscriptions) preference.ValueChanged -= handler;
         subscriptions.Clear();
         if (runAdaptationProcess != null) GlobalHub.Disconnect(Messages.DetectIdealQualityPreset, runAdaptationProcess);
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var game = GameContext.Of(Scene);
+        if (ReferenceEquals(game.GraphicsSettings, this)) game.GraphicsSettings = null;
     }
 
     protected override void Start()

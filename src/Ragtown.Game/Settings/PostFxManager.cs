@@ -16,7 +16,8 @@ namespace Ragtown.Game.Settings;
 /// </summary>
 public class PostFxManager : Component
 {
-    public static PostFxManager Instance { get; private set; }
+    /// <summary>The calling engine's post-processing owner (null while none is in a scene).</summary>
+    public static PostFxManager Instance => GameContext.Current.PostFx;
 
     public SloMoManager sloMoManager;
     /// <summary>Lens distortion intensity at full effect.</summary>
@@ -63,7 +64,7 @@ public class PostFxManager : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        GameContext.Of(Scene).PostFx = this;
         vignetteBaseIntensity = RenderSettings.VignetteIntensity;
         getFactor = () => postFxFactor;
         setFactor = v => postFxFactor = v;
@@ -81,7 +82,8 @@ public class PostFxManager : Component
         RenderSettings.VignetteIntensity = vignetteBaseIntensity;
         RenderSettings.LensDistortionIntensity = 0f;
         RenderSettings.ChromaticAberrationIntensity = 0f;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var game = GameContext.Of(Scene);
+        if (ReferenceEquals(game.PostFx, this)) game.PostFx = null;
     }
 
     /// <summary>Swells the hit effect in from its current strength, in real time.</summary>

@@ -11,7 +11,7 @@ namespace Ragtown.Game.Settings;
 /// A frame-rate governor: measures the average frame rate over windows of real time, steps a
 /// quality level down when the game runs too slowly and up when it has headroom, and stops when
 /// the rate is stable, when the level cannot move further, or when the level flips back and forth.
-/// It knows nothing of what a level is: the caller hands it three callbacks. One adaptation runs
+/// It knows nothing of what a level is: the caller hands it three callbacks. One adaptation per engine runs
 /// at a time; a start request while one runs is ignored. Frames in which game time stands still
 /// give no sample, and a window without samples decides nothing. Stalls (frames longer than
 /// <see cref="StallSeconds"/> of real time, such as the first frames after a level change while
@@ -20,26 +20,38 @@ namespace Ragtown.Game.Settings;
 public static class QualityAdaption
 {
     public const float StallSeconds = 0.25f;
-    static int stallDataPoints;
-    static float stallAverageFps;
 
-    static int numberOfDataPoints;
-    static float currentAverageFps;
-    static float timeIntervalToAdaptQualitySettings;
-    static float lowerFPSThreshold, upperFPSThreshold;
-    static int stability;
-    static bool lastMovementWasDown;
-    static int flickering;
-    static float timeToWait;
-    static Func<bool> IncreaseQualityLevel, DecreaseQualityLevel;
-    static Action AdaptationComplete;
-    static Routine routine;
+    /// <summary>One engine's adaptation: its window, its counters and its callbacks.</summary>
+    sealed class Run
+    {
+        public int stallDataPoints;
+        public float stallAverageFps;
+        public int numberOfDataPoints;
+        public float currentAverageFps;
+        public float timeIntervalToAdaptQualitySettings;
+        public float lowerFPSThreshold, upperFPSThreshold;
+        public int stability;
+        public bool lastMovementWasDown;
+        public int flickering;
+        public float timeToWait;
+        public Func<bool> IncreaseQualityLevel, DecreaseQualityLevel;
+        public Action AdaptationComplete;
+        public Routine routine;
 
-    public static bool IsRunning => routine != null && routine.IsRunning;
-    public static int Stability => stability;
-    public static int Flickering => flickering;
-    public static float CurrentAverageFps => currentAverageFps;
-    public static int NumberOfDataPoints => numberOfDataPoints;
+        public void UpdateCumulativeAverageFps(float fps)
+        {
+            numberOfDataPoints++;
+            currentAverageFps += (fps - currentAverageFps) / numberOfDataPoints;
+        }
+    }
+
+    static Run S => EngineContext.Current.Get<Run>();
+
+    public static bool IsRunning { get { var r = S.routine; return r != null && r.IsRunning; } }
+    public static int Stability => S.stability;
+    public static int Flickering => S.flickering;
+    public static float CurrentAverageFps => S.currentAverageFps;
+    public static int NumberOfDataPoints => S.numberOfDataPoints;
 
     public static void StartAdaptation(Component host, Func<bool> increaseQualityLevel, Func<bool> decreaseQualityLevel, Action adaptationComplete,
         float timeIntervalToAdaptQualitySettings, float lowerFPSThreshold, float upperFPSThreshold)
@@ -50,104 +62,101 @@ public static class QualityAdaption
             Log.Info("Quality adaptation already running; the new request is ignored");
             return;
         }
-        IncreaseQualityLevel = increaseQualityLevel;
-        DecreaseQualityLevel = decreaseQualityLevel;
-        AdaptationComplete = adaptationComplete;
-        QualityAdaption.timeIntervalToAdaptQualitySettings = timeIntervalToAdaptQualitySettings;
-        QualityAdaption.lowerFPSThreshold = lowerFPSThreshold;
-        QualityAdaption.upperFPSThreshold = upperFPSThreshold;
-        timeToWait = timeIntervalToAdaptQualitySettings;
-        stability = 0;
-        lastMovementWasDown = false;
-        flickering = 0;
-        numberOfDataPoints = 0;
-        currentAverageFps = 0f;
-        stallDataPoints = 0;
-        stallAverageFps = 0f;
-        routine = null;
-        routine = host.StartRoutine(AdaptationRoutine());
+        var s = S;
+        s.IncreaseQualityLevel = increaseQualityLevel;
+        s.DecreaseQualityLevel = decreaseQualityLevel;
+        s.AdaptationComplete = adaptationComplete;
+        s.timeIntervalToAdaptQualitySettings = timeIntervalToAdaptQualitySettings;
+        s.lowerFPSThreshold = lowerFPSThreshold;
+        s.upperFPSThreshold = upperFPSThreshold;
+        s.timeToWait = timeIntervalToAdaptQualitySettings;
+        s.stability = 0;
+        s.lastMovementWasDown = false;
+        s.flickering = 0;
+        s.numberOfDataPoints = 0;
+        s.currentAverageFps = 0f;
+        s.stallDataPoints = 0;
+        s.stallAverageFps = 0f;
+        s.routine = null;
+        s.routine = host.StartRoutine(AdaptationRoutine(s));
     }
 
-    public static void UpdateCumulativeAverageFps(float fps)
-    {
-        numberOfDataPoints++;
-        currentAverageFps += (fps - currentAverageFps) / numberOfDataPoints;
-    }
+    public static void UpdateCumulativeAverageFps(float fps) => S.UpdateCumulativeAverageFps(fps);
 
     static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 
-    static IEnumerator AdaptationRoutine()
+    static IEnumerator AdaptationRoutine(Run s)
     {
         while (true)
         {
-            while (timeToWait > 0f)
+            while (s.timeToWait > 0f)
             {
                 float dt = Time.DeltaTime;
                 if (dt > 0f && Time.UnscaledDeltaTime > StallSeconds)
                 {
-                    stallDataPoints++;
-                    stallAverageFps += (1f / dt - stallAverageFps) / stallDataPoints;
+                    s.stallDataPoints++;
+                    s.stallAverageFps += (1f / dt - s.stallAverageFps) / s.stallDataPoints;
                 }
-                else if (dt > 0f) UpdateCumulativeAverageFps(1f / dt);
-                timeToWait -= Time.UnscaledDeltaTime;
+                else if (dt > 0f) s.UpdateCumulativeAverageFps(1f / dt);
+                s.timeToWait -= Time.UnscaledDeltaTime;
                 yield return null;
             }
-            timeToWait = timeIntervalToAdaptQualitySettings;
-            if (numberOfDataPoints == 0)
+            s.timeToWait = s.timeIntervalToAdaptQualitySettings;
+            if (s.numberOfDataPoints == 0)
             {
                 // time stood still all window: nothing to decide on
-                if (stallDataPoints == 0) continue;
+                if (s.stallDataPoints == 0) continue;
                 // nothing but stalls: this is how fast the game runs
-                numberOfDataPoints = stallDataPoints;
-                currentAverageFps = stallAverageFps;
+                s.numberOfDataPoints = s.stallDataPoints;
+                s.currentAverageFps = s.stallAverageFps;
             }
-            Log.Info("Current Average Framerate is " + F(currentAverageFps));
-            if (currentAverageFps < lowerFPSThreshold)
+            Log.Info("Current Average Framerate is " + F(s.currentAverageFps));
+            if (s.currentAverageFps < s.lowerFPSThreshold)
             {
-                if (!DecreaseQualityLevel())
+                if (!s.DecreaseQualityLevel())
                 {
-                    Finish("Can not reduce Quality Level further, stopping adaptation.");
+                    Finish(s, "Can not reduce Quality Level further, stopping adaptation.");
                     yield break;
                 }
-                stability--;
-                if (!lastMovementWasDown) flickering++;
-                lastMovementWasDown = true;
+                s.stability--;
+                if (!s.lastMovementWasDown) s.flickering++;
+                s.lastMovementWasDown = true;
                 Log.Info("Reducing Quality Level");
-                if (flickering > 1)
+                if (s.flickering > 1)
                 {
-                    Finish("Flickering detected, staying at lower level to stabilise.");
+                    Finish(s, "Flickering detected, staying at lower level to stabilise.");
                     yield break;
                 }
             }
-            else if (currentAverageFps > upperFPSThreshold)
+            else if (s.currentAverageFps > s.upperFPSThreshold)
             {
-                if (!IncreaseQualityLevel())
+                if (!s.IncreaseQualityLevel())
                 {
-                    Finish("Can not increase Quality Level further, stopping adaptation.");
+                    Finish(s, "Can not increase Quality Level further, stopping adaptation.");
                     yield break;
                 }
-                stability--;
-                if (lastMovementWasDown) flickering++;
-                lastMovementWasDown = false;
+                s.stability--;
+                if (s.lastMovementWasDown) s.flickering++;
+                s.lastMovementWasDown = false;
                 Log.Info("Increasing Quality Level");
             }
-            else stability++;
-            if (stability > 3)
+            else s.stability++;
+            if (s.stability > 3)
             {
-                Finish("Framerate is stable now, stopping adaptation.");
+                Finish(s, "Framerate is stable now, stopping adaptation.");
                 yield break;
             }
-            numberOfDataPoints = 0;
-            currentAverageFps = 0f;
-            stallDataPoints = 0;
-            stallAverageFps = 0f;
+            s.numberOfDataPoints = 0;
+            s.currentAverageFps = 0f;
+            s.stallDataPoints = 0;
+            s.stallAverageFps = 0f;
         }
     }
 
-    static void Finish(string message)
+    static void Finish(Run s, string message)
     {
         Log.Info(message);
-        routine = null;
-        AdaptationComplete?.Invoke();
+        s.routine = null;
+        s.AdaptationComplete?.Invoke();
     }
 }

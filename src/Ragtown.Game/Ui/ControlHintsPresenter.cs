@@ -22,6 +22,7 @@ public class ControlHintsPresenter : Component
     protected override void OnDestroy() => GlobalHub.Disconnect(Messages.StartGame, OnStartGame);
     void OnStartGame() { playing = true; shownVersion = -1; }
 
+    // a fixed table, never written
     static readonly (string id, string what)[] Hints =
     {
         ("Jump", "jump"), ("Attack", "punch / shoot"), ("Use", "car / pick up"), ("Camera", "camera"), ("SlowMotion", "slow-mo"),
@@ -31,8 +32,9 @@ public class ControlHintsPresenter : Component
     {
         if (text is null) return;
         var device = Input.LastDevice == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.KeyboardMouse;
-        if (device == shownDevice && ControlBindings.Version == shownVersion) return;
-        shownDevice = device; shownVersion = ControlBindings.Version;
+        int version = ControlBindings.Version;
+        if (device == shownDevice && version == shownVersion) return;
+        shownDevice = device; shownVersion = version;
         text.Value = playing ? Describe(ControlBindings.Current, device == InputDevice.Gamepad) : "";
     }
 

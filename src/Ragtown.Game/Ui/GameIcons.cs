@@ -1,10 +1,11 @@
+using Ragtown.Platform.Core;
 using Ragtown.Platform.UI;
 
 namespace Ragtown.Game.Ui;
 
 /// <summary>
 /// The pictures on the game's buttons, drawn from flat shapes in a unit square (y down). <see cref="Register"/>
-/// hands them to the icon library; an image names one through its sprite.
+/// hands them to the calling engine's icon library (once per engine); an image names one through its sprite.
 /// </summary>
 public static class GameIcons
 {
@@ -15,9 +16,10 @@ public static class GameIcons
         Paint = "paint", Star = "star", Throttle = "throttle", Brake = "brake", Handbrake = "handbrake",
         Reset = "reset", Keyboard = "keyboard";
 
-    static bool registered;
+    /// <summary>Whether this engine's icon library has the game's icons.</summary>
+    sealed class Registration { public bool done; }
 
-    /// <summary>Every icon the screens use.</summary>
+    /// <summary>Every icon the screens use (never written: one list for every engine).</summary>
     public static readonly string[] All =
     {
         Camera, SlowMotion, Shop, Settings, Car, Fist, Crosshair, Jump, PickUp, Ammo, AmmoCrate, WatchAd, Back,
@@ -26,10 +28,14 @@ public static class GameIcons
 
     public static void Register()
     {
-        if (registered) return;
-        registered = true;
-        foreach (var icon in Build()) IconLibrary.Register(icon);
+        var registration = EngineContext.Current.Get<Registration>();
+        if (registration.done) return;
+        registration.done = true;
+        foreach (var icon in Drawn.Value) IconLibrary.Register(icon);
     }
+
+    // drawn once for the process and never changed after: every engine's library shares the same shapes
+    static readonly Lazy<VectorIcon[]> Drawn = new(() => Build().ToArray(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     static IEnumerable<VectorIcon> Build()
     {

@@ -39,6 +39,7 @@ public sealed class GameLinks
         AnalyticsPrivacy = PageUrl("privacy.html", "analytics"),
     };
 
+    // the file's keys and the properties they fill: a fixed table, never written
     static readonly (string key, Func<GameLinks, string> get, Action<GameLinks, string> set)[] Fields =
     {
         ("chatGroup", l => l.ChatGroup, (l, v) => l.ChatGroup = v),

@@ -59,8 +59,14 @@ public class MiniMapPresenter : Component
     float lastHeading = float.NaN;
     VehicleController currentCar;
 
-    /// <summary>Shows the map whatever the game's state (the render bench measures it over the menu).</summary>
-    public static bool ShownForBench;
+    sealed class BenchSwitch { public bool shown; }
+
+    /// <summary>Shows the calling engine's map whatever the game's state (the render bench measures it over the menu).</summary>
+    public static bool ShownForBench
+    {
+        get => EngineContext.Current.Get<BenchSwitch>().shown;
+        set => EngineContext.Current.Get<BenchSwitch>().shown = value;
+    }
 
     public MiniMapMode Mode => mode;
     public float PixelsPerMetre => SizePx * 0.5f / rangeMetres;
