@@ -14,13 +14,13 @@ using Ragtown.Platform.Timing;
 namespace Ragtown.Game.Tests;
 
 /// <summary>
-/// The player in the real game scene: its own walking, running, jumping and punching on the city's streets and
-/// kerbs never hurts it; a crate thrown at it and a fall from a rooftop's height do.
+/// The player in the real game scene: sprinting into trees and stepping off low ledges never hurts it; a crate
+/// thrown at it and a fall from a rooftop's height do (the long scripted walk is in <see cref="PlayerCityWalkSoakTests"/>).
 /// </summary>
 public class PlayerCollisionDamageTests
 {
     /// <summary>The game scene, started and on foot; damage of every kind is recorded.</summary>
-    sealed class Session
+    internal sealed class Session
     {
         readonly HeadlessHost host;
         public Scene Scene;
@@ -64,38 +64,13 @@ public class PlayerCollisionDamageTests
         }
     }
 
-    static Session Play(HeadlessHost host, bool zombies = true)
+    internal static Session Play(HeadlessHost host, bool zombies = true)
     {
         FlowTestKit.LoadGame(host);
         // the player's own setting: with zombies off nothing in the city sets out to hurt the player
         if (!zombies) UserPreferences.DisableZombies.CurrentValue = 1;
         host.Input.MousePosition = new Vector2(640f, 360f); // clicks land in the middle of the view, on no button
         return new Session(host);
-    }
-
-    [Fact]
-    public void Five_minutes_of_walking_running_jumping_and_punching_about_the_city_never_hurt_the_player()
-    {
-        using var host = FlowTestKit.NewHost();
-        var s = Play(host, zombies: false);
-        var input = host.Input;
-        float start = Time.GameTime;
-        while (Time.GameTime - start < 300f)
-        {
-            // hold W for 3 s (shift for the last 2), A for 0.7 s, jump, punch, release W, D for 0.5 s
-            input.Hold(Key.W); s.Run(1f);
-            input.Hold(Key.LeftShift); s.Run(2f);
-            input.Hold(Key.A); s.Run(0.7f); input.Release(Key.A);
-            input.Tap(Key.Space); s.Run(1f / 60f);
-            input.Click(MouseButton.Left); s.Run(1f / 60f);
-            input.Release(Key.LeftShift); input.Release(Key.W);
-            input.Hold(Key.D); s.Run(0.5f); input.Release(Key.D);
-            s.Run(0.3f);
-        }
-        Assert.True(s.Damage.Count == 0, "damage while walking about: " + string.Join("; ", s.Damage.Select(d => $"{d.damage:F1} {d.source} at {d.at} t={d.time:F1}")));
-        Assert.Equal(0, s.Deaths);
-        Assert.True(s.Restarts <= 2, $"{s.Restarts} restarts");
-        Assert.True(s.Distance > 500f, $"the player covered only {s.Distance:F0} m");
     }
 
     [Fact]

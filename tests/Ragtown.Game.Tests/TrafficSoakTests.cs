@@ -8,14 +8,38 @@ using Xunit.Abstractions;
 
 namespace Ragtown.Game.Tests;
 
-/// <summary>The game's 40 traffic cars left to drive the city for ten minutes of game time; the figures are written to the output.</summary>
-public class TrafficSoakTests
+/// <summary>At physics quality Normal: only what is within half the render distance of the camera may turn detailed.</summary>
+[Trait("Category", "Soak")]
+public class TrafficSoakNormalTests : TrafficSoakTests
+{
+    public TrafficSoakNormalTests(ITestOutputHelper output) : base(output) { }
+
+    [Fact]
+    public void Forty_cars_drive_the_city_on_the_roads_without_getting_stuck_or_falling_off() => Drive(SettingsEnums.PhysicsQuality.Normal);
+}
+
+/// <summary>At physics quality High: whatever comes near a car wakes it, so many more cars drive as real vehicles and knock into each other.</summary>
+[Trait("Category", "Soak")]
+public class TrafficSoakHighTests : TrafficSoakTests
+{
+    public TrafficSoakHighTests(ITestOutputHelper output) : base(output) { }
+
+    [Fact]
+    public void Forty_cars_drive_the_city_on_the_roads_without_getting_stuck_or_falling_off() => Drive(SettingsEnums.PhysicsQuality.High);
+}
+
+/// <summary>
+/// The game's 40 traffic cars left to drive the city (two minutes of game time by default, ten with
+/// RAGTOWN_SOAK_SECONDS=full); the figures are written to the output. One class per physics quality, so the two
+/// run side by side.
+/// </summary>
+public abstract class TrafficSoakTests
 {
     readonly ITestOutputHelper output;
-    public TrafficSoakTests(ITestOutputHelper output) { this.output = output; }
+    protected TrafficSoakTests(ITestOutputHelper output) { this.output = output; }
 
     const float Dt = 1f / 30f;
-    static readonly float SoakSeconds = float.TryParse(Environment.GetEnvironmentVariable("RAGTOWN_SOAK_SECONDS"), out var s) ? s : 600f;
+    static readonly float SoakSeconds = SoakLength.Seconds(quick: 120f, full: 600f);
     const float StillSpeedKmh = 1f;
     /// <summary>How far a car's centre may stray beyond the asphalt's edge (its body overhangs, its wheels stay on).</summary>
     const float RoadMargin = 0.6f;
@@ -42,15 +66,8 @@ public class TrafficSoakTests
         return lod.detectedCharacter != null || (lod.detectedCarAi != null && ai.IsOnSameLane(lod.detectedCarAi)) || ai.IsWaitingAtCrossing;
     }
 
-    /// <summary>
-    /// Behind the main menu: the crowd walks, the player sits on its bench, nobody hunts it. Physics quality
-    /// Normal: only what is within half the render distance of the camera may turn detailed; High: whatever
-    /// comes near a car wakes it, so many more cars drive as real vehicles and knock into each other.
-    /// </summary>
-    [Theory]
-    [InlineData(SettingsEnums.PhysicsQuality.Normal)]
-    [InlineData(SettingsEnums.PhysicsQuality.High)]
-    public void Forty_cars_drive_ten_minutes_on_the_roads_without_getting_stuck_or_falling_off(SettingsEnums.PhysicsQuality quality)
+    /// <summary>Behind the main menu: the crowd walks, the player sits on its bench, nobody hunts it.</summary>
+    protected void Drive(SettingsEnums.PhysicsQuality quality)
     {
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
@@ -133,6 +150,8 @@ public class TrafficSoakTests
         Assert.True(longestOffRoad < 1f && worstOffRoad < 1.5f, $"cars left the road: {offRoadSamples} samples, {offRoadCars.Count} cars, worst {worstOffRoad:0.0} m, longest {longestOffRoad:0.0} s");
         Assert.True(longestUnexplained.Max() < 30f, $"a car stood {longestUnexplained.Max():0} s with nothing ahead of it");
         Assert.True(longestCrossingWait < 30f, $"a car waited {longestCrossingWait:0} s before a crossing");
-        Assert.True(distance.Min() > 500f, $"a car drove only {distance.Min():0} m in ten minutes");
+        // 500 m in ten minutes (town traffic drives 20–28 km/h; queues and crossings take their share)
+        float least = 500f * SoakSeconds / 600f;
+        Assert.True(distance.Min() > least, $"a car drove only {distance.Min():0} m in {SoakSeconds / 60f:0.#} minutes");
     }
 }
