@@ -24,9 +24,9 @@ public static class CharacterFactory
 
     public static AnimatorController ControllerFor(CharacterTypes type) => type switch
     {
-        CharacterTypes.Zombie => zombieController ??= CharacterControllers.CreateZombie(),
-        CharacterTypes.Player => playerController ??= CharacterControllers.CreatePlayerWalking(),
-        _ => pedestrianController ??= CharacterControllers.CreatePedestrian(),
+        CharacterTypes.Zombie => zombieController ??= CharacterAnimatorControllers.CreateZombie(),
+        CharacterTypes.Player => playerController ??= CharacterAnimatorControllers.CreatePlayerWalking(),
+        _ => pedestrianController ??= CharacterAnimatorControllers.CreatePedestrian(),
     };
 
     /// <summary>
