@@ -37,8 +37,6 @@ static class FlowTestKit
         CrashReporter.CollectionEnabled = true;
         CrashReporter.ResetForTests();
         DebugPanel.Clear();
-        CharacterBase.CanCharactersBecomeActive = true;
-        Ragtown.Game.Traffic.TrafficCarAI.CanCarsBecomeActive = true;
         DebugDraw.Clear();
         Ragtown.Platform.Audio.AudioSystem.Reset();
     }

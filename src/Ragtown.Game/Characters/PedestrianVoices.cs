@@ -24,16 +24,18 @@ public static class PedestrianVoices
         new(150f, 720f, 1230f, 2600f, 0.2f),   // Male_D
     };
 
+    // Shared by every engine: clips never change once made, the lock makes each voice's cries once, and callers get
+    // an array of their own.
     static readonly Dictionary<PedestrianAudioType, AudioClip[]> cache = new();
 
-    /// <summary>The cries of a voice (pain, fear, death); empty for a value outside the enumeration.</summary>
+    /// <summary>The cries of a voice (pain, fear, death) in a new array; empty for a value outside the enumeration.</summary>
     public static AudioClip[] For(PedestrianAudioType type)
     {
         int i = (int)type;
         if (i < 0 || i >= voices.Length) return Array.Empty<AudioClip>();
         lock (cache)
         {
-            if (cache.TryGetValue(type, out var clips)) return clips;
+            if (cache.TryGetValue(type, out var clips)) return (AudioClip[])clips.Clone();
             var v = voices[i];
             clips = new[]
             {
@@ -42,7 +44,7 @@ public static class PedestrianVoices
                 Cry($"{type}_Death", v, 1.1f, contour: u => 1.05f - 0.45f * u * u, seed: i * 7 + 3),
             };
             cache[type] = clips;
-            return clips;
+            return (AudioClip[])clips.Clone();
         }
     }
 
