@@ -26,8 +26,8 @@ public class AnimationBench
     public void Setup()
     {
         host = BenchSetup.NewHost();
-        var ped = CharacterControllers.CreatePedestrian();
-        var zombie = CharacterControllers.CreateZombie();
+        var ped = CharacterAnimatorControllers.CreatePedestrian();
+        var zombie = CharacterAnimatorControllers.CreateZombie();
         var looks = CharacterAppearance.Pedestrians();
         var zlooks = CharacterAppearance.Zombies();
         host.LoadScene(s =>

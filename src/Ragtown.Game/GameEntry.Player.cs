@@ -135,9 +135,9 @@ public static partial class GameEntry
         var linker = new AnimationBehaviourLinker();
         var sitting = skeleton.AddComponent<PlayerSittingAnimationController>();
         sitting.animator = animator;
-        sitting.animatorController = CharacterControllers.CreateSeated(new PlayerSittingIdleAnimationBehaviour { animationBehaviourLinker = linker });
+        sitting.animatorController = CharacterAnimatorControllers.CreateSeated(new PlayerSittingIdleAnimationBehaviour { animationBehaviourLinker = linker });
         sitting.animationBehaviourLinker = linker;
-        sitting.numberOfIdleAnimations = CharacterControllers.SeatedIdleCount;
+        sitting.numberOfIdleAnimations = CharacterAnimatorControllers.SeatedIdleCount;
         sitting.playerRoot = root.Transform;
         sitting.Enabled = false;
 

@@ -61,7 +61,7 @@ public class AnimCharacterTests
         using var host = new HeadlessHost();
         SceneObject o = null;
         var looks = CharacterAppearance.Pedestrians();
-        host.LoadScene(s => o = CharacterBuilder.Create("Ped", looks[0], CharacterControllers.CreatePedestrian()));
+        host.LoadScene(s => o = CharacterBuilder.Create("Ped", looks[0], CharacterAnimatorControllers.CreatePedestrian()));
         var rig = o.GetComponent<HumanoidRig>();
         for (int i = 0; i < HumanSkeleton.BoneCount; i++)
             Assert.NotNull(rig[(HumanBone)i].SceneObject.GetComponent<MeshRenderer>());
@@ -88,7 +88,7 @@ public class AnimCharacterTests
     {
         using var host = new HeadlessHost();
         SceneObject o = null;
-        host.LoadScene(s => o = CharacterBuilder.Create("Ped", CharacterAppearance.Pedestrians()[2], CharacterControllers.CreatePedestrian()));
+        host.LoadScene(s => o = CharacterBuilder.Create("Ped", CharacterAppearance.Pedestrians()[2], CharacterAnimatorControllers.CreatePedestrian()));
         var a = o.GetComponent<Animator>();
         a.SetFloat("Forward", AnimationLibrary.WalkSpeed);
         var thigh = o.GetComponent<HumanoidRig>()[HumanBone.LeftThigh];
@@ -126,8 +126,8 @@ public class AnimAllocationTests
     public void Animating_a_crowd_allocates_nothing_per_frame()
     {
         using var host = new HeadlessHost();
-        var ped = CharacterControllers.CreatePedestrian();
-        var zombie = CharacterControllers.CreateZombie();
+        var ped = CharacterAnimatorControllers.CreatePedestrian();
+        var zombie = CharacterAnimatorControllers.CreateZombie();
         var list = new List<Animator>();
         host.LoadScene(s =>
         {

@@ -28,7 +28,7 @@ public class AnimControllerTests
         public override void OnStateEnter(Animator a, AnimatorStateInfo info, int layer)
         {
             Entered.Add(info.Name);
-            a.SetInteger("IdleIndex", (a.GetInteger("IdleIndex") + 1) % CharacterControllers.SeatedIdleCount);
+            a.SetInteger("IdleIndex", (a.GetInteger("IdleIndex") + 1) % CharacterAnimatorControllers.SeatedIdleCount);
         }
     }
 
@@ -52,7 +52,7 @@ public class AnimControllerTests
     public void Player_locomotion_moves_at_the_gait_speed_and_steps_with_its_sound(float forward, float speed, string step)
     {
         using var host = new HeadlessHost();
-        var (a, o) = Spawn(host, CharacterControllers.CreatePlayerWalking());
+        var (a, o) = Spawn(host, CharacterAnimatorControllers.CreatePlayerWalking());
         a.SetFloat("Forward", forward);
         host.Step(30);
         var start = o.Transform.Position;
@@ -60,7 +60,7 @@ public class AnimControllerTests
         steps.Data.Clear();
         host.Step(120);
         Assert.Equal(speed * 2f, (o.Transform.Position - start).Length(), 1);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName(CharacterControllers.GroundedState));
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName(CharacterAnimatorControllers.GroundedState));
         if (step == null) Assert.Empty(steps.Data);
         else
         {
@@ -74,7 +74,7 @@ public class AnimControllerTests
     public void Turn_parameter_turns_the_root_in_place()
     {
         using var host = new HeadlessHost();
-        var (a, o) = Spawn(host, CharacterControllers.CreatePlayerWalking());
+        var (a, o) = Spawn(host, CharacterAnimatorControllers.CreatePlayerWalking());
         a.SetFloat("Turn", 1f);
         host.Step(60);
         float yaw = MathUtil.WrapAngle(o.Transform.EulerAngles.Y);
@@ -86,7 +86,7 @@ public class AnimControllerTests
     public void Jump_goes_airborne_lands_and_returns_to_grounded_locomotion()
     {
         using var host = new HeadlessHost();
-        var (a, _) = Spawn(host, CharacterControllers.CreatePlayerWalking());
+        var (a, _) = Spawn(host, CharacterAnimatorControllers.CreatePlayerWalking());
         host.Step(5);
         a.SetBool("OnGround", false);
         a.SetFloat("Jump", 3f);
@@ -96,7 +96,7 @@ public class AnimControllerTests
         host.Step(3);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Land") || a.GetNextAnimatorStateInfo(0).IsName("Land"));
         host.Step(60);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName(CharacterControllers.GroundedState));
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName(CharacterAnimatorControllers.GroundedState));
         Assert.False(a.IsInTransition(0));
     }
 
@@ -106,7 +106,7 @@ public class AnimControllerTests
     public void Jump_leg_picks_the_leading_knee_in_the_air(float jumpLeg, bool leftLeads)
     {
         using var host = new HeadlessHost();
-        var (a, o) = Spawn(host, CharacterControllers.CreatePlayerWalking());
+        var (a, o) = Spawn(host, CharacterAnimatorControllers.CreatePlayerWalking());
         a.SetBool("OnGround", false);
         a.SetFloat("Jump", 4f);
         a.SetFloat("JumpLeg", jumpLeg);
@@ -122,7 +122,7 @@ public class AnimControllerTests
     public void Punch_combo_plays_on_the_upper_body_and_returns_to_empty()
     {
         using var host = new HeadlessHost();
-        var (a, o) = Spawn(host, CharacterControllers.CreatePlayerWalking());
+        var (a, o) = Spawn(host, CharacterAnimatorControllers.CreatePlayerWalking());
         a.SetFloat("Forward", 0.5f);
         host.Step(10);
         Assert.True(a.HasState(1, Animator.StringToHash("Punch1")));
@@ -136,7 +136,7 @@ public class AnimControllerTests
         Assert.True(a.GetNextAnimatorStateInfo(1).IsName("Punch2") || a.GetCurrentAnimatorStateInfo(1).IsName("Punch2"));
         host.Step(60);
         Assert.True(a.GetCurrentAnimatorStateInfo(1).IsName("Empty"));
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName(CharacterControllers.GroundedState));
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName(CharacterAnimatorControllers.GroundedState));
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class AnimControllerTests
     {
         using var host = new HeadlessHost();
         var linker = new NextIdle();
-        var (a, o) = Spawn(host, CharacterControllers.CreateSeated(linker));
+        var (a, o) = Spawn(host, CharacterAnimatorControllers.CreateSeated(linker));
         a.ApplyRootMotion = true;
         host.RunFor(20f);
         Assert.True(linker.Entered.Count >= 3);
@@ -164,7 +164,7 @@ public class AnimControllerTests
     public void Zombie_attack_hits_once_per_blow_only_while_attacking()
     {
         using var host = new HeadlessHost();
-        var (a, o) = Spawn(host, CharacterControllers.CreateZombie(), CharacterAppearance.Zombies()[0]);
+        var (a, o) = Spawn(host, CharacterAnimatorControllers.CreateZombie(), CharacterAppearance.Zombies()[0]);
         var steps = o.GetComponent<Steps>();
         host.RunFor(2f);
         Assert.Equal(0, steps.Hits);
@@ -184,7 +184,7 @@ public class AnimControllerTests
     public void Pedestrian_blend_reads_forward_in_metres_per_second()
     {
         using var host = new HeadlessHost();
-        var (a, o) = Spawn(host, CharacterControllers.CreatePedestrian(), CharacterAppearance.Pedestrians()[5]);
+        var (a, o) = Spawn(host, CharacterAnimatorControllers.CreatePedestrian(), CharacterAppearance.Pedestrians()[5]);
         a.SetFloat("Forward", AnimationLibrary.WalkSpeed);
         host.Step(60);
         var start = o.Transform.Position;
@@ -199,7 +199,7 @@ public class AnimControllerTests
     public void Pedestrian_controller_stands_in_the_idle_it_was_built_with(string asked, string plays)
     {
         using var host = new HeadlessHost();
-        var (a, o) = Spawn(host, CharacterControllers.CreatePedestrian(asked), CharacterAppearance.Pedestrians()[1]);
+        var (a, o) = Spawn(host, CharacterAnimatorControllers.CreatePedestrian(asked), CharacterAppearance.Pedestrians()[1]);
         host.Step(10);
         var expected = new Pose();
         AnimationLibrary.Get(plays).Sample(a.GetCurrentAnimatorStateInfo(0).NormalizedTime, expected);

@@ -206,17 +206,17 @@ public class AnimationLibraryTests
     public void Every_controller_validates_and_names_the_states_the_game_uses()
     {
         using var host = new HeadlessHost();
-        var player = CharacterControllers.CreatePlayerWalking();
-        var seated = CharacterControllers.CreateSeated();
-        var ped = CharacterControllers.CreatePedestrian();
-        var zombie = CharacterControllers.CreateZombie();
+        var player = CharacterAnimatorControllers.CreatePlayerWalking();
+        var seated = CharacterAnimatorControllers.CreateSeated();
+        var ped = CharacterAnimatorControllers.CreatePedestrian();
+        var zombie = CharacterAnimatorControllers.CreateZombie();
         foreach (var c in new[] { player, seated, ped, zombie }) Assert.Equal(0, c.Validate());
         Assert.NotNull(player.Layers[0].FindState(Animator.StringToHash("Grounded Directional")));
         foreach (var s in new[] { "Punch1", "Punch2", "Swing", "Aim", "Shoot" })
             Assert.NotNull(player.Layers[1].FindState(Animator.StringToHash(s)));
         Assert.NotNull(zombie.Layers[1].FindState(Animator.StringToHash("Attack")));
         Assert.Equal(0f, zombie.Layers[1].DefaultWeight);
-        Assert.Equal(4, CharacterControllers.SeatedIdleCount);
+        Assert.Equal(4, CharacterAnimatorControllers.SeatedIdleCount);
         Assert.False(Log.Contains("does not exist"));
     }
 

@@ -38,7 +38,6 @@ public class CarHitTests
         var run = new Run();
         GlobalHub.Init();
         UserPreferences.Initialize();
-        CharacterBase.CanCharactersBecomeActive = true;
         run.Car = Car(host, 0, extra: s =>
         {
             run.Character = CharacterTestKit.Character<BasicCharacter>(new Vector3(0f, 0f, 30f), type, yaw: 90f);

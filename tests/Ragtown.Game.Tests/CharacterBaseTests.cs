@@ -177,14 +177,10 @@ public class CharacterBaseTests
         var c = Spawn(host);
         c.SetPuppetActive(false);
         CharacterBase.CanCharactersBecomeActive = false;
-        try
-        {
-            c.SetPuppetActive(true);
-            Assert.False(c.IsPuppetActive);
-            Assert.False(c.Puppet.SceneObject.ActiveSelf);
-            Assert.True(c.UseSimpleMovement);
-        }
-        finally { CharacterBase.CanCharactersBecomeActive = true; }
+        c.SetPuppetActive(true);
+        Assert.False(c.IsPuppetActive);
+        Assert.False(c.Puppet.SceneObject.ActiveSelf);
+        Assert.True(c.UseSimpleMovement);
     }
 
     [Fact]

@@ -19,7 +19,6 @@ static class CharacterTestKit
         var host = new HeadlessHost();
         GlobalHub.Init();
         UserPreferences.Initialize();
-        CharacterBase.CanCharactersBecomeActive = true;
         return host;
     }
 

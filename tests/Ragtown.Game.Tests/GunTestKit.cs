@@ -20,8 +20,6 @@ static class GunTestKit
         GameLayers.Register();
         PlayerPersistentInventory.Init();
         PlayerPersistentInventory.PlayerAmmo = storedAmmo;
-        Gun.currentGunAmmo = 0;
-        Gun.Characters = null;
         return host;
     }
 

@@ -122,6 +122,36 @@ public class NavCityTests : IClassFixture<NavCityFixture>
     }
 
     [Fact]
+    public void Each_engine_keeps_a_mesh_of_its_own_that_matches_a_fresh_build_and_keeps_its_own_costs()
+    {
+        NavMesh first, second;
+        using (var a = new HeadlessHost())
+        {
+            first = CityNavMesh.GetOrBuild(city);
+            Assert.Same(first, CityNavMesh.GetOrBuild(city)); // a restart of the same city reuses the engine's mesh
+            first.SetAreaCost((int)NavArea.Road, 7f);
+            using var b = new HeadlessHost();
+            second = CityNavMesh.GetOrBuild(city);
+            Assert.NotSame(first, second);
+            Assert.Equal(1f, second.GetAreaCost((int)NavArea.Road)); // the other engine's cost stays with it
+            using (a.Enter()) Assert.Same(first, CityNavMesh.GetOrBuild(city));
+        }
+        foreach (var made in new[] { first, second })
+        {
+            Assert.Equal(mesh.TriangleCount, made.TriangleCount);
+            Assert.True(mesh.Vertices.SequenceEqual(made.Vertices));
+            Assert.True(mesh.Indices.SequenceEqual(made.Indices));
+            for (int t = 0; t < mesh.TriangleCount; t++)
+            {
+                Assert.Equal(mesh.GetTriangleArea(t), made.GetTriangleArea(t));
+                for (int k = 0; k < 3; k++) Assert.Equal(mesh.GetNeighbour(t, k), made.GetNeighbour(t, k));
+            }
+            foreach (var name in NavAreas.Names) Assert.Equal(NavAreas.IndexOf(name), made.GetAreaFromName(name));
+            Assert.Equal(mesh.GetSurfaceArea(NavMesh.AllAreas), made.GetSurfaceArea(NavMesh.AllAreas), 1);
+        }
+    }
+
+    [Fact]
     public void Distant_sidewalk_points_are_connected_and_the_route_avoids_road_when_masked()
     {
         var from = SidewalkPoint(0, 0, 0.2f);

@@ -45,7 +45,7 @@ public class PlayerAnimationTests
         Assert.True(pc.playerActiveAnimationController.Enabled && !pc.playerSittingAnimationController.Enabled);
         Assert.Equal(1f, pc.Puppet.MappingWeight);
         host.RunFor(0.5f);
-        Assert.Equal(CharacterControllers.GroundedState, pc.animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal(CharacterAnimatorControllers.GroundedState, pc.animator.GetCurrentAnimatorStateInfo(0).Name);
         Assert.True(pc.playerActiveAnimationController.AnimationGrounded);
         var seatForward = pc.Transform.Root.Forward;
         Assert.InRange(Vector3.Dot(pc.Transform.Position - seat, seatForward), 0.3f, 1.2f);

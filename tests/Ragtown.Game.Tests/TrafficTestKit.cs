@@ -72,17 +72,11 @@ sealed class TrafficRoad
 
 static class TrafficTestKit
 {
-    public static HeadlessHost NewHost()
-    {
-        var host = new HeadlessHost();
-        TrafficCarAI.Init();
-        LodObject.KeepSimpleBasedOnPlayerDistance = false;
-        return host;
-    }
+    public static HeadlessHost NewHost() => new();
 
     /// <summary>
-    /// Builds and activates a test scene. The camera distance rule follows the physics quality of an
-    /// earlier game scene when the grid is created; the tests here run with it off.
+    /// Builds and activates a test scene. The camera distance rule follows the physics quality preference,
+    /// when there is one, from the moment the grid is created; the tests here run with it off.
     /// </summary>
     public static Scene Load(HeadlessHost host, Action<Scene> build)
     {

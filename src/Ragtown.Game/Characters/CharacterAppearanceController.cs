@@ -21,15 +21,17 @@ public class CharacterAppearanceController : Component
         public Sequence meshSequence;
     }
 
-    public static CharacterAppearanceController Instance { get; private set; }
+    /// <summary>The table of the calling engine's game scene, or null.</summary>
+    public static CharacterAppearanceController Instance => GameContext.Current.Appearance;
 
     public CharacterData[] characterData = Array.Empty<CharacterData>();
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Scene.Context.Get<GameContext>().Appearance = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var game = Scene.Context.Get<GameContext>();
+        if (ReferenceEquals(game.Appearance, this)) game.Appearance = null;
     }
 
     /// <summary>

@@ -16,8 +16,15 @@ namespace Ragtown.Game.Characters;
 /// </summary>
 public abstract class CharacterBase : Component
 {
-    /// <summary>While false no character may switch its puppet on (a debug option).</summary>
-    public static bool CanCharactersBecomeActive = true;
+    /// <summary>The switch of one engine: it outlives scene loads, as the debug option that sets it does.</summary>
+    sealed class Switches { public bool canCharactersBecomeActive = true; }
+
+    /// <summary>While false no character of the calling engine may switch its puppet on (a debug option).</summary>
+    public static bool CanCharactersBecomeActive
+    {
+        get => EngineContext.Current.Get<Switches>().canCharactersBecomeActive;
+        set => EngineContext.Current.Get<Switches>().canCharactersBecomeActive = value;
+    }
 
     public CharacterTypes characterType;
     public PuppetBalance balanceBehaviour;

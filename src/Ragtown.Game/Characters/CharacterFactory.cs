@@ -17,14 +17,23 @@ namespace Ragtown.Game.Characters;
 /// </summary>
 public static class CharacterFactory
 {
-    static AnimatorController pedestrianController, zombieController, playerController;
+    /// <summary>
+    /// The animator controllers one engine's characters share, made on first use. Each engine has its own: a
+    /// controller keeps what it has warned about, and its states' behaviours are shared by every animator using it.
+    /// </summary>
+    sealed class Controllers { public AnimatorController pedestrian, zombie, player; }
 
-    public static AnimatorController ControllerFor(CharacterTypes type) => type switch
+    /// <summary>The calling engine's shared animator controller for a character type.</summary>
+    public static AnimatorController ControllerFor(CharacterTypes type)
     {
-        CharacterTypes.Zombie => zombieController ??= CharacterControllers.CreateZombie(),
-        CharacterTypes.Player => playerController ??= CharacterControllers.CreatePlayerWalking(),
-        _ => pedestrianController ??= CharacterControllers.CreatePedestrian(),
-    };
+        var c = EngineContext.Current.Get<Controllers>();
+        return type switch
+        {
+            CharacterTypes.Zombie => c.zombie ??= CharacterAnimatorControllers.CreateZombie(),
+            CharacterTypes.Player => c.player ??= CharacterAnimatorControllers.CreatePlayerWalking(),
+            _ => c.pedestrian ??= CharacterAnimatorControllers.CreatePedestrian(),
+        };
+    }
 
     /// <summary>
     /// The characters' carrier capsules stand on the world but let loose props through, so that a thrown prop meets

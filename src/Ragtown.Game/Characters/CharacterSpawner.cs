@@ -17,7 +17,8 @@ public static class CharacterSpawner
     public const float Spacing = 2f;
     public const string NoPlaceWarning = "Could not sample valid position on NavMesh to spawn character";
 
-    static readonly List<Vector3> usedPositions = new();
+    /// <summary>The places taken within one call of <see cref="SpawnInBounds"/>, a buffer per engine.</summary>
+    sealed class Placed { public readonly List<Vector3> positions = new(); }
 
     /// <summary>A uniformly random point of the box at the height of its centre.</summary>
     public static Vector3 GetRandomPosition(Bounds bounds, Random rng = null)
@@ -37,6 +38,7 @@ public static class CharacterSpawner
     /// </summary>
     public static int SpawnInBounds(CharacterTemplate characterTemplate, Bounds worldSpaceBounds, int spawnCount, int spawnIndexForNaming)
     {
+        var usedPositions = EngineContext.Current.Get<Placed>().positions;
         usedPositions.Clear();
         var mesh = NavigationSystem.Current?.Mesh;
         var rng = Rng;
@@ -49,7 +51,7 @@ public static class CharacterSpawner
             {
                 if (!mesh.SamplePosition(GetRandomPosition(worldSpaceBounds, rng), out var hit, SampleDistance)) continue;
                 position = hit.Position;
-                if (FarFromUsed(position) && !InsideObstacle(position)) { good = true; break; }
+                if (FarFromUsed(usedPositions, position) && !InsideObstacle(position)) { good = true; break; }
                 sampled = true;
             }
             if (good || sampled)
@@ -79,7 +81,7 @@ public static class CharacterSpawner
         return false;
     }
 
-    static bool FarFromUsed(Vector3 p)
+    static bool FarFromUsed(List<Vector3> usedPositions, Vector3 p)
     {
         for (int i = 0; i < usedPositions.Count; i++)
             if (Vector3.DistanceSquared(usedPositions[i], p) <= Spacing * Spacing) return false;

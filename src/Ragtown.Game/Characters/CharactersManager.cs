@@ -33,7 +33,8 @@ public class CharactersManager : Component, ICharacterCounts
     public const string ConversionText = "A pedestrian turned into a zombie!";
     public const string RestartForZombiesText = "Restart game for the zombies to spawn again";
 
-    public static CharactersManager Instance { get; private set; }
+    /// <summary>The manager of the calling engine's game scene, or null.</summary>
+    public static CharactersManager Instance => GameContext.Current.Characters;
 
     public readonly List<CharacterData> characterData = new();
     List<CharacterBase> characters = new();
@@ -52,7 +53,7 @@ public class CharactersManager : Component, ICharacterCounts
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Scene.Context.Get<GameContext>().Characters = this;
         int capacity = 0;
         foreach (var d in characterData) capacity += Math.Max(0, d.CharactersToSpawn);
         characters = new List<CharacterBase>(capacity);
@@ -66,6 +67,8 @@ public class CharactersManager : Component, ICharacterCounts
     {
         if (disableZombiesPreference is not null) disableZombiesPreference.ValueChanged -= OnDisableZombies;
         if (ReferenceEquals(Gun.Characters, characters)) Gun.Characters = null;
+        var game = Scene.Context.Get<GameContext>();
+        if (ReferenceEquals(game.Characters, this)) game.Characters = null;
     }
 
     protected override void Start()

@@ -22,7 +22,8 @@ public class CrateThrower : Component
 
     float nextThrow;
     int count;
-    static readonly Material crateMaterial = new("Crate", new Color(0.62f, 0.45f, 0.25f));
+    /// <summary>The crates' material, one per engine: the graphics settings swap the shader of every material the scene draws.</summary>
+    sealed class CrateLook { public readonly Material material = new("Crate", new Color(0.62f, 0.45f, 0.25f)); }
 
     protected override void Start() => nextThrow = Time.GameTime + firstDelay;
 
@@ -48,7 +49,7 @@ public class CrateThrower : Component
         o.AddComponent<BoxCollider>().Size = new Vector3(size);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = MeshData.Box;
-        r.Material = crateMaterial;
+        r.Material = EngineContext.Current.Get<CrateLook>().material;
         o.Transform.LocalScale = Vector3.One;
         r.LocalOffset = Matrix4x4.CreateScale(size);
         var rb = o.AddComponent<RigidBody>();

@@ -18,16 +18,17 @@ public static class CrowdTemplates
     public const string PedestrianName = "Pedestrian";
     public const string ZombieName = "Zombie";
 
+    // shared by every engine: a template is its name and a build function, and nothing changes either after start-up
     public static CharacterTemplate Pedestrian { get; } = new(PedestrianName, p => BuildPedestrian(p).Transform.Root.SceneObject);
     public static CharacterTemplate Zombie { get; } = new(ZombieName, p => BuildZombie(p).Transform.Root.SceneObject);
 
     /// <summary>
-    /// The nine pedestrian bodies in the order of the voice table (<see cref="PedestrianAudioController.MeshIndexToVoice"/>):
-    /// two men, four women, three men.
+    /// The pedestrian bodies in the order of the voice table (<see cref="PedestrianAudioController.MeshIndexToVoice"/>):
+    /// the first men, the women, then the other men.
     /// </summary>
     public static CharacterAppearance[] PedestrianBodies()
     {
-        var b = CharacterAppearance.Pedestrians(); // five men, then four women
+        var b = CharacterAppearance.Pedestrians(); // the men, then the women
         return new[] { b[0], b[1], b[5], b[6], b[7], b[8], b[2], b[3], b[4] };
     }
 

@@ -15,8 +15,8 @@ public class PedestrianAudioService : Component
         public List<AudioClip> AudioClips = new();
     }
 
-    static PedestrianAudioService instance;
-    public static PedestrianAudioService Instance => instance ? instance : null;
+    /// <summary>The service of the calling engine's game scene, or null.</summary>
+    public static PedestrianAudioService Instance { get { var s = GameContext.Current.PedestrianAudio; return s ? s : null; } }
 
     public readonly List<HitAudio> hitAudios = new();
     public float vocalizationTimeScalePitchFactor = 1f;
@@ -29,11 +29,12 @@ public class PedestrianAudioService : Component
     public float SilentDurationAfterVocalization => silentDurationAfterVocalization;
     public Vector2 VocalizationImpulseRange => vocalizationImpulseRange;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Scene.Context.Get<GameContext>().PedestrianAudio = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var game = Scene.Context.Get<GameContext>();
+        if (ReferenceEquals(game.PedestrianAudio, this)) game.PedestrianAudio = null;
     }
 
     /// <summary>Every voice with its synthesised cries.</summary>

@@ -24,16 +24,18 @@ public static class PedestrianVoices
         new(150f, 720f, 1230f, 2600f, 0.2f),   // Male_D
     };
 
+    // Shared by every engine: clips never change once made, the lock makes each voice's cries once, and callers get
+    // an array of their own.
     static readonly Dictionary<PedestrianAudioType, AudioClip[]> cache = new();
 
-    /// <summary>The cries of a voice (pain, fear, death); empty for a value outside the enumeration.</summary>
+    /// <summary>The cries of a voice (pain, fear, death) in a new array; empty for a value outside the enumeration.</summary>
     public static AudioClip[] For(PedestrianAudioType type)
     {
         int i = (int)type;
         if (i < 0 || i >= voices.Length) return Array.Empty<AudioClip>();
         lock (cache)
         {
-            if (cache.TryGetValue(type, out var clips)) return clips;
+            if (cache.TryGetValue(type, out var clips)) return (AudioClip[])clips.Clone();
             var v = voices[i];
             clips = new[]
             {
@@ -42,7 +44,7 @@ public static class PedestrianVoices
                 Cry($"{type}_Death", v, 1.1f, contour: u => 1.05f - 0.45f * u * u, seed: i * 7 + 3),
             };
             cache[type] = clips;
-            return clips;
+            return (AudioClip[])clips.Clone();
         }
     }
 
@@ -62,9 +64,9 @@ public static class PedestrianVoices
             source[i] = pulse * pulse * pulse + ((float)rng.NextDouble() * 2f - 1f) * v.Breath;
         }
         var output = new float[n];
-        Resonate(source, output, v.F1, v.F1 * 0.11f, 1f);
-        Resonate(source, output, v.F2, v.F2 * 0.09f, 0.55f);
-        Resonate(source, output, v.F3, v.F3 * 0.08f, 0.22f);
+        Synth.Resonate(source, output, v.F1, v.F1 * 0.11f, 1f, Rate);
+        Synth.Resonate(source, output, v.F2, v.F2 * 0.09f, 0.55f, Rate);
+        Synth.Resonate(source, output, v.F3, v.F3 * 0.08f, 0.22f, Rate);
         float peak = 0f;
         for (int i = 0; i < n; i++) peak = MathF.Max(peak, MathF.Abs(output[i]));
         float k = peak > 1e-9f ? 0.7f / peak : 0f;
@@ -76,19 +78,5 @@ public static class PedestrianVoices
             output[i] *= k * attack * MathF.Max(0f, release);
         }
         return AudioClip.FromFloats(name, output, Rate);
-    }
-
-    static void Resonate(float[] input, float[] output, float hz, float bandwidth, float gain)
-    {
-        float r = MathF.Exp(-MathF.PI * bandwidth / Rate);
-        float c = 2f * r * MathF.Cos(MathF.Tau * hz / Rate);
-        float norm = (1f - r) * gain;
-        float y1 = 0f, y2 = 0f;
-        for (int i = 0; i < input.Length; i++)
-        {
-            float y = norm * input[i] + c * y1 - r * r * y2;
-            y2 = y1; y1 = y;
-            output[i] += y;
-        }
     }
 }

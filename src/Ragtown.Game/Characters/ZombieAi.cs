@@ -35,8 +35,12 @@ public class ZombieAi : CharacterAi
     public Vector3 pedestrianPositionAtLastRepath;
     public bool Attacking;
 
-    static readonly List<CharacterBase> overlappedCharacters = new(10);
-    static readonly RaycastHit[] sightHits = new RaycastHit[16];
+    /// <summary>Buffers of one engine's searches, used within one call only.</summary>
+    sealed class Scratch
+    {
+        public readonly List<CharacterBase> overlappedCharacters = new(10);
+        public readonly RaycastHit[] sightHits = new RaycastHit[16];
+    }
     Action attackHitHandler;
 
     public CharacterBase TargetCharacter => targetCharacter ? targetCharacter : null;
@@ -144,6 +148,7 @@ public class ZombieAi : CharacterAi
         if (!zombieLodObject) return;
         var here = Transform.Position;
         var centre = here + Transform.Forward * sphereCastRadius;
+        var overlappedCharacters = EngineContext.Current.Get<Scratch>().overlappedCharacters;
         overlappedCharacters.Clear();
         zombieLodObject.GetOverlappedPedestrians(centre, sphereCastRadius, overlappedCharacters);
         for (int i = overlappedCharacters.Count - 1; i >= 0; i--)
@@ -191,6 +196,7 @@ public class ZombieAi : CharacterAi
         var to = aim - origin;
         float distance = to.Length();
         if (distance < 1e-4f) return true;
+        var sightHits = EngineContext.Current.Get<Scratch>().sightHits;
         int n = Physics.RaycastNonAlloc(origin, to / distance, sightHits, distance, SightMask, QueryTriggerInteraction.Ignore);
         var ownRoot = Transform.Root;
         float best = float.PositiveInfinity;

@@ -21,35 +21,42 @@ public static class CombatTemplates
     /// <summary>The gun lies along the forearm, barrel towards the fingers, so an outstretched arm aims it.</summary>
     static readonly Quaternion GunHoldRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-    static Material gunMetal, gunGrip, flash, glow, batWood, batTape, pipeMetal, signPost, signFace, boxOlive, boxStripe;
+    /// <summary>
+    /// The materials of one engine's weapons and boxes, made on first use. They are the engine's own: the graphics
+    /// settings swap the shader of every material the scene draws.
+    /// </summary>
+    sealed class Materials
+    {
+        public readonly Material GunMetal = new("GunMetal", new Color(0.18f, 0.19f, 0.21f));
+        public readonly Material GunGrip = new("GunGrip", new Color(0.35f, 0.22f, 0.12f));
+        public readonly Material Flash = new("MuzzleFlash", new Color(1f, 0.85f, 0.4f)) { Emission = new Color(1f, 0.75f, 0.3f) };
+        public readonly Material Glow = new("DisplayGlow", new Color(0.4f, 0.9f, 1f, 0.55f)) { Emission = new Color(0.25f, 0.7f, 0.9f) };
+        public readonly Material BatWood = new("BatWood", new Color(0.78f, 0.6f, 0.38f));
+        public readonly Material BatTape = new("BatTape", new Color(0.1f, 0.1f, 0.1f));
+        public readonly Material PipeMetal = new("Pipe", new Color(0.55f, 0.58f, 0.6f));
+        public readonly Material SignPost = new("SignPost", new Color(0.5f, 0.52f, 0.55f));
+        public readonly Material SignFace = new("SignFace", new Color(0.85f, 0.12f, 0.1f));
+        public readonly Material BoxOlive = new("AmmoBox", new Color(0.33f, 0.4f, 0.2f));
+        public readonly Material BoxStripe = new("AmmoStripe", new Color(0.95f, 0.8f, 0.15f));
+    }
 
-    static Material GunMetal => gunMetal ??= new Material("GunMetal", new Color(0.18f, 0.19f, 0.21f));
-    static Material GunGrip => gunGrip ??= new Material("GunGrip", new Color(0.35f, 0.22f, 0.12f));
-    static Material Flash => flash ??= new Material("MuzzleFlash", new Color(1f, 0.85f, 0.4f)) { Emission = new Color(1f, 0.75f, 0.3f) };
-    static Material Glow => glow ??= new Material("DisplayGlow", new Color(0.4f, 0.9f, 1f, 0.55f)) { Emission = new Color(0.25f, 0.7f, 0.9f) };
-    static Material BatWood => batWood ??= new Material("BatWood", new Color(0.78f, 0.6f, 0.38f));
-    static Material BatTape => batTape ??= new Material("BatTape", new Color(0.1f, 0.1f, 0.1f));
-    static Material PipeMetal => pipeMetal ??= new Material("Pipe", new Color(0.55f, 0.58f, 0.6f));
-    static Material SignPost => signPost ??= new Material("SignPost", new Color(0.5f, 0.52f, 0.55f));
-    static Material SignFace => signFace ??= new Material("SignFace", new Color(0.85f, 0.12f, 0.1f));
-    static Material BoxOlive => boxOlive ??= new Material("AmmoBox", new Color(0.33f, 0.4f, 0.2f));
-    static Material BoxStripe => boxStripe ??= new Material("AmmoStripe", new Color(0.95f, 0.8f, 0.15f));
+    static Materials M => EngineContext.Current.Get<Materials>();
 
     /// <summary>A pistol. With <paramref name="hover"/> it turns on display until it is picked up.</summary>
     public static SceneObject Gun(Vector3 position, bool hover, Scene scene = null)
     {
         var root = PropRoot("Gun", position, 1.2f, scene);
         var mesh = new SceneObject("Mesh", root);
-        Part(mesh, "Slide", MeshData.Box, GunMetal, new Vector3(0f, 0.02f, 0.06f), new Vector3(0.045f, 0.055f, 0.24f));
-        Part(mesh, "Frame", MeshData.Box, GunMetal, new Vector3(0f, -0.02f, 0.05f), new Vector3(0.04f, 0.03f, 0.2f));
-        Part(mesh, "Barrel", MeshData.Cylinder, GunMetal, new Vector3(0f, 0.02f, 0.2f), new Vector3(0.026f, 0.03f, 0.026f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
-        Part(mesh, "Grip", MeshData.Box, GunGrip, new Vector3(0f, -0.085f, -0.02f), new Vector3(0.04f, 0.12f, 0.055f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
-        Part(mesh, "TriggerGuard", MeshData.Box, GunMetal, new Vector3(0f, -0.055f, 0.04f), new Vector3(0.012f, 0.03f, 0.05f));
+        Part(mesh, "Slide", MeshData.Box, M.GunMetal, new Vector3(0f, 0.02f, 0.06f), new Vector3(0.045f, 0.055f, 0.24f));
+        Part(mesh, "Frame", MeshData.Box, M.GunMetal, new Vector3(0f, -0.02f, 0.05f), new Vector3(0.04f, 0.03f, 0.2f));
+        Part(mesh, "Barrel", MeshData.Cylinder, M.GunMetal, new Vector3(0f, 0.02f, 0.2f), new Vector3(0.026f, 0.03f, 0.026f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+        Part(mesh, "Grip", MeshData.Box, M.GunGrip, new Vector3(0f, -0.085f, -0.02f), new Vector3(0.04f, 0.12f, 0.055f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
+        Part(mesh, "TriggerGuard", MeshData.Box, M.GunMetal, new Vector3(0f, -0.055f, 0.04f), new Vector3(0.012f, 0.03f, 0.05f));
 
         var muzzle = new SceneObject("Muzzle", mesh);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.02f, 0.24f);
         var flashObj = new SceneObject("MuzzleFlash", muzzle);
-        Part(flashObj, "Flash", MeshData.Sphere, Flash, new Vector3(0f, 0f, 0.05f), new Vector3(0.07f, 0.07f, 0.13f)).CastShadows = false;
+        Part(flashObj, "Flash", MeshData.Sphere, M.Flash, new Vector3(0f, 0f, 0.05f), new Vector3(0.07f, 0.07f, 0.13f)).CastShadows = false;
         var light = flashObj.AddComponent<Light>();
         light.Type = LightType.Point; light.Color = new Color(1f, 0.8f, 0.45f); light.Intensity = 2.5f; light.Range = 5f; light.Shadows = false;
 
@@ -80,9 +87,9 @@ public static class CombatTemplates
         var root = PropRoot("Bat", position, 1.8f, scene);
         var mesh = new SceneObject("Mesh", root);
         // the first part spans the whole length: the display centres the mesh by it
-        Part(mesh, "Shaft", MeshData.Cylinder, BatWood, new Vector3(0f, 0f, 0.45f), new Vector3(0.045f, 0.45f, 0.045f), AlongZ);
-        Part(mesh, "Handle", MeshData.Cylinder, BatTape, new Vector3(0f, 0f, 0.12f), new Vector3(0.05f, 0.13f, 0.05f), AlongZ);
-        Part(mesh, "Barrel", MeshData.Cylinder, BatWood, new Vector3(0f, 0f, 0.72f), new Vector3(0.075f, 0.18f, 0.075f), AlongZ);
+        Part(mesh, "Shaft", MeshData.Cylinder, M.BatWood, new Vector3(0f, 0f, 0.45f), new Vector3(0.045f, 0.45f, 0.045f), AlongZ);
+        Part(mesh, "Handle", MeshData.Cylinder, M.BatTape, new Vector3(0f, 0f, 0.12f), new Vector3(0.05f, 0.13f, 0.05f), AlongZ);
+        Part(mesh, "Barrel", MeshData.Cylinder, M.BatWood, new Vector3(0f, 0f, 0.72f), new Vector3(0.075f, 0.18f, 0.075f), AlongZ);
         return Melee(root, mesh, length: 0.9f, radius: 0.04f, hover, heldMass: 1.5f, radiusMlp: 2.5f, massMlp: 3f);
     }
 
@@ -91,8 +98,8 @@ public static class CombatTemplates
     {
         var root = PropRoot("Pipe", position, 2.5f, scene);
         var mesh = new SceneObject("Mesh", root);
-        Part(mesh, "Tube", MeshData.Cylinder, PipeMetal, new Vector3(0f, 0f, 0.5f), new Vector3(0.045f, 0.5f, 0.045f), AlongZ);
-        Part(mesh, "Elbow", MeshData.Box, PipeMetal, new Vector3(0f, 0.03f, 0.98f), new Vector3(0.07f, 0.1f, 0.07f));
+        Part(mesh, "Tube", MeshData.Cylinder, M.PipeMetal, new Vector3(0f, 0f, 0.5f), new Vector3(0.045f, 0.5f, 0.045f), AlongZ);
+        Part(mesh, "Elbow", MeshData.Box, M.PipeMetal, new Vector3(0f, 0.03f, 0.98f), new Vector3(0.07f, 0.1f, 0.07f));
         return Melee(root, mesh, length: 1.0f, radius: 0.03f, hover, heldMass: 2.5f, radiusMlp: 3f, massMlp: 2.5f);
     }
 
@@ -101,8 +108,8 @@ public static class CombatTemplates
     {
         var root = PropRoot("StopSign", position, 4f, scene);
         var mesh = new SceneObject("Mesh", root);
-        Part(mesh, "Post", MeshData.Cylinder, SignPost, new Vector3(0f, 0f, 0.675f), new Vector3(0.04f, 0.675f, 0.04f), AlongZ);
-        Part(mesh, "Face", MeshData.Cylinder, SignFace, new Vector3(0f, 0f, 1.3f), new Vector3(0.45f, 0.015f, 0.45f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+        Part(mesh, "Post", MeshData.Cylinder, M.SignPost, new Vector3(0f, 0f, 0.675f), new Vector3(0.04f, 0.675f, 0.04f), AlongZ);
+        Part(mesh, "Face", MeshData.Cylinder, M.SignFace, new Vector3(0f, 0f, 1.3f), new Vector3(0.45f, 0.015f, 0.45f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
         var o = Melee(root, mesh, length: 1.35f, radius: 0.04f, hover, heldMass: 3f, radiusMlp: 2f, massMlp: 2f);
         var face = o.AddComponent<BoxCollider>();
         face.Center = new Vector3(0f, 0f, 1.3f); face.Size = new Vector3(0.05f, 0.45f, 0.45f);
@@ -164,8 +171,8 @@ public static class CombatTemplates
         var g = new SceneObject("DisplayGlow", root);
         // on the ground below the display height
         g.Transform.LocalPosition = new Vector3(centre.X, 0.03f - CombatSetup.DisplayHeight, centre.Z);
-        Part(g, "Disc", MeshData.Cylinder, Glow, Vector3.Zero, new Vector3(0.9f, 0.01f, 0.9f)).CastShadows = false;
-        Part(g, "Beam", MeshData.Cylinder, Glow, new Vector3(0f, 0.5f, 0f), new Vector3(0.06f, 0.5f, 0.06f)).CastShadows = false;
+        Part(g, "Disc", MeshData.Cylinder, M.Glow, Vector3.Zero, new Vector3(0.9f, 0.01f, 0.9f)).CastShadows = false;
+        Part(g, "Beam", MeshData.Cylinder, M.Glow, new Vector3(0f, 0.5f, 0f), new Vector3(0.06f, 0.5f, 0.06f)).CastShadows = false;
         var l = g.AddComponent<Light>();
         l.Type = LightType.Point; l.Color = new Color(0.4f, 0.85f, 1f); l.Intensity = 0.5f; l.Range = 1.6f; l.Shadows = false;
         return g;
@@ -179,9 +186,9 @@ public static class CombatTemplates
         rb.Mass = 2f;
         rb.Interpolation = RigidBodyInterpolation.Interpolate;
         root.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.24f, 0.28f);
-        Part(root, "Case", MeshData.Box, BoxOlive, Vector3.Zero, new Vector3(0.4f, 0.24f, 0.28f));
-        Part(root, "Stripe", MeshData.Box, BoxStripe, new Vector3(0f, 0.02f, 0f), new Vector3(0.41f, 0.05f, 0.285f));
-        Part(root, "Handle", MeshData.Box, BoxOlive, new Vector3(0f, 0.14f, 0f), new Vector3(0.16f, 0.03f, 0.04f));
+        Part(root, "Case", MeshData.Box, M.BoxOlive, Vector3.Zero, new Vector3(0.4f, 0.24f, 0.28f));
+        Part(root, "Stripe", MeshData.Box, M.BoxStripe, new Vector3(0f, 0.02f, 0f), new Vector3(0.41f, 0.05f, 0.285f));
+        Part(root, "Handle", MeshData.Box, M.BoxOlive, new Vector3(0f, 0.14f, 0f), new Vector3(0.16f, 0.03f, 0.04f));
         root.AddComponent<AmmoPickup>().lifetime = 30f;
         return root;
     }

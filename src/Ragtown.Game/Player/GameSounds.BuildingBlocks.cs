@@ -42,21 +42,6 @@ public static partial class GameSounds
         }
     }
 
-    /// <summary>Adds the input run through a two-pole resonance at <paramref name="hz"/> of the given bandwidth.</summary>
-    static void Resonate(float[] input, float[] output, float hz, float bandwidth, float gain)
-    {
-        float r = MathF.Exp(-MathF.PI * bandwidth / Rate);
-        float c = 2f * r * MathF.Cos(MathF.Tau * hz / Rate);
-        float norm = (1f - r) * gain;
-        float y1 = 0f, y2 = 0f;
-        for (int i = 0; i < input.Length; i++)
-        {
-            float y = norm * input[i] + c * y1 - r * r * y2;
-            y2 = y1; y1 = y;
-            output[i] += y;
-        }
-    }
-
     static void Normalize(float[] buf, float peak)
     {
         float max = 0f;

@@ -128,7 +128,7 @@ public static partial class GameSounds
             for (int k = 0; k < formants.Length; k++)
             {
                 float shift = 1f + 0.06f * ((float)rng.NextDouble() - 0.5f);
-                Resonate(source, voiced, formants[k] * shift, formants[k] * 0.12f, gains[k % gains.Length]);
+                Synth.Resonate(source, voiced, formants[k] * shift, formants[k] * 0.12f, gains[k % gains.Length], Rate);
             }
             Normalize(voiced, 1f);
             // envelope: quick attack, a held middle, falling off

@@ -12,6 +12,8 @@ public static partial class GameSounds
 {
     const int Rate = AudioClip.DefaultSampleRate;
 
+    // Shared by every engine: a clip never changes once made, and each is made once (a Lazy lets one thread make it
+    // while the others wait).
     static readonly Lazy<AudioClip[]> footstepsWalk = new(() => Footsteps("FootstepWalk", 4, run: false));
     static readonly Lazy<AudioClip[]> footstepsRun = new(() => Footsteps("FootstepRun", 4, run: true));
     static readonly Lazy<AudioClip> punchWhoosh = new(MakePunchWhoosh);

@@ -21,13 +21,22 @@ public class Gun : Component, IPlayerGun
     /// <summary>Radius of the sphere, 1 unit above each character's feet, that a shot must pass to mark the character.</summary>
     public const float TargetedRadius = 1f;
 
-    /// <summary>Ammunition in the gun, shared by every gun and not kept across scene loads.</summary>
-    public static int currentGunAmmo;
+    /// <summary>What the guns of one engine share.</summary>
+    sealed class Shared
+    {
+        public int currentGunAmmo;
+        public IReadOnlyList<CharacterBase> characters;
+    }
+
+    static Shared G => EngineContext.Current.Get<Shared>();
+
+    /// <summary>Ammunition in the gun, shared by every gun of the engine and not kept across scene loads.</summary>
+    public static int currentGunAmmo { get => G.currentGunAmmo; set => G.currentGunAmmo = value; }
 
     /// <summary>
     /// The characters a shot may mark. When unset, a shot looks the characters up in the scene.
     /// </summary>
-    public static IReadOnlyList<CharacterBase> Characters;
+    public static IReadOnlyList<CharacterBase> Characters { get => G.characters; set => G.characters = value; }
 
     public float lastFireTime = float.MinValue;
     public float fireInterval = 0.12f;

@@ -22,7 +22,7 @@ public class PlayerActiveAnimationController : Component
     static readonly int JumpHash = Animator.StringToHash("Jump");
     static readonly int JumpLegHash = Animator.StringToHash("JumpLeg");
     static readonly int ActionIndexHash = Animator.StringToHash("ActionIndex");
-    static readonly int GroundedStateHash = Animator.StringToHash(CharacterControllers.GroundedState);
+    static readonly int GroundedStateHash = Animator.StringToHash(CharacterAnimatorControllers.GroundedState);
 
     public Animator playerAnimator;
     public AnimatorController animatorController;

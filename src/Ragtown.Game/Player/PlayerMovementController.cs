@@ -137,7 +137,8 @@ public class PlayerMovementController : RootMotionMover
     public bool useAimIK;
 
     bool started;
-    static readonly HashSet<string> warnedControls = new();
+    /// <summary>The unbound controls an engine has warned about (each once per engine).</summary>
+    sealed class WarnedControls { public readonly HashSet<string> ids = new(); }
 
     public Action CurrentAction => CurrentActionIndex < 0 || CurrentActionIndex >= actions.Count ? null : actions[CurrentActionIndex];
     public bool IsFiring => isFiring;
@@ -215,7 +216,7 @@ public class PlayerMovementController : RootMotionMover
             case "Fire2": return Input.GetMouseButton(1) || Input.GetKey(Key.LeftAlt);
             case "Fire3": return Input.GetMouseButton(2);
             default:
-                if (warnedControls.Add(controlId)) Log.Warning($"No input button is bound to \"{controlId}\"");
+                if (EngineContext.Current.Get<WarnedControls>().ids.Add(controlId)) Log.Warning($"No input button is bound to \"{controlId}\"");
                 return false;
         }
     }

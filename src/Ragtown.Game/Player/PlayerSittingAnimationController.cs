@@ -17,7 +17,7 @@ public class PlayerSittingAnimationController : Component
 
     public Animator animator;
     public AnimatorController animatorController;
-    public int numberOfIdleAnimations = CharacterControllers.SeatedIdleCount;
+    public int numberOfIdleAnimations = CharacterAnimatorControllers.SeatedIdleCount;
     public AnimationBehaviourLinker animationBehaviourLinker;
     public int idleAnimationIndex;
     public bool standingUp;

@@ -18,7 +18,14 @@ public class PuppetCharacterMover : RootMotionMover
 {
     public const float movementSpeedWhenInvisible = 1.4f;
 
-    static PhysicsMaterial zeroFrictionMaterial, highFrictionMaterial;
+    // Shared by every character of every engine: nothing changes them after they are made, and the solver reads
+    // them by reference on its own threads.
+    static readonly PhysicsMaterial zeroFrictionMaterial = new("ZeroFriction")
+    {
+        DynamicFriction = 0f, StaticFriction = 0f, Bounciness = 0f,
+        FrictionCombine = PhysicsMaterialCombine.Minimum, BounceCombine = PhysicsMaterialCombine.Minimum,
+    };
+    static readonly PhysicsMaterial highFrictionMaterial = new("HighFriction");
 
     public CharacterBase characterBase;
     public PuppetBalance puppet;
@@ -71,12 +78,6 @@ public class PuppetCharacterMover : RootMotionMover
     protected override void OnCreate()
     {
         _transform = Transform;
-        zeroFrictionMaterial ??= new PhysicsMaterial("ZeroFriction")
-        {
-            DynamicFriction = 0f, StaticFriction = 0f, Bounciness = 0f,
-            FrictionCombine = PhysicsMaterialCombine.Minimum, BounceCombine = PhysicsMaterialCombine.Minimum,
-        };
-        highFrictionMaterial ??= new PhysicsMaterial("HighFriction");
         if (rb is not null)
         {
             rb.FreezeRotation();

@@ -31,6 +31,7 @@ public static class CarBuilder
     /// <summary>Suspension travel and the share of it the car's weight takes at rest.</summary>
     const float SuspensionTravel = 0.28f, RestCompression = 0.1f;
 
+    // shared by every car of every engine: nothing changes it after it is made, and the solver reads it on its own threads
     static readonly PhysicsMaterial ChassisMaterial = new("Car Body") { DynamicFriction = 0.35f, StaticFriction = 0.4f, Bounciness = 0.1f };
 
     /// <summary>
@@ -190,7 +191,8 @@ public static class CarBuilder
         return new Vector3(x, m.WheelRadius, z + shift);
     }
 
-    // the meshes of each model are made once and shared by all its cars
+    // The meshes of each model are made once for the process and shared by all its cars, in every engine: nothing
+    // changes them after they are made (a car's paint is its renderer's material), and the locks make each once.
     static readonly Dictionary<CarModel, MeshData> bodies = new(), glasses = new(), wheelMeshes = new();
     static MeshData BodyMesh(CarModel m) { lock (bodies) return bodies.TryGetValue(m, out var v) ? v : bodies[m] = CarBodyMesh.Body(m); }
     static MeshData GlassMesh(CarModel m) { lock (glasses) return glasses.TryGetValue(m, out var v) ? v : glasses[m] = CarBodyMesh.Glass(m); }

@@ -69,6 +69,9 @@ public static class CarModels
     /// <summary>The model at <paramref name="index"/>, or the first one for an index outside the list.</summary>
     public static CarModel Get(int index) => (uint)index < (uint)All.Count ? All[index] : All[0];
 
+    // The models and their templates are shared by every engine: data and build functions that nothing changes
+    // after start-up.
+
     /// <summary>A template per model (index = skin index): each call builds a fresh drivable car at the origin.</summary>
     public static IReadOnlyList<CarTemplate> Templates { get; } = MakeTemplates(display: false);
 

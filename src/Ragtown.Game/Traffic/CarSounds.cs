@@ -18,6 +18,7 @@ namespace Ragtown.Game.Traffic;
 /// </summary>
 public static class CarSounds
 {
+    // shared by every engine: the clip never changes once made, and the Lazy makes it once
     static readonly Lazy<AudioClip> crash = new(() => Synth.Mix("CarCrash",
         Synth.Noise("CarCrashNoise", 0.45f, 0.7f, Envelope.Pluck(0.4f), brightness: 0.55f, seed: 11),
         Synth.Sweep("CarCrashRing", 900f, 420f, 0.35f, Waveform.Triangle, 0.25f, Envelope.Pluck(0.3f))));

@@ -31,7 +31,8 @@ public partial class TrafficCarAI
         if (!rb) return;
         if (useSimpleMovement && !rb.IsKinematic)
         {
-            SimpleCarCount++; ActiveCarCount--;
+            var counts = C;
+            counts.simpleCarCount++; counts.activeCarCount--;
             rb.Velocity = Vector3.Zero;
             rb.IsKinematic = true;
             rb.Constraints = RigidBodyConstraints.FreezePositionY | RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
@@ -49,7 +50,8 @@ public partial class TrafficCarAI
         }
         else if (!useSimpleMovement && rb.IsKinematic)
         {
-            ActiveCarCount++; SimpleCarCount--;
+            var counts = C;
+            counts.activeCarCount++; counts.simpleCarCount--;
             rb.IsKinematic = false;
             rb.Constraints = RigidBodyConstraints.None;
             rigidbodyVelocityToContinueWith = _transform.Forward * currentSpeed / 3.6f;

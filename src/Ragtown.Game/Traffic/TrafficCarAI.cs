@@ -20,10 +20,21 @@ public partial class TrafficCarAI : Component
 {
     public static readonly Vector3 WorldUp = Vector3.UnitY;
 
-    /// <summary>Cars in physical and in simple movement (statistics for the debug counters).</summary>
-    public static int ActiveCarCount, SimpleCarCount;
+    /// <summary>The counters and the switch of one engine (they outlive scene loads; a game scene's load clears them).</summary>
+    sealed class Counts
+    {
+        public int activeCarCount, simpleCarCount;
+        public bool canCarsBecomeActive = true;
+    }
+
+    static Counts C => EngineContext.Current.Get<Counts>();
+
+    /// <summary>Cars in physical movement (statistics for the debug counters).</summary>
+    public static int ActiveCarCount { get => C.activeCarCount; set => C.activeCarCount = value; }
+    /// <summary>Cars in simple movement (statistics for the debug counters).</summary>
+    public static int SimpleCarCount { get => C.simpleCarCount; set => C.simpleCarCount = value; }
     /// <summary>While false, no car may leave simple movement.</summary>
-    public static bool CanCarsBecomeActive = true;
+    public static bool CanCarsBecomeActive { get => C.canCarsBecomeActive; set => C.canCarsBecomeActive = value; }
 
     public VehicleController carController;
     public Collider chassisCollider;
@@ -74,9 +85,10 @@ public partial class TrafficCarAI : Component
     /// <summary>Back to a clean start: no cars counted, cars may become active. Run when a game scene loads.</summary>
     public static void Init()
     {
-        ActiveCarCount = 0;
-        SimpleCarCount = 0;
-        CanCarsBecomeActive = true;
+        var c = C;
+        c.activeCarCount = 0;
+        c.simpleCarCount = 0;
+        c.canCarsBecomeActive = true;
     }
 
     protected override void OnCreate()

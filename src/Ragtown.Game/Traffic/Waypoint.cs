@@ -13,8 +13,15 @@ public class Waypoint : Component
     public const string WaypointTag = "Waypoint";
     public const string NamePrefix = "Waypoint-";
 
-    /// <summary>The network's system object, looked up once for drawing.</summary>
-    public static TrafficSystem trafficSystem;
+    /// <summary>The first traffic system of an engine, kept while it lives.</summary>
+    sealed class Network { public TrafficSystem system; }
+
+    /// <summary>The calling engine's network system object, looked up once for drawing.</summary>
+    public static TrafficSystem trafficSystem
+    {
+        get => EngineContext.Current.Get<Network>().system;
+        set => EngineContext.Current.Get<Network>().system = value;
+    }
 
     /// <summary>Index of the waypoint within its segment.</summary>
     public int id;

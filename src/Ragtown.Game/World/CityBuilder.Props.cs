@@ -7,12 +7,32 @@ namespace Ragtown.Game.World;
 
 public static partial class CityBuilder
 {
-    static readonly Dictionary<PropKind, (MeshData mesh, Material material)> propLooks = new();
+    // The meshes of the prop kinds are made once for the process and never changed after; the lock lets engines on
+    // other threads share them. The materials are each engine's own: the graphics settings swap the shader of every
+    // material the scene draws.
+    static readonly Dictionary<PropKind, MeshData> propMeshes = new();
 
-    /// <summary>The shared mesh and material of a prop kind, centred on the prop's box.</summary>
+    sealed class PropMaterials { public readonly Dictionary<PropKind, Material> byKind = new(); }
+
+    /// <summary>The shared mesh and material of a prop kind, centred on the prop's box (the material is the calling engine's).</summary>
     public static (MeshData mesh, Material material) PropLook(PropKind kind)
     {
-        if (propLooks.TryGetValue(kind, out var look)) return look;
+        var materials = EngineContext.Current.Get<PropMaterials>().byKind;
+        if (!materials.TryGetValue(kind, out var material)) materials[kind] = material = new Material("Prop " + kind, Color.White);
+        return (PropMesh(kind), material);
+    }
+
+    static MeshData PropMesh(PropKind kind)
+    {
+        lock (propMeshes)
+        {
+            if (!propMeshes.TryGetValue(kind, out var mesh)) propMeshes[kind] = mesh = MakePropMesh(kind);
+            return mesh;
+        }
+    }
+
+    static MeshData MakePropMesh(PropKind kind)
+    {
         var (size, _) = CityLayout.PropDimensions(kind);
         var h = size * 0.5f;
         var mb = new MeshBuilder();
@@ -40,19 +60,21 @@ public static partial class CityBuilder
                 AddBenchGeometry(mb, Matrix4x4.CreateTranslation(0f, -h.Y, 0.05f));
                 break;
         }
-        look = (mb.ToMesh("Prop " + kind), new Material("Prop " + kind, Color.White));
-        propLooks[kind] = look;
-        return look;
+        return mb.ToMesh("Prop " + kind);
     }
 
+    // made once per kind from its mesh and never changed after; shared by the engines like the meshes
     static readonly Dictionary<PropKind, Vector3[]> hullPoints = new();
 
     /// <summary>The distinct corners of a prop mesh (its flat-shaded vertices repeat them).</summary>
     static Vector3[] HullPoints(PropKind kind, MeshData mesh)
     {
-        if (!hullPoints.TryGetValue(kind, out var pts))
-            hullPoints[kind] = pts = mesh.Vertices.Distinct().ToArray();
-        return pts;
+        lock (hullPoints)
+        {
+            if (!hullPoints.TryGetValue(kind, out var pts))
+                hullPoints[kind] = pts = mesh.Vertices.Distinct().ToArray();
+            return pts;
+        }
     }
 
     static void BuildProps(City city, Scene scene)

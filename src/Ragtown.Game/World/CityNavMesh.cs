@@ -42,23 +42,62 @@ public static class CityNavMesh
         return mesh;
     }
 
-    static int cachedSeed;
-    static NavMesh cached;
+    /// <summary>
+    /// The finished triangles of the last city built, with its seed. Building them takes a good part of a second, so
+    /// they are made once for the process and shared by every engine; nothing changes them after they are made, and
+    /// the lock makes engines on other threads wait for the one building them.
+    /// </summary>
+    sealed class Surface
+    {
+        public int Seed;
+        public Vector3[] Vertices;
+        public int[] Indices, Areas;
+    }
+
+    static readonly object surfaceGate = new();
+    static Surface lastSurface;
+
+    /// <summary>The engine's own mesh: a mesh's queries share buffers inside it and its costs can be set, so engines do not share one.</summary>
+    sealed class Attached { public int seed; public NavMesh mesh; }
 
     /// <summary>
-    /// The mesh of a city generated from <paramref name="layout"/>'s seed, built once and kept for later loads of
-    /// the same city (a restart reloads the scene; the mesh takes a good part of a second to build). Costs set on
-    /// the mesh itself carry over; agents keep their own costs.
+    /// The mesh of a city generated from <paramref name="layout"/>'s seed, kept by the calling engine for later loads
+    /// of the same city (a restart reloads the scene). Costs set on the mesh itself carry over; agents keep their own
+    /// costs. Another engine with the same city gets a mesh of its own from the same triangles.
     /// </summary>
     public static NavMesh GetOrBuild(CityLayout layout)
     {
-        if (cached is null || cachedSeed != layout.Seed)
+        var attached = EngineContext.Current.Get<Attached>();
+        if (attached.mesh is null || attached.seed != layout.Seed)
         {
-            cached = Build(layout);
-            cachedSeed = layout.Seed;
+            attached.mesh = FromSurface(SurfaceOf(layout));
+            attached.seed = layout.Seed;
         }
-        return cached;
+        return attached.mesh;
     }
+
+    static Surface SurfaceOf(CityLayout layout)
+    {
+        lock (surfaceGate)
+        {
+            if (lastSurface is { } known && known.Seed == layout.Seed) return known;
+            var mesh = Build(layout);
+            var areas = new int[mesh.TriangleCount];
+            for (int t = 0; t < areas.Length; t++) areas[t] = mesh.GetTriangleArea(t);
+            return lastSurface = new Surface { Seed = layout.Seed, Vertices = mesh.Vertices.ToArray(), Indices = mesh.Indices.ToArray(), Areas = areas };
+        }
+    }
+
+    /// <summary>A mesh of the triangles as <see cref="Build"/> makes it: the same step height, corner welding and area names.</summary>
+    static NavMesh FromSurface(Surface s)
+    {
+        var mesh = new NavMesh(s.Vertices, s.Indices, s.Areas, StepHeight, BuiltWeldTolerance);
+        for (int a = 0; a < NavAreas.Names.Length; a++) mesh.SetAreaName(a, NavAreas.Names[a]);
+        return mesh;
+    }
+
+    /// <summary>The corner welding the mesh builder gives the meshes it makes (half its default input grid).</summary>
+    const float BuiltWeldTolerance = 1e-3f * 0.5f;
 
     /// <summary>Makes the city's mesh the scene's navigation mesh (agents and queries of that scene use it).</summary>
     public static NavMesh Attach(Scene scene, CityLayout layout)

@@ -14,7 +14,8 @@ public sealed class LodController : Component
 {
     public const int DefaultGridSize = 20;
 
-    public static LodController Instance { get; private set; }
+    /// <summary>The grid of the calling engine's game scene, or null.</summary>
+    public static LodController Instance => GameContext.Current.Lod;
 
     /// <summary>Side of one square cell, in metres.</summary>
     public int gridSize = DefaultGridSize;
@@ -41,7 +42,7 @@ public sealed class LodController : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Scene.Context.Get<GameContext>().Lod = this;
         BuildGrid();
         LodObject.SubscribePhysicsQuality();
     }
@@ -49,7 +50,8 @@ public sealed class LodController : Component
     protected override void OnDestroy()
     {
         LodObject.UnsubscribePhysicsQuality();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var game = Scene.Context.Get<GameContext>();
+        if (ReferenceEquals(game.Lod, this)) game.Lod = null;
     }
 
     /// <summary>

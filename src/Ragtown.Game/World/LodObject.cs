@@ -11,15 +11,28 @@ namespace Ragtown.Game.World;
 /// </summary>
 public abstract class LodObject : Component
 {
-    static int nextId;
+    /// <summary>
+    /// What the level-of-detail objects of one engine share: the camera distance rule (it outlives scene loads, as
+    /// the physics quality that sets it does), the preference it follows and the last identity handed out.
+    /// </summary>
+    sealed class Rules
+    {
+        public bool keepSimpleBasedOnPlayerDistance;
+        public float keepSimpleDistance = 100f;
+        public UserPreferences.IntPreference subscribedPhysicsQuality;
+        public Action<int> applyPhysicsQuality;
+        public int lastId;
+    }
+
+    static Rules R => EngineContext.Current.Get<Rules>();
 
     /// <summary>The camera distance rule is on (physics quality Normal).</summary>
-    public static bool KeepSimpleBasedOnPlayerDistance;
+    public static bool KeepSimpleBasedOnPlayerDistance { get => R.keepSimpleBasedOnPlayerDistance; set => R.keepSimpleBasedOnPlayerDistance = value; }
     /// <summary>Beyond this distance from the camera objects stay simple while the rule is on: half the render distance.</summary>
-    public static float KeepSimpleDistance = 100f;
+    public static float KeepSimpleDistance { get => R.keepSimpleDistance; set => R.keepSimpleDistance = value; }
 
-    /// <summary>Unique identity of the object, used to skip itself in neighbour scans.</summary>
-    public readonly int Id = Interlocked.Increment(ref nextId);
+    /// <summary>Unique identity of the object within its engine, used to skip itself in neighbour scans.</summary>
+    public readonly int Id = Interlocked.Increment(ref R.lastId);
     /// <summary>World position cached by <see cref="UpdatePosition"/>.</summary>
     public Vector3 Position;
     public float RadiusForAffectingOthers = 1f;
@@ -73,7 +86,8 @@ public abstract class LodObject : Component
     /// <summary>True when the object may be simple: beyond the camera distance (rule on), or with nothing near that wakes it.</summary>
     public bool TrySetSimple()
     {
-        if (KeepSimpleBasedOnPlayerDistance && Vector3.DistanceSquared(Position, CameraPosition) > KeepSimpleDistance * KeepSimpleDistance) return true;
+        var rules = R;
+        if (rules.keepSimpleBasedOnPlayerDistance && Vector3.DistanceSquared(Position, CameraPosition) > rules.keepSimpleDistance * rules.keepSimpleDistance) return true;
         var cell = GridNode;
         if (cell is null) return true;
         for (int i = 0; i < GridNode.NeighbourhoodSize; i++)
@@ -98,38 +112,43 @@ public abstract class LodObject : Component
 
     // ---- physics quality ----
 
-    static UserPreferences.IntPreference subscribedPhysicsQuality;
-
     /// <summary>
     /// Applies a physics quality: the camera distance rule is on exactly for Normal (0), and the distance is half the
     /// render distance preference. The graphics settings apply it whenever the physics quality is set.
     /// </summary>
-    public static void ApplyPhysicsQuality(int physicsQuality)
+    public static void ApplyPhysicsQuality(int physicsQuality) => Apply(R, physicsQuality);
+
+    static void Apply(Rules rules, int physicsQuality)
     {
-        KeepSimpleBasedOnPlayerDistance = physicsQuality == 0;
+        rules.keepSimpleBasedOnPlayerDistance = physicsQuality == 0;
         int renderDistance = UserPreferences.RenderDistance?.CurrentValue ?? 200;
-        KeepSimpleDistance = MathF.Max(0f, renderDistance) * 0.5f;
+        rules.keepSimpleDistance = MathF.Max(0f, renderDistance) * 0.5f;
     }
 
+    /// <summary>Follows the calling engine's physics quality preference from now on (the grid does it when it is made).</summary>
     internal static void SubscribePhysicsQuality()
     {
         UnsubscribePhysicsQuality();
+        var rules = R;
         var pref = UserPreferences.PhysicsQuality;
         if (pref is null)
         {
-            KeepSimpleBasedOnPlayerDistance = false;
-            KeepSimpleDistance = 100f;
+            rules.keepSimpleBasedOnPlayerDistance = false;
+            rules.keepSimpleDistance = 100f;
             return;
         }
-        subscribedPhysicsQuality = pref;
-        pref.ValueChanged += ApplyPhysicsQuality;
-        ApplyPhysicsQuality(pref.CurrentValue);
+        // the handler holds its engine's rules: a change applies to them whichever flow reports it
+        rules.applyPhysicsQuality ??= value => Apply(rules, value);
+        rules.subscribedPhysicsQuality = pref;
+        pref.ValueChanged += rules.applyPhysicsQuality;
+        Apply(rules, pref.CurrentValue);
     }
 
     internal static void UnsubscribePhysicsQuality()
     {
-        if (subscribedPhysicsQuality is not null) subscribedPhysicsQuality.ValueChanged -= ApplyPhysicsQuality;
-        subscribedPhysicsQuality = null;
+        var rules = R;
+        if (rules.subscribedPhysicsQuality is not null) rules.subscribedPhysicsQuality.ValueChanged -= rules.applyPhysicsQuality;
+        rules.subscribedPhysicsQuality = null;
     }
 
     /// <summary>Angle in degrees between two directions, clamping the cosine; NaN for a zero-length direction.</summary>

@@ -117,6 +117,26 @@ public static class Synth
         return new AudioClip(name, parts.ToArray(), rate);
     }
 
+    /// <summary>
+    /// Adds <paramref name="input"/> run through a two-pole resonance at <paramref name="hz"/> of the given bandwidth
+    /// (Hz) to <paramref name="output"/>: the tone shaper of voices (one per formant) and of bodies that ring.
+    /// </summary>
+    public static void Resonate(ReadOnlySpan<float> input, Span<float> output, float hz, float bandwidth, float gain,
+        int sampleRate = AudioClip.DefaultSampleRate)
+    {
+        float r = MathF.Exp(-MathF.PI * bandwidth / sampleRate);
+        float c = 2f * r * MathF.Cos(MathF.Tau * hz / sampleRate);
+        float norm = (1f - r) * gain;
+        float y1 = 0f, y2 = 0f;
+        int n = Math.Min(input.Length, output.Length);
+        for (int i = 0; i < n; i++)
+        {
+            float y = norm * input[i] + c * y1 - r * r * y2;
+            y2 = y1; y1 = y;
+            output[i] += y;
+        }
+    }
+
     static short[] Resampled(AudioClip c, int rate)
     {
         if (c.SampleRate == rate) return c.Samples;

@@ -9,8 +9,8 @@ namespace Ragtown.Game.Characters.Animation;
 /// Every clip the characters play, authored in code for the 1.8 m reference body and built once.
 /// Locomotion: walk 1.4 m/s, run 4.5 m/s of root motion, with strafes, turns and a walk backwards;
 /// idles, jump, landing, punches, a prop swing, aiming and shooting, seated idles, standing up,
-/// two get-ups and the zombie set. Walks and runs raise "Footstep" events ("Walk" / "Run") at each
-/// foot contact; the zombie attack raises "AttackHit".
+/// getting up from the belly and from the back, and the zombie set. Walks and runs raise "Footstep"
+/// events ("Walk" / "Run") at each foot contact; the zombie attack raises "AttackHit".
 /// </summary>
 public static class AnimationLibrary
 {
@@ -18,7 +18,9 @@ public static class AnimationLibrary
     public const float RunSpeed = 4.5f;
     public const float ZombieWalkSpeed = 0.8f;
 
-    static Dictionary<string, AnimationClip> clips;
+    // Shared by every engine: the clips are built and baked once, under the lock, before the table is published, and
+    // nothing changes them after (animators keep their playback state themselves).
+    static volatile Dictionary<string, AnimationClip> clips;
     static readonly object gate = new();
 
     /// <summary>All clips by name.</summary>

@@ -44,14 +44,14 @@ public static class AnimationShowcase
             cyc.Index = i;
         }
         var players = CharacterAppearance.Players();
-        var pc = CharacterControllers.CreatePlayerWalking();
+        var pc = CharacterAnimatorControllers.CreatePlayerWalking();
         for (int i = 0; i < players.Length; i++)
         {
             var o = CharacterBuilder.Create(players[i].Name, players[i], pc, new Vector3(-3f + i * 1.5f, 0, 3f), 180f);
             o.GetComponent<Animator>().SetFloat("Forward", i == 0 ? 0.5f : 1f);
         }
         var zombies = CharacterAppearance.Zombies();
-        var zc = CharacterControllers.CreateZombie();
+        var zc = CharacterAnimatorControllers.CreateZombie();
         for (int i = 0; i < zombies.Length; i++)
         {
             var o = CharacterBuilder.Create(zombies[i].Name, zombies[i], zc, new Vector3(1.5f + i * 1.5f, 0, 3f), 180f);

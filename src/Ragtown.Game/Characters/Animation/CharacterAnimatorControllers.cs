@@ -7,7 +7,7 @@ namespace Ragtown.Game.Characters.Animation;
 /// The state machines the characters use, built from <see cref="AnimationLibrary"/>. Each call builds
 /// a fresh controller; build one per kind and share it between characters.
 /// </summary>
-public static class CharacterControllers
+public static class CharacterAnimatorControllers
 {
     public const string GroundedState = "Grounded Directional";
     public const string UpperBodyLayer = "UpperBody";
