@@ -1,5 +1,6 @@
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Hosting;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Bench;
 

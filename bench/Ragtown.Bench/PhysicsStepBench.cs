@@ -9,6 +9,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Bench;
 

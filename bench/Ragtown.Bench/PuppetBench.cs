@@ -10,6 +10,7 @@ using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Bench;
 

@@ -7,6 +7,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Timing;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Bench;
 

@@ -10,6 +10,7 @@ using Ragtown.Platform.Logging;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Desktop;
 

@@ -4,6 +4,7 @@ using Ragtown.Game.Services;
 using Ragtown.Game.Settings;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game;
 

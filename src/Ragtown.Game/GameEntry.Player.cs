@@ -11,6 +11,7 @@ using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Rendering;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game;
 

@@ -6,6 +6,7 @@ using Ragtown.Game.Ui;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game;
 

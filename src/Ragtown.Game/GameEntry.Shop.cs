@@ -7,6 +7,7 @@ using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game;
 

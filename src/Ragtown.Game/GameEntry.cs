@@ -8,6 +8,7 @@ using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game;
 

@@ -3,6 +3,7 @@ using Ragtown.Game.Cameras;
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 

@@ -8,6 +8,8 @@ using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Common;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Tests;
 

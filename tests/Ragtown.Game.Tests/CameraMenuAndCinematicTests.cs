@@ -7,6 +7,7 @@ using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Tests;
 

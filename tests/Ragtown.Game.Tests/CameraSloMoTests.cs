@@ -4,6 +4,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Timing;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

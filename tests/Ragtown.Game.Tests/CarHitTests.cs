@@ -9,6 +9,7 @@ using Ragtown.Platform.Physics;
 using Ragtown.Platform.Vehicles;
 using Xunit.Abstractions;
 using static Ragtown.Game.Tests.VehicleTestKit;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

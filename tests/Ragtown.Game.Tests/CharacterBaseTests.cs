@@ -3,6 +3,7 @@ using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Timing;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

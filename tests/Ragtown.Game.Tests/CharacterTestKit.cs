@@ -8,6 +8,8 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform;
+using Ragtown.Game.Common;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

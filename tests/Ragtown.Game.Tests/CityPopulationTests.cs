@@ -5,6 +5,7 @@ using Ragtown.Game.Ui;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Navigation;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

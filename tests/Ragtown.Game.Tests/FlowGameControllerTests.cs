@@ -14,6 +14,8 @@ using Ragtown.Platform.Storage;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Common;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

@@ -2,6 +2,8 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Storage;
+using Ragtown.Game.Common;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

@@ -5,6 +5,8 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Diagnostics;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Common;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Tests;
 

@@ -4,6 +4,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Game.Traffic;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

@@ -3,6 +3,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Storage;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

@@ -7,6 +7,8 @@ using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform;
+using Ragtown.Game.Common;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

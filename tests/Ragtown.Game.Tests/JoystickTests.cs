@@ -4,6 +4,7 @@ using Ragtown.Game.Player;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Tests;
 

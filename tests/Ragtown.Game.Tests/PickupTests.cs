@@ -5,6 +5,7 @@ using Ragtown.Game.Player;
 using Ragtown.Platform.Audio;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 

@@ -7,6 +7,8 @@ using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Common;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Tests;
 

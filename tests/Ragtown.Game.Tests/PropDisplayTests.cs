@@ -3,6 +3,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
 using Ragtown.Game.World;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 

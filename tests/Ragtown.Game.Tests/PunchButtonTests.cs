@@ -6,6 +6,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Tests;
 

@@ -11,6 +11,7 @@ using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Storage;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

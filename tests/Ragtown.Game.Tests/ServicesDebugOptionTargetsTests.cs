@@ -10,6 +10,7 @@ using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
 using Ragtown.Game.Tests.OptionTargets;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests.OptionTargets
 {

@@ -13,6 +13,7 @@ using Ragtown.Platform.Storage;
 using Ragtown.Platform.Analytics;
 using Ragtown.Platform.Diagnostics;
 using Ragtown.Platform.Rendering;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

@@ -10,6 +10,8 @@ using Ragtown.Platform.Storage;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform.Vehicles;
 using static Ragtown.Game.Settings.SettingsEnums;
+using Ragtown.Game.Preferences;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 

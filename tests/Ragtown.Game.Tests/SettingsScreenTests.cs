@@ -11,6 +11,7 @@ using Ragtown.Platform.Timing;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Tweening;
 using static Ragtown.Game.Settings.SettingsEnums;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

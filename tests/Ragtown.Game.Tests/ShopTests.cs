@@ -9,6 +9,7 @@ using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Storage;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

@@ -5,6 +5,7 @@ using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Traffic;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 

@@ -5,6 +5,7 @@ using Ragtown.Game.Traffic;
 using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Xunit.Abstractions;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 
@@ -71,7 +72,7 @@ public abstract class TrafficSoakTests
     {
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
-        Ragtown.Game.Flow.UserPreferences.PhysicsQuality.CurrentValue = (int)quality;
+        Ragtown.Game.Preferences.UserPreferences.PhysicsQuality.CurrentValue = (int)quality;
         host.Step();
         Assert.Equal(quality == SettingsEnums.PhysicsQuality.Normal, LodObject.KeepSimpleBasedOnPlayerDistance);
         var cars = FlowTestKit.Find<CarSpawner>().SpawnedCars.ToArray();

@@ -5,6 +5,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Traffic;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 
@@ -32,7 +33,7 @@ public class TrafficSpawnTests
         TrafficSegment short3 = null;
         TrafficTestKit.Load(host, s =>
         {
-            var g = new SceneObject("Ground") { Layer = Ragtown.Game.Flow.GameLayers.Ground };
+            var g = new SceneObject("Ground") { Layer = Ragtown.Game.Common.GameLayers.Ground };
             g.Transform.Position = new Vector3(0f, -0.5f, 0f);
             g.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
             var network = new TrafficNetwork();

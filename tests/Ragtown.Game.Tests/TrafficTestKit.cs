@@ -7,6 +7,7 @@ using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Navigation;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Traffic;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 

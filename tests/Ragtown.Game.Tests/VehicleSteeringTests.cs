@@ -6,6 +6,7 @@ using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 

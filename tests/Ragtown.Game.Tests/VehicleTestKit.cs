@@ -5,6 +5,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 

@@ -11,6 +11,8 @@ using Ragtown.Platform.Navigation;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Timing;
 using Ragtown.Game;
+using Ragtown.Game.Common;
+using Ragtown.Game.Preferences;
 
 
 namespace Ragtown.Game.Tests;

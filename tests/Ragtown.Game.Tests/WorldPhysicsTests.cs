@@ -4,6 +4,7 @@ using Ragtown.Game.World;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 

@@ -7,6 +7,7 @@ using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Tests;
 

@@ -11,6 +11,7 @@ using Ragtown.Platform.Navigation;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Timing;
 using Ragtown.Game;
+using Ragtown.Game.Common;
 
 
 namespace Ragtown.Game.Tests;

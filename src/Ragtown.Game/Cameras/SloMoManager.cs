@@ -5,6 +5,7 @@ using Ragtown.Platform.Audio;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Timing;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Cameras;
 

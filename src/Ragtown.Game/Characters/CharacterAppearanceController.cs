@@ -2,6 +2,7 @@ using Ragtown.Game.Characters.Appearance;
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Characters;
 

@@ -5,6 +5,7 @@ using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Timing;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Characters;
 

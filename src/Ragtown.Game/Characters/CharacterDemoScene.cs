@@ -4,6 +4,8 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
+using Ragtown.Game.Common;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Characters;
 

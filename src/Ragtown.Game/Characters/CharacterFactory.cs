@@ -7,6 +7,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Rendering;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Characters;
 

@@ -5,6 +5,7 @@ using Ragtown.Game.Ui;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Routines;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Characters;
 

@@ -3,6 +3,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Characters;
 

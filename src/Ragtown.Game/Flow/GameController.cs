@@ -14,6 +14,8 @@ using Ragtown.Platform.Timing;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Preferences;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Flow;
 

@@ -3,6 +3,7 @@ using Ragtown.Platform.Audio;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Player;
 

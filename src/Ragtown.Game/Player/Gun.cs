@@ -5,6 +5,8 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Timing;
+using Ragtown.Game.Common;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Player;
 

@@ -8,6 +8,7 @@ using Ragtown.Platform.Logging;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Player;
 

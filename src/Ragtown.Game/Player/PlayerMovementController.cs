@@ -9,6 +9,7 @@ using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Routines;
 using Ragtown.Platform.Timing;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Player;
 

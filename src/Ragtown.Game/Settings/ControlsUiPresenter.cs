@@ -2,6 +2,8 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Common;
+using Ragtown.Game.Ui;
 
 namespace Ragtown.Game.Settings;
 

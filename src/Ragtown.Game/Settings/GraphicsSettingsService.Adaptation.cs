@@ -3,6 +3,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Routines;
 using static Ragtown.Game.Settings.SettingsEnums;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Settings;
 

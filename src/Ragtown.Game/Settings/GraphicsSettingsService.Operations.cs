@@ -3,6 +3,8 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Timing;
+using Ragtown.Game.Common;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Settings;
 

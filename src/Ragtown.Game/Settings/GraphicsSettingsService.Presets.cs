@@ -2,6 +2,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Vehicles;
 using static Ragtown.Game.Settings.SettingsEnums;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Settings;
 

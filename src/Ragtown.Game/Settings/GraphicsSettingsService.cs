@@ -2,6 +2,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Settings;
 

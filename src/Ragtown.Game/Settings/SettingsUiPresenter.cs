@@ -4,6 +4,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Settings;
 

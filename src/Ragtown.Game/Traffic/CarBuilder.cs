@@ -9,6 +9,7 @@ using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Storage;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Traffic;
 

@@ -3,6 +3,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Traffic;
 

@@ -2,6 +2,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Ui;
 

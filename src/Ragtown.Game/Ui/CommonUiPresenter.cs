@@ -3,6 +3,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Ui;
 

@@ -10,6 +10,7 @@ using Ragtown.Platform.Storage;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform.UI;
 using Ragtown.Platform.Vehicles;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Ui;
 

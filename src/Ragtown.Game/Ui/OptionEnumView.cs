@@ -4,6 +4,7 @@ using Ragtown.Game.Settings;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Ui;
 

@@ -1,6 +1,7 @@
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Ui;
 

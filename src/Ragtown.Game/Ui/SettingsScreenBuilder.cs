@@ -3,6 +3,7 @@ using Ragtown.Game.Settings;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.Ui;
 

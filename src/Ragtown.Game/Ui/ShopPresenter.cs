@@ -5,6 +5,7 @@ using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Ui;
 

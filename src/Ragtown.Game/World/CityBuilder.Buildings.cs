@@ -2,6 +2,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Rendering;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.World;
 

@@ -1,6 +1,7 @@
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Physics;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.World;
 

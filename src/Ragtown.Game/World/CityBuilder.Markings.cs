@@ -1,5 +1,6 @@
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Game.World;
 

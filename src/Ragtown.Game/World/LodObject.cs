@@ -1,5 +1,6 @@
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
+using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.World;
 

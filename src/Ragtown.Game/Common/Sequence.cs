@@ -1,7 +1,7 @@
 using System.Text;
 using Ragtown.Platform.Core;
 
-namespace Ragtown.Game.Flow;
+namespace Ragtown.Game.Common;
 
 /// <summary>
 /// A shuffled deck of the indices 0 … length − 1, dealt one by one and reshuffled when used up.

@@ -1,4 +1,4 @@
-namespace Ragtown.Game.Flow;
+namespace Ragtown.Game.Common;
 
 /// <summary>The physics layers the game code tests against, under the names it has always used: the layers of <see cref="GameLayers"/>.</summary>
 public static class Layers

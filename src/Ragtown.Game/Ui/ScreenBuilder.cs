@@ -1,7 +1,8 @@
 using Ragtown.Platform.Core;
 using Ragtown.Platform.UI;
+using Ragtown.Game.Common;
 
-namespace Ragtown.Game.Flow;
+namespace Ragtown.Game.Ui;
 
 /// <summary>Builds the game's screen widgets in code: canvases, buttons with labels, texts. Positions are reference pixels (1920 × 1080).</summary>
 public static class ScreenBuilder

@@ -1,8 +1,9 @@
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
+using Ragtown.Game.Flow;
 using Ragtown.Platform.Storage;
 
-namespace Ragtown.Game.Flow;
+namespace Ragtown.Game.Preferences;
 
 /// <summary>What the player owns across runs: the ammunition under "player_ammo" (the count read for each engine).</summary>
 public static class PlayerPersistentInventory

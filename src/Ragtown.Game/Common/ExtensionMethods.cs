@@ -1,6 +1,6 @@
 using Ragtown.Platform.UI;
 
-namespace Ragtown.Game.Flow;
+namespace Ragtown.Game.Common;
 
 public static class ExtensionMethods
 {

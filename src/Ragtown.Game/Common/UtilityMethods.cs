@@ -2,7 +2,7 @@ using System.Collections;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.UI;
 
-namespace Ragtown.Game.Flow;
+namespace Ragtown.Game.Common;
 
 /// <summary>Small shared helpers.</summary>
 public static class UtilityMethods
@@ -25,7 +25,10 @@ public static class UtilityMethods
         return total;
     }
 
-    /// <summary>Calls <paramref name="action"/> for each element in order; the enumerator is disposed afterwards, also when the action throws.</summary>
+    /// <summary>
+    /// Calls <paramref name="action"/> for each element in order; the enumerator is disposed afterwards, also when the action throws.
+    /// Part of the game's helper set: no code of the game calls it today (its tests do).
+    /// </summary>
     public static void ForEach(IEnumerable sequence, Action<object> action)
     {
         ArgumentNullException.ThrowIfNull(sequence);

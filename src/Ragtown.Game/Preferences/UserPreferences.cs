@@ -1,6 +1,6 @@
 using Ragtown.Platform.Storage;
 
-namespace Ragtown.Game.Flow;
+namespace Ragtown.Game.Preferences;
 
 /// <summary>
 /// The player's settings as observable persisted integers, one set per engine. The game controller

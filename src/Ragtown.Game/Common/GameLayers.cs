@@ -1,7 +1,7 @@
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Ragdoll;
 
-namespace Ragtown.Game.Flow;
+namespace Ragtown.Game.Common;
 
 /// <summary>
 /// The game's physics and render layers. <see cref="Register"/> names them in the engine's layer table and
