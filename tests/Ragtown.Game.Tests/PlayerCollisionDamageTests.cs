@@ -74,6 +74,7 @@ public class PlayerCollisionDamageTests
     }
 
     [Fact]
+    [Trait("Category", "Soak")]
     public void Five_minutes_of_walking_running_jumping_and_punching_about_the_city_never_hurt_the_player()
     {
         using var host = FlowTestKit.NewHost();

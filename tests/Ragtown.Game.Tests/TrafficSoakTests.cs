@@ -48,6 +48,7 @@ public class TrafficSoakTests
     /// comes near a car wakes it, so many more cars drive as real vehicles and knock into each other.
     /// </summary>
     [Theory]
+    [Trait("Category", "Soak")]
     [InlineData(SettingsEnums.PhysicsQuality.Normal)]
     [InlineData(SettingsEnums.PhysicsQuality.High)]
     public void Forty_cars_drive_ten_minutes_on_the_roads_without_getting_stuck_or_falling_off(SettingsEnums.PhysicsQuality quality)
