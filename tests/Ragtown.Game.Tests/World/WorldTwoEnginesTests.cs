@@ -35,8 +35,8 @@ public class WorldTwoEnginesTests
             Assert.Same(sceneA, PedestrianAudioService.Instance.Scene);
             Assert.Same(sceneA.GetSystem<NavigationSystem>().Mesh, CityNavMesh.GetOrBuild(CityLayout.Generate()));
 
-            // the debug panel's unlit choice, in this engine only
-            sceneA.FindObjectOfType<GraphicsSettingsService>(includeInactive: true).SetMaterialQuality(2);
+            // the unlit material quality chosen in this engine only, as the settings screen sets it
+            Ragtown.Game.Preferences.UserPreferences.MaterialQuality.CurrentValue = 2;
             var pedestrian = CharactersManager.Instance.Characters.First(c => c.CharacterType == CharacterTypes.Pedestrian);
             Assert.All(pedestrian.Transform.Root.SceneObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal(MaterialShader.Unlit, r.Material.Shader));
             Assert.Equal(MaterialShader.Unlit, CityBuilder.PropLook(PropKind.Crate).material.Shader);
