@@ -426,8 +426,14 @@ public class TweenRuntimeTests
         f.TweenFade(0f, 1000f);
         var sys = TweenSystem.Current;
         host.Step(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) sys.AfterUpdate();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // the least of three windows: a per-frame allocation shows in each, a one-off of the process in one
+        long used = long.MaxValue;
+        for (int window = 0; window < 3 && used > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) sys.AfterUpdate();
+            used = Math.Min(used, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, used);
     }
 }

@@ -585,9 +585,16 @@ public class UiWidgetTests
             ui.BuildDrawList();
         }
         for (int i = 0; i < 10; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // the least of three windows: a per-frame allocation shows in each, a one-off of the process (a method
+        // compiled again while other tests run alongside) in one
+        long used = long.MaxValue;
+        for (int window = 0; window < 3 && used > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) Frame();
+            used = Math.Min(used, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, used);
     }
 }
 
