@@ -16,17 +16,22 @@ namespace Ragtown.Bench;
 /// character's puppet on, every car simulated with its wheels, every prop dynamic). The two are measured in the same
 /// scene in alternating blocks of frames, after a warm-up, and the first frames after each switch are dropped.
 /// Prints the median CPU time per frame of each, their ratio and the bytes allocated per frame.
-/// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks]; traffic-frame --alloc [frames]
-/// names the types a frame allocates.
+/// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks] [--population F] [--cars N]
+/// (F scales the crowd and the zombies asked of the spawn zones, N is the number of traffic cars);
+/// traffic-frame --alloc [frames] names the types a frame allocates.
 /// </summary>
 public static class TrafficFrameBench
 {
     const float Dt = 1f / 60f;
     const int FramesPerBlock = 90, DroppedAfterSwitch = 30;
 
-    public static void Run(int blocks)
+    /// <summary>
+    /// <paramref name="only"/> "lod" or "detailed" measures that mode alone (for a profiler, which should see one
+    /// mode's frames only); null measures both in turns.
+    /// </summary>
+    public static void Run(int blocks, float population = 1f, int? carCount = null, string only = null)
     {
-        using var host = BenchScene.GameOnFoot(Dt);
+        using var host = BenchScene.GameOnFoot(Dt, population, carCount);
         var manager = CharactersManager.Instance;
         var cars = SceneManager.ActiveScene.FindObjectOfType<CarSpawner>().SpawnedCars;
         var props = SceneManager.ActiveScene.FindObjectsOfType<DynamicObject>();
@@ -37,7 +42,7 @@ public static class TrafficFrameBench
         string lodCounts = "", detailedCounts = "";
         for (int b = 0; b < blocks * 2; b++)
         {
-            bool useLod = b % 2 == 0;
+            bool useLod = only switch { "lod" => true, "detailed" => false, _ => b % 2 == 0 };
             LodController.Instance.Enabled = useLod;
             if (!useLod)
             {
@@ -62,18 +67,18 @@ public static class TrafficFrameBench
             if (useLod) lodCounts = counts; else detailedCounts = counts;
         }
         double mLod = Median(lod), mDetailed = Median(detailed);
-        Console.WriteLine($"LOD on:        median {mLod:0.000} ms/frame, {Median(lodBytes):0} bytes/frame median, {lodBytes.Average():0} mean ({lod.Count} frames) — {lodCounts}");
-        Console.WriteLine($"all detailed:  median {mDetailed:0.000} ms/frame, {Median(detailedBytes):0} bytes/frame median, {detailedBytes.Average():0} mean ({detailed.Count} frames) — {detailedCounts}");
-        Console.WriteLine($"ratio LOD on / all detailed: {mLod / mDetailed:0.000}");
+        if (lod.Count > 0) Console.WriteLine($"LOD on:        median {mLod:0.000} ms/frame, {Median(lodBytes):0} bytes/frame median, {lodBytes.Average():0} mean ({lod.Count} frames) — {lodCounts}");
+        if (detailed.Count > 0) Console.WriteLine($"all detailed:  median {mDetailed:0.000} ms/frame, {Median(detailedBytes):0} bytes/frame median, {detailedBytes.Average():0} mean ({detailed.Count} frames) — {detailedCounts}");
+        if (lod.Count > 0 && detailed.Count > 0) Console.WriteLine($"ratio LOD on / all detailed: {mLod / mDetailed:0.000}");
     }
 
     /// <summary>
     /// The same scene with LOD on for <paramref name="frames"/> frames after the warm-up, with the types that make up
     /// its allocations (run: traffic-frame --alloc [frames]).
     /// </summary>
-    public static void SampleAllocations(int frames)
+    public static void SampleAllocations(int frames, float population = 1f, int? carCount = null)
     {
-        using var host = BenchScene.GameOnFoot(Dt);
+        using var host = BenchScene.GameOnFoot(Dt, population, carCount);
         host.RunFor(5f, Dt);
         using var sampler = new AllocationSampler();
         long a0 = GC.GetAllocatedBytesForCurrentThread();

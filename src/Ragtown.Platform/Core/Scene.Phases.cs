@@ -14,7 +14,9 @@ public sealed partial class Scene
         startScratch.Sort(CompareOrder);
         foreach (var c in startScratch)
         {
-            if (c.started || !c.enableCalled || c.destroyed) { if (!c.started && !c.destroyed) startQueue.Add(c); continue; }
+            // a component disabled before its first frame leaves the queue: enabling it queues it again (a crowd's
+            // puppets switched off at spawn would otherwise be copied and sorted every frame)
+            if (c.started || !c.enableCalled || c.destroyed) continue;
             c.started = true;
             Call(c, static x => x.Start(), "Start");
         }

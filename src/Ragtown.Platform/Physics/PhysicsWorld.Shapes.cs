@@ -201,16 +201,6 @@ public sealed partial class PhysicsWorld
         SyncStatics();
     }
 
-    void SyncBodies()
-    {
-        FlushChanges();
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            if (rb.Transform.Version != rb.writtenVersion) TeleportBody(rb);
-        }
-    }
-
     void SyncStatics()
     {
         staticSyncFrame = Time.FrameCount; staticSyncStep = stepIndex;

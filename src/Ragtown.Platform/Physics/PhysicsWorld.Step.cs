@@ -61,6 +61,21 @@ public sealed partial class PhysicsWorld
         TimeAutoStep(multi, LastSolverMilliseconds, switched);
 
         // write poses back, parents before children
+        writingPoses = true;
+        try { WritePoses(); }
+        finally { writingPoses = false; }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
+        for (int i = 0; i < statics.Count; i++) statics[i].staticVersion = statics[i].Transform.Version;
+
+        CollectSleepingContacts();
+        FinishContacts();
+        ProcessTriggers();
+        CheckJointBreaks(dt);
+        Dispatch();
+    }
+
+    void WritePoses()
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -80,13 +95,5 @@ public sealed partial class PhysicsWorld
                 rb.velocityDrivenByMove = false;
             }
         }
-        for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
-        for (int i = 0; i < statics.Count; i++) statics[i].staticVersion = statics[i].Transform.Version;
-
-        CollectSleepingContacts();
-        FinishContacts();
-        ProcessTriggers();
-        CheckJointBreaks(dt);
-        Dispatch();
     }
 }

@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Physics;
 
@@ -6,6 +7,8 @@ public sealed partial class RigidBody
 {
     protected internal override void OnEnable() => Scene.GetSystem<PhysicsWorld>().AddBody(this);
     protected internal override void OnDisable() => world?.RemoveBody(this);
+
+    void ITransformWatcher.TransformChanged() { if (inWorld) world.BodyTransformChanged(this); }
 
     internal void ApplySettings()
     {

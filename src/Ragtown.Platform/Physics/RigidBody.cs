@@ -15,7 +15,7 @@ namespace Ragtown.Platform.Physics;
 /// writes its object's transform; moving the transform from code teleports the body.
 /// Values set before the body joins the world are kept and applied when it does.
 /// </summary>
-public sealed partial class RigidBody : Component
+public sealed partial class RigidBody : Component, ITransformWatcher
 {
     float mass = 1f, drag, angularDrag = 0.05f;
     bool isKinematic, useGravity = true, comExplicit;
@@ -31,6 +31,8 @@ public sealed partial class RigidBody : Component
     internal bool inWorld, shapesDirty;
     internal Vector3 comLocal;           // centre of mass in the body's own frame (unscaled, world units)
     internal int writtenVersion = -1;
+    /// <summary>In the world's list of bodies moved since its last sync.</summary>
+    internal bool movedQueued;
     internal int depth;
     internal float appliedDragDt = -1f;
 
@@ -116,10 +118,10 @@ public sealed partial class RigidBody : Component
     public Vector3 CenterOfMass
     {
         get { world?.FlushChanges(); return comExplicit ? centerOfMass : comLocal; }
-        set { centerOfMass = value; comExplicit = true; if (inWorld) shapesDirty = true; }
+        set { centerOfMass = value; comExplicit = true; if (inWorld) world.MarkBodyDirty(this); }
     }
 
-    public void ResetCenterOfMass() { comExplicit = false; if (inWorld) shapesDirty = true; }
+    public void ResetCenterOfMass() { comExplicit = false; if (inWorld) world.MarkBodyDirty(this); }
     internal bool HasExplicitCenterOfMass => comExplicit;
     internal Vector3 ExplicitCenterOfMass => centerOfMass;
 
