@@ -24,6 +24,7 @@ namespace Ragtown.Bench;
 /// rays and applies spring, damper, drive and side-grip forces before the library's step.
 /// Run: dotnet run -c Release --project bench/Ragtown.Bench -- --filter '*VehicleStep*'
 /// or the interleaved medians: dotnet run -c Release --project bench/Ragtown.Bench -- --vehicle-step
+/// (NO_DOOR=1 takes the driver's-door triggers away, NO_CCD=1 turns continuous collision off on every chassis).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 400)]
 [MemoryDiagnoser, MedianColumn]
@@ -58,12 +59,18 @@ public class VehicleStepBench
             {
                 var car = CarModels.Build(CarModels.All[i % CarModels.All.Count]);
                 car.Transform.Position = Start(i);
-                if (Environment.GetEnvironmentVariable("NO_DOOR") == "1") car.Transform.Find("DriverDoor").SceneObject.SetActive(false);
-                if (Environment.GetEnvironmentVariable("NO_CCD") == "1") car.Rigidbody.ContinuousCollision = false;
                 new SceneObject("Driver").AddComponent<CircleDriver>().car = car;
                 cars.Add(car);
             }
         });
+        // the switches act on the built cars: a car turns its continuous collision on when it is created, after the
+        // builder above has run
+        bool noDoor = Environment.GetEnvironmentVariable("NO_DOOR") == "1", noCcd = Environment.GetEnvironmentVariable("NO_CCD") == "1";
+        foreach (var car in cars)
+        {
+            if (noDoor) car.Transform.Find("DriverDoor").SceneObject.SetActive(false);
+            if (noCcd) car.Rigidbody.ContinuousCollision = false;
+        }
         var w = scene.GetSystem<PhysicsWorld>();
         w.MultiThreaded = false;
         w.AllowSleeping = false;

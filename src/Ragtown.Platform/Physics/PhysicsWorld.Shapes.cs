@@ -67,6 +67,7 @@ public sealed partial class PhysicsWorld
             inertia = new JSymmetricMatrix(k, 0, 0, k, 0, k);
         }
         jb.SetMassInertia(inertia, rb.Mass);
+        MeasureForSweeps(rb);
         if (rb.colliders.Count > 0)
         {
             var mat = rb.colliders[0].Material;

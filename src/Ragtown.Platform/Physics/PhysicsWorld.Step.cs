@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
                 rb.hasMovePosition = rb.hasMoveRotation = false;
             }
             else { rb.ApplyPendingForces(dt); rb.ApplyDrag(dt); }
+            ChooseSweeping(rb, dt);
             rb.preStepVelocity = jb.Velocity.ToN(); // includes this step's kinematic move: the approach speed of an impact
         }
 

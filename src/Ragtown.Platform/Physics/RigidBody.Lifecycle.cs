@@ -14,7 +14,7 @@ public sealed partial class RigidBody
     {
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = useGravity;
-        body.EnableCcd = continuousCollision;
+        body.EnableCcd = sweeping = false; // the world turns the sweeps on in the steps that need them
         body.AllowedMotion = ToAxes(constraints);
         if (!isKinematic)
         {

@@ -33,6 +33,9 @@ public sealed partial class RigidBody : Component, ITransformWatcher
     internal int writtenVersion = -1;
     /// <summary>In the world's list of bodies moved since its last sync.</summary>
     internal bool movedQueued;
+    /// <summary>Swept in the coming step; how far its shapes reach from its centre of mass.</summary>
+    internal bool sweeping;
+    internal float sweepReach;
     internal int depth;
     internal float appliedDragDt = -1f;
 
@@ -67,12 +70,16 @@ public sealed partial class RigidBody : Component, ITransformWatcher
     public float Drag { get => drag; set { drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; appliedDragDt = -1f; } }
     public float AngularDrag { get => angularDrag; set { angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; appliedDragDt = -1f; } }
 
-    bool continuousCollision;
-    /// <summary>Continuous collision detection: a fast body (a car) is stopped by thin walls instead of passing through them between steps.</summary>
+    internal bool continuousCollision;
+    /// <summary>
+    /// Continuous collision detection: a fast body (a car) is stopped by thin walls instead of passing through them
+    /// between steps. The world sweeps the body only in the steps where it can reach something solid
+    /// (PhysicsWorld.Ccd.cs); the sweeps cost several times the rest of a car's step.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => continuousCollision;
-        set { continuousCollision = value; if (body != null) body.EnableCcd = value; }
+        set { continuousCollision = value; if (!value && body != null) world.SetSweeping(this, false); }
     }
 
     public bool UseGravity
