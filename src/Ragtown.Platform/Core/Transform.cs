@@ -26,8 +26,10 @@ public sealed class Transform
 
     // changes of this transform itself; the version is their sum along the chain of parents (cached while fresh)
     int ownVersion, freshVersion;
-    // who hears of every change of this transform or an ancestor, and how many of them this subtree holds
-    List<ITransformWatcher> watchers;
+    // who hears of every change of this transform or an ancestor (one, or more in the list), and how many of them
+    // this subtree holds
+    ITransformWatcher watcher;
+    List<ITransformWatcher> moreWatchers;
     int watchedBelow;
 
     /// <summary>
@@ -234,21 +236,24 @@ public sealed class Transform
 
     void Notify()
     {
-        if (watchers is null) return;
-        for (int i = 0; i < watchers.Count; i++) watchers[i].TransformChanged();
+        watcher?.TransformChanged();
+        if (moreWatchers is null) return;
+        for (int i = 0; i < moreWatchers.Count; i++) moreWatchers[i].TransformChanged();
     }
 
-    /// <summary>From now on <paramref name="watcher"/> hears of every change of this transform or an ancestor.</summary>
-    internal void AddWatcher(ITransformWatcher watcher)
+    /// <summary>From now on <paramref name="w"/> hears of every change of this transform or an ancestor.</summary>
+    internal void AddWatcher(ITransformWatcher w)
     {
-        (watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
+        if (watcher is null) watcher = w;
+        else (moreWatchers ??= new List<ITransformWatcher>(1)).Add(w);
         watchedBelow++;
         CountWatchersAbove(1);
     }
 
-    internal void RemoveWatcher(ITransformWatcher watcher)
+    internal void RemoveWatcher(ITransformWatcher w)
     {
-        if (watchers is null || !watchers.Remove(watcher)) return;
+        if (ReferenceEquals(watcher, w)) watcher = null;
+        else if (moreWatchers is null || !moreWatchers.Remove(w)) return;
         watchedBelow--;
         CountWatchersAbove(-1);
     }
