@@ -225,6 +225,8 @@ public class VehicleStepBench
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < warmupSeconds) { b.StepOurs(); b.bare.Step(); }
         var tb = new double[steps]; var to = new double[steps];
+        var world = SceneManager.ActiveScene.GetSystem<PhysicsWorld>();
+        long swept = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread(), allocOurs = 0;
         for (int i = 0; i < steps; i++)
         {
@@ -238,11 +240,12 @@ public class VehicleStepBench
                 long a = GC.GetAllocatedBytesForCurrentThread(); sw.Restart(); b.StepOurs(); to[i] = sw.Elapsed.TotalMicroseconds; allocOurs += GC.GetAllocatedBytesForCurrentThread() - a;
                 sw.Restart(); b.bare.Step(); tb[i] = sw.Elapsed.TotalMicroseconds;
             }
+            swept += world.SweptBodies;
         }
         _ = alloc0;
         float meanSpeed = 0f; int moving = 0;
         foreach (var car in b.cars) { meanSpeed += MathF.Abs(car.SpeedKmh); if (MathF.Abs(car.SpeedKmh) > 15f) moving++; }
-        Console.WriteLine($"cars moving faster than 15 km/h at the end: {moving}/{b.cars.Count}, mean speed {meanSpeed / b.cars.Count:0.0} km/h");
+        Console.WriteLine($"cars moving faster than 15 km/h at the end: {moving}/{b.cars.Count}, mean speed {meanSpeed / b.cars.Count:0.0} km/h; {swept / (double)steps:0.0} cars swept per step");
         b.Cleanup();
         Array.Sort(tb); Array.Sort(to);
         return (tb[steps / 2], to[steps / 2], allocOurs / (double)steps);

@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
             rb.preStepVelocity = jb.Velocity.ToN(); // includes this step's kinematic move: the approach speed of an impact
         }
 
+        CountSweptBodies();
         stepIndex++;
         substepCounter = 0;
         bool multi = StepMultiThreaded(), switched = multi != LastStepMultiThreaded;
