@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
         c.world = this;
         c.inWorld = true;
         c.id = nextColliderId++;
+        Recount(c);
         if (c.IsTrigger) triggers.Add(c);
         c.listens = false;
         UpdateListens(c);
@@ -62,6 +63,7 @@ public sealed partial class PhysicsWorld
         c.listens = false;
         Unhome(c);
         c.inWorld = false;
+        Recount(c);
     }
 
     /// <summary>Takes the collider's shapes out of the world (it stays registered).</summary>
@@ -204,6 +206,7 @@ public sealed partial class PhysicsWorld
         int layer = c.SceneObject.Layer;
         if (layer == c.pairLayer) return;
         c.pairLayer = layer;
+        Recount(c);
         InvalidatePairs();
     }
 
@@ -211,6 +214,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.IsTrigger && !triggers.Contains(c)) triggers.Add(c);
         else if (!c.IsTrigger) triggers.Remove(c);
+        if (c.inWorld) Recount(c);
         if (c.attachedBody != null) MarkBodyDirty(c.attachedBody);
         else if (pendingColliders.Contains(c)) return;
         else MarkStaticDirty(c);

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld
         foreach (var (c, s, offset, rot) in placeScratch)
         {
             c.pairLayer = c.SceneObject.Layer;
+            Recount(c);
             var final = Place(c, s, offset - comBody, rot);
             c.shapes.Add(final);
             shapeById[final.ShapeId] = (IColliderShape)final;
@@ -96,6 +97,7 @@ public sealed partial class PhysicsWorld
         else c.staticBody.ClearShapes(MassInertiaUpdateMode.Preserve);
         var jb = c.staticBody;
         c.pairLayer = c.SceneObject.Layer;
+        Recount(c);
         var ct = c.Transform;
         var scale = ct.LossyScale;
         var centre = c.CentreBuiltIn ? Vector3.Zero : c.Center * scale;
