@@ -15,7 +15,8 @@ namespace Ragtown.Bench;
 /// with the LOD grid deciding what runs in full (Lod) and with everything forced detailed (the baseline: every
 /// character's puppet on, every car simulated with its wheels, every prop dynamic). The two are measured in the same
 /// scene in alternating blocks of frames, after a warm-up, and the first frames after each switch are dropped.
-/// Prints the median CPU time per frame of each, their ratio and the bytes allocated per frame.
+/// Prints the median CPU time per frame of each, their ratio, the bytes allocated per frame and what ran (the
+/// characters, cars and props in each mode, and the physics contacts at the end of the last block).
 /// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks] [--population F] [--cars N]
 /// (F scales the crowd and the zombies asked of the spawn zones, N is the number of traffic cars);
 /// traffic-frame --scaling 1,2,4 [blocks] [--cars N] measures one city per factor in turns (the scaling table);
@@ -75,6 +76,7 @@ public static class TrafficFrameBench
         readonly CharactersManager manager;
         readonly List<TrafficCarAI> cars;
         readonly List<DynamicObject> props;
+        readonly Ragtown.Platform.Physics.PhysicsWorld world;
         readonly List<double> lod = new(), detailed = new(), lodBytes = new(), detailedBytes = new();
         string lodCounts = "", detailedCounts = "";
 
@@ -85,6 +87,7 @@ public static class TrafficFrameBench
             manager = CharactersManager.Instance;
             cars = SceneManager.ActiveScene.FindObjectOfType<CarSpawner>().SpawnedCars;
             props = SceneManager.ActiveScene.FindObjectsOfType<DynamicObject>().ToList();
+            world = SceneManager.ActiveScene.GetSystem<Ragtown.Platform.Physics.PhysicsWorld>();
             host.RunFor(5f, Dt); // warm-up: the traffic spreads out, the JIT settles
         }
 
@@ -115,7 +118,7 @@ public static class TrafficFrameBench
                 times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
                 bytes.Add(a1 - a0);
             }
-            string counts = $"{manager.TotalPedestrianCount} pedestrians, {manager.TotalZombieCount} zombies ({manager.ActiveCharacterCount} active), {cars.Count} cars ({TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple), {props.Count} props ({props.Count(p => !p.IsSimple)} dynamic)";
+            string counts = $"{manager.TotalPedestrianCount} pedestrians, {manager.TotalZombieCount} zombies ({manager.ActiveCharacterCount} active), {cars.Count} cars ({TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple), {props.Count} props ({props.Count(p => !p.IsSimple)} dynamic), {world.World.RawData.ActiveContacts.Length} contacts";
             if (useLod) lodCounts = counts; else detailedCounts = counts;
         }
 
