@@ -60,6 +60,10 @@ public static partial class GameEntry
         var seatGround = seat.Position - new Vector3(0f, CityLayout.BenchSeatHeight, 0f);
         var pc = BuildPlayer(scene, seatGround + Vector3.Transform(new Vector3(0f, 0f, standUpTravel), seat.Rotation), seat.Rotation);
         pc.playerSittingAnimationController.seatedSkeletonPosition = new Vector3(0f, 0f, -standUpTravel);
+        // the record the death notice reads: time lasted, best time, zombies knocked out
+        var survival = new SceneObject("SurvivalRecord").AddComponent<SurvivalRecord>();
+        survival.player = pc;
+        pc.survivalRecord = survival;
         var playerCamObj = pc.tpsCameraController.SceneObject;
         var playerCam = pc.tpsCameraController.camera;
 

@@ -43,7 +43,8 @@ public class ZombieAi : CharacterAi
     }
     Action attackHitHandler;
 
-    public CharacterBase TargetCharacter => targetCharacter ? targetCharacter : null;
+    /// <summary>The victim being hunted; a character switched off (the player while it drives) is out of reach and no target.</summary>
+    public CharacterBase TargetCharacter => targetCharacter && targetCharacter.SceneObject.ActiveInHierarchy ? targetCharacter : null;
 
     public override bool ShouldFindRandomGoal => autoFindRandomGoal && TargetCharacter is null;
     public override bool AllowSimpleMovement => !Attacking;

@@ -34,7 +34,7 @@ public class PlayerReachTrigger : Component
 /// restarts the game 4 seconds (game time) after the player's death. The player's puppet is never
 /// made simple.
 /// </summary>
-public class PlayerController : CharacterBase
+public partial class PlayerController : CharacterBase
 {
     public static readonly Color DeathNotificationColor = new(1f, 150f / 255f, 130f / 255f, 1f);
     public const string DeathNotificationText = "You died!";
@@ -146,8 +146,8 @@ public class PlayerController : CharacterBase
 
     protected override void Update()
     {
-        CanEnterCar = carDoorTriggerColliders.Count > 0 && HasBalance;
-        CanPickUp = propTriggerColliders.Count > 0 && HasBalance;
+        CanEnterCar = carDoorTriggerColliders.Count > 0 && HasBalance && !IsDead;
+        CanPickUp = propTriggerColliders.Count > 0 && HasBalance && !IsDead;
     }
 
     // ---------------- switches for the game states ----------------
@@ -316,6 +316,8 @@ public class PlayerController : CharacterBase
 
     void OnEnterCarButtonClicked()
     {
+        // the dead stay where they fell (or sat) until the restart
+        if (IsDead) return;
         if (IsActiveAndEnabled && SceneObject.ActiveInHierarchy)
         {
             var car = GetRootComponentFromNearestCollider<VehicleController>(carDoorTriggerColliders, ReachPosition);
@@ -385,21 +387,5 @@ public class PlayerController : CharacterBase
             slot.currentProp = null;
             GlobalHub.Post(Messages.PlayerDroppedProp);
         }
-    }
-
-    public override void OnCharacterDied(DamageSource damageSource)
-    {
-        if (IsDead) return;
-        IsDead = true;
-        Log.Info($"The player died ({damageSource})");
-        base.OnCharacterDied(damageSource);
-        puppet?.Kill(new PuppetKillSettings
-        {
-            killDuration = 2f, deadMuscleWeight = 0f, deadMuscleDamper = 0f, maxFreezeSqrVelocity = 0f,
-            freezePermanently = true, enableAngularLimitsOnKill = false, enableInternalCollisionsOnKill = false,
-        });
-        GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData(DeathNotificationText, DeathNotificationColor, 2f));
-        GameController.LogPlayerDied();
-        Invoke(RestartGame, RestartDelayAfterDeath);
     }
 }
