@@ -58,6 +58,7 @@ public partial class GameController : Component
     StateManager gameStateManager, uiStateManager;
     PausedState pausedState;
     InCarState inCarState;
+    OnFootState onFootState;
     IState previousStateBeforeSettingsOrShopUiState, previousUiStateBeforeSettingsOrShopUiState;
     readonly Dictionary<Canvas, bool> canvasesEnabledDictionary = new();
     UserPreferences.IntPreference steeringMethodPreference, steeringSensitivityPreference;
@@ -96,7 +97,8 @@ public partial class GameController : Component
         gameStateManager.AddState(new MainMenuState(mainMenuCameraController, playerController, sloMoManager, shopButtonObject, settingsButtonObject));
         inCarState = new InCarState(vehicleCamera, playerController);
         gameStateManager.AddState(inCarState);
-        gameStateManager.AddState(new OnFootState(playerController));
+        onFootState = new OnFootState(playerController);
+        gameStateManager.AddState(onFootState);
         pausedState = new PausedState(playerController, playerCamera, vehicleCamera.Camera);
         gameStateManager.AddState(pausedState);
 
@@ -127,15 +129,21 @@ public partial class GameController : Component
         uiStateManager.GoToState<MainMenuUiState>();
     }
 
+    /// <summary>On foot or driving: not in the menu (nor its camera flight) and not behind the settings or the shop.</summary>
+    public bool InPlay => gameStateManager?.CurrentState is OnFootState or InCarState;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.C) && vehicleCamera && !vehicleCamera.SceneObject.ActiveInHierarchy) ToggleCamera();
-        if (Input.GetKeyDown(Key.E))
+        // the play keys belong to play: behind a screen or in the menu, E must not take the player into a car
+        // unseen, and a locked cursor would leave the screen's buttons out of reach
+        bool inPlay = InPlay;
+        if (inPlay && Input.GetKeyDown(Key.C) && vehicleCamera && !vehicleCamera.SceneObject.ActiveInHierarchy) ToggleCamera();
+        if (inPlay && Input.GetKeyDown(Key.E))
         {
             GlobalHub.Post(Messages.EnterCarButtonClicked);
             GlobalHub.Post(Messages.PickUpButtonClicked);
         }
-        if (Input.GetKeyDown(Key.V))
+        if (inPlay && Input.GetKeyDown(Key.V))
         {
             bool visible = !Input.CursorVisible;
             Input.CursorVisible = visible;
@@ -221,6 +229,14 @@ public partial class GameController : Component
     public void ExitMainMenu()
     {
         InitializeAnalytics();
+        if (gameStateManager.CurrentState is PausedState && previousStateBeforeSettingsOrShopUiState is MainMenuState)
+        {
+            // the flight ended behind a screen opened during it (Esc): closing the screen goes into play, not back
+            // to the menu the flight has left
+            previousStateBeforeSettingsOrShopUiState = onFootState;
+            pausedState.previousState = onFootState;
+            return;
+        }
         gameStateManager.GoToState<OnFootState>();
     }
 
@@ -240,6 +256,7 @@ public partial class GameController : Component
     /// <summary>A full screen covers the game: both machines remember where they were and the game pauses.</summary>
     void OpenScreen<TUiState>(bool disableCameras) where TUiState : IState
     {
+        FreeCursorForScreen();
         previousStateBeforeSettingsOrShopUiState = gameStateManager.CurrentState;
         previousUiStateBeforeSettingsOrShopUiState = uiStateManager.CurrentState;
         uiStateManager.GoToState<TUiState>();
@@ -254,6 +271,28 @@ public partial class GameController : Component
         gameStateManager.GoToState(previousStateBeforeSettingsOrShopUiState);
         previousStateBeforeSettingsOrShopUiState = null;
         previousUiStateBeforeSettingsOrShopUiState = null;
+        RestoreCursorAfterScreen();
+    }
+
+    bool cursorLockedBeforeScreen;
+
+    /// <summary>A screen's buttons need the pointer: a cursor locked for mouse look is freed while the screen is open.</summary>
+    void FreeCursorForScreen()
+    {
+        if (previousStateBeforeSettingsOrShopUiState is null) cursorLockedBeforeScreen = Input.CursorLocked;
+        if (!Input.CursorLocked && Input.CursorVisible) return;
+        Input.CursorVisible = true;
+        Input.CursorLocked = false;
+    }
+
+    /// <summary>Back in play, the cursor is locked again if it was before the screen opened (and V still has a key to free it).</summary>
+    void RestoreCursorAfterScreen()
+    {
+        bool relock = cursorLockedBeforeScreen && InPlay && ControlBindings.Current[ControlBindings.CursorLockId].HasKeyOrMouse;
+        cursorLockedBeforeScreen = false;
+        if (!relock) return;
+        Input.CursorVisible = false;
+        Input.CursorLocked = true;
     }
 
     /// <summary>

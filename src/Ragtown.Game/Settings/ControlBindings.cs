@@ -41,6 +41,9 @@ public sealed class ControlBindings
         ControlAction.ForKey("DebugCounters", "Debug counters", Key.G),
     };
 
+    /// <summary>The actions that must always keep a key: a locked cursor or a hidden interface with no key to undo it traps the player.</summary>
+    public const string CursorLockId = "CursorLock", HideInterfaceId = "HideInterface";
+
     readonly ControlBinding[] bindings = new ControlBinding[Actions.Count];
 
     public ControlBindings() => ResetToDefaults();

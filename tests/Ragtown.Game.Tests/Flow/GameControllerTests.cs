@@ -476,7 +476,7 @@ public class GameControllerTests
     public void Key_V_hides_and_locks_the_cursor_then_frees_it()
     {
         using var host = FlowTestKit.NewHost();
-        FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, FlowTestKit.LoadGame(host)); // in play: over the menu the cursor stays free
         host.Input.Tap(Key.V);
         host.Step();
         Assert.False(Input.CursorVisible);
