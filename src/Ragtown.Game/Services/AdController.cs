@@ -1,7 +1,6 @@
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
-using Ragtown.Platform.Storage;
 using Ragtown.Platform.Diagnostics;
 using Ragtown.Platform.Ads;
 using Ragtown.Platform.Analytics;
@@ -20,6 +19,10 @@ public static class AdController
 {
     /// <summary>The text of "ad_platform" in impression reports.</summary>
     public const string AdPlatformName = "Ragtown Local Mediation";
+    /// <summary>
+    /// The store key older builds read the tracking consent from. Nothing on the desktop ever wrote it, so the player's
+    /// accept in the consent dialog never reached the service; the dialog's answer decides now (<see cref="PrivacyConsent"/>).
+    /// </summary>
     public const string AdTrackingConsentKey = "AdTrackingConsent";
 
     /// <summary>
@@ -36,7 +39,6 @@ public static class AdController
         public Action rewardedAdWatchedCallback;
         public readonly List<AnalyticsParameter> impressionParameters = new();
         public IAdMediationService service;
-        public Func<bool> isAndroid = OperatingSystem.IsAndroid;
         public bool applicationPaused;
 
         public void OnOpened() => rewardedAdOpen = true;
@@ -104,9 +106,6 @@ public static class AdController
 
     static AdFlow S => EngineContext.Current.Get<AdFlow>();
 
-    /// <summary>Whether this engine runs on Android (consent is then always given to the service); replaceable in tests.</summary>
-    internal static Func<bool> IsAndroid { get => S.isAndroid; set => S.isAndroid = value ?? OperatingSystem.IsAndroid; }
-
     /// <summary>True while a full-screen advertisement covers the game.</summary>
     public static bool FullScreenAdOpen => S.rewardedAdOpen;
     public static bool MobileAdsInitialized => S.mobileAdsInitialized;
@@ -167,8 +166,16 @@ public static class AdController
         }
     }
 
-    /// <summary>Consent for the service: always on Android; elsewhere exactly when the store holds 1 under "AdTrackingConsent".</summary>
-    public static bool ReadConsent() => IsAndroid() || PrefsStore.GetInt(AdTrackingConsentKey, 0) == 1;
+    /// <summary>Tracking consent for the service: exactly when the player accepted in the consent dialog, on every platform (a decline is never overridden).</summary>
+    public static bool ReadConsent() => PrivacyConsent.Granted;
+
+    /// <summary>A new answer (or a reset one) reaches a service already started; before the start, <see cref="InitAds"/> reads it.</summary>
+    public static void ApplyConsent(bool granted)
+    {
+        if (!S.mobileAdsInitialized) return;
+        try { Service.SetConsent(granted); }
+        catch (Exception e) { Log.Warning($"Advertising consent could not be passed on: {e.Message}"); }
+    }
 
     /// <summary>Hub handler of RequestRewardedAd: the callback replaces any earlier one, and a video is asked for.</summary>
     public static void OnRequestRewardedAd(Action callback)

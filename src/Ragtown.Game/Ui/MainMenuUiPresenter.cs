@@ -69,8 +69,12 @@ public class MainMenuUiPresenter : Component
         consentDialog.Show(ConsentId, consentContent, GdprDialogClosed);
     }
 
-    /// <summary>The dialog has stored the player's answer; starting again now goes straight into the game.</summary>
-    void GdprDialogClosed(ConsentState answer) => OnStartButtonClicked();
+    /// <summary>The dialog has stored the player's answer: the services follow it, and starting again now goes straight into the game.</summary>
+    void GdprDialogClosed(ConsentState answer)
+    {
+        PrivacyConsent.Apply();
+        OnStartButtonClicked();
+    }
 
     public void OnShopButtonClicked() => GlobalHub.Post(Messages.ShopButtonClicked);
 

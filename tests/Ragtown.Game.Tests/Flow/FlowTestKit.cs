@@ -61,6 +61,11 @@ static class FlowTestKit
         host.Step();
     }
 
+    /// <summary>The player accepted the consent question in an earlier run (analytics may record, the ad service may personalise).</summary>
+    public static void GrantConsent() => Ragtown.Platform.Consent.ConsentStore.Record(MainMenuUiPresenterConsentId, Ragtown.Platform.Consent.ConsentState.Granted);
+
+    const string MainMenuUiPresenterConsentId = Ragtown.Game.Ui.MainMenuUiPresenter.ConsentId;
+
     public static T Find<T>() where T : class => SceneManager.ActiveScene.FindObjectOfType<T>(includeInactive: true);
 
     public static bool WaitForAnalytics() => SpinWait.SpinUntil(() => GameController.AnalyticsInitialized, 10_000);

@@ -208,20 +208,19 @@ public class AdControllerTests
     }
 
     [Theory]
-    [InlineData(false, null, false)]
-    [InlineData(false, 0, false)]
-    [InlineData(false, 2, false)]
-    [InlineData(false, 1, true)]
-    [InlineData(true, null, true)]
-    [InlineData(true, 0, true)]
-    public void Consent_is_given_on_android_and_elsewhere_only_with_a_stored_1(bool android, int? stored, bool expected)
+    [InlineData(true, null)]
+    [InlineData(true, 0)]
+    [InlineData(false, null)]
+    [InlineData(false, 1)] // a stale key never overrides a decline
+    public void The_service_is_told_the_consent_dialogs_answer_whatever_the_old_tracking_key_holds(bool accept, int? stored)
     {
         using var host = FlowTestKit.NewHost();
         if (stored is int v) PrefsStore.SetInt(AdController.AdTrackingConsentKey, v);
-        AdController.IsAndroid = () => android;
         var gc = FlowTestKit.LoadGame(host);
-        FlowTestKit.StartPlaying(host, gc);
-        Assert.Equal(expected, Ads.Consent);
+        gc.mainMenuUiPresenter.OnStartButtonClicked();
+        FlowTestKit.AnswerConsent(host, gc, accept);
+        Assert.True(AdController.MobileAdsInitialized);
+        Assert.Equal(accept, Ads.Consent);
     }
 
     [Fact]
@@ -252,6 +251,7 @@ public class AdControllerTests
     public void A_bad_settings_file_is_logged_kept_and_recorded_as_ad_init_error(string content, string logged)
     {
         using var host = FlowTestKit.NewHost();
+        FlowTestKit.GrantConsent(); // accepted in an earlier run
         Directory.CreateDirectory(host.DataDir);
         File.WriteAllText(AdSettings.FilePath, content);
         GameController.InitializeAnalytics();
