@@ -10,7 +10,8 @@ namespace Ragtown.Game.Settings;
 /// The player's controls: for each action of <see cref="Actions"/> the key (or mouse button) and the pad button
 /// that drive it, kept in controls.json next to the preferences. <see cref="Apply"/> turns them into the engine's
 /// input map, so the game's code keeps reading the keys it was written for. Binding a control that another action
-/// holds takes it from that action (which is left unbound until the player gives it another).
+/// holds takes it from that action (which is left unbound until the player gives it another), except from the cursor
+/// lock and the interface toggle, which must always keep a key: they take the rebound action's old key in exchange.
 /// A damaged file or an unknown entry falls back to the defaults for what it cannot read, with a log line; a damaged
 /// file is kept aside as controls.json.bad before anything is written over it.
 /// </summary>
@@ -74,15 +75,55 @@ public sealed class ControlBindings
     {
         var wanted = new ControlBinding(mouseButton >= 0 ? Key.None : key, mouseButton, PadButton.None);
         if (!wanted.HasKeyOrMouse) return -1;
+        var old = bindings[action];
         int displaced = -1;
         for (int i = 0; i < bindings.Length; i++)
         {
             if (i == action || !bindings[i].SameKeyOrMouse(wanted)) continue;
-            bindings[i] = bindings[i] with { Key = Key.None, Mouse = -1 };
+            // an action that must keep a key swaps with the one taking its key
+            bindings[i] = IsEssential(i) && old.HasKeyOrMouse
+                ? bindings[i] with { Key = old.Key, Mouse = old.Mouse }
+                : bindings[i] with { Key = Key.None, Mouse = -1 };
             displaced = i;
         }
         bindings[action] = bindings[action] with { Key = wanted.Key, Mouse = wanted.Mouse };
         return displaced;
+    }
+
+    /// <summary>The cursor lock and the interface toggle: a locked cursor or a hidden interface without a key to undo it traps the player.</summary>
+    public static bool IsEssential(int action) => Actions[action].Id is CursorLockId or HideInterfaceId;
+
+    /// <summary>
+    /// The action that must keep a key and would lose its only one if <paramref name="action"/> took this key (it holds
+    /// it, and the rebound action has no key to give it in exchange), or -1 when the binding strands nothing.
+    /// </summary>
+    public int StrandedBy(int action, Key key, int mouseButton = -1)
+    {
+        var wanted = new ControlBinding(mouseButton >= 0 ? Key.None : key, mouseButton, PadButton.None);
+        if (!wanted.HasKeyOrMouse || bindings[action].HasKeyOrMouse) return -1;
+        for (int i = 0; i < bindings.Length; i++)
+            if (i != action && IsEssential(i) && bindings[i].SameKeyOrMouse(wanted)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Gives every action that must keep a key and has none (a file written before they had to) its own default key
+    /// back, taken from whichever action holds it. Returns how many were mended.
+    /// </summary>
+    public int EnsureEssentialKeys()
+    {
+        int mended = 0;
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            if (!IsEssential(i) || bindings[i].HasKeyOrMouse) continue;
+            var d = DefaultOf(i);
+            for (int k = 0; k < bindings.Length; k++)
+                if (k != i && bindings[k].SameKeyOrMouse(d)) bindings[k] = bindings[k] with { Key = Key.None, Mouse = -1 };
+            bindings[i] = bindings[i] with { Key = d.Key, Mouse = d.Mouse };
+            Log.Warning($"Controls: \"{Actions[i].DisplayName}\" had no key; it is {d.KeyLabel} again");
+            mended++;
+        }
+        return mended;
     }
 
     /// <summary>Binds <paramref name="action"/> to a pad button; returns the action that lost it, or -1.</summary>
@@ -108,6 +149,7 @@ public sealed class ControlBindings
     /// <summary>Makes these bindings the calling engine's input map.</summary>
     public void Apply()
     {
+        EnsureEssentialKeys();
         var game = GameContext.Current;
         game.Bindings = this;
         game.BindingsVersion++;

@@ -68,6 +68,9 @@ public static partial class Input
         st.recorder?.Record(snap, dt);
         Array.Copy(st.rawHeld, st.rawPrevHeld, st.rawHeld.Length); Array.Copy(snap.KeysHeld, st.rawHeld, st.rawHeld.Length);
         Array.Copy(st.rawMouse, st.rawPrevMouse, 3); Array.Copy(snap.MouseHeld, st.rawMouse, 3);
+        // a "press a key" prompt keeps its presses from the game (Input.Prompt.cs)
+        var raw = snap;
+        snap = ForGame(raw);
         // what the game reads: the physical controls through the map
         bool[] kh = snap.KeysHeld, kp = snap.KeysPressed, mh = snap.MouseHeld, mp = snap.MousePressed;
         if (st.map != null)
@@ -75,7 +78,7 @@ public static partial class Input
             st.map.Apply(snap, st.mappedKeysHeld, st.mappedKeysPressed, st.mappedMouseHeld, st.mappedMousePressed);
             kh = st.mappedKeysHeld; kp = st.mappedKeysPressed; mh = st.mappedMouseHeld; mp = st.mappedMousePressed;
         }
-        UpdateDevice(st, snap);
+        UpdateDevice(st, raw);
         bool[] held = st.held, prevHeld = st.prevHeld, down = st.down, up = st.up;
         for (int i = 0; i < held.Length; i++)
         {

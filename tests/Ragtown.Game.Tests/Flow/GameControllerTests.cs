@@ -487,6 +487,27 @@ public class GameControllerTests
         Assert.False(Input.CursorLocked);
     }
 
+    [Fact]
+    public void A_screen_opened_over_a_locked_cursor_frees_it_for_its_buttons_and_play_locks_it_again()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        host.Input.Tap(Key.V);
+        host.Step();
+        Assert.True(Input.CursorLocked);
+        host.Input.Tap(Key.Escape);
+        host.Step();
+        Assert.IsType<SettingsUiState>(gc.UiStateManager.CurrentState);
+        Assert.False(Input.CursorLocked);
+        Assert.True(Input.CursorVisible);
+        host.RunFor(0.5f); // the panel slides in
+        FlowTestKit.Click(host, gc.settingsUiPresenter.backButton);
+        Assert.IsType<OnFootUiState>(gc.UiStateManager.CurrentState);
+        Assert.True(Input.CursorLocked);
+        Assert.False(Input.CursorVisible);
+    }
+
     [Theory]
     [InlineData(false, false, false)]
     [InlineData(true, false, true)]

@@ -67,6 +67,34 @@ public class ControlBindingsTests
     }
 
     [Fact]
+    public void The_cursor_lock_and_the_interface_toggle_swap_keys_and_a_file_that_left_them_keyless_gives_them_their_keys_back()
+    {
+        using var host = FlowTestKit.NewHost();
+        var c = new ControlBindings();
+        Assert.Equal(A("CursorLock"), c.BindKey(A("Cinematic"), Key.V));
+        Assert.Equal(Key.J, c["CursorLock"].Key); // in exchange
+        Assert.Equal(-1, c.StrandedBy(A("Cinematic"), Key.U)); // it has a key to give
+        c.BindKey(A("Jump"), Key.G);
+        Assert.Equal(A("HideInterface"), c.StrandedBy(A("DebugCounters"), Key.U));
+
+        // written by an older build that let a rebinding take them
+        Directory.CreateDirectory(host.DataDir);
+        File.WriteAllText(ControlBindings.FilePath, """
+            { "version": 1, "bindings": {
+                "CursorLock": { "key": "None", "pad": "None" },
+                "Cinematic": { "key": "V", "pad": "None" },
+                "HideInterface": { "key": "None", "pad": "Back" } } }
+            """);
+        var old = ControlBindings.Load();
+        old.Apply();
+        Assert.Equal(Key.V, old["CursorLock"].Key);
+        Assert.Equal(Key.U, old["HideInterface"].Key);
+        Assert.Equal(PadButton.Back, old["HideInterface"].Pad);
+        Assert.False(old["Cinematic"].HasKeyOrMouse);
+        Assert.Equal(1, Log.Count("\"Lock the cursor (mouse look)\" had no key; it is V again", LogLevel.Warning));
+    }
+
+    [Fact]
     public void Jump_rebound_to_another_key_jumps_the_player_after_a_restart_and_space_no_longer_does()
     {
         using var host = FlowTestKit.NewHost();
