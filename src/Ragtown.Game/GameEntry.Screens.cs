@@ -154,6 +154,11 @@ public static partial class GameEntry
         ScreenBuilder.Text("Label", noteTemplate.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 90f), "", 48f);
         var notifications = notificationCanvas.SceneObject.AddComponent<NotificationTextPresenter>();
         notifications.floatingTextInstance = noteTemplate;
+        // they keep off the panels: beside the settings panel, and behind the full-screen ones until those close
+        notifications.panelsToAvoid.Add(settings.settingsPanelRectTransform);
+        notifications.panelsToAvoid.Add(shop.canvas);
+        notifications.panelsToAvoid.Add(settings.controlsUiPresenter.canvas);
+        notifications.panelsToAvoid.Add(menuPresenter.consentDialog.canvas);
 
         var debugCanvas = ScreenBuilder.Canvas("DebugUi", 30);
         var debugCounters = debugCanvas.SceneObject.AddComponent<DebugUiPresenter>();

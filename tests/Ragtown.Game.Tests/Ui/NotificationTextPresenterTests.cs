@@ -8,6 +8,13 @@ namespace Ragtown.Game.Tests;
 
 public class NotificationTextPresenterTests
 {
+    /// <summary>A game whose quality preset was chosen before, so the first-launch detection posts no message of its own.</summary>
+    static GameController QuietGame(Ragtown.Platform.Hosting.HeadlessHost host)
+    {
+        Ragtown.Platform.Storage.PrefsStore.SetInt("QualityPreset", 3);
+        return FlowTestKit.LoadGame(host);
+    }
+
     static List<UiDrawItem> Texts(string fragment)
     {
         var list = new List<UiDrawItem>();
@@ -48,10 +55,10 @@ public class NotificationTextPresenterTests
     }
 
     [Fact]
-    public void A_negative_delay_uses_the_default_hold_and_the_text_drifts_up_while_fading()
+    public void A_negative_delay_uses_the_default_hold_and_the_lowest_message_drifts_down_while_fading()
     {
         using var host = FlowTestKit.NewHost();
-        FlowTestKit.LoadGame(host);
+        QuietGame(host);
         var presenter = FlowTestKit.Find<NotificationTextPresenter>();
         GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData("All Zombies have been eliminated. Congratulations!", Color.White, -1f));
         host.Step();
@@ -62,8 +69,104 @@ public class NotificationTextPresenterTests
         Assert.Equal(1f, held.Color.A, 3);
         host.RunFor(0.1f + presenter.textFloatDuration * 0.5f);
         var drifting = Texts("Congratulations")[0];
-        Assert.True(drifting.Rect.Y < start.Rect.Y, "moves up the screen");
+        Assert.True(drifting.Rect.Y > start.Rect.Y, "moves down, away from the column above it");
         Assert.InRange(drifting.Color.A, 0.2f, 0.8f);
+    }
+
+    /// <summary>The messages' copies on screen now, newest first (their places on screen).</summary>
+    static List<UiRect> Shown(NotificationTextPresenter presenter)
+    {
+        var template = presenter.floatingTextInstance.SceneObject;
+        var parent = template.Parent.Transform;
+        var list = new List<(int index, UiRect rect)>();
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var o = parent.GetChild(i).SceneObject;
+            if (o == template || !o.ActiveInHierarchy || !o.Name.StartsWith(template.Name + " ")) continue;
+            list.Add((int.Parse(o.Name[(template.Name.Length + 1)..]), o.GetComponent<RectTransform>().ScreenRect));
+        }
+        return list.OrderByDescending(e => e.index).Select(e => e.rect).ToList();
+    }
+
+    static bool Overlap(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
+    public void Messages_stack_newest_on_top_each_as_tall_as_its_text_and_none_overlaps_another_while_they_come_and_go()
+    {
+        using var host = FlowTestKit.NewHost();
+        QuietGame(host);
+        var presenter = FlowTestKit.Find<NotificationTextPresenter>();
+        GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData("A pedestrian turned into a zombie!", Color.FromBytes(255, 190, 100), 2f));
+        host.Step(20);
+        GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData("You died!\nYou lasted 1:05 (best 2:31)\nKnocked out 3 zombies", Color.FromBytes(255, 150, 130), 2f));
+        host.Step(20);
+        GlobalHub.Post(Messages.ShowNotificationText, "Picked up 12 ammo");
+        host.Step();
+
+        var rects = Shown(presenter);
+        Assert.Equal(3, rects.Count);
+        Assert.True(rects[0].Y < rects[1].Y && rects[1].Y < rects[2].Y, "the newest is on top, the oldest lowest");
+        Assert.True(rects[1].Height > 2f * rects[0].Height, "the three-line message is as tall as its lines");
+        int frames = 0;
+        while (presenter.VisibleCount > 0 && frames++ < 60 * 8)
+        {
+            var now = Shown(presenter);
+            for (int i = 0; i < now.Count; i++)
+                for (int k = i + 1; k < now.Count; k++)
+                    Assert.False(Overlap(now[i], now[k]), $"two messages overlap at frame {frames}: {now[i]} and {now[k]}");
+            host.Step();
+        }
+        Assert.Equal(0, presenter.VisibleCount);
+    }
+
+    [Fact]
+    public void Messages_keep_beside_the_settings_panel_and_wait_behind_the_shop_until_it_closes()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = QuietGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var presenter = FlowTestKit.Find<NotificationTextPresenter>();
+        host.Input.Tap(Ragtown.Platform.InputSystem.Key.Escape);
+        host.Step();
+        host.RunFor(0.6f); // the panel has slid in
+        var panel = gc.settingsUiPresenter.settingsPanelRectTransform.ScreenRect;
+        GlobalHub.Post(Messages.ShowNotificationText, "Graphics Quality set to High");
+        GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData("A pedestrian turned into a zombie!", Color.White, 2f));
+        host.Step();
+        var beside = Shown(presenter);
+        Assert.Equal(2, beside.Count);
+        foreach (var r in beside) Assert.True(r.X >= panel.XMax, $"a message at {r} lies on the settings panel {panel}");
+        host.RunFor(4f);
+        host.Input.Tap(Ragtown.Platform.InputSystem.Key.Escape);
+        host.Step();
+
+        FlowTestKit.Click(host, gc.commonUiPresenter.shopButton);
+        Assert.True(gc.shopPresenter.canvas.Enabled);
+        GlobalHub.Post(Messages.ShowNotificationText, "Earned 250 ammo");
+        host.RunFor(presenter.textFloatStartDelay + presenter.textFloatDuration + 1f);
+        Assert.True(presenter.Waiting);
+        Assert.Empty(Shown(presenter));
+        Assert.Empty(Texts("Earned"));
+        FlowTestKit.Click(host, gc.shopPresenter.backButton);
+        host.Step();
+        Assert.Single(Shown(presenter));
+        host.RunFor(presenter.textFloatStartDelay - 0.2f);
+        Assert.Equal(1f, Texts("Earned")[0].Color.A, 3); // its whole hold still to come
+    }
+
+    [Fact]
+    public void A_sixth_message_makes_the_oldest_leave_at_once()
+    {
+        using var host = FlowTestKit.NewHost();
+        QuietGame(host);
+        var presenter = FlowTestKit.Find<NotificationTextPresenter>();
+        for (int i = 0; i < presenter.maxVisible + 1; i++) GlobalHub.Post(Messages.ShowNotificationText, $"Message {i}");
+        host.Step();
+        Assert.InRange(Texts("Message 0")[0].Color.A, 0f, 0.99f);
+        Assert.Equal(1f, Texts("Message 1")[0].Color.A, 3);
+        host.RunFor(presenter.textFloatDuration + 0.1f);
+        Assert.Empty(Texts("Message 0"));
+        Assert.Single(Texts("Message 5"));
     }
 
     [Fact]

@@ -1,0 +1,143 @@
+using Ragtown.Platform.Core;
+using Ragtown.Platform.InputSystem;
+using Ragtown.Platform.Timing;
+using Ragtown.Platform.UI;
+
+namespace Ragtown.Game.Ui;
+
+// The column of messages: where it may go (off the panels that cover the screen), the place of each message in it,
+// and their clocks (hold, then fade), on real time.
+public sealed partial class NotificationTextPresenter
+{
+    /// <summary>
+    /// Panels the messages keep off while they show: a <see cref="Canvas"/> covers the whole screen (the shop, the
+    /// controls screen, the consent dialog), a <see cref="RectTransform"/> its own rect (the settings panel).
+    /// </summary>
+    public readonly List<Component> panelsToAvoid = new();
+    /// <summary>Room kept between the column and a panel or the screen's edge (reference pixels).</summary>
+    public float margin = 30f;
+    /// <summary>A free part of the screen narrower than this (reference pixels) takes no message: they wait behind the panel.</summary>
+    public float minimumWidth = 520f;
+
+    bool waiting;
+
+    /// <summary>True while the panels leave no room and the messages wait, their clocks stopped.</summary>
+    public bool Waiting => waiting;
+
+    protected override void Update()
+    {
+        Prune();
+        Layout(Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>Advances the clocks by <paramref name="dt"/> real seconds and places every message.</summary>
+    void Layout(float dt)
+    {
+        if (!floatingTextInstance || notices.Count == 0) return;
+        var canvas = floatingTextInstance.Canvas;
+        float scale = canvas ? canvas.ScaleFactor : 1f;
+        if (!(scale > 0f)) scale = 1f;
+        var template = floatingTextInstance.LocalRect;
+        float top = template.Y;
+        waiting = !FreeColumn(scale, top, out float centre, out float width, template.Width);
+        if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
+
+        float y = top;
+        for (int i = 0; i < notices.Count; i++)
+        {
+            var n = notices[i];
+            if (waiting) { if (n.rect.SceneObject.ActiveSelf) n.rect.SceneObject.SetActive(false); continue; }
+            bool lowest = i == notices.Count - 1;
+            if (n.hold > 0f) n.hold -= dt;
+            else
+            {
+                if (n.fade == 0f) n.drifts = lowest;
+                n.fade += dt;
+            }
+            float t = textFloatDuration > 0f ? Math.Clamp(n.fade / textFloatDuration, 0f, 1f) : (n.hold > 0f ? 0f : 1f);
+            if (t >= 1f)
+            {
+                Destroy(n.rect.SceneObject);
+                notices.RemoveAt(i);
+                i--;
+                continue;
+            }
+            float height = HeightOf(n, width, template.Height);
+            var r = n.rect;
+            r.AnchorMin = r.AnchorMax = Vector2.Zero;
+            r.Pivot = new Vector2(0.5f, 0f);
+            r.SizeDelta = new Vector2(width, height);
+            r.AnchoredPosition = new Vector2(centre, y + (n.drifts ? textFloatDistance * t : 0f));
+            if (n.label) n.label.Color = n.textColor with { A = n.textColor.A * (1f - t) };
+            if (n.background) n.background.Color = n.backgroundColor with { A = n.backgroundColor.A * (1f - t) };
+            if (!r.SceneObject.ActiveSelf) r.SceneObject.SetActive(true);
+            y += height + spacing;
+        }
+    }
+
+    /// <summary>A message's height: its text wrapped to the column, with the padding, never below the template's.</summary>
+    float HeightOf(Notice n, float width, float minimum)
+    {
+        if (!n.label) return minimum;
+        float text = UiSystem.TextMeasurer.Measure(n.label.Value, n.label.FontSize, MathF.Max(1f, width - 2f * padding)).Y;
+        return MathF.Max(minimum, text + 2f * padding);
+    }
+
+    /// <summary>
+    /// The widest part of the screen's width that no shown panel covers at the column's height, in reference pixels:
+    /// its centre and the column's width there (at most the template's). False when it is too narrow for a message.
+    /// </summary>
+    bool FreeColumn(float scale, float top, out float centre, out float width, float templateWidth)
+    {
+        float screen = Input.WindowSize.X / scale;
+        // the free stretches, as (lo, hi) pairs; few panels, so a small fixed set is enough
+        Span<float> lo = stackalloc float[8], hi = stackalloc float[8], nlo = stackalloc float[8], nhi = stackalloc float[8];
+        int count = 1;
+        lo[0] = 0f; hi[0] = screen;
+        for (int p = 0; p < panelsToAvoid.Count; p++)
+        {
+            if (!Covers(panelsToAvoid[p], scale, top, screen, out float a, out float b)) continue;
+            int next = 0;
+            for (int k = 0; k < count; k++)
+            {
+                if (b <= lo[k] || a >= hi[k]) { Add(nlo, nhi, ref next, lo[k], hi[k]); continue; }
+                if (a > lo[k]) Add(nlo, nhi, ref next, lo[k], a);
+                if (b < hi[k]) Add(nlo, nhi, ref next, b, hi[k]);
+            }
+            count = next;
+            for (int k = 0; k < count; k++) { lo[k] = nlo[k]; hi[k] = nhi[k]; }
+        }
+        float best = 0f; centre = screen * 0.5f;
+        for (int k = 0; k < count; k++)
+            if (hi[k] - lo[k] > best) { best = hi[k] - lo[k]; centre = (lo[k] + hi[k]) * 0.5f; }
+        width = MathF.Min(templateWidth, best - 2f * margin);
+        return width >= minimumWidth;
+    }
+
+    static void Add(Span<float> lo, Span<float> hi, ref int count, float a, float b)
+    {
+        if (count >= lo.Length || b - a <= 0f) return;
+        lo[count] = a; hi[count] = b; count++;
+    }
+
+    /// <summary>Whether a panel shows now and how much of the width it takes below the column's top.</summary>
+    static bool Covers(Component panel, float scale, float top, float screen, out float from, out float to)
+    {
+        from = to = 0f;
+        if (!panel || !panel.SceneObject.ActiveInHierarchy) return false;
+        if (panel is Canvas c)
+        {
+            if (!c.IsShown) return false;
+            from = 0f; to = screen;
+            return true;
+        }
+        if (panel is not RectTransform rt) return false;
+        var owner = rt.Canvas;
+        if (owner is null || !owner.IsShown) return false;
+        var r = rt.ScreenRect;
+        if (r.YMax / scale <= top) return false; // wholly above the column
+        from = Math.Clamp(r.X / scale, 0f, screen);
+        to = Math.Clamp(r.XMax / scale, 0f, screen);
+        return to > from;
+    }
+}
