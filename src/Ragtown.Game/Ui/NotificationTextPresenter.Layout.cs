@@ -43,15 +43,24 @@ public sealed partial class NotificationTextPresenter
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
 
         float y = top;
+        float lowest = Input.WindowSize.Y / scale * lowestEdge;
         for (int i = 0; i < notices.Count; i++)
         {
             var n = notices[i];
             if (waiting) { if (n.rect.SceneObject.ActiveSelf) n.rect.SceneObject.SetActive(false); continue; }
-            bool lowest = i == notices.Count - 1;
+            float height = HeightOf(n, width, template.Height);
+            if (i > 0 && y + height > lowest)
+            {
+                // no room left above the hints: the older messages go
+                Destroy(n.rect.SceneObject);
+                notices.RemoveAt(i);
+                i--;
+                continue;
+            }
             if (n.hold > 0f) n.hold -= dt;
             else
             {
-                if (n.fade == 0f) n.drifts = lowest;
+                if (n.fade == 0f) n.drifts = i == notices.Count - 1;
                 n.fade += dt;
             }
             float t = textFloatDuration > 0f ? Math.Clamp(n.fade / textFloatDuration, 0f, 1f) : (n.hold > 0f ? 0f : 1f);
@@ -62,7 +71,6 @@ public sealed partial class NotificationTextPresenter
                 i--;
                 continue;
             }
-            float height = HeightOf(n, width, template.Height);
             var r = n.rect;
             r.AnchorMin = r.AnchorMax = Vector2.Zero;
             r.Pivot = new Vector2(0.5f, 0f);

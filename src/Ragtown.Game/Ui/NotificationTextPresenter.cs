@@ -11,8 +11,10 @@ namespace Ragtown.Game.Ui;
 /// the one before, so none overlaps another; each is as tall as its text (a message may have several lines). The
 /// column keeps off the panels that cover the screen: beside the settings panel it moves into the free part of the
 /// screen, and while a full-screen panel (the shop, the controls screen, the consent dialog) is open the messages wait
-/// behind it, their clocks stopped, and show when it closes. Everything runs on real time, so slow motion or a stopped
-/// clock never freezes a message on screen.
+/// behind it, their clocks stopped, and show when it closes. A message posted again while it still shows is not
+/// stacked twice: it comes back to the top with its hold started again and a count ("… (×3)"). A message that would
+/// reach below <see cref="lowestEdge"/> of the screen is dropped. Everything runs on real time, so slow motion or a
+/// stopped clock never freezes a message on screen.
 /// </summary>
 public sealed partial class NotificationTextPresenter : Component
 {
@@ -30,6 +32,8 @@ public sealed partial class NotificationTextPresenter : Component
     public float padding = 14f;
     /// <summary>At most this many messages show at once; a newer one makes the oldest fade out at once.</summary>
     public int maxVisible = 5;
+    /// <summary>How far down the screen (a fraction of its height) the column may reach; the control hints lie below.</summary>
+    public float lowestEdge = 0.85f;
 
     /// <summary>One message on screen or waiting to be.</summary>
     sealed class Notice
@@ -38,6 +42,8 @@ public sealed partial class NotificationTextPresenter : Component
         public Text label;
         public Image background;
         public Color textColor, backgroundColor;
+        public string text;
+        public int count = 1;
         public float hold, fade;
         /// <summary>It began to fade as the lowest of the column, so it drifts down (nothing lies below it).</summary>
         public bool drifts;
@@ -76,22 +82,45 @@ public sealed partial class NotificationTextPresenter : Component
             return;
         }
         if (!(floatStartDelay >= 0f)) floatStartDelay = textFloatStartDelay;
+        text ??= "";
+        Prune();
+        if (Repeat(text, color, floatStartDelay)) return;
         var copy = CloneTemplate();
         var label = copy.SceneObject.GetComponentInChildren<Text>(true);
         var background = copy.SceneObject.GetComponent<Image>();
-        if (label) { label.Value = text ?? ""; label.Color = color; label.Wrap = true; }
+        if (label) { label.Value = text; label.Color = color; label.Wrap = true; }
         // drawn above the earlier messages
         copy.Transform.SetAsLastSibling();
         notices.Insert(0, new Notice
         {
-            rect = copy, label = label, background = background,
+            rect = copy, label = label, background = background, text = text,
             textColor = color, backgroundColor = background ? background.Color : default,
             hold = floatStartDelay, fade = 0f,
         });
-        Prune();
         // too many: the oldest on screen leave at once
         for (int i = maxVisible; i < notices.Count; i++) notices[i].hold = MathF.Min(notices[i].hold, 0f);
         Layout(0f);
+    }
+
+    /// <summary>The same message still on screen comes back to the top, its hold started again, with its count.</summary>
+    bool Repeat(string text, Color color, float hold)
+    {
+        for (int i = 0; i < notices.Count; i++)
+        {
+            var n = notices[i];
+            if (n.text != text || n.textColor != color) continue;
+            n.count++;
+            n.hold = hold;
+            n.fade = 0f;
+            n.drifts = false;
+            if (n.label) n.label.Value = $"{text} (×{n.count})";
+            notices.RemoveAt(i);
+            notices.Insert(0, n);
+            n.rect.Transform.SetAsLastSibling();
+            Layout(0f);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>A fresh copy of the template (rect, background image and text child) under the template's parent.</summary>

@@ -155,18 +155,43 @@ public class NotificationTextPresenterTests
     }
 
     [Fact]
-    public void A_sixth_message_makes_the_oldest_leave_at_once()
+    public void More_messages_than_the_column_holds_send_the_oldest_away_at_once_and_the_hints_below_stay_clear()
     {
         using var host = FlowTestKit.NewHost();
         QuietGame(host);
         var presenter = FlowTestKit.Find<NotificationTextPresenter>();
         for (int i = 0; i < presenter.maxVisible + 1; i++) GlobalHub.Post(Messages.ShowNotificationText, $"Message {i}");
         host.Step();
-        Assert.InRange(Texts("Message 0")[0].Color.A, 0f, 0.99f);
-        Assert.Equal(1f, Texts("Message 1")[0].Color.A, 3);
+        var oldest = Texts("Message 0");
+        Assert.True(oldest.Count == 0 || oldest[0].Color.A < 0.99f, "the oldest stays as if nothing came after it");
+        for (int i = 1; i <= presenter.maxVisible; i++) Assert.Equal(1f, Texts($"Message {i}")[0].Color.A, 3);
+        foreach (var r in Shown(presenter)) Assert.True(r.YMax <= presenter.lowestEdge * 720f + 0.5f, $"a message at {r} reaches the hints");
         host.RunFor(presenter.textFloatDuration + 0.1f);
         Assert.Empty(Texts("Message 0"));
         Assert.Single(Texts("Message 5"));
+    }
+
+    [Fact]
+    public void A_message_posted_again_while_it_shows_comes_back_to_the_top_once_with_a_count()
+    {
+        using var host = FlowTestKit.NewHost();
+        QuietGame(host);
+        var presenter = FlowTestKit.Find<NotificationTextPresenter>();
+        var conversion = new NotificationData("A pedestrian turned into a zombie!", Color.FromBytes(255, 190, 100), 2f);
+        GlobalHub.Post(Messages.ShowNotificationTextWithColor, conversion);
+        host.Step();
+        GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData("You died!", Color.FromBytes(255, 150, 130), 2f));
+        host.RunFor(1.5f);
+        GlobalHub.Post(Messages.ShowNotificationTextWithColor, conversion);
+        GlobalHub.Post(Messages.ShowNotificationTextWithColor, conversion);
+        host.Step();
+
+        Assert.Equal(2, presenter.VisibleCount);
+        var again = Assert.Single(Texts("turned into a zombie"));
+        Assert.Equal("A pedestrian turned into a zombie! (×3)", again.Text);
+        Assert.True(again.Rect.Y < Texts("You died!")[0].Rect.Y, "the repeated message is the newest again");
+        host.RunFor(1.8f); // past the first post's hold: its hold began again
+        Assert.Equal(1f, Texts("turned into a zombie")[0].Color.A, 3);
     }
 
     [Fact]
