@@ -28,7 +28,7 @@ public partial class PlayerController
             });
         CanEnterCar = false;
         CanPickUp = false;
-        GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData(DeathNotice(), DeathNotificationColor, 2f));
+        GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData(DeathNotice(), DeathNotificationColor, DeathNoticeHold));
         GameController.LogPlayerDied();
         var gc = GameController.Instance;
         if (gc) gc.OnPlayerDied(RestartDelayAfterDeath);

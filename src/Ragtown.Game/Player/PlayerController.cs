@@ -39,6 +39,8 @@ public partial class PlayerController : CharacterBase
     public static readonly Color DeathNotificationColor = new(1f, 150f / 255f, 130f / 255f, 1f);
     public const string DeathNotificationText = "You died!";
     public const float RestartDelayAfterDeath = 4f;
+    /// <summary>How long the death notice holds before it fades: its record (time lasted, zombies) takes reading, and the restart comes 4 s after the death.</summary>
+    public const float DeathNoticeHold = 3f;
     /// <summary>
     /// What the ground ray beside a car may hit: everything but layer 31 and the characters' own bodies
     /// (the player comes back where it got in, so its own capsule would otherwise be the "ground").

@@ -12,7 +12,7 @@ namespace Ragtown.Game.Ui;
 /// column keeps off the panels that cover the screen: beside the settings panel it moves into the free part of the
 /// screen, and while a full-screen panel (the shop, the controls screen, the consent dialog) is open the messages wait
 /// behind it, their clocks stopped, and show when it closes. A message posted again while it still shows is not
-/// stacked twice: it comes back to the top with its hold started again and a count ("… (×3)"). A message that would
+/// stacked twice: it is counted where it is ("… (×3)"), its hold started again. A message that would
 /// reach below <see cref="lowestEdge"/> of the screen is dropped. Everything runs on real time, so slow motion or a
 /// stopped clock never freezes a message on screen.
 /// </summary>
@@ -102,7 +102,7 @@ public sealed partial class NotificationTextPresenter : Component
         Layout(0f);
     }
 
-    /// <summary>The same message still on screen comes back to the top, its hold started again, with its count.</summary>
+    /// <summary>The same message still on screen is counted where it is, its hold started again (the column does not jump).</summary>
     bool Repeat(string text, Color color, float hold)
     {
         for (int i = 0; i < notices.Count; i++)
@@ -114,9 +114,6 @@ public sealed partial class NotificationTextPresenter : Component
             n.fade = 0f;
             n.drifts = false;
             if (n.label) n.label.Value = $"{text} (×{n.count})";
-            notices.RemoveAt(i);
-            notices.Insert(0, n);
-            n.rect.Transform.SetAsLastSibling();
             Layout(0f);
             return true;
         }

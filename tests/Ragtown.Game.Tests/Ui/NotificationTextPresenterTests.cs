@@ -172,7 +172,7 @@ public class NotificationTextPresenterTests
     }
 
     [Fact]
-    public void A_message_posted_again_while_it_shows_comes_back_to_the_top_once_with_a_count()
+    public void A_message_posted_again_while_it_shows_is_counted_in_its_place_with_its_hold_started_again()
     {
         using var host = FlowTestKit.NewHost();
         QuietGame(host);
@@ -189,7 +189,7 @@ public class NotificationTextPresenterTests
         Assert.Equal(2, presenter.VisibleCount);
         var again = Assert.Single(Texts("turned into a zombie"));
         Assert.Equal("A pedestrian turned into a zombie! (×3)", again.Text);
-        Assert.True(again.Rect.Y < Texts("You died!")[0].Rect.Y, "the repeated message is the newest again");
+        Assert.True(again.Rect.Y > Texts("You died!")[0].Rect.Y, "the column did not jump: the death notice stays on top");
         host.RunFor(1.8f); // past the first post's hold: its hold began again
         Assert.Equal(1f, Texts("turned into a zombie")[0].Color.A, 3);
     }
