@@ -83,12 +83,18 @@ public sealed partial class NotificationTextPresenter
         }
     }
 
-    /// <summary>A message's height: its text wrapped to the column, with the padding, never below the template's.</summary>
+    /// <summary>A message's height: its text wrapped to the column, with the padding, never below the template's (measured again only when its text or the column's width changes).</summary>
     float HeightOf(Notice n, float width, float minimum)
     {
         if (!n.label) return minimum;
-        float text = UiSystem.TextMeasurer.Measure(n.label.Value, n.label.FontSize, MathF.Max(1f, width - 2f * padding)).Y;
-        return MathF.Max(minimum, text + 2f * padding);
+        var value = n.label.Value;
+        if (!ReferenceEquals(value, n.measuredText) || width != n.measuredWidth)
+        {
+            n.measuredText = value;
+            n.measuredWidth = width;
+            n.measuredHeight = UiSystem.TextMeasurer.Measure(value, n.label.FontSize, MathF.Max(1f, width - 2f * padding)).Y;
+        }
+        return MathF.Max(minimum, n.measuredHeight + 2f * padding);
     }
 
     /// <summary>

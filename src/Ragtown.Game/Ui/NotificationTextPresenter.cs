@@ -47,6 +47,9 @@ public sealed partial class NotificationTextPresenter : Component
         public float hold, fade;
         /// <summary>It began to fade as the lowest of the column, so it drifts down (nothing lies below it).</summary>
         public bool drifts;
+        // the last measure of the text, kept while neither the text nor the column's width changes
+        public string measuredText;
+        public float measuredWidth, measuredHeight;
     }
 
     // newest first

@@ -233,3 +233,48 @@ public class NotificationTextPresenterTests
         Assert.Equal(0, presenter.VisibleCount);
     }
 }
+
+/// <summary>The column of notices in a scene of its own: what its frames cost.</summary>
+public class NotificationTextPresenterAllocationTests
+{
+    /// <summary>Counts how often text is measured.</summary>
+    sealed class CountingMeasurer : ITextMeasurer
+    {
+        public int calls;
+        readonly HeadlessTextMeasurer inner = new();
+        public System.Numerics.Vector2 Measure(string text, float fontSize, float maxWidth) { calls++; return inner.Measure(text, fontSize, maxWidth); }
+    }
+
+    [Fact]
+    public void Holding_messages_allocate_nothing_per_frame_and_are_measured_once()
+    {
+        using var host = new Ragtown.Platform.Hosting.HeadlessHost();
+        NotificationTextPresenter presenter = null;
+        host.LoadScene(_ =>
+        {
+            GlobalHub.Init();
+            var canvas = ScreenBuilder.Canvas("NotificationUi", 25);
+            var template = ScreenBuilder.Rect("FloatingText", canvas.SceneObject, new System.Numerics.Vector2(0.5f, 0.3f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1100f, 90f));
+            template.SceneObject.AddComponent<Image>();
+            ScreenBuilder.Text("Label", template.SceneObject, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1100f, 90f), "", 48f);
+            presenter = canvas.SceneObject.AddComponent<NotificationTextPresenter>();
+            presenter.floatingTextInstance = template;
+        });
+        var measurer = new CountingMeasurer();
+        UiSystem.TextMeasurer = measurer;
+        host.Step();
+        for (int i = 0; i < 3; i++) presenter.ShowNotification($"Message {i}\nsecond line", Color.White, 30f);
+        host.Step(10);
+        int measured = measurer.calls;
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(60);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(measured, measurer.calls);
+        Assert.Equal(3, presenter.VisibleCount);
+    }
+}
