@@ -58,6 +58,7 @@ public static partial class GameEntry
         menuPresenter.settingsButton = ScreenBuilder.IconButton("SettingsButton", menuCanvas.SceneObject, topLeft, new Vector2(40f, 40f), iconButtonSize, GameIcons.Settings, "SETTINGS");
         menuPresenter.discordButton = ScreenBuilder.IconButton("ChatGroupButton", menuCanvas.SceneObject, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(340f, 110f), GameIcons.Chat, "COMMUNITY", 34f);
         menuPresenter.discordUrlToOpen = links.ChatGroup;
+        menuPresenter.quitButton = ScreenBuilder.IconButton("QuitButton", menuCanvas.SceneObject, bottomRight, new Vector2(-40f, -40f), new Vector2(260f, 110f), GameIcons.Cross, "QUIT", 34f);
         menuPresenter.consentDialog = Ragtown.Platform.Consent.ConsentDialog.Create("ConsentDialog", GameLayers.UI);
         menuPresenter.consentContent = GameConsentTexts.Create(links);
 

@@ -16,7 +16,7 @@ namespace Ragtown.Game.Settings;
 /// time and a slide that is interrupted carries on from where the panel stands. Closed by the back
 /// button or Esc.
 /// </summary>
-public class SettingsUiPresenter : Component
+public partial class SettingsUiPresenter : Component
 {
     public Canvas canvas;
     public Button backButton;
@@ -50,6 +50,9 @@ public class SettingsUiPresenter : Component
     public OptionToggleView bloomEnabledToggleView;
     public OptionToggleView chromaticAberrationEnabledToggleView;
     public OptionToggleView lensDistortionEnabledToggleView;
+    public OptionStepView mouseSensitivityStepView;
+    public OptionToggleView invertMouseYToggleView;
+    public OptionStepView masterVolumeStepView;
 
     /// <summary>The controls screen opened from this one; Esc there closes only that screen.</summary>
     public ControlsUiPresenter controlsUiPresenter;
@@ -89,6 +92,12 @@ public class SettingsUiPresenter : Component
         Init(bloomEnabledToggleView, UserPreferences.BloomEnabled);
         Init(chromaticAberrationEnabledToggleView, UserPreferences.ChromaticAberrationEnabled);
         Init(lensDistortionEnabledToggleView, UserPreferences.LensDistortionEnabled);
+        if (mouseSensitivityStepView && UserPreferences.MouseSensitivity != null)
+            mouseSensitivityStepView.Initialize(UserPreferences.MouseSensitivity, LookAndSoundSettings.SensitivityMin, LookAndSoundSettings.SensitivityMax, LookAndSoundSettings.SensitivityStep);
+        Init(invertMouseYToggleView, UserPreferences.InvertMouseY);
+        if (masterVolumeStepView && UserPreferences.MasterVolume != null)
+            masterVolumeStepView.Initialize(UserPreferences.MasterVolume, LookAndSoundSettings.VolumeMin, LookAndSoundSettings.VolumeMax, LookAndSoundSettings.VolumeStep);
+        WireLeaveButtons();
 
         if (detectIdealQualityPresetButton) detectIdealQualityPresetButton.OnClick.AddListener(OnDetectIdealQualityPresetButtonClicked);
         if (resetToDefaultsButton) resetToDefaultsButton.OnClick.AddListener(OnResetToDefaultsButtonClicked);
@@ -161,6 +170,7 @@ public class SettingsUiPresenter : Component
     protected override void OnDisable()
     {
         StopSlide();
+        Disarm();
         if (inputBlocker) inputBlocker.SetActive(false);
         ShowSettingsButtons();
         if (!settingsPanelRectTransform) { if (canvas) canvas.Enabled = false; return; }
@@ -192,6 +202,7 @@ public class SettingsUiPresenter : Component
 
     protected override void Update()
     {
+        UpdateLeaveRow();
         bool controlsOpen = controlsUiPresenter && controlsUiPresenter.IsOpen;
         if (Input.GetKeyDown(Key.Escape) && !controlsOpen && !controlsWereOpen) OnBackButtonClicked();
     }
