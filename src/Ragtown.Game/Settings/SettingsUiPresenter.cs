@@ -157,6 +157,7 @@ public partial class SettingsUiPresenter : Component
 
     protected override void OnEnable()
     {
+        HideSettingsButtons();
         if (canvas) canvas.Enabled = true;
         if (inputBlocker) inputBlocker.SetActive(true);
         if (!settingsPanelRectTransform) return;
@@ -215,12 +216,19 @@ public partial class SettingsUiPresenter : Component
     public void OnSettingsButtonClicked()
     {
         GlobalHub.Post(Messages.SettingsButtonClicked);
+        HideSettingsButtons();
+    }
+
+    /// <summary>The buttons that open the screen hide while it is open, however it was opened (button or Esc).</summary>
+    void HideSettingsButtons()
+    {
         if (settingsButtonsShown.Length != settingsButtons.Length) settingsButtonsShown = new bool[settingsButtons.Length];
         for (int i = 0; i < settingsButtons.Length; i++)
         {
             var b = settingsButtons[i];
-            settingsButtonsShown[i] = b && b.SceneObject.ActiveSelf;
-            if (b) b.SceneObject.SetActive(false);
+            if (!b || !b.SceneObject.ActiveSelf) continue; // hidden already (a second call keeps what the first remembered)
+            settingsButtonsShown[i] = true;
+            b.SceneObject.SetActive(false);
         }
     }
 

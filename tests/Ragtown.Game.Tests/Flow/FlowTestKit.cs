@@ -28,11 +28,14 @@ static class FlowTestKit
     /// </summary>
     public static GameController LoadGame(HeadlessHost host, bool firstPlay = false)
     {
-        if (!firstPlay) Ragtown.Platform.Storage.PrefsStore.SetInt(Ragtown.Game.Ui.FirstPlayCard.SeenKey, 1);
+        if (!firstPlay) SeenFirstPlayCard();
         SceneManager.LoadScene(GameEntry.GameSceneIndex);
         host.Step();
         return GameController.Instance;
     }
+
+    /// <summary>The store of a player who has put the first-play card away before (kept in memory until a save).</summary>
+    public static void SeenFirstPlayCard() => Ragtown.Platform.Storage.PrefsStore.SetInt(Ragtown.Game.Ui.FirstPlayCard.SeenKey, 1);
 
     /// <summary>From the main menu to on foot: the start tap, then the camera flight.</summary>
     public static void StartPlaying(HeadlessHost host, GameController gc)

@@ -227,6 +227,7 @@ public class ScreenTests
     public void The_screens_find_the_component_of_the_scene_that_counts_characters_and_cars()
     {
         using var host = FlowTestKit.NewHost();
+        FlowTestKit.SeenFirstPlayCard();
         var scene = host.LoadScene(s => { GameEntry.BuildGame(s); new SceneObject("Counter").AddComponent<CountingComponent>(); }, "Game");
         // the game's own counters leave the scene: the screens must find the one that is left
         foreach (var m in scene.FindObjectsOfType<Ragtown.Game.Characters.CharactersManager>(includeInactive: true)) EngineObject.Destroy(m.SceneObject);
