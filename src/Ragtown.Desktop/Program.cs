@@ -32,7 +32,7 @@ public static class Program
         Log.Info(SystemInfo.Title);
         Log.Info($"OS: {SystemInfo.OperatingSystem}");
         foreach (var problem in options.Problems) Log.Warning(problem);
-        Ragtown.Platform.Analytics.CrashReporter.Describe = SystemInfo.Describe;
+        CrashLog.Install();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is not Exception ex) return;
@@ -44,7 +44,7 @@ public static class Program
         };
         try
         {
-            return Run(args, engine);
+            return Run(args, options, engine);
         }
         catch (Exception e)
         {
@@ -93,7 +93,7 @@ public static class Program
         catch (Exception e) { Log.Exception(e, "window icon"); }
     }
 
-    static int Run(string[] args, EngineContext engine)
+    static int Run(string[] args, CommandLine options, EngineContext engine)
     {
         if (!HasDisplay())
         {
@@ -140,10 +140,9 @@ public static class Program
         input.MouseBlocker = debug.Covers;
         var bench = new FrameBench { Renderer = renderer };
         var cityBench = new CityBench { Renderer = renderer, Fly = fly };
-        int benchArg = Array.IndexOf(args, "--render-bench");
-        if (benchArg >= 0) { cityBench.StartAfter(6f); if (benchArg + 1 < args.Length) cityBench.ViewFilter = args[benchArg + 1]; }
+        if (options.Has(CommandLine.RenderBench)) { cityBench.StartAfter(6f); cityBench.ViewFilter = options.ValueOf(CommandLine.RenderBench) ?? ""; }
         var presetBench = new PresetBench { Renderer = renderer, Fly = fly };
-        if (Array.IndexOf(args, "--preset-bench") >= 0) presetBench.StartAfter(6f);
+        if (options.Has(CommandLine.PresetBench)) presetBench.StartAfter(6f);
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();

@@ -22,6 +22,7 @@ public static class IconRaster
         ArgumentNullException.ThrowIfNull(picture);
         if (size <= 0 || size > 4096) throw new ArgumentOutOfRangeException(nameof(size), size, "An icon is 1 to 4096 pixels wide");
         samples = Math.Clamp(samples, 1, 16);
+        var painted = Flatten(picture);
         var rgba = new byte[size * size * 4];
         float inv = 1f / (size * samples);
         int count = samples * samples;
@@ -34,17 +35,59 @@ public static class IconRaster
             for (int sx = 0; sx < samples; sx++)
             {
                 var p = new Vector2((px * samples + sx + 0.5f) * inv, (py * samples + sy + 0.5f) * inv);
-                var c = SampleAt(picture, p);
+                var c = Color.Clear;
+                for (int i = 0; i < painted.Length; i++)
+                {
+                    ref readonly var shape = ref painted[i];
+                    if (p.X < shape.min.X || p.Y < shape.min.Y || p.X > shape.max.X || p.Y > shape.max.Y) continue;
+                    if (Covers(shape.shape, p)) c = Over(shape.colour, c);
+                }
                 r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
             }
-            int i = (py * size + px) * 4;
+            int o = (py * size + px) * 4;
             if (a <= 0f) continue;
-            rgba[i] = ToByte(r / a);
-            rgba[i + 1] = ToByte(g / a);
-            rgba[i + 2] = ToByte(b / a);
-            rgba[i + 3] = ToByte(a / count);
+            rgba[o] = ToByte(r / a);
+            rgba[o + 1] = ToByte(g / a);
+            rgba[o + 2] = ToByte(b / a);
+            rgba[o + 3] = ToByte(a / count);
         }
         return rgba;
+    }
+
+    /// <summary>Every shape of the picture back to front, with the colour it is painted in and the box it stays inside.</summary>
+    static (IconShape shape, Color colour, Vector2 min, Vector2 max)[] Flatten(IconPicture picture)
+    {
+        var list = new List<(IconShape, Color, Vector2, Vector2)>();
+        foreach (var layer in picture.Layers)
+            foreach (var s in layer.Icon.Shapes)
+            {
+                var (min, max) = Bounds(s);
+                list.Add((s, s.Cut ? layer.CutColor : layer.Color, min, max));
+            }
+        return list.ToArray();
+    }
+
+    static (Vector2 min, Vector2 max) Bounds(in IconShape s)
+    {
+        switch (s.Kind)
+        {
+            case IconShapeKind.Circle:
+            case IconShapeKind.Ring:
+                return (s.A - new Vector2(s.R), s.A + new Vector2(s.R));
+            case IconShapeKind.Arc:
+                return (s.A - new Vector2(s.R + s.W * 0.5f), s.A + new Vector2(s.R + s.W * 0.5f));
+            case IconShapeKind.Rect:
+                return (s.A, s.A + s.B);
+            case IconShapeKind.Triangle:
+                return (Vector2.Min(s.A, Vector2.Min(s.B, s.C)), Vector2.Max(s.A, Vector2.Max(s.B, s.C)));
+            case IconShapeKind.Line:
+            {
+                var half = new Vector2(s.W * 0.5f);
+                return (Vector2.Min(s.A, s.B) - half, Vector2.Max(s.A, s.B) + half);
+            }
+            default:
+                return (Vector2.Zero, Vector2.One);
+        }
     }
 
     /// <summary>The picture's colour at a point of the unit square (transparent where nothing covers it).</summary>
