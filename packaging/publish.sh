@@ -45,7 +45,7 @@ for rid in $rids; do
   dir=$stage/$name
   step "ragtown $version: publishing $rid"
   dotnet publish "$root/src/Ragtown.Desktop" -c Release -r "$rid" --self-contained true \
-    -p:Version="$version" -p:PublishSingleFile="$(single_file "$rid")" -p:DebugType=embedded \
+    -p:Version="$version" -p:PublishSingleFile="$(single_file "$rid")" -p:DebugType=embedded -p:ContinuousIntegrationBuild=true \
     -p:SatelliteResourceLanguages=en -o "$dir" -v q -nologo >>"$log" 2>&1 || { tail -20 "$log"; exit 1; }
   [[ -f $dir/web/help.html ]] || { echo "publish.sh: $rid has no web/ pages" >&2; exit 1; }
   mkdir -p "$dir/icons"
