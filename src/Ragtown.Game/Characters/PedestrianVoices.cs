@@ -5,7 +5,7 @@ namespace Ragtown.Game.Characters;
 /// <summary>
 /// The pedestrians' cries, synthesised once per voice on first use: for every <see cref="PedestrianAudioType"/> a
 /// pain cry ("ow"), a cry of fear (a rising scream) and a death groan (a long falling moan). A voice is its pitch and
-/// its vowel resonances (formants); the three cries of a voice share them, so each voice sounds like one person.
+/// its vowel resonances (formants); the cries of a voice share them, so each voice sounds like one person.
 /// </summary>
 public static class PedestrianVoices
 {

@@ -99,7 +99,7 @@ public static partial class GameSounds
     }
 
     // A short voiced "hup": a buzzing glottal source with a rising-then-falling pitch, shaped by
-    // three resonances (the vowel's formants), plus a breath of noise at the onset.
+    // a resonance per formant of the vowel, plus a breath of noise at the onset.
     static AudioClip[] Grunts(string name, float baseHz, float[] formants, int variants)
     {
         var clips = new AudioClip[variants];

@@ -7,7 +7,7 @@ using Ragtown.Platform.Timing;
 namespace Ragtown.Game.Characters.Animation;
 
 /// <summary>
-/// Development scene (F4 in the desktop build steps to it): the nine pedestrian bodies in a row, each playing a
+/// Development scene (F4 in the desktop build steps to it): the pedestrian bodies in a row, each playing a
 /// different clip in place and moving on to the next clip every few seconds; behind them the player bodies and the zombies.
 /// </summary>
 public static class AnimationShowcase

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Ragtown.Game.Cameras;
+using Ragtown.Game.Flow;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
+using Ragtown.Game.Common;
+
+namespace Ragtown.Game.Tests;
+
+/// <summary>The orbit camera pulled in against scenery never looks through the player's head, on the real game scene.</summary>
+public class CloseCameraBodyHiderTests
+{
+    [Fact]
+    public void A_wall_right_behind_the_player_hides_the_body_from_the_camera_and_walking_clear_shows_it()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        host.Step(30);
+        var tps = gc.playerController.tpsCameraController;
+        var hider = tps.SceneObject.GetComponent<CloseCameraBodyHider>();
+        Assert.NotNull(hider);
+        Assert.NotEmpty(hider.renderers);
+        Assert.False(hider.Hidden, "the body is hidden in open street");
+        Assert.All(hider.renderers, r => Assert.False(r.Culled));
+
+        // a wall just behind the head, across the camera's line to the player
+        var head = tps.target.Position + Vector3.Transform(tps.offset, tps.rotation);
+        var back = Vector3.Normalize(tps.CameraTransform.Position - head);
+        var wall = new SceneObject("Wall") { Layer = GameLayers.Building };
+        wall.Transform.SetPositionAndRotation(head + back * 0.45f, MathUtil.LookRotation(back, Vector3.UnitY));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 8f, 0.2f);
+        host.Step(60);
+
+        float near = hider.NearestBodyDistance(tps.CameraTransform.Position);
+        Assert.True(tps.distance < 0.6f, $"the camera was not pulled in ({tps.distance:0.00} m)");
+        Assert.True(near < hider.hideDistance, $"the camera stays {near:0.00} m from the body");
+        Assert.True(hider.Hidden);
+        Assert.All(hider.renderers, r => Assert.True(r.Culled));
+
+        EngineObject.Destroy(wall);
+        host.Step(60);
+        Assert.True(tps.distance > 2f, $"the camera did not go back out ({tps.distance:0.00} m)");
+        Assert.False(hider.Hidden);
+        Assert.All(hider.renderers, r => Assert.False(r.Culled));
+    }
+}
