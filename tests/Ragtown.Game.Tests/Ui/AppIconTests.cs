@@ -4,7 +4,7 @@ using Ragtown.Game.Ui;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.UI;
 
-namespace Ragtown.Game.Tests.Ui;
+namespace Ragtown.Game.Tests;
 
 public class AppIconTests
 {

@@ -2,7 +2,7 @@ using Ragtown.Platform.Analytics;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
 
-namespace Ragtown.Platform.Tests.Analytics;
+namespace Ragtown.Platform.Tests;
 
 public class CrashReporterTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.UI;
 
-namespace Ragtown.Platform.Tests.UI;
+namespace Ragtown.Platform.Tests;
 
 public class IconRasterTests
 {
