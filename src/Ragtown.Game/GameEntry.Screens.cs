@@ -48,6 +48,9 @@ public static partial class GameEntry
         var menuPresenter = menuCanvas.SceneObject.AddComponent<MainMenuUiPresenter>();
         menuPresenter.canvas = menuCanvas;
         ScreenBuilder.Text("Title", menuCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1200f, 160f), "RAGTOWN", 120f);
+        var version = ScreenBuilder.Text("Version", menuCanvas.SceneObject, bottomRight, new Vector2(-24f, -16f), new Vector2(360f, 40f), "v" + GameVersion.Number, 26f);
+        version.Alignment = Ragtown.Platform.UI.TextAlignment.BottomRight;
+        version.Color = new Color(1f, 1f, 1f, 0.7f);
         menuPresenter.startButton = ScreenBuilder.IconButton("StartButton", menuCanvas.SceneObject, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900f, 200f), GameIcons.Play, "TAP TO START", 64f);
         menuPresenter.tapToStartTextTransform = ScreenBuilder.LabelOf(menuPresenter.startButton).RectTransform;
         menuPresenter.shopButton = ScreenBuilder.IconButton("ShopButton", menuCanvas.SceneObject, topRight, new Vector2(-40f, 40f), iconButtonSize, GameIcons.Shop, "SHOP");
