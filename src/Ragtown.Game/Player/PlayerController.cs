@@ -363,7 +363,7 @@ public partial class PlayerController : CharacterBase
     void Fire()
     {
         if (CurrentGun is null) return;
-        CurrentGun.Fire();
+        CurrentGun.Fire(playerMovementController is not null && playerMovementController.FireFromButton);
         GlobalHub.Post(Messages.PlayerFiredGun);
     }
 
