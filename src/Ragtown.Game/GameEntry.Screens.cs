@@ -163,12 +163,17 @@ public static partial class GameEntry
         // what the game is and its main keys, once, when the first play begins
         var firstPlayCard = FirstPlayCard.Create();
 
-        // the notices keep off the panels: beside the settings panel, and behind the full-screen ones until those close
+        // the notices keep off the panels: beside the settings panel; on the full-screen ones in a band clear of their
+        // content (the shop's header between BACK and the ammunition, the margin above the consent dialog, the controls'
+        // title), and behind the first-play card until it goes
         notifications.panelsToAvoid.Add(settings.settingsPanelRectTransform);
         notifications.panelsToAvoid.Add(shop.canvas);
         notifications.panelsToAvoid.Add(settings.controlsUiPresenter.canvas);
         notifications.panelsToAvoid.Add(menuPresenter.consentDialog.canvas);
         if (firstPlayCard) notifications.panelsToAvoid.Add(firstPlayCard.canvas);
+        notifications.noticeBands.Add(ScreenBuilder.Rect("NoticeBand", shop.canvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(960f, 100f)));
+        notifications.noticeBands.Add(ScreenBuilder.Rect("NoticeBand", menuPresenter.consentDialog.SceneObject, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1360f, 90f)));
+        notifications.noticeBands.Add(ScreenBuilder.Rect("NoticeBand", settings.controlsUiPresenter.canvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 35f), new Vector2(1060f, 100f)));
 
         var debugCanvas = ScreenBuilder.Canvas("DebugUi", 30);
         var debugCounters = debugCanvas.SceneObject.AddComponent<DebugUiPresenter>();

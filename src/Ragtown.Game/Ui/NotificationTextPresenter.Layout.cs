@@ -10,14 +10,23 @@ namespace Ragtown.Game.Ui;
 public sealed partial class NotificationTextPresenter
 {
     /// <summary>
-    /// Panels the messages keep off while they show: a <see cref="Canvas"/> covers the whole screen (the shop, the
-    /// controls screen, the consent dialog), a <see cref="RectTransform"/> its own rect (the settings panel).
+    /// Panels the messages keep off while they show: a <see cref="RectTransform"/> its own rect (the settings panel:
+    /// the column moves beside it), a <see cref="Canvas"/> the whole screen (the shop, the controls screen, the consent
+    /// dialog, the first-play card: the messages go into that screen's notice band, or wait behind it when it has none).
     /// </summary>
     public readonly List<Component> panelsToAvoid = new();
+    /// <summary>
+    /// The places on full-screen panels where messages may show while the panel is open (clear of the panel's own
+    /// content: the shop's header between its back button and its ammunition, the margin above the consent dialog).
+    /// Each belongs to the panel whose canvas it lies on. Only as many messages as fit in the band show; the rest wait.
+    /// </summary>
+    public readonly List<RectTransform> noticeBands = new();
     /// <summary>Room kept between the column and a panel or the screen's edge (reference pixels).</summary>
     public float margin = 30f;
     /// <summary>A free part of the screen narrower than this (reference pixels) takes no message: they wait behind the panel.</summary>
     public float minimumWidth = 520f;
+    /// <summary>While it returns true (a full-screen advertisement) the messages wait, their clocks stopped.</summary>
+    public Func<bool> screenCovered = static () => Services.AdController.FullScreenAdOpen;
 
     bool waiting;
 
@@ -30,6 +39,9 @@ public sealed partial class NotificationTextPresenter
         Layout(Time.UnscaledDeltaTime);
     }
 
+    /// <summary>Where the column goes now, in reference pixels: its centre, width, top and how far down it may reach.</summary>
+    struct Column { public float centre, width, top, bottom; public bool band; }
+
     /// <summary>Advances the clocks by <paramref name="dt"/> real seconds and places every message.</summary>
     void Layout(float dt)
     {
@@ -38,29 +50,33 @@ public sealed partial class NotificationTextPresenter
         float scale = canvas ? canvas.ScaleFactor : 1f;
         if (!(scale > 0f)) scale = 1f;
         var template = floatingTextInstance.LocalRect;
-        float top = template.Y;
-        waiting = !FreeColumn(scale, top, out float centre, out float width, template.Width);
+        waiting = !Place(scale, template, out var column);
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
 
-        float y = top;
-        float lowest = Input.WindowSize.Y / scale * lowestEdge;
+        float y = column.top;
+        bool full = false;
         for (int i = 0; i < notices.Count; i++)
         {
             var n = notices[i];
-            if (waiting) { if (n.rect.SceneObject.ActiveSelf) n.rect.SceneObject.SetActive(false); continue; }
-            float height = HeightOf(n, width, template.Height);
-            if (i > 0 && y + height > lowest)
+            float height = waiting ? 0f : HeightOf(n, column.width, template.Height);
+            // the newest always shows; an older one that would reach past the column's end waits in a band and goes
+            // below the hints
+            if (!waiting && i > 0 && (full || y + height > column.bottom))
             {
-                // no room left above the hints: the older messages go
-                Destroy(n.rect.SceneObject);
-                notices.RemoveAt(i);
-                i--;
-                continue;
+                full = true;
+                if (!column.band)
+                {
+                    Destroy(n.rect.SceneObject);
+                    notices.RemoveAt(i);
+                    i--;
+                    continue;
+                }
             }
+            if (waiting || full) { if (n.rect.SceneObject.ActiveSelf) n.rect.SceneObject.SetActive(false); continue; }
             if (n.hold > 0f) n.hold -= dt;
             else
             {
-                if (n.fade == 0f) n.drifts = i == notices.Count - 1;
+                if (n.fade == 0f) n.drifts = i == notices.Count - 1 && !column.band;
                 n.fade += dt;
             }
             float t = textFloatDuration > 0f ? Math.Clamp(n.fade / textFloatDuration, 0f, 1f) : (n.hold > 0f ? 0f : 1f);
@@ -74,13 +90,43 @@ public sealed partial class NotificationTextPresenter
             var r = n.rect;
             r.AnchorMin = r.AnchorMax = Vector2.Zero;
             r.Pivot = new Vector2(0.5f, 0f);
-            r.SizeDelta = new Vector2(width, height);
-            r.AnchoredPosition = new Vector2(centre, y + (n.drifts ? textFloatDistance * t : 0f));
+            r.SizeDelta = new Vector2(column.width, height);
+            r.AnchoredPosition = new Vector2(column.centre, y + (n.drifts ? textFloatDistance * t : 0f));
             if (n.label) n.label.Color = n.textColor with { A = n.textColor.A * (1f - t) };
             if (n.background) n.background.Color = n.backgroundColor with { A = n.backgroundColor.A * (1f - t) };
             if (!r.SceneObject.ActiveSelf) r.SceneObject.SetActive(true);
             y += height + spacing;
         }
+    }
+
+    /// <summary>
+    /// The column for now: in the notice band of the topmost full-screen panel shown, beside the side panels
+    /// otherwise. False when the messages must wait (a full-screen panel without a band, an advertisement, no room).
+    /// </summary>
+    bool Place(float scale, UiRect template, out Column column)
+    {
+        column = default;
+        if (screenCovered is not null && screenCovered()) return false;
+        Canvas cover = null;
+        for (int p = 0; p < panelsToAvoid.Count; p++)
+            if (panelsToAvoid[p] is Canvas c && c && c.SceneObject.ActiveInHierarchy && c.IsShown && (cover is null || c.EffectiveSortOrder > cover.EffectiveSortOrder))
+                cover = c;
+        if (cover is not null)
+        {
+            for (int b = 0; b < noticeBands.Count; b++)
+            {
+                var band = noticeBands[b];
+                if (!band || !band.SceneObject.ActiveInHierarchy || band.Canvas?.RootCanvas != cover) continue;
+                var r = band.ScreenRect;
+                column = new Column { centre = r.Center.X / scale, width = r.Width / scale, top = r.Y / scale, bottom = r.YMax / scale, band = true };
+                return column.width > 0f;
+            }
+            return false;
+        }
+        float lowest = Input.WindowSize.Y / scale * lowestEdge;
+        bool room = FreeColumn(scale, template.Y, out float centre, out float width, template.Width);
+        column = new Column { centre = centre, width = width, top = template.Y, bottom = lowest };
+        return room;
     }
 
     /// <summary>A message's height: its text wrapped to the column, with the padding, never below the template's (measured again only when its text or the column's width changes).</summary>
@@ -139,12 +185,6 @@ public sealed partial class NotificationTextPresenter
     {
         from = to = 0f;
         if (!panel || !panel.SceneObject.ActiveInHierarchy) return false;
-        if (panel is Canvas c)
-        {
-            if (!c.IsShown) return false;
-            from = 0f; to = screen;
-            return true;
-        }
         if (panel is not RectTransform rt) return false;
         var owner = rt.Canvas;
         if (owner is null || !owner.IsShown) return false;

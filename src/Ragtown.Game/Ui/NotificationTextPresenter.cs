@@ -9,9 +9,10 @@ namespace Ragtown.Game.Ui;
 /// Floating messages: every posted notification gets its own copy of the template, held for a moment, then faded out,
 /// and destroyed. Messages stack in a column under the template's place, the newest on top and each older one below
 /// the one before, so none overlaps another; each is as tall as its text (a message may have several lines). The
-/// column keeps off the panels that cover the screen: beside the settings panel it moves into the free part of the
-/// screen, and while a full-screen panel (the shop, the controls screen, the consent dialog) is open the messages wait
-/// behind it, their clocks stopped, and show when it closes. A message posted again while it still shows is not
+/// column keeps off what covers the screen: beside the settings panel it moves into the free part of the screen; on a
+/// full-screen panel (the shop, the controls screen, the consent dialog) the newest messages show in the panel's notice
+/// band, clear of its content, and the others wait with their clocks stopped until it closes; behind a screen with no
+/// band (the first-play card) or a full-screen advertisement they all wait. A message posted again while it still shows is not
 /// stacked twice: it is counted where it is ("… (×3)"), its hold started again. A message that would
 /// reach below <see cref="lowestEdge"/> of the screen is dropped. Everything runs on real time, so slow motion or a
 /// stopped clock never freezes a message on screen.

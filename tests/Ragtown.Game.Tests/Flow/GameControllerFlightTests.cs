@@ -44,21 +44,27 @@ public class GameControllerFlightTests
         host.Step();
     }
 
-    [Fact]
-    public void Esc_during_the_flight_opens_the_settings_and_closing_them_after_the_arrival_gives_the_player_control()
+    [Theory]
+    [InlineData(true)]  // touch controls: the world runs on behind the settings and the flight ends there
+    [InlineData(false)] // desktop: the settings hold the world, and the flight ends after them
+    public void Esc_during_the_flight_opens_the_settings_and_closing_them_gives_the_player_control(bool touch)
     {
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
+        gc.forceMobileControls = touch;
         FlowTestKit.PressStart(host, gc);
         host.RunFor(0.5f);
         Assert.True(gc.mainMenuCameraController.IsAnimating);
 
         PressEsc(host);
         Assert.IsType<SettingsUiState>(gc.UiStateManager.CurrentState);
-        host.RunFor(3f); // the flight ends behind the settings
-        Assert.False(gc.mainMenuCameraController.IsAnimating);
+        host.RunFor(3f);
+        Assert.Equal(!touch, gc.mainMenuCameraController.IsAnimating);
         PressEsc(host);
+        Assert.True(host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 60 * 4), "the flight never ended in play");
+        host.Step();
 
+        if (touch) { gc.forceMobileControls = false; Input.IsMobilePlatform = false; } // W walks on the keyboard
         AssertPlayerHasControl(host, gc);
     }
 

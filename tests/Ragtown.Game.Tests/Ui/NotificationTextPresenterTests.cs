@@ -119,8 +119,11 @@ public class NotificationTextPresenterTests
         Assert.Equal(0, presenter.VisibleCount);
     }
 
+    static bool Inside(UiRect inner, UiRect outer) =>
+        inner.X >= outer.X - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.Y >= outer.Y - 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
     [Fact]
-    public void Messages_keep_beside_the_settings_panel_and_wait_behind_the_shop_until_it_closes()
+    public void Messages_keep_beside_the_settings_panel_and_on_the_shop_show_in_its_header_band_clear_of_its_content()
     {
         using var host = FlowTestKit.NewHost();
         var gc = QuietGame(host);
@@ -140,18 +143,47 @@ public class NotificationTextPresenterTests
         host.Input.Tap(Ragtown.Platform.InputSystem.Key.Escape);
         host.Step();
 
+        // the shop: the newest message in its header band, clear of the previews, the selectors and the buttons
         FlowTestKit.Click(host, gc.commonUiPresenter.shopButton);
-        Assert.True(gc.shopPresenter.canvas.Enabled);
+        var shop = gc.shopPresenter;
+        Assert.True(shop.canvas.Enabled);
         GlobalHub.Post(Messages.ShowNotificationText, "Earned 250 ammo");
-        host.RunFor(presenter.textFloatStartDelay + presenter.textFloatDuration + 1f);
-        Assert.True(presenter.Waiting);
-        Assert.Empty(Shown(presenter));
-        Assert.Empty(Texts("Earned"));
-        FlowTestKit.Click(host, gc.shopPresenter.backButton);
+        GlobalHub.Post(Messages.ShowNotificationText, "No video available right now");
         host.Step();
-        Assert.Single(Shown(presenter));
-        host.RunFor(presenter.textFloatStartDelay - 0.2f);
-        Assert.Equal(1f, Texts("Earned")[0].Color.A, 3); // its whole hold still to come
+        var band = presenter.noticeBands.Single(b => b.Canvas == shop.canvas).ScreenRect;
+        var inShop = Assert.Single(Shown(presenter));
+        Assert.Single(Texts("No video available"));
+        Assert.Empty(Texts("Earned")); // waits its turn
+        Assert.True(Inside(inShop, band), $"the message at {inShop} leaves the band {band}");
+        foreach (var content in new Component[] { shop.backButton, shop.ammoCountText, shop.playerSkinRawImage, shop.playerSkinLeftButton, shop.rewardedAmmoBoxButton })
+            Assert.False(Overlap(inShop, content.GetComponent<RectTransform>().ScreenRect), $"the message covers {content.SceneObject.Name}");
+        host.RunFor(presenter.textFloatStartDelay + presenter.textFloatDuration + 0.2f);
+        Assert.Empty(Texts("No video available"));
+        Assert.Equal(1f, Texts("Earned")[0].Color.A, 3); // its hold began when it showed
+        FlowTestKit.Click(host, shop.backButton);
+        host.Step();
+        Assert.Single(Texts("Earned"));
+        Assert.False(Inside(Shown(presenter)[0], band));
+    }
+
+    [Fact]
+    public void Messages_wait_behind_the_first_play_card_and_show_once_it_is_dismissed()
+    {
+        using var host = FlowTestKit.NewHost();
+        Ragtown.Platform.Storage.PrefsStore.SetInt("QualityPreset", 3);
+        var gc = FlowTestKit.LoadGame(host, firstPlay: true);
+        FlowTestKit.StartPlaying(host, gc);
+        var card = FlowTestKit.Find<FirstPlayCard>();
+        Assert.True(host.StepUntil(() => card.IsShown, 10));
+        var presenter = FlowTestKit.Find<NotificationTextPresenter>();
+        GlobalHub.Post(Messages.ShowNotificationText, "Picked up 12 ammo");
+        host.RunFor(presenter.textFloatStartDelay + presenter.textFloatDuration + 0.5f);
+        Assert.True(presenter.Waiting);
+        Assert.Empty(Texts("Picked up"));
+        host.Input.Tap(Ragtown.Platform.InputSystem.Key.Space);
+        host.Step(2);
+        Assert.False(card.IsShown);
+        Assert.Equal(1f, Assert.Single(Texts("Picked up")).Color.A, 3);
     }
 
     [Fact]
