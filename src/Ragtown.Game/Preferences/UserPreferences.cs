@@ -75,6 +75,7 @@ public static class UserPreferences
         public IntPreference ChromaticAberrationEnabled;
         public IntPreference LensDistortionEnabled;
         public IntPreference PhysicsQuality;
+        public IntPreference SeatedDriversEnabled;
 
         /// <summary>Every preference read from the store (or given its fresh-install value).</summary>
         public static Loaded Read() => new()
@@ -101,6 +102,7 @@ public static class UserPreferences
             ChromaticAberrationEnabled = new(nameof(ChromaticAberrationEnabled), 1),
             LensDistortionEnabled = new(nameof(LensDistortionEnabled), 1),
             PhysicsQuality = new(nameof(PhysicsQuality), 0),
+            SeatedDriversEnabled = new(nameof(SeatedDriversEnabled), 1),
         };
 
         /// <summary>Every preference in table order.</summary>
@@ -110,6 +112,7 @@ public static class UserPreferences
             ShadowsEnabled, SoftShadowsEnabled, ShadowCascades, ShadowResolution, ShadowDistance, TargetFramerate,
             RenderScale, RenderDistance, AntiAliasing, MaterialQuality, LightingQuality, EnvironmentQuality,
             PostFxEnabled, BloomEnabled, ChromaticAberrationEnabled, LensDistortionEnabled, PhysicsQuality,
+            SeatedDriversEnabled,
         ];
     }
 
@@ -139,6 +142,8 @@ public static class UserPreferences
     public static IntPreference ChromaticAberrationEnabled { get => Current?.ChromaticAberrationEnabled; set => Slots.ChromaticAberrationEnabled = value; }
     public static IntPreference LensDistortionEnabled { get => Current?.LensDistortionEnabled; set => Slots.LensDistortionEnabled = value; }
     public static IntPreference PhysicsQuality { get => Current?.PhysicsQuality; set => Slots.PhysicsQuality = value; }
+    /// <summary>Figures at the wheel: the player seated while driving, traffic drivers pulled out on take-over (1 on, 0 off).</summary>
+    public static IntPreference SeatedDriversEnabled { get => Current?.SeatedDriversEnabled; set => Slots.SeatedDriversEnabled = value; }
 
     /// <summary>Creates every preference afresh from the store (or its default) for the calling engine. Calls nobody.</summary>
     public static void Initialize() => GameContext.Current.Preferences = Loaded.Read();

@@ -33,6 +33,7 @@ public class SettingsUiPresenter : Component
     public OptionEnumView steeringSensitivityEnumView;
     public OptionEnumView physicsQualityEnumView;
     public OptionToggleView disableZombiesToggleView;
+    public OptionToggleView seatedDriversToggleView;
     public OptionEnumView qualityPresetEnumView;
     public OptionToggleView shadowsToggleView;
     public OptionToggleView softShadowsToggleView;
@@ -72,6 +73,7 @@ public class SettingsUiPresenter : Component
         Init(steeringSensitivityEnumView, typeof(SettingsEnums.SteeringSensitivity), UserPreferences.SteeringSensitivity);
         Init(physicsQualityEnumView, typeof(SettingsEnums.PhysicsQuality), UserPreferences.PhysicsQuality);
         Init(disableZombiesToggleView, UserPreferences.DisableZombies);
+        Init(seatedDriversToggleView, UserPreferences.SeatedDriversEnabled);
         Init(qualityPresetEnumView, typeof(SettingsEnums.QualityPreset), UserPreferences.QualityPreset);
         Init(shadowsToggleView, UserPreferences.ShadowsEnabled);
         Init(softShadowsToggleView, UserPreferences.SoftShadowsEnabled);

@@ -95,6 +95,7 @@ public static class SettingsScreenBuilder
         presenter.steeringSensitivityEnumView = EnumRow(gameplay, "Steering sensitivity");
         presenter.physicsQualityEnumView = EnumRow(gameplay, "Physics quality");
         presenter.disableZombiesToggleView = ToggleRow(gameplay, "Disable zombies");
+        presenter.seatedDriversToggleView = ToggleRow(gameplay, "Drivers at the wheel");
         Finish(gameplay);
 
         presenter.resetToDefaultsButton = ButtonRow(contentObject, "ResetToDefaultsButton", "RESET TO DEFAULTS", GameIcons.Reset);
