@@ -28,6 +28,8 @@ public class SeatedDriver : Component
     /// <summary>The wheel's hub, in front of the seat; turned about its own z.</summary>
     public Transform steeringWheel;
     public VehicleController vehicle;
+    /// <summary>The car's model: its body with open windows is drawn while somebody sits.</summary>
+    public CarModel model;
 
     /// <summary>The seated figure, or null.</summary>
     public SceneObject Figure { get; private set; }
@@ -42,7 +44,22 @@ public class SeatedDriver : Component
     public float WheelAngle { get; private set; }
     public float HeadYaw { get; private set; }
 
+    /// <summary>How much of the windows' colour is kept while somebody sits behind them (the rest lets the figure show).</summary>
+    public const float SeatedGlassOpacity = 0.55f;
+
     readonly Pose pose = new();
+    MeshRenderer glass, body;
+    Material clearGlass, ownGlass;
+    MeshData closedBody;
+
+    /// <summary>The open-window bodies of one engine, one per model, made when first needed.</summary>
+    sealed class OpenBodies { public readonly Dictionary<CarModel, MeshData> byModel = new(); }
+
+    static MeshData OpenBody(CarModel m)
+    {
+        var bodies = EngineContext.Current.Get<OpenBodies>().byModel;
+        lock (bodies) return bodies.TryGetValue(m, out var mesh) ? mesh : bodies[m] = CarBodyMesh.Body(m, openWindows: true);
+    }
     Quaternion leftUpperBase, rightUpperBase, headBase;
     float shownSteer = float.NaN;
 
@@ -72,6 +89,7 @@ public class SeatedDriver : Component
         driver.seat = seat.Transform;
         driver.steeringWheel = wheel.Transform;
         driver.vehicle = car;
+        driver.model = m;
         return driver;
     }
 
@@ -96,6 +114,9 @@ public class SeatedDriver : Component
         Look = look;
         IsPlayer = player;
         Figure = CharacterBuilder.Create(player ? "SeatedPlayer" : "SeatedDriver", look, parent: seat.SceneObject);
+        // made at the world's origin: moved onto the seat
+        Figure.Transform.LocalPosition = Vector3.Zero;
+        Figure.Transform.LocalRotation = Quaternion.Identity;
         Figure.Layer = SceneObject.Layer;
         Rig = Figure.GetComponent<HumanoidRig>();
         for (int i = 0; i < Rig.Bones.Length; i++)
@@ -114,6 +135,7 @@ public class SeatedDriver : Component
         pose[HumanBone.Chest] = MathUtil.Euler(0f, 0f, 0f);
         pose[HumanBone.Head] = headBase = MathUtil.Euler(4f, 0f, 0f);
         Rig.ApplyPose(pose);
+        SeeThroughWindows(true);
         shownSteer = float.NaN;
         Follow();
     }
@@ -123,8 +145,37 @@ public class SeatedDriver : Component
     {
         if (Figure is not null && !Figure.IsDestroyed) EngineObject.Destroy(Figure);
         Figure = null; Rig = null; Look = null; IsPlayer = false;
+        SeeThroughWindows(false);
         WheelAngle = 0f; HeadYaw = 0f;
         if (steeringWheel is not null) steeringWheel.LocalRotation = MathUtil.Euler(-65f, 0f, 0f);
+    }
+
+    /// <summary>
+    /// The windows let the seated figure show from outside: while somebody sits, the car's glass renderer draws with
+    /// a see-through copy of its material (the car's own); the original comes back when the seat is empty.
+    /// </summary>
+    void SeeThroughWindows(bool seeThrough)
+    {
+        glass ??= Transform.Find("Chassis/Glass")?.SceneObject.GetComponent<MeshRenderer>();
+        body ??= Transform.Find("Chassis/Body")?.SceneObject.GetComponent<MeshRenderer>();
+        if (body is not null && model is not null)
+        {
+            if (seeThrough && closedBody is null) { closedBody = body.Mesh; body.Mesh = OpenBody(model); }
+            else if (!seeThrough && closedBody is not null) { if (ReferenceEquals(body.Mesh, OpenBody(model))) body.Mesh = closedBody; closedBody = null; }
+        }
+        if (glass is null) return;
+        if (seeThrough)
+        {
+            if (ownGlass is not null && ReferenceEquals(glass.Material, ownGlass)) return;
+            clearGlass = glass.Material;
+            var c = clearGlass?.Color ?? Color.White;
+            ownGlass = new Material(clearGlass?.Name ?? "Car Glass", new Color(c.R, c.G, c.B, SeatedGlassOpacity));
+            glass.Material = ownGlass;
+        }
+        else if (ownGlass is not null && ReferenceEquals(glass.Material, ownGlass))
+        {
+            glass.Material = clearGlass;
+        }
     }
 
     protected override void LateUpdate()
