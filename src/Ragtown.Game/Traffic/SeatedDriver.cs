@@ -53,7 +53,23 @@ public class SeatedDriver : Component
     MeshData closedBody;
 
     /// <summary>The open-window bodies of one engine, one per model, made when first needed.</summary>
-    sealed class OpenBodies { public readonly Dictionary<CarModel, MeshData> byModel = new(); }
+    sealed class OpenBodies
+    {
+        public readonly Dictionary<CarModel, MeshData> byModel = new();
+        /// <summary>The see-through copy of each glass material, shared by the cars that use it.</summary>
+        public readonly Dictionary<Material, Material> seeThroughGlass = new();
+    }
+
+    static Material SeeThroughGlass(Material clear)
+    {
+        var glasses = EngineContext.Current.Get<OpenBodies>().seeThroughGlass;
+        lock (glasses)
+        {
+            if (glasses.TryGetValue(clear, out var m)) return m;
+            var c = clear.Color;
+            return glasses[clear] = new Material(clear.Name, new Color(c.R, c.G, c.B, SeatedGlassOpacity));
+        }
+    }
 
     static MeshData OpenBody(CarModel m)
     {
@@ -152,7 +168,7 @@ public class SeatedDriver : Component
 
     /// <summary>
     /// The windows let the seated figure show from outside: while somebody sits, the car's glass renderer draws with
-    /// a see-through copy of its material (the car's own); the original comes back when the seat is empty.
+    /// a see-through copy of its material (one per material, shared); the original comes back when the seat is empty.
     /// </summary>
     void SeeThroughWindows(bool seeThrough)
     {
@@ -168,8 +184,8 @@ public class SeatedDriver : Component
         {
             if (ownGlass is not null && ReferenceEquals(glass.Material, ownGlass)) return;
             clearGlass = glass.Material;
-            var c = clearGlass?.Color ?? Color.White;
-            ownGlass = new Material(clearGlass?.Name ?? "Car Glass", new Color(c.R, c.G, c.B, SeatedGlassOpacity));
+            if (clearGlass is null) return;
+            ownGlass = SeeThroughGlass(clearGlass);
             glass.Material = ownGlass;
         }
         else if (ownGlass is not null && ReferenceEquals(glass.Material, ownGlass))
