@@ -76,6 +76,7 @@ public static class UserPreferences
         public IntPreference LensDistortionEnabled;
         public IntPreference PhysicsQuality;
         public IntPreference SeatedDriversEnabled;
+        public IntPreference ProtectiveReactionsEnabled;
 
         /// <summary>Every preference read from the store (or given its fresh-install value).</summary>
         public static Loaded Read() => new()
@@ -103,6 +104,7 @@ public static class UserPreferences
             LensDistortionEnabled = new(nameof(LensDistortionEnabled), 1),
             PhysicsQuality = new(nameof(PhysicsQuality), 0),
             SeatedDriversEnabled = new(nameof(SeatedDriversEnabled), 1),
+            ProtectiveReactionsEnabled = new(nameof(ProtectiveReactionsEnabled), 1),
         };
 
         /// <summary>Every preference in table order.</summary>
@@ -112,7 +114,7 @@ public static class UserPreferences
             ShadowsEnabled, SoftShadowsEnabled, ShadowCascades, ShadowResolution, ShadowDistance, TargetFramerate,
             RenderScale, RenderDistance, AntiAliasing, MaterialQuality, LightingQuality, EnvironmentQuality,
             PostFxEnabled, BloomEnabled, ChromaticAberrationEnabled, LensDistortionEnabled, PhysicsQuality,
-            SeatedDriversEnabled,
+            SeatedDriversEnabled, ProtectiveReactionsEnabled,
         ];
     }
 
@@ -144,6 +146,8 @@ public static class UserPreferences
     public static IntPreference PhysicsQuality { get => Current?.PhysicsQuality; set => Slots.PhysicsQuality = value; }
     /// <summary>Figures at the wheel: the player seated while driving, traffic drivers pulled out on take-over (1 on, 0 off).</summary>
     public static IntPreference SeatedDriversEnabled { get => Current?.SeatedDriversEnabled; set => Slots.SeatedDriversEnabled = value; }
+    /// <summary>Falling characters put their arms out and hold the head up (1 on, 0 off; characters made afterwards follow it).</summary>
+    public static IntPreference ProtectiveReactionsEnabled { get => Current?.ProtectiveReactionsEnabled; set => Slots.ProtectiveReactionsEnabled = value; }
 
     /// <summary>Creates every preference afresh from the store (or its default) for the calling engine. Calls nobody.</summary>
     public static void Initialize() => GameContext.Current.Preferences = Loaded.Read();

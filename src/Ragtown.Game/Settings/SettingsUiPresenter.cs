@@ -34,6 +34,7 @@ public class SettingsUiPresenter : Component
     public OptionEnumView physicsQualityEnumView;
     public OptionToggleView disableZombiesToggleView;
     public OptionToggleView seatedDriversToggleView;
+    public OptionToggleView protectiveReactionsToggleView;
     public OptionEnumView qualityPresetEnumView;
     public OptionToggleView shadowsToggleView;
     public OptionToggleView softShadowsToggleView;
@@ -74,6 +75,7 @@ public class SettingsUiPresenter : Component
         Init(physicsQualityEnumView, typeof(SettingsEnums.PhysicsQuality), UserPreferences.PhysicsQuality);
         Init(disableZombiesToggleView, UserPreferences.DisableZombies);
         Init(seatedDriversToggleView, UserPreferences.SeatedDriversEnabled);
+        Init(protectiveReactionsToggleView, UserPreferences.ProtectiveReactionsEnabled);
         Init(qualityPresetEnumView, typeof(SettingsEnums.QualityPreset), UserPreferences.QualityPreset);
         Init(shadowsToggleView, UserPreferences.ShadowsEnabled);
         Init(softShadowsToggleView, UserPreferences.SoftShadowsEnabled);

@@ -96,6 +96,7 @@ public static class SettingsScreenBuilder
         presenter.physicsQualityEnumView = EnumRow(gameplay, "Physics quality");
         presenter.disableZombiesToggleView = ToggleRow(gameplay, "Disable zombies");
         presenter.seatedDriversToggleView = ToggleRow(gameplay, "Drivers at the wheel");
+        presenter.protectiveReactionsToggleView = ToggleRow(gameplay, "Arms out when falling");
         Finish(gameplay);
 
         presenter.resetToDefaultsButton = ButtonRow(contentObject, "ResetToDefaultsButton", "RESET TO DEFAULTS", GameIcons.Reset);
