@@ -241,7 +241,7 @@ public sealed class ControlBindings
         value = default;
         if (string.IsNullOrEmpty(text) || !Enum.IsDefined(typeof(T), text)) return false;
         value = Enum.Parse<T>(text);
-        return Convert.ToInt32(value) >= 0 && Convert.ToInt32(value) < Convert.ToInt32(count);
+        return !value.Equals(count);
     }
 
     static string Describe(JsonValueKind kind) => kind switch

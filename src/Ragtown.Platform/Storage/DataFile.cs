@@ -107,10 +107,10 @@ public static class DataFile
         return Encoding.UTF8.GetString(span);
     }
 
-    /// <summary>A byte count as a person reads it: "812 bytes", "64 KB", "49.2 MB".</summary>
+    /// <summary>A byte count as a person reads it: "4097 bytes" (exact below 64 KB), "256 KB", "49.2 MB".</summary>
     public static string Size(long bytes) => bytes switch
     {
-        < 1024 => $"{bytes} bytes",
+        < 64 * 1024 => $"{bytes} bytes",
         < 1024 * 1024 => (bytes / 1024.0).ToString(bytes % 1024 == 0 ? "0" : "0.#", CultureInfo.InvariantCulture) + " KB",
         _ => (bytes / (1024.0 * 1024.0)).ToString("0.#", CultureInfo.InvariantCulture) + " MB",
     };
