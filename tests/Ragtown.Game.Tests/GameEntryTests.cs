@@ -56,8 +56,12 @@ public class GameEntryTests
         });
         bool done = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run;
         if (!done)
+            // let a blocked reader go (each FIFO on its own: opening one for writing waits until something reads it)
             foreach (var name in GivenFiles)
-                try { using (new FileStream(Path.Combine(host.DataDir, name), FileMode.Open, FileAccess.Write)) { } } catch { }
+            {
+                string path = Path.Combine(host.DataDir, name);
+                _ = Task.Run(() => { try { using (new FileStream(path, FileMode.Open, FileAccess.Write)) { } } catch { } });
+            }
         Assert.True(done, "the game waited on a data file");
         var gc = await run;
         Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
