@@ -49,6 +49,16 @@ public static partial class AtomicFile
             if (written != bytes.Length) throw new IOException($"only {written} of {bytes.Length} bytes reached the disk");
             File.Move(tmp, path, overwrite: true);
         }
+        // the temporary file's name is new with every write: the failure names the file that was meant instead, so
+        // that the same reason reads the same each time (callers say a reason once, not once per write)
+        catch (UnauthorizedAccessException e) when (e.Message.Contains(tmp, StringComparison.Ordinal))
+        {
+            throw new UnauthorizedAccessException(e.Message.Replace(tmp, path, StringComparison.Ordinal), e);
+        }
+        catch (IOException e) when (e.Message.Contains(tmp, StringComparison.Ordinal))
+        {
+            throw new IOException(e.Message.Replace(tmp, path, StringComparison.Ordinal), e.HResult);
+        }
         finally
         {
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -23,6 +23,19 @@ public class AtomicFileTests
     }
 
     [Fact]
+    public void A_failure_names_the_file_meant_so_the_same_reason_reads_the_same_at_every_write()
+    {
+        using var host = new HeadlessHost();
+        string path = Path.Combine(host.DataHome, "prefs.json");
+        // the system names the file it failed on: here the temporary one, whose name is new at every write
+        var messages = Enumerable.Range(0, 2).Select(_ => Assert.ThrowsAny<IOException>(() =>
+            AtomicFile.Write(path, new byte[10], tmp => throw new IOException($"No space left on device : '{tmp}'"))).Message).ToList();
+        Assert.Equal($"No space left on device : '{path}'", messages[0]);
+        Assert.Equal(messages[0], messages[1]);
+        Assert.Empty(Leftovers(host.DataHome));
+    }
+
+    [Fact]
     public void A_write_that_reports_success_but_left_fewer_bytes_is_a_failure()
     {
         using var host = new HeadlessHost();
