@@ -79,7 +79,7 @@ public sealed class AnalyticsApp
             {
                 Directory.CreateDirectory(DataPaths.Root);
                 // one write of a whole line: a kill leaves at most a missing line, never a half one in the middle
-                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var fs = DataFile.OpenAppend(FilePath);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);
             }

@@ -107,6 +107,19 @@ public static class DataFile
         return Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>
+    /// Opens a file of the data folder to add to its end (the log, the analytics events, the crash log): a regular
+    /// file, or a new one. Anything else throws <see cref="IOException"/> without being opened: a FIFO holds the writer
+    /// until something reads it, and a device may swallow what is written or fill the disk.
+    /// </summary>
+    public static FileStream OpenAppend(string path)
+    {
+        var kind = FileKind.Of(path);
+        if (kind is not (FileKind.Kind.Missing or FileKind.Kind.Regular))
+            throw new IOException(kind == FileKind.Kind.Directory ? $"{path} is a folder, not a file" : $"{path} is not a regular file (a FIFO, a device or a socket)");
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    }
+
     /// <summary>A byte count as a person reads it: "4097 bytes" (exact below 64 KB), "256 KB", "49.2 MB".</summary>
     public static string Size(long bytes) => bytes switch
     {

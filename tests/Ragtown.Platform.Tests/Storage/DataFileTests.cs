@@ -54,6 +54,26 @@ public class DataFileTests
     }
 
     [Fact]
+    public async Task A_fifo_in_place_of_the_log_the_analytics_or_the_crash_log_never_holds_the_writer()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(host.DataDir);
+        string log = Path.Combine(host.DataDir, "ragtown.log");
+        MakeFifo(log);
+        Assert.True(await WithinSeconds(() => { Ragtown.Platform.Logging.Log.Info("a line for the log"); return true; }, log));
+        Assert.True(Ragtown.Platform.Logging.Log.Contains("a line for the log")); // kept in memory and on the console
+        foreach (var name in new[] { "analytics.jsonl", "crash.log" })
+        {
+            string path = Path.Combine(host.DataDir, name);
+            MakeFifo(path);
+            var e = await WithinSeconds(() => Record.Exception(() => DataFile.OpenAppend(path)), path);
+            Assert.IsAssignableFrom<IOException>(e);
+        }
+        using (var fresh = DataFile.OpenAppend(Path.Combine(host.DataDir, "new.log"))) fresh.WriteByte(1);
+    }
+
+    [Fact]
     public void A_file_over_the_limit_is_refused_unread_and_one_at_the_limit_is_read_whole()
     {
         using var host = new HeadlessHost();
