@@ -30,12 +30,12 @@ public class ControlsUiPresenter : Component
     public const string NoKeyLabel = "No key";
     public static readonly Color NoKeyColor = new(1f, 0.72f, 0.3f, 1f);
 
-    ControlBindings bindings;
     int waitingAction = -1;
     bool waitingForPad;
     int waitStartFrame;
 
-    public ControlBindings Bindings => bindings ??= ControlBindings.Load();
+    /// <summary>The bindings in force (read from controls.json when the scene was built): the screen changes those, not a second copy.</summary>
+    public ControlBindings Bindings => ControlBindings.Current;
     public bool IsWaiting => waitingAction >= 0;
     public bool IsOpen => canvas && canvas.Enabled;
 
