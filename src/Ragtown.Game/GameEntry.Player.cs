@@ -62,8 +62,10 @@ public static partial class GameEntry
         tps.target = character.Transform; tps.camera = cam; tps.audioListener = listener;
         tps.offset = new Vector3(0f, 1.6f, 0f);
         tps.distance = 5f; tps.minDistance = 2.5f; tps.maxDistance = 9f;
-        tps.blockingLayers = LayerTable.Mask(LayerTable.Default, GameLayers.Ground, GameLayers.Building);
+        // scenery and cars stand between the camera and the player; with no room behind, the camera rises over the head
+        tps.blockingLayers = LayerTable.Mask(LayerTable.Default, GameLayers.Ground, GameLayers.Building, GameLayers.Car);
         tps.blockingRadius = 0.3f;
+        tps.blockedLift = 70f;
         var fps = camObj.AddComponent<CameraControllerCustom>();
         fps.target = rig[HumanBone.Head]; fps.camera = cam; fps.audioListener = listener;
         fps.offset = new Vector3(0f, 0.12f, 0.12f);

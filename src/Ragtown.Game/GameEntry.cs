@@ -71,6 +71,7 @@ public static partial class GameEntry
         var menuCamera = menuCamObj.AddComponent<MainMenuCameraController>();
         menuCamera.playerCameraTransform = playerCamObj.Transform;
         menuCamera.moveDuration = 2f;
+        menuCamera.flightCentre = pc.Transform; // round the player, not through the head
 
         // cinematic camera for footage (J on/off, I holds the turn)
         var cineCam = new SceneObject("CinematicCamera").AddComponent<Camera>();
@@ -85,6 +86,8 @@ public static partial class GameEntry
         vehicleCamCam.Depth = 5f; vehicleCamCam.Background = SkyColor;
         var vehicleCamera = vehicleCamObj.AddComponent<VehicleCamera>();
         vehicleCamera.Camera = vehicleCamCam;
+        // scenery pulls the chase view in as it does the player camera (other cars and the own car do not)
+        vehicleCamera.BlockingLayers = LayerTable.Mask(LayerTable.Default, GameLayers.Ground, GameLayers.Building);
         vehicleCamObj.SetActive(false);
 
         // the player's car, parked next to the bench, and the shop's display car
