@@ -36,8 +36,9 @@ public static partial class GameEntry
     {
         GameIcons.Register();
         var links = GameLinks.Load();
-        // driving widgets
+        // driving widgets, with the player's health beside the dashboard
         var (dashDisplay, dashInputs, drivingButtons, steerSlider) = BuildDrivingUi();
+        DrivingHealthPresenter.Create(dashDisplay.root.GetComponent<Ragtown.Platform.UI.RectTransform>(), player);
 
         var topLeft = Vector2.Zero; var topRight = new Vector2(1f, 0f); var bottomRight = Vector2.One;
         var buttonSize = new Vector2(280f, 110f);

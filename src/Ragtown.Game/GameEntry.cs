@@ -105,7 +105,7 @@ public static partial class GameEntry
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use
-        ControlHintsPresenter.Create(screens.Common.canvas);
+        ControlHintsPresenter.Create(screens.Common.canvas, screens.DashboardDisplay.root.GetComponent<Ragtown.Platform.UI.RectTransform>());
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();
