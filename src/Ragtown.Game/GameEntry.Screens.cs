@@ -112,6 +112,8 @@ public static partial class GameEntry
         playerPresenter.watchAdForAmmoButton = ScreenBuilder.IconButton("WatchAdForAmmoButton", playerCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(220f, 130f), new Vector2(300f, 100f), GameIcons.WatchAd, "FREE AMMO", 30f);
         playerPresenter.watchAdForAmmoButton.SceneObject.AddComponent<AnimateButtonOnEnable>();
         playerPresenter.watchAdForAmmoButton.SceneObject.SetActive(false);
+        // where a shot will land while a gun is held, and the middle of the view in first person
+        CrosshairPresenter.Create(playerCanvas, player);
 
         // touch controls: the camera drag area (first child, so every button lies above it) and the movement joystick
         var cameraDragRect = ScreenBuilder.Rect("CameraDrag", playerCanvas.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero);

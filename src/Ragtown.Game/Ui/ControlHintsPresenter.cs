@@ -11,8 +11,8 @@ namespace Ragtown.Game.Ui;
 /// A line of control hints at the foot of the in-game screen, in the words of the device the player used last:
 /// keys for the keyboard and mouse, button names for the pad. On foot it names the on-foot actions; in a car the
 /// driving ones (throttle, brake and reverse, steering, handbrake, leaving, the camera), and it moves up clear of
-/// the dashboard. Rewritten only when the device, the bindings or the set change. It shows once play has started and
-/// sits on the common screen, so it hides with it.
+/// the dashboard. Rewritten only when the device, the bindings or the set change. It shows once play has started,
+/// not while the settings or the shop cover the game, and sits on the common screen, so it hides with it.
 /// </summary>
 public class ControlHintsPresenter : Component
 {
@@ -23,11 +23,14 @@ public class ControlHintsPresenter : Component
 
     public Text text;
     /// <summary>Where the line stands on foot and in a car (anchored at the screen's bottom centre, reference pixels).</summary>
-    public Vector2 onFootPosition = new(0f, -24f), inCarPosition = new(0f, -24f);
+    public Vector2 onFootPosition = new(LineOffsetX, -24f), inCarPosition = new(LineOffsetX, -24f);
+
+    /// <summary>The line is centred in the width right of the mini-map in the bottom-left corner (reference pixels).</summary>
+    const float LineOffsetX = 150f, LineWidth = 1580f;
     InputDevice shownDevice = (InputDevice)(-1);
     int shownVersion = -1;
     HintSet shownSet = (HintSet)(-1);
-    bool playing;
+    bool playing, shownAtAll;
 
     protected override void OnCreate() => GlobalHub.Connect(Messages.StartGame, OnStartGame);
     protected override void OnDestroy() => GlobalHub.Disconnect(Messages.StartGame, OnStartGame);
@@ -44,13 +47,20 @@ public class ControlHintsPresenter : Component
         new("Jump", "handbrake"), new("Use", "leave"), new("Camera", "camera"),
     };
 
-    /// <summary>The set the game is in: driving while the interface shows the car's screen.</summary>
-    public static HintSet CurrentSet
+    /// <summary>The set the game is in: driving while the interface shows the car's screen; none while a menu screen (the settings, the shop) covers the game.</summary>
+    public static HintSet? CurrentSet
     {
         get
         {
             var gc = GameController.Instance;
-            return gc && gc.UiStateManager?.CurrentState is InCarUiState ? HintSet.InCar : HintSet.OnFoot;
+            var state = gc ? gc.UiStateManager?.CurrentState : null;
+            return state switch
+            {
+                InCarUiState => HintSet.InCar,
+                OnFootUiState => HintSet.OnFoot,
+                null => HintSet.OnFoot,
+                _ => null,
+            };
         }
     }
 
@@ -61,16 +71,18 @@ public class ControlHintsPresenter : Component
         if (text is null) return;
         var device = Input.LastDevice == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.KeyboardMouse;
         int version = ControlBindings.Version;
-        var set = CurrentSet;
-        if (device == shownDevice && version == shownVersion && set == shownSet) return;
-        shownDevice = device; shownVersion = version;
+        var current = CurrentSet;
+        bool shown = playing && current.HasValue;
+        var set = current ?? shownSet;
+        if (device == shownDevice && version == shownVersion && set == shownSet && shown == shownAtAll) return;
+        shownDevice = device; shownVersion = version; shownAtAll = shown;
         if (set != shownSet)
         {
             shownSet = set;
             var rt = text.GetComponent<RectTransform>();
             if (rt is not null) rt.AnchoredPosition = set == HintSet.InCar ? inCarPosition : onFootPosition;
         }
-        text.Value = playing ? Describe(ControlBindings.Current, device == InputDevice.Gamepad, set) : "";
+        text.Value = shown ? Describe(ControlBindings.Current, device == InputDevice.Gamepad, set) : "";
     }
 
     /// <summary>The on-foot hints.</summary>
@@ -106,7 +118,7 @@ public class ControlHintsPresenter : Component
     /// <param name="clearOf">The dashboard: in a car the line stands just above it.</param>
     public static ControlHintsPresenter Create(Canvas commonCanvas, RectTransform clearOf = null)
     {
-        var t = ScreenBuilder.Text("ControlHints", commonCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(1900f, 44f), "", 26f);
+        var t = ScreenBuilder.Text("ControlHints", commonCanvas.SceneObject, new Vector2(0.5f, 1f), new Vector2(LineOffsetX, -24f), new Vector2(LineWidth, 44f), "", 26f);
         t.Color = new Color(1f, 1f, 1f, 0.75f);
         var p = commonCanvas.SceneObject.AddComponent<ControlHintsPresenter>();
         p.text = t;
@@ -114,7 +126,7 @@ public class ControlHintsPresenter : Component
         {
             // the dashboard is pinned by its bottom edge: the line goes a little above its top edge
             float top = -clearOf.AnchoredPosition.Y + clearOf.SizeDelta.Y * clearOf.Pivot.Y;
-            p.inCarPosition = new Vector2(0f, -(top + 14f));
+            p.inCarPosition = new Vector2(LineOffsetX, -(top + 14f));
         }
         return p;
     }
