@@ -2,13 +2,16 @@ using Ragtown.Desktop.Rendering;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Physics;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Desktop;
 
 /// <summary>
 /// Development fly camera (F1): takes over the view from the pose of the camera showing the game (the car's
 /// camera while driving). WASD moves, Q/E down/up, the right mouse button looks around, shift moves fast; the
-/// game gets none of that input meanwhile (<see cref="FlyInputGate"/>). F2 jumps through fixed viewpoints (street
+/// game gets none of that input meanwhile (<see cref="FlyInputGate"/>); it slides along the ground and the buildings
+/// instead of flying through them into a view of nothing. F2 jumps through fixed viewpoints (street
 /// level, above a crossing by the park, out at sea) and back to the game camera.
 /// </summary>
 public sealed class DevCamera
@@ -94,8 +97,30 @@ public sealed class DevCamera
         if (Held(Key.E)) move += Vector3.UnitY;
         if (Held(Key.Q)) move -= Vector3.UnitY;
         float speed = Speed * (Held(Key.LeftShift) || Held(Key.RightShift) ? 5f : 1f);
-        if (move != Vector3.Zero) Position += Vector3.Normalize(move) * speed * dt;
+        if (move != Vector3.Zero) Position += KeptOutOfTheGround(Vector3.Normalize(move) * speed * dt);
     }
+
+    /// <summary>Layers the fly camera does not pass through: flying on down through the road shows nothing but the sky's colour.</summary>
+    public static int SolidLayers => LayerTable.Mask(GameLayers.Ground, GameLayers.Building);
+
+    /// <summary>The step, slid along the ground or a wall it would pass through, and kept a little above the ground.</summary>
+    Vector3 KeptOutOfTheGround(Vector3 step)
+    {
+        float length = step.Length();
+        if (length < 1e-6f) return step;
+        if (Physics.Raycast(Position, step / length, out var hit, length + 0.05f, SolidLayers, QueryTriggerInteraction.Ignore))
+        {
+            float into = Vector3.Dot(step, hit.Normal);
+            if (into < 0f) step -= hit.Normal * into;
+        }
+        var next = Position + step;
+        if (Physics.Raycast(next + Vector3.UnitY * Clearance, -Vector3.UnitY, out var below, Clearance * 2f, SolidLayers, QueryTriggerInteraction.Ignore)
+            && next.Y < below.Point.Y + Clearance)
+            step.Y += below.Point.Y + Clearance - next.Y;
+        return step;
+    }
+
+    const float Clearance = 0.3f;
 
     public ViewPoint View(Camera game)
     {

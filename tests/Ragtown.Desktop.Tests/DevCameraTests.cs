@@ -69,6 +69,31 @@ public class DevCameraTests
     }
 
     [Fact]
+    public void Flying_on_along_a_downward_view_slides_over_the_road_instead_of_sinking_through_it()
+    {
+        using var host = new HeadlessHost();
+        Ragtown.Game.Common.GameLayers.Register();
+        host.LoadScene(_ =>
+        {
+            var road = new SceneObject("Road") { Layer = Ragtown.Game.Common.GameLayers.Ground };
+            road.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            road.AddComponent<Ragtown.Platform.Physics.BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+            var o = new SceneObject("CarCamera");
+            o.Transform.SetPositionAndRotation(new Vector3(0f, 2.5f, 0f), MathUtil.Euler(11f, 0f, 0f));
+            o.AddComponent<Camera>();
+        });
+        host.Step();
+        var fly = new DevCamera();
+        fly.Toggle(Camera.Main);
+        var raw = new InputSnapshot();
+        raw.KeysHeld[(int)Key.W] = true;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 240; i++) { fly.Update(1f / 60f, raw); lowest = MathF.Min(lowest, fly.Position.Y); }
+        Assert.True(lowest > 0.2f, $"the fly camera went down to {lowest:0.00} m, into the road");
+        Assert.True(fly.Position.Z > 30f, $"it got stuck at {fly.Position}");
+    }
+
+    [Fact]
     public void The_fly_camera_starts_at_the_pose_of_the_camera_showing_the_game()
     {
         using var host = new HeadlessHost();
