@@ -53,6 +53,8 @@ public static partial class GameEntry
         postFx.sloMoManager = sloMo;
         // post effects start on; the graphics settings switch them from the preferences
         postFx.PostFxEnabled = postFx.BloomEnabled = postFx.LensDistortionEnabled = postFx.ChromaticAberrationEnabled = true;
+        // the mouse look and the volume from the preferences
+        new SceneObject("LookAndSoundSettings").AddComponent<LookAndSoundSettings>();
 
         // player: the ragdoll character seated on the menu bench, with its camera rig; the body stands where the
         // stand-up will end, in front of the seat, and the seated skeleton sits behind it on the seat

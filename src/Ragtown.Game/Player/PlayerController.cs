@@ -362,7 +362,7 @@ public class PlayerController : CharacterBase
     void Fire()
     {
         if (CurrentGun is null) return;
-        CurrentGun.Fire();
+        CurrentGun.Fire(playerMovementController is not null && playerMovementController.FireFromButton);
         GlobalHub.Post(Messages.PlayerFiredGun);
     }
 

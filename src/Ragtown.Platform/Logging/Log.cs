@@ -102,6 +102,17 @@ public static class Log
         lock (s.gate) return new List<LogEntry>(s.recent);
     }
 
+    /// <summary>The last <paramref name="count"/> lines kept in memory (fewer when there are fewer), oldest first.</summary>
+    public static List<LogEntry> Last(int count)
+    {
+        var s = State;
+        lock (s.gate)
+        {
+            int n = Math.Clamp(count, 0, s.recent.Count);
+            return s.recent.GetRange(s.recent.Count - n, n);
+        }
+    }
+
     public static bool Contains(string fragment, LogLevel? level = null)
     {
         var s = State;

@@ -19,7 +19,7 @@ using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 
-public class GameControllerTests
+public partial class GameControllerTests
 {
     /// <summary>A scene component that connects in its own creation step, as every component of the game scene does.</summary>
     [ExecutionOrder(-5000)]
@@ -561,6 +561,10 @@ public class GameControllerTests
         FlowTestKit.PressStart(host, gc);
         host.RunFor(3f);
         Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        // a first start: the welcome card is up; a key puts it away
+        Assert.True(FlowTestKit.Find<FirstPlayCard>().IsShown);
+        host.Input.Tap(Key.Space);
+        host.Step();
         var before = gc.playerController.Transform.Position;
         host.Input.Hold(Key.W);
         host.RunFor(0.5f);

@@ -42,6 +42,56 @@ public class AdControllerTests
         host.Step();
     }
 
+    /// <summary>The texts the screens draw this frame.</summary>
+    static List<string> DrawnTexts()
+    {
+        var list = new List<string>();
+        foreach (var item in SceneManager.ActiveScene.GetSystem<Ragtown.Platform.UI.UiSystem>().BuildDrawList())
+            if (item.Kind == Ragtown.Platform.UI.UiDrawKind.Text && item.Text != null) list.Add(item.Text);
+        return list;
+    }
+
+    [Fact]
+    public void WATCH_AD_with_no_video_to_show_says_so_on_screen_and_rewards_nothing()
+    {
+        var (host, gc) = StartedGame();
+        using (host)
+        {
+            Ads.Faults.NoFill = true;
+            int rewarded = 0;
+            GlobalHub.Post<Action>(Messages.RequestRewardedAd, () => rewarded++);
+            host.RunFor(2.2f);
+            CloseVideo(host); // the one loaded plays; the next load finds no fill
+            rewarded = 0;
+            int before = Ragtown.Game.Preferences.PlayerPersistentInventory.PlayerAmmo;
+
+            // the shop's WATCH AD, clicked as a player would
+            FlowTestKit.Click(host, gc.commonUiPresenter.shopButton);
+            FlowTestKit.Click(host, gc.shopPresenter.rewardedAmmoBoxButton);
+            host.Step();
+            Assert.Contains(AdController.NoVideoText, DrawnTexts());
+            Assert.Null(Ads.ShowingCard);
+            host.RunFor(3f);
+            Assert.Equal(before, Ragtown.Game.Preferences.PlayerPersistentInventory.PlayerAmmo);
+            Assert.False(AdController.FullScreenAdOpen);
+        }
+    }
+
+    [Fact]
+    public void A_video_that_fails_to_show_says_so_too()
+    {
+        var (host, _) = StartedGame();
+        using (host)
+        {
+            Ads.Faults.ShowFailure = true;
+            GlobalHub.Post<Action>(Messages.RequestRewardedAd, () => { });
+            host.Step(2);
+            Assert.DoesNotContain(AdController.NoVideoText, DrawnTexts()); // it is showing
+            host.RunFor(2f);
+            Assert.Contains(AdController.NoVideoText, DrawnTexts());
+        }
+    }
+
     [Fact]
     public void A_second_game_start_in_the_same_run_does_not_start_the_service_again()
     {

@@ -192,9 +192,10 @@ public class InputReplayTests
         string dataHome = Path.Combine(Path.GetTempPath(), "ragtown-replay-" + Guid.NewGuid().ToString("N")[..8]);
         string file = Path.Combine(dataHome, "session.rtin");
         // a quality preset already chosen: a first launch would detect one during the recording and
-        // store it, and the replay would then start from other settings (another physics step)
+        // store it, and the replay would then start from other settings (another physics step); the
+        // first-play card seen (it would take the first key of the session)
         Directory.CreateDirectory(Path.Combine(dataHome, "ragtown"));
-        File.WriteAllText(Path.Combine(dataHome, "ragtown", "prefs.json"), "{ \"QualityPreset\": 2 }");
+        File.WriteAllText(Path.Combine(dataHome, "ragtown", "prefs.json"), $"{{ \"QualityPreset\": 2, \"{Ragtown.Game.Ui.FirstPlayCard.SeenKey}\": 1 }}");
         var standing = Vector3.Zero;
         (Vector3 player, Quaternion rot, Vector3 car) Run(bool record)
         {

@@ -227,6 +227,7 @@ public class ScreenTests
     public void The_screens_find_the_component_of_the_scene_that_counts_characters_and_cars()
     {
         using var host = FlowTestKit.NewHost();
+        FlowTestKit.SeenFirstPlayCard();
         var scene = host.LoadScene(s => { GameEntry.BuildGame(s); new SceneObject("Counter").AddComponent<CountingComponent>(); }, "Game");
         // the game's own counters leave the scene: the screens must find the one that is left
         foreach (var m in scene.FindObjectsOfType<Ragtown.Game.Characters.CharactersManager>(includeInactive: true)) EngineObject.Destroy(m.SceneObject);
@@ -354,6 +355,63 @@ public class ScreenTests
             Assert.Equal(links.ChatGroup, Assert.Single(launcher.Started)[^1]);
         }
         finally { Ragtown.Platform.Web.UrlOpener.Launcher = new Ragtown.Platform.Web.ProcessUrlLauncher(); }
+    }
+
+    sealed class NoBrowser : Ragtown.Platform.Web.IUrlLauncher
+    {
+        public System.Diagnostics.Process Start(string program, IReadOnlyList<string> arguments) =>
+            throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+    }
+
+    static int DrawnIndex(string text)
+    {
+        var items = SceneManager.ActiveScene.GetSystem<UiSystem>().BuildDrawList();
+        for (int i = items.Count - 1; i >= 0; i--) if (items[i].Kind == UiDrawKind.Text && items[i].Text == text) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void A_link_that_no_browser_can_open_says_so_on_screen_above_the_consent_dialog_too()
+    {
+        using var host = FlowTestKit.NewHost();
+        Ragtown.Platform.Web.UrlOpener.Launcher = new NoBrowser();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.discordButton);
+        host.Step();
+        Assert.True(DrawnIndex(BrowserFailureNotice.NoBrowserText) >= 0, "the chat-group link failed without a word");
+        host.RunFor(6f); // the notice goes away by itself
+
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
+        var dialog = gc.mainMenuUiPresenter.consentDialog;
+        Assert.True(dialog.IsOpen);
+        FlowTestKit.Click(host, dialog.linkButtons[0]);
+        host.Step();
+        int notice = DrawnIndex(BrowserFailureNotice.NoBrowserText);
+        Assert.True(notice >= 0);
+        Assert.True(notice > DrawnIndex(gc.mainMenuUiPresenter.consentContent.Title), "the notice is hidden under the dialog");
+        Assert.True(dialog.IsOpen); // and the dialog carries on
+    }
+
+    [Fact]
+    public void The_main_menus_QUIT_ends_the_game_on_the_desktop_and_is_not_offered_with_touch_controls()
+    {
+        using (var host = FlowTestKit.NewHost())
+        {
+            var gc = FlowTestKit.LoadGame(host);
+            var quit = gc.mainMenuUiPresenter.quitButton;
+            Assert.True(quit.SceneObject.ActiveInHierarchy);
+            Assert.False(Engine.QuitRequested);
+            FlowTestKit.Click(host, quit);
+            Assert.True(Engine.QuitRequested);
+        }
+        using (var host = FlowTestKit.NewHost())
+        {
+            SceneManager.LoadScene(GameEntry.GameSceneIndex);
+            GameController.Instance.forceMobileControls = true; // before its first frame tells the screens
+            host.Step();
+            var quit = GameController.Instance.mainMenuUiPresenter.quitButton;
+            Assert.False(quit.SceneObject.ActiveInHierarchy);
+        }
     }
 
     [Theory]
