@@ -19,6 +19,8 @@ public class DevCameraTests
     {
         GameEntry.RegisterScenes();
         Input.Backend = gate;
+        // a player who has put the first-play card away before
+        Ragtown.Platform.Storage.PrefsStore.SetInt(Ragtown.Game.Ui.FirstPlayCard.SeenKey, 1);
         SceneManager.LoadScene(GameEntry.GameSceneIndex);
         host.Step();
         var gc = GameController.Instance;

@@ -256,7 +256,9 @@ public class CameraControllerCustom : Component
                     blockedDistance = overrideSmoothFollow ? allowed
                         : MathUtil.SmoothDamp(blockedDistance, allowed, ref blockedDistanceV, blockingSmoothTime, deltaTime);
                 else blockedDistance = distanceTarget;
-                distance = MathF.Min(distance, blockedDistance);
+                // the smoothed pull-in never lags behind the obstacle: a player backing towards a wall would
+                // otherwise push the camera into it for a few frames
+                distance = MathF.Min(distance, MathF.Min(blockedDistance, allowed));
             }
 
             position = t + f * distance;

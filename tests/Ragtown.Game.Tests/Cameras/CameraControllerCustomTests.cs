@@ -231,7 +231,7 @@ public class CameraControllerCustomTests
         var tps = pc.tpsCameraController;
         // the player snaps its camera into place while it is being created: the orbit keeps the pose it was built with
         Assert.Equal(0f, MathUtil.DeltaAngle(yaw, tps.x), 1);
-        Assert.Equal(15f, tps.y, 1);
+        Assert.Equal(GameEntry.StartTilt, tps.y, 1);
         Assert.Equal(5f, tps.distanceTarget, 2);
         var back = tps.CameraTransform.Position - pc.Transform.Position;
         var facing = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, yaw, 0f));

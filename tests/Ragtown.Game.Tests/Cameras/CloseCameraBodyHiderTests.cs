@@ -31,7 +31,9 @@ public class CloseCameraBodyHiderTests
         var back = tps.CameraTransform.Position - head;
         back = Vector3.Normalize(new Vector3(back.X, 0f, back.Z)); // upright, clear of the body below the head
         var wall = new SceneObject("Wall") { Layer = GameLayers.Building };
-        wall.Transform.SetPositionAndRotation(head + back * 0.45f, MathUtil.LookRotation(back, Vector3.UnitY));
+        // measured from the body's axis (the pivot sits a little ahead of it when the camera tilts), clear of the capsule
+        var axis = new Vector3(tps.target.Position.X, head.Y, tps.target.Position.Z);
+        wall.Transform.SetPositionAndRotation(axis + back * 0.42f, MathUtil.LookRotation(back, Vector3.UnitY));
         wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 8f, 0.2f);
         host.Step(60);
 
