@@ -198,7 +198,7 @@ public static class Program
                 if (hasView) renderer.Present();
                 ui.Draw(scene, cam);
                 imgui.Render();
-                if (shot) Screenshot();
+                if (shot) Screenshots.Take();
                 RL.EndDrawing();
                 cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
                 lastRenderError = null;
@@ -244,22 +244,5 @@ public static class Program
     };
 
     /// <summary>F12 screenshots kept in the data folder; older ones are deleted.</summary>
-    public const int KeptScreenshots = 40;
-
-    static void Screenshot()
-    {
-        if (!DataPaths.Writable) return; // said once at start
-        try
-        {
-            Directory.CreateDirectory(DataPaths.Root);
-            string path = DataPaths.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            var img = RL.LoadImageFromScreen();
-            bool ok = RL.ExportImage(img, path);
-            RL.UnloadImage(img);
-            if (ok) Log.Info($"Screenshot saved to {path}");
-            if (ok) FileRotation.KeepNewest(DataPaths.Root, "screenshot-*.png", KeptScreenshots);
-            else Log.Warning($"Screenshot could not be written to {path}");
-        }
-        catch (Exception e) { Log.Exception(e, "screenshot"); }
-    }
+    public const int KeptScreenshots = Screenshots.Kept;
 }

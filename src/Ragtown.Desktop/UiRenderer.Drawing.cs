@@ -35,7 +35,7 @@ public sealed partial class UiRenderer
             switch (it.Kind)
             {
                 case UiDrawKind.Image:
-                    if (it.Sprite is null || !DrawIcon(it)) DrawImage(it);
+                    if (!DrawSprite(it)) DrawImage(it);
                     break;
                 case UiDrawKind.RawImage:
                     DrawRawImage(it);
@@ -64,7 +64,6 @@ public sealed partial class UiRenderer
 
     void DrawImage(in UiDrawItem it)
     {
-        if (it.Sprite != null && DrawMapShape(it)) return;
         var r = Filled(it);
         if (r.Width <= 0 || r.Height <= 0) return;
         var col = GpuMesh.ToRaylib(it.Color);

@@ -104,6 +104,8 @@ public static partial class GameEntry
         BuildPopulation(scene, city, pc);
         // traffic cars on the lanes
         BuildTraffic(scene, city);
+        // figures at the wheel: the player seated while driving, traffic drivers pulled out on take-over
+        Ragtown.Game.Traffic.SeatedDrivers.Create();
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use

@@ -81,6 +81,8 @@ public static class UserPreferences
         public IntPreference InvertMouseY;
         /// <summary>Loudness of all the game's sound in percent (0–100, steps of 10).</summary>
         public IntPreference MasterVolume;
+        public IntPreference SeatedDriversEnabled;
+        public IntPreference ProtectiveReactionsEnabled;
 
         /// <summary>Every preference read from the store (or given its fresh-install value).</summary>
         public static Loaded Read() => new()
@@ -110,6 +112,8 @@ public static class UserPreferences
             MouseSensitivity = new(nameof(MouseSensitivity), 100),
             InvertMouseY = new(nameof(InvertMouseY), 0),
             MasterVolume = new(nameof(MasterVolume), 100),
+            SeatedDriversEnabled = new(nameof(SeatedDriversEnabled), 1),
+            ProtectiveReactionsEnabled = new(nameof(ProtectiveReactionsEnabled), 1),
         };
 
         /// <summary>Every preference in table order.</summary>
@@ -120,6 +124,7 @@ public static class UserPreferences
             RenderScale, RenderDistance, AntiAliasing, MaterialQuality, LightingQuality, EnvironmentQuality,
             PostFxEnabled, BloomEnabled, ChromaticAberrationEnabled, LensDistortionEnabled, PhysicsQuality,
             MouseSensitivity, InvertMouseY, MasterVolume,
+            SeatedDriversEnabled, ProtectiveReactionsEnabled,
         ];
     }
 
@@ -152,6 +157,10 @@ public static class UserPreferences
     public static IntPreference MouseSensitivity { get => Current?.MouseSensitivity; set => Slots.MouseSensitivity = value; }
     public static IntPreference InvertMouseY { get => Current?.InvertMouseY; set => Slots.InvertMouseY = value; }
     public static IntPreference MasterVolume { get => Current?.MasterVolume; set => Slots.MasterVolume = value; }
+    /// <summary>Figures at the wheel: the player seated while driving, traffic drivers pulled out on take-over (1 on, 0 off).</summary>
+    public static IntPreference SeatedDriversEnabled { get => Current?.SeatedDriversEnabled; set => Slots.SeatedDriversEnabled = value; }
+    /// <summary>Falling characters put their arms out and hold the head up (1 on, 0 off; characters made afterwards follow it).</summary>
+    public static IntPreference ProtectiveReactionsEnabled { get => Current?.ProtectiveReactionsEnabled; set => Slots.ProtectiveReactionsEnabled = value; }
 
     /// <summary>Creates every preference afresh from the store (or its default) for the calling engine. Calls nobody.</summary>
     public static void Initialize() => GameContext.Current.Preferences = Loaded.Read();

@@ -161,7 +161,10 @@ public static class AdController
             ads.SetClientSideRewardCallbacks(true);
             flow.Subscribe(ads);
             ads.SetConsent(ReadConsent());
-            ads.Init(AdSettings.Load().ApplicationKey, AdUnit.RewardedVideo);
+            // an unusable ads.json was already warned about once, as it was read: recorded, not raised again as an error
+            var key = AdSettings.Load().ApplicationKey;
+            if (!AdSettings.IsWellFormed(key)) { RecordInitError($"no usable application key in {AdSettings.FileName}"); return; }
+            ads.Init(key, AdUnit.RewardedVideo);
         }
         catch (Exception e)
         {

@@ -23,12 +23,12 @@ public class ControlsUiPresenter : Component
     /// <summary>Buttons elsewhere that open this screen.</summary>
     public Button[] openButtons = Array.Empty<Button>();
 
-    ControlBindings bindings;
     int waitingAction = -1;
     bool waitingForPad;
     int waitStartFrame;
 
-    public ControlBindings Bindings => bindings ??= ControlBindings.Load();
+    /// <summary>The bindings in force (read from controls.json when the scene was built): the screen changes those, not a second copy.</summary>
+    public ControlBindings Bindings => ControlBindings.Current;
     public bool IsWaiting => waitingAction >= 0;
     public bool IsOpen => canvas && canvas.Enabled;
 

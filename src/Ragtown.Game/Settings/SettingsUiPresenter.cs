@@ -33,6 +33,8 @@ public partial class SettingsUiPresenter : Component
     public OptionEnumView steeringSensitivityEnumView;
     public OptionEnumView physicsQualityEnumView;
     public OptionToggleView disableZombiesToggleView;
+    public OptionToggleView seatedDriversToggleView;
+    public OptionToggleView protectiveReactionsToggleView;
     public OptionEnumView qualityPresetEnumView;
     public OptionToggleView shadowsToggleView;
     public OptionToggleView softShadowsToggleView;
@@ -75,6 +77,8 @@ public partial class SettingsUiPresenter : Component
         Init(steeringSensitivityEnumView, typeof(SettingsEnums.SteeringSensitivity), UserPreferences.SteeringSensitivity);
         Init(physicsQualityEnumView, typeof(SettingsEnums.PhysicsQuality), UserPreferences.PhysicsQuality);
         Init(disableZombiesToggleView, UserPreferences.DisableZombies);
+        Init(seatedDriversToggleView, UserPreferences.SeatedDriversEnabled);
+        Init(protectiveReactionsToggleView, UserPreferences.ProtectiveReactionsEnabled);
         Init(qualityPresetEnumView, typeof(SettingsEnums.QualityPreset), UserPreferences.QualityPreset);
         Init(shadowsToggleView, UserPreferences.ShadowsEnabled);
         Init(softShadowsToggleView, UserPreferences.SoftShadowsEnabled);

@@ -126,6 +126,7 @@ public static class CarBuilder
         broadcaster.carController = car;
         broadcaster.carAi = ai;
         root.AddComponent<CarCharacterImpact>();
+        SeatedDriver.AddTo(root, m, car);
         return car;
     }
 

@@ -107,6 +107,8 @@ public static class SettingsScreenBuilder
         presenter.mouseSensitivityStepView = StepRow(gameplay, "Mouse sensitivity");
         presenter.invertMouseYToggleView = ToggleRow(gameplay, "Invert mouse Y");
         presenter.masterVolumeStepView = StepRow(gameplay, "Volume");
+        presenter.seatedDriversToggleView = ToggleRow(gameplay, "Drivers at the wheel");
+        presenter.protectiveReactionsToggleView = ToggleRow(gameplay, "Arms out when falling");
         Finish(gameplay);
 
         presenter.resetToDefaultsButton = ButtonRow(contentObject, "ResetToDefaultsButton", "RESET TO DEFAULTS", GameIcons.Reset);

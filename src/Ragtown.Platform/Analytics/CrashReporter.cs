@@ -116,7 +116,7 @@ public static class CrashReporter
             {
                 Directory.CreateDirectory(DataPaths.Root);
                 var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var fs = DataFile.OpenAppend(FilePath);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);
             }

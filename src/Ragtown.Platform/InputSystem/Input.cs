@@ -78,7 +78,8 @@ public static partial class Input
         var snap = st.snap;
         snap.ClearEvents();
         st.backend?.Poll(snap);
-        float dt = MathF.Max(0f, unscaledDt);
+        // MathF.Max(0, NaN) is NaN: a step that is not a finite positive number counts as no time
+        float dt = float.IsFinite(unscaledDt) && unscaledDt > 0f ? unscaledDt : 0f;
         st.frameDt = dt;
         st.recorder?.Record(snap, dt);
         Array.Copy(st.rawHeld, st.rawPrevHeld, st.rawHeld.Length); Array.Copy(snap.KeysHeld, st.rawHeld, st.rawHeld.Length);

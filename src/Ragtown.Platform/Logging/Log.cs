@@ -81,7 +81,7 @@ public static class Log
             {
                 sink.file?.Dispose();
                 Directory.CreateDirectory(DataPaths.Root);
-                sink.file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                sink.file = new StreamWriter(DataFile.OpenAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
                 sink.filePath = path;
             }
             sink.file.WriteLine(line);

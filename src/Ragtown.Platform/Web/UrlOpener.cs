@@ -81,6 +81,12 @@ public static class UrlOpener
         set => S.launcher = value;
     }
 
+    /// <summary>The longest address opened: far beyond any page of the game, and short enough to pass as one argument anywhere.</summary>
+    public const int MaxAddressLength = 8192;
+
+    /// <summary>How much of an address a log line shows.</summary>
+    public const int LoggedAddressLength = 120;
+
     /// <summary>Seconds to wait for the opener's exit code before giving up on reporting it.</summary>
     public const int ExitWaitSeconds = 30;
 
@@ -89,6 +95,7 @@ public static class UrlOpener
     {
         reason = null;
         if (string.IsNullOrWhiteSpace(url)) { reason = "the address is empty"; return null; }
+        if (url.Length > MaxAddressLength) { reason = $"the address is {url.Length} characters long (at most {MaxAddressLength})"; return null; }
         foreach (char c in url)
             if (char.IsControl(c) || char.IsWhiteSpace(c)) { reason = "the address contains spaces or control characters"; return null; }
         // a bare path also parses as an absolute file address on Unix: the scheme must be written out
@@ -127,11 +134,11 @@ public static class UrlOpener
         try { process = s.launcher.Start(program, args); }
         catch (Exception e)
         {
-            Log.Warning($"No web browser could be started to open {uri.AbsoluteUri} ({program}: {e.Message}); the game carries on");
+            Log.Warning($"No web browser could be started to open {Shorten(uri.AbsoluteUri)} ({program}: {e.Message}); the game carries on");
             Tell(s, uri.AbsoluteUri);
             return false;
         }
-        Log.Info($"Opening {uri.AbsoluteUri} in the system browser");
+        Log.Info($"Opening {Shorten(uri.AbsoluteUri)} in the system browser");
         if (process is not null)
         {
             if (!s.ticking) { s.ticking = true; Engine.AddFrameService(s); }
@@ -153,20 +160,21 @@ public static class UrlOpener
             await drainOut.ConfigureAwait(false);
             if (process.ExitCode != 0)
             {
-                Log.Warning($"No web browser opened {address}: {program} exited with code {process.ExitCode}{(err.Length > 0 ? $" ({Shorten(err)})" : "")}; the game carries on");
+                Log.Warning($"No web browser opened {Shorten(address)}: {program} exited with code {process.ExitCode}{(err.Length > 0 ? $" ({Shorten(err)})" : "")}; the game carries on");
                 s.lateFailures.Enqueue(address);
             }
         }
         catch (OperationCanceledException) { }
-        catch (Exception e) { Log.Warning($"Could not learn whether {program} opened {address}: {e.Message}"); }
+        catch (Exception e) { Log.Warning($"Could not learn whether {program} opened {Shorten(address)}: {e.Message}"); }
         finally { process.Dispose(); }
     }
 
-    static string Shorten(string s)
+    /// <summary>An address (or an opener's message) as a log line shows it: control characters blanked, cut after <see cref="LoggedAddressLength"/> characters.</summary>
+    public static string Shorten(string s)
     {
         s ??= "";
-        var clean = new System.Text.StringBuilder(Math.Min(s.Length, 120));
-        foreach (char c in s) { if (clean.Length >= 120) { clean.Append('…'); break; } clean.Append(char.IsControl(c) ? ' ' : c); }
+        var clean = new System.Text.StringBuilder(Math.Min(s.Length, LoggedAddressLength + 1));
+        foreach (char c in s) { if (clean.Length >= LoggedAddressLength) { clean.Append('…'); break; } clean.Append(char.IsControl(c) ? ' ' : c); }
         return clean.ToString();
     }
 }

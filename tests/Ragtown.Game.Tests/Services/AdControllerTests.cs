@@ -307,10 +307,39 @@ public class AdControllerTests
         GameController.InitializeAnalytics();
         Assert.True(FlowTestKit.WaitForAnalytics());
         AdController.InitAds();
-        Assert.True(Log.Contains(logged));
+        Assert.True(Log.Contains(logged, LogLevel.Warning));
+        // one warning says it; the service is not started with a key known to be unusable, so no error follows
+        Assert.Equal(1, Log.Count("Advertising settings", LogLevel.Warning));
+        Assert.Equal(0, Log.Count("", LogLevel.Error));
         Assert.Equal(content, File.ReadAllText(AdSettings.FilePath));
         Assert.Single(AnalyticsApp.ReadEvents(), e => e.Name == "ad_init_error");
         Assert.False(Ads.IsInitialized);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("huge")]
+    public async Task Settings_that_are_not_a_small_regular_file_leave_advertising_off_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = FlowTestKit.NewHost();
+        Directory.CreateDirectory(host.DataDir);
+        string path = AdSettings.FilePath;
+        switch (kind)
+        {
+            case "fifo": using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit(); break;
+            case "zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "huge": File.WriteAllText(path, "{\"applicationKey\": \"0123abcd\", \"x\": \"" + new string('x', 1 << 20) + "\"}"); break;
+        }
+        long? before = kind == "huge" ? new FileInfo(path).Length : null;
+        var load = Task.Run(AdSettings.Load);
+        bool done = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(5))) == load;
+        if (!done) using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+        Assert.True(done, "reading the advertising settings waited on the file");
+        Assert.Null((await load).ApplicationKey);
+        Assert.Equal(1, Log.Count("Advertising settings", LogLevel.Warning));
+        if (before is long size) Assert.Equal(size, new FileInfo(path).Length); // left as it is
     }
 
     [Fact]

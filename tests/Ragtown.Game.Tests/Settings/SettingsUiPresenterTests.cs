@@ -130,12 +130,8 @@ public class SettingsUiPresenterTests
         Assert.Equal(shown, Screen().renderScaleEnumView.enumText.Value);
     }
 
-    [Theory]
-    [InlineData(1, 0, "VeryLow")]
-    [InlineData(-1, 5, "Ultra")]
-    public void Before_the_first_detection_the_preset_row_shows_Invalid_and_steps_from_either_end(int direction, int expected, string shown)
+    static OptionEnumView PresetRow(HeadlessHost host)
     {
-        using var host = new HeadlessHost();
         OptionEnumView view = null;
         host.LoadScene(_ =>
         {
@@ -145,11 +141,44 @@ public class SettingsUiPresenterTests
             view.enumText = new SceneObject("Value", row).AddComponent<Text>();
         });
         view.Initialize(typeof(QualityPreset), UserPreferences.QualityPreset, false, false);
-        Assert.Equal("Invalid", view.enumText.Value);
-        Assert.True(Log.Contains("Could not find valid enum value for -1", LogLevel.Warning));
+        return view;
+    }
+
+    [Theory]
+    [InlineData(1, 0, "VeryLow")]
+    [InlineData(-1, 5, "Ultra")]
+    public void Before_the_first_detection_the_preset_row_shows_Auto_without_a_warning_and_steps_from_either_end(int direction, int expected, string shown)
+    {
+        using var host = new HeadlessHost();
+        var view = PresetRow(host);
+        Assert.Equal("Auto", view.enumText.Value);
+        Assert.False(Log.Contains("Could not find valid enum value"));
         view.UpdateValue(direction);
         Assert.Equal(expected, UserPreferences.QualityPreset.CurrentValue);
         Assert.Equal(shown, view.enumText.Value);
+    }
+
+    [Fact]
+    public void A_stored_preset_outside_the_table_still_shows_Invalid_with_the_warning()
+    {
+        using var host = new HeadlessHost();
+        PrefsStore.SetInt("QualityPreset", 42);
+        var view = PresetRow(host);
+        Assert.Equal("Invalid", view.enumText.Value);
+        Assert.True(Log.Contains("Could not find valid enum value for 42", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void On_a_first_start_the_preset_row_says_Auto_until_the_detection_has_chosen_and_then_shows_its_choice()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var s = Open(host, gc);
+        Assert.Equal("Auto", s.qualityPresetEnumView.enumText.Value);
+        Assert.True(host.StepUntil(() => UserPreferences.QualityPreset.CurrentValue != QualityPresetNotChosen, 3000), "the detection never chose");
+        var chosen = (QualityPreset)UserPreferences.QualityPreset.CurrentValue;
+        Assert.Equal(chosen.ToString(), s.qualityPresetEnumView.enumText.Value);
+        Assert.False(Log.Contains("Could not find valid enum value"));
     }
 
     [Fact]

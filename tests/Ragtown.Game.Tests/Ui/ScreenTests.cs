@@ -430,4 +430,21 @@ public class ScreenTests
         Assert.Equal(warned, Log.Contains("Web address") || Log.Contains("Web addresses file"));
         Assert.Equal(content, File.ReadAllText(GameLinks.FilePath));
     }
+
+    [Theory]
+    [InlineData(200 * 1024)]
+    [InlineData(20 * 1024)]
+    public void A_huge_address_in_the_file_is_refused_and_no_log_line_carries_it_whole(int length)
+    {
+        using var host = FlowTestKit.NewHost();
+        Directory.CreateDirectory(Path.GetDirectoryName(GameLinks.FilePath));
+        string content = "{ \"chatGroup\": \"https://example.org/" + new string('a', length) + "\" }";
+        File.WriteAllText(GameLinks.FilePath, content);
+        var links = GameLinks.Load();
+        Assert.Equal(GameLinks.Defaults().ChatGroup, links.ChatGroup);
+        var lines = Log.Recent().Where(e => e.Level == LogLevel.Warning).ToList();
+        Assert.Single(lines);
+        Assert.True(lines[0].Message.Length < 400, $"a log line of {lines[0].Message.Length} characters");
+        Assert.Equal(content, File.ReadAllText(GameLinks.FilePath));
+    }
 }

@@ -87,6 +87,24 @@ public class ScreenServicesTests
         Assert.Single(failed);
     }
 
+    [Fact]
+    public void A_long_address_is_opened_but_logged_short_and_an_endless_one_is_refused()
+    {
+        using var host = new HeadlessHost();
+        var launcher = Launcher();
+        string longUrl = "https://example.org/" + new string('a', 5000);
+        Assert.True(UrlOpener.Open(longUrl));
+        Assert.Equal(new Uri(longUrl).AbsoluteUri, Assert.Single(launcher.Started).args[^1]); // the page gets the whole address
+        var opening = Assert.Single(Log.Recent(), e => e.Message.StartsWith("Opening ", StringComparison.Ordinal));
+        Assert.True(opening.Message.Length < UrlOpener.LoggedAddressLength + 60, $"a line of {opening.Message.Length} characters");
+
+        Assert.False(UrlOpener.Open("https://example.org/" + new string('a', 200 * 1024)));
+        Assert.Single(launcher.Started);
+        var refused = Assert.Single(Log.Recent(), e => e.Message.StartsWith("Web page not opened", StringComparison.Ordinal));
+        Assert.Contains("characters long", refused.Message);
+        Assert.True(refused.Message.Length < 300, $"a line of {refused.Message.Length} characters");
+    }
+
     /// <summary>An opener that starts but finds no browser: a program that exits with a failure code.</summary>
     sealed class FailingOpener : IUrlLauncher
     {
