@@ -124,8 +124,11 @@ public static class Program
         Log.Info(SystemInfo.GraphicsDriver);
 
         using var input = new RaylibInput();
-        Input.Backend = input;
-        using var recording = new DevRecording(args, input);
+        var fly = new DevCamera();
+        // while the fly camera is on, the game gets none of the keys and buttons that fly it
+        var gate = new FlyInputGate(input) { Shut = () => fly.Active };
+        Input.Backend = gate;
+        using var recording = new DevRecording(args, gate);
         FinalExit.BeforeExit += recording.Dispose;
         using var renderer = new SceneRenderer();
         using var offscreen = new OffscreenCameras();
@@ -135,7 +138,6 @@ public static class Program
         AlsaErrors.Silence();
         var audio = RaylibAudioBackend.TryCreate();
         if (audio != null) Ragtown.Platform.Audio.AudioSystem.Backend = audio;
-        var fly = new DevCamera();
         var debug = new DebugWindow();
         input.MouseBlocker = debug.Covers;
         var bench = new FrameBench { Renderer = renderer };
@@ -177,7 +179,7 @@ public static class Program
             DevKeys.Update();
             DevObstacles.Update();
             WindowControls.Update();
-            fly.Update(Time.UnscaledDeltaTime);
+            fly.Update(Time.UnscaledDeltaTime, gate.Raw);
             bool shot = Input.GetKeyDown(Key.F12);
 
             try

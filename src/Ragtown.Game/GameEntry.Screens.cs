@@ -36,8 +36,9 @@ public static partial class GameEntry
     {
         GameIcons.Register();
         var links = GameLinks.Load();
-        // driving widgets
+        // driving widgets, with the player's health beside the dashboard
         var (dashDisplay, dashInputs, drivingButtons, steerSlider) = BuildDrivingUi();
+        DrivingHealthPresenter.Create(dashDisplay.root.GetComponent<Ragtown.Platform.UI.RectTransform>(), player);
 
         var topLeft = Vector2.Zero; var topRight = new Vector2(1f, 0f); var bottomRight = Vector2.One;
         var buttonSize = new Vector2(280f, 110f);
@@ -115,6 +116,8 @@ public static partial class GameEntry
         playerPresenter.watchAdForAmmoButton = ScreenBuilder.IconButton("WatchAdForAmmoButton", playerCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(220f, 130f), new Vector2(300f, 100f), GameIcons.WatchAd, "FREE AMMO", 30f);
         playerPresenter.watchAdForAmmoButton.SceneObject.AddComponent<AnimateButtonOnEnable>();
         playerPresenter.watchAdForAmmoButton.SceneObject.SetActive(false);
+        // where a shot will land while a gun is held, and the middle of the view in first person
+        CrosshairPresenter.Create(playerCanvas, player);
 
         // touch controls: the camera drag area (first child, so every button lies above it) and the movement joystick
         var cameraDragRect = ScreenBuilder.Rect("CameraDrag", playerCanvas.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero);

@@ -77,6 +77,7 @@ public static partial class GameEntry
         var menuCamera = menuCamObj.AddComponent<MainMenuCameraController>();
         menuCamera.playerCameraTransform = playerCamObj.Transform;
         menuCamera.moveDuration = 2f;
+        menuCamera.flightCentre = pc.Transform; // round the player, not through the head
 
         // cinematic camera for footage (J on/off, I holds the turn)
         var cineCam = new SceneObject("CinematicCamera").AddComponent<Camera>();
@@ -91,6 +92,8 @@ public static partial class GameEntry
         vehicleCamCam.Depth = 5f; vehicleCamCam.Background = SkyColor;
         var vehicleCamera = vehicleCamObj.AddComponent<VehicleCamera>();
         vehicleCamera.Camera = vehicleCamCam;
+        // scenery pulls the chase view in as it does the player camera (other cars and the own car do not)
+        vehicleCamera.BlockingLayers = LayerTable.Mask(LayerTable.Default, GameLayers.Ground, GameLayers.Building);
         vehicleCamObj.SetActive(false);
 
         // the player's car, parked next to the bench, and the shop's display car
@@ -110,7 +113,7 @@ public static partial class GameEntry
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use
-        ControlHintsPresenter.Create(screens.Common.canvas);
+        ControlHintsPresenter.Create(screens.Common.canvas, screens.DashboardDisplay.root.GetComponent<Ragtown.Platform.UI.RectTransform>());
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();

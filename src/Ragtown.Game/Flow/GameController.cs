@@ -172,7 +172,7 @@ public partial class GameController : Component
 
     protected override void OnApplicationPause(bool paused) => AdController.OnApplicationPause(paused);
 
-    // ---- interface visibility (key U) ----
+    // ---- interface visibility (key U): every screen of the game, the health bars over the characters too ----
 
     void ToggleInterface()
     {
@@ -180,10 +180,16 @@ public partial class GameController : Component
         var c1 = mainMenuUiPresenter ? mainMenuUiPresenter.canvas : null;
         var c2 = settingsUiPresenter ? settingsUiPresenter.canvas : null;
         var c3 = shopPresenter ? shopPresenter.canvas : null;
-        bool uiEnabled = IsOn(c0) || IsOn(c1) || IsOn(c2) || IsOn(c3);
+        // the driving screen (dashboard, pedals, the health beside it), the on-foot player screen and the floating
+        // notices go with the rest
+        var c4 = dashboardDisplay ? dashboardDisplay.GetComponent<Canvas>() : null;
+        var c5 = playerUiPresenter ? playerUiPresenter.canvas : null;
+        var notes = Scene.FindObjectOfType<NotificationTextPresenter>(includeInactive: true);
+        var c6 = notes ? notes.GetComponent<Canvas>() : null;
+        bool uiEnabled = IsOn(c0) || IsOn(c1) || IsOn(c2) || IsOn(c3) || IsOn(c4) || IsOn(c5) || IsOn(c6);
         if (uiEnabled)
         {
-            Remember(c0); Remember(c1); Remember(c2); Remember(c3);
+            Remember(c0); Remember(c1); Remember(c2); Remember(c3); Remember(c4); Remember(c5); Remember(c6);
         }
         uiEnabled = !uiEnabled;
         foreach (var kv in canvasesEnabledDictionary)

@@ -121,13 +121,25 @@ public class Gun : Component, IPlayerGun
         ShotsFired++;
         Play(fireAudioClip);
 
-        var muzzle = bulletSpawnPointTransform ?? Transform;
-        var ray = new Ray(muzzle.Position, muzzle.Forward);
+        var ray = ShotRay;
         MarkCharactersNearLine(ray);
         Shoot(ray);
 
         if (PlayerMuscle) PlayerMuscle.Hit(0f, -(ray.Direction * recoilForce), PlayerMuscle.Transform.Position);
     }
+
+    /// <summary>The line a shot leaves along: from the muzzle along its forward (the crosshair reads it too).</summary>
+    public Ray ShotRay
+    {
+        get
+        {
+            var muzzle = bulletSpawnPointTransform ?? Transform;
+            return new Ray(muzzle.Position, muzzle.Forward);
+        }
+    }
+
+    /// <summary>What a bullet can hit: everything but the characters' movement capsules.</summary>
+    public static int ShotMask => ~(1 << Layers.CharacterController);
 
     void Play(AudioClip clip)
     {
@@ -171,9 +183,8 @@ public class Gun : Component, IPlayerGun
 
     void Shoot(Ray ray)
     {
-        int mask = ~(1 << Layers.CharacterController);
         // trigger volumes (pick-up zones, kill volumes) do not stop bullets
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, BulletRange, mask, QueryTriggerInteraction.Ignore)) return;
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, BulletRange, ShotMask, QueryTriggerInteraction.Ignore)) return;
         var body = hit.RigidBody;
         if (!body) return;
         if (hit.Collider.SceneObject.Layer == Layers.Ragdoll)

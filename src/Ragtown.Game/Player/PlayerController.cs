@@ -246,6 +246,9 @@ public partial class PlayerController : CharacterBase
             puppet.SwitchToActiveMode();
         }
         else Transform.SetPositionAndRotation(target, rotation);
+        // the camera comes round to the player's side away from the car, not into its body
+        var cam = CurrentCameraController;
+        if (cam is not null && cam) cam.TakeSideAwayFrom(carControllerTransform.Position, facing);
         UpdateCameraTransformImmediate();
     }
 

@@ -260,12 +260,26 @@ public class PlayerMovementController : RootMotionMover
 
         var camRot = camTransform is not null ? camTransform.Rotation : Quaternion.Identity;
         var raw = new Vector3(h, 0f, v);
-        var move = raw.LengthSquared() > 0f ? Vector3.Transform(Vector3.Normalize(raw), camRot) : Vector3.Zero;
-        if (move != Vector3.Zero)
+        var move = Vector3.Zero;
+        if (raw.LengthSquared() > 0f)
         {
+            // the camera's heading on the ground: its tilt must not bend a diagonal towards the forward key
             var up = _transform.Up;
-            move -= up * Vector3.Dot(move, up);
-            move = move.LengthSquared() > 1e-12f ? Vector3.Normalize(move) : Vector3.Zero;
+            var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+            forward -= up * Vector3.Dot(forward, up);
+            if (forward.LengthSquared() < 1e-8f)
+            {
+                forward = Vector3.Transform(Vector3.UnitY, camRot); // looking straight down: the top of the picture is ahead
+                forward -= up * Vector3.Dot(forward, up);
+            }
+            if (forward.LengthSquared() > 1e-12f)
+            {
+                forward = Vector3.Normalize(forward);
+                var right = Vector3.Cross(up, forward);
+                raw = Vector3.Normalize(raw);
+                move = forward * raw.Z + right * raw.X;
+                move = move.LengthSquared() > 1e-12f ? Vector3.Normalize(move) : Vector3.Zero;
+            }
         }
 
         float amount;

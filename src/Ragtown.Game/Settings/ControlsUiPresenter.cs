@@ -186,7 +186,7 @@ public class ControlsUiPresenter : Component
         var root = c.SceneObject;
         var panel = new SceneObject("Panel", root) { Layer = GameLayers.UI };
         panel.AddComponent<RectTransform>().Fill();
-        panel.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.11f, 0.96f);
+        panel.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.11f, 1f); // opaque: the settings' header does not show through
         ScreenBuilder.Text("Title", root, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 100f), "CONTROLS", 72f);
         var p = root.AddComponent<ControlsUiPresenter>();
         p.canvas = c;

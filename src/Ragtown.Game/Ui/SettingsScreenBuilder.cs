@@ -18,7 +18,8 @@ public static class SettingsScreenBuilder
     public const float PanelWidth = 860f, RowHeight = 64f, HeaderHeight = 72f, RowSpacing = 6f, GroupSpacing = 14f;
     public const string GroupGraphics = "GRAPHICS", GroupShadows = "SHADOWS", GroupEffects = "EFFECTS", GroupGameplay = "GAMEPLAY";
 
-    static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 0.93f);
+    // opaque: the mini-map and the buttons it slides over do not show through
+    static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 1f);
     static readonly Color HeaderColor = new(0.17f, 0.22f, 0.32f, 1f);
     static readonly Color RowColor = new(1f, 1f, 1f, 0.05f);
     static readonly Color StepButtonColor = new(0.22f, 0.25f, 0.31f, 1f);

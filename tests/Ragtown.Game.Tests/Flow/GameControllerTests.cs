@@ -299,9 +299,10 @@ public partial class GameControllerTests
         var gc = FlowTestKit.LoadGame(host);
         var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
         bar.canvas = bar.SceneObject.AddComponent<Canvas>();
-        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
-        bool[] before = { true, false, false, true };
-        for (int i = 0; i < 4; i++) canvases[i].Enabled = before[i];
+        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas,
+            gc.dashboardDisplay.GetComponent<Canvas>(), gc.playerUiPresenter.canvas, FlowTestKit.Find<NotificationTextPresenter>().GetComponent<Canvas>() };
+        bool[] before = { true, false, false, true, true, false, true };
+        for (int i = 0; i < canvases.Length; i++) canvases[i].Enabled = before[i];
 
         host.Input.Tap(Key.U);
         host.Step();
@@ -322,7 +323,8 @@ public partial class GameControllerTests
         var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
         bar.canvas = bar.SceneObject.AddComponent<Canvas>();
         bar.canvas.Enabled = false;
-        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
+        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas,
+            gc.dashboardDisplay.GetComponent<Canvas>(), gc.playerUiPresenter.canvas, FlowTestKit.Find<NotificationTextPresenter>().GetComponent<Canvas>() };
         foreach (var c in canvases) c.Enabled = false;
 
         host.Input.Tap(Key.U);
