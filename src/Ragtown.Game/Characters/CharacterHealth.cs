@@ -70,8 +70,7 @@ public class CharacterHealth : Component
 
     public void TakeDamage(float damage, DamageSource damageSource)
     {
-        // a character switched off (the player sitting in a car) is out of the world: nothing reaches it
-        if (isDead || !SceneObject.ActiveInHierarchy) return;
+        if (isDead) return;
         if (!float.IsFinite(damage))
         {
             Log.Warning($"CharacterHealth on '{Name}': ignored non-finite damage {damage}");

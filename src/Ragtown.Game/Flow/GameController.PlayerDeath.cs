@@ -5,9 +5,9 @@ using Ragtown.Platform.Routines;
 namespace Ragtown.Game.Flow;
 
 // Every death of the player ends in the restart. The controller runs it: its object is never switched off, where the
-// player's is while it drives. A player who dies at the wheel (nothing in the world reaches a driver, but a death
-// already under way may land as it gets in) loses the car: the engine stops and the car rolls out, and the restart
-// follows as on foot.
+// player's is while it drives. Zombie blows do not reach a driver (a zombie lets a victim that got into a car go); a
+// player whom anything else kills at the wheel loses the car: the engine stops and the car rolls out, and the restart
+// follows 4 s later as on foot.
 public partial class GameController
 {
     Routine restartAfterDeath;
