@@ -248,6 +248,46 @@ public class WorldCharacterLodTests
     }
 
     [Fact]
+    public void Only_the_budget_of_puppets_nearest_the_player_run_in_a_crowd()
+    {
+        using var host = CharacterTestKit.NewHost();
+        var crowd = new List<TestPedestrian>();
+        host.LoadScene(_ =>
+        {
+            CharacterTestKit.Ground();
+            var grid = new SceneObject("LodController").AddComponent<LodController>();
+            grid.gridSize = 20; grid.gridBoundsX = grid.gridBoundsZ = 100;
+            new SceneObject("Player").AddComponent<PlayerLodObject>();
+            // a queue from the player: each one within reach of the next, so one woken wakes the rest
+            for (int i = 1; i <= 6; i++) crowd.Add(Walker(new Vector3(1.5f * i, 0f, 0f)));
+        });
+        foreach (var c in crowd) c.SetPuppetActive(false);
+        LodObject.ActiveCharacterBudget = 3;
+        host.RunFor(0.5f);
+        Assert.Equal(new[] { true, true, true, false, false, false }, crowd.Select(c => c.IsPuppetActive).ToArray());
+        Assert.Equal(3, LodController.Instance.RunningPuppets);
+
+        LodObject.ActiveCharacterBudget = 10;
+        host.RunFor(0.5f);
+        Assert.All(crowd, c => Assert.True(c.IsPuppetActive));
+
+        LodObject.ActiveCharacterBudget = 2;
+        host.RunFor(0.5f);
+        Assert.Equal(new[] { true, true, false, false, false, false }, crowd.Select(c => c.IsPuppetActive).ToArray());
+    }
+
+    [Theory]
+    [InlineData(0, LodObject.NormalQualityActiveCharacterBudget)]
+    [InlineData(1, LodObject.HighQualityActiveCharacterBudget)]
+    public void The_physics_quality_sets_the_budget_of_running_puppets(int physicsQuality, int budget)
+    {
+        using var host = CharacterTestKit.NewHost();
+        LodObject.ActiveCharacterBudget = 1;
+        LodObject.ApplyPhysicsQuality(physicsQuality);
+        Assert.Equal(budget, LodObject.ActiveCharacterBudget);
+    }
+
+    [Fact]
     public void A_running_puppet_wakes_its_neighbour_and_the_pair_settles_without_taking_turns()
     {
         using var host = CharacterTestKit.NewHost();

@@ -166,6 +166,42 @@ public class PhysicsQueryTests
         Assert.Equal("wall", h.Collider.Name);
     }
 
+    /// <summary>
+    /// A body below an object that code moves (twice before a query, the second time while nothing has been read
+    /// since the first) or that is put under another parent is where its transform says at the next query.
+    /// </summary>
+    [Fact]
+    public void Queries_see_a_body_moved_with_its_parent_or_to_another_parent()
+    {
+        using var host = new HeadlessHost();
+        SceneObject carrier = null, other = null, crate = null;
+        host.LoadScene(s =>
+        {
+            carrier = new SceneObject("carrier");
+            other = new SceneObject("other");
+            other.Transform.Position = new Vector3(0f, 0f, 40f);
+            crate = PhysicsTestKit.Box("crate", Vector3.Zero);
+            crate.GetComponent<RigidBody>().UseGravity = false;
+            crate.Transform.SetParent(carrier.Transform, worldPositionStays: false);
+            carrier.Transform.Position = new Vector3(0f, 0f, -30f);
+        });
+        // drifting sideways, so that every step writes its pose back (and nothing reads it before the move)
+        crate.GetComponent<RigidBody>().Velocity = new Vector3(0.05f, 0f, 0f);
+        host.Step(2);
+        carrier.Transform.Position = new Vector3(0f, 0f, 10f);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 60f));
+        Assert.Equal(9.5f, h.Distance, 3);
+        carrier.Transform.Position = new Vector3(0f, 0f, 20f);
+        carrier.Transform.Position = new Vector3(0f, 0f, 3f);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 60f));
+        Assert.Equal(2.5f, h.Distance, 3);
+        crate.Transform.SetParent(other.Transform, worldPositionStays: false);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 60f));
+        Assert.Equal(39.5f, h.Distance, 3);
+        host.Step(3);
+        Assert.Equal(40f, crate.Transform.Position.Z, 3);
+    }
+
     [Fact]
     public void Bad_query_input_returns_nothing()
     {
