@@ -72,6 +72,8 @@ public static class Program
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+        int floorArg = Array.IndexOf(args, "--render-floor");
+        if (floorArg >= 0) { int rc = RenderFloor.RunFromCommandLine(args, floorArg); RL.CloseWindow(); return rc; }
 
         using var input = new RaylibInput();
         Input.Backend = input;
@@ -92,8 +94,11 @@ public static class Program
         var cityBench = new CityBench { Renderer = renderer, Fly = fly };
         int benchArg = Array.IndexOf(args, "--render-bench");
         if (benchArg >= 0) { cityBench.StartAfter(6f); if (benchArg + 1 < args.Length) cityBench.ViewFilter = args[benchArg + 1]; }
-        var presetBench = new PresetBench { Renderer = renderer, Fly = fly };
-        if (Array.IndexOf(args, "--preset-bench") >= 0) presetBench.StartAfter(6f);
+        using var presetBench = new PresetBench { Renderer = renderer, Fly = fly };
+        int presetArg = Array.IndexOf(args, "--preset-bench");
+        if (presetArg >= 0) { presetBench.ChoosePresets(args, presetArg); presetBench.StartAfter(6f); }
+
+        var playBench = PlayBench.FromArgs(args, input);
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();
@@ -105,7 +110,9 @@ public static class Program
         string lastRenderError = null;
         while (!RL.WindowShouldClose() && !Engine.QuitRequested && !X11Errors.WindowLost)
         {
-            int fps = bench.Running || cityBench.Running || presetBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
+            // the preset bench's floor: its frames in place of the game's, nothing of the game runs
+            if (presetBench.FloorRunning) { presetBench.FloorFrame(); continue; }
+            int fps = bench.Running || cityBench.Running || presetBench.Running || playBench is { Running: true } ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
 
             // a minimised window pauses the application (the advertising service hears of it through the game)
@@ -165,6 +172,7 @@ public static class Program
             recording.AfterFrame();
             cityBench.Frame(dt);
             presetBench.Frame(dt);
+            playBench?.Frame(dt);
             X11Errors.Report();
         }
         X11Errors.Report();
