@@ -39,6 +39,10 @@ public sealed class PlayBench
     float phaseTime, turnClock;
     int turnCount;
     readonly List<float> frameMs = new();
+    readonly List<float> updateMs = new(), renderMs = new(), presentMs = new();
+    public Rendering.SceneRenderer Renderer;
+    /// <summary>Filled by the main loop each frame: the update (frame steps 1–6) and the present with the UI.</summary>
+    public double UpdateMs, PresentMs;
     readonly List<string> lines = new();
     string presetName = "?";
     // the driving route
@@ -125,9 +129,26 @@ public sealed class PlayBench
         if (phaseTime >= at && phaseTime - dt < at) keys.Tap(Key.F12);
     }
 
-    void Enter(Phase p) { phase = p; phaseTime = 0f; frameMs.Clear(); turnClock = 0f; tapTime = 0f; }
+    void Enter(Phase p)
+    {
+        phase = p; phaseTime = 0f; turnClock = 0f; tapTime = 0f;
+        frameMs.Clear(); updateMs.Clear(); renderMs.Clear(); presentMs.Clear();
+    }
 
-    void Count(float dt) { if (phaseTime > Settle) frameMs.Add(dt * 1000f); }
+    void Count(float dt)
+    {
+        if (phaseTime <= Settle) return;
+        frameMs.Add(dt * 1000f);
+        updateMs.Add((float)UpdateMs); presentMs.Add((float)PresentMs); renderMs.Add((float)(Renderer?.Stats.CpuMs ?? 0));
+    }
+
+    static float MedianOf(List<float> v)
+    {
+        if (v.Count == 0) return 0f;
+        var a = v.ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2];
+    }
 
     void ApplyPreset()
     {
@@ -230,7 +251,8 @@ public sealed class PlayBench
         double slow = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
         string line = $"PLAY {presetName} {part}: median {1000.0 / median:0.0} fps, 5% low {1000.0 / slow:0.0} fps";
         lines.Add(line);
-        Log.Info($"Play bench: {line} ({sorted.Length} frames, median {median:0.0} ms, 95th percentile {slow:0.0} ms)");
+        Log.Info($"Play bench: {line} ({sorted.Length} frames, median {median:0.0} ms, 95th percentile {slow:0.0} ms; " +
+            $"main thread: update {MedianOf(updateMs):0.0} ms, render {MedianOf(renderMs):0.0}, present with UI {MedianOf(presentMs):0.0})");
     }
 
     void Fail(string why)

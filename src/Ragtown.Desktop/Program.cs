@@ -99,6 +99,7 @@ public static class Program
         if (presetArg >= 0) { presetBench.ChoosePresets(args, presetArg); presetBench.StartAfter(6f); }
 
         var playBench = PlayBench.FromArgs(args, input);
+        if (playBench != null) playBench.Renderer = renderer;
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();
@@ -122,7 +123,9 @@ public static class Program
             float dt = recording.FrameDt(RL.GetFrameTime());
             long updateStart = Stopwatch.GetTimestamp();
             Engine.BeginFrame(dt);
-            cityBench.UpdateMs = presetBench.UpdateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+            double updateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+            cityBench.UpdateMs = presetBench.UpdateMs = updateMs;
+            if (playBench != null) playBench.UpdateMs = updateMs;
             debug.Record(dt);
             bench.Frame(dt);
 
@@ -157,6 +160,7 @@ public static class Program
                 if (shot) Screenshot();
                 RL.EndDrawing();
                 cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+                if (playBench != null) playBench.PresentMs = cityBench.PresentMs;
                 lastRenderError = null;
             }
             catch (Exception e)
