@@ -67,6 +67,46 @@ public class SceneTests
         Assert.DoesNotContain("c:update", Recorder.Calls);
     }
 
+    sealed class StartCounter : Component
+    {
+        public int Starts, Updates;
+        protected internal override void Start() => Starts++;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_component_switched_off_before_its_first_frame_leaves_the_start_queue_and_starts_once_when_back()
+    {
+        using var host = new HeadlessHost();
+        var counters = new List<StartCounter>();
+        host.LoadScene(s =>
+        {
+            for (int i = 0; i < 200; i++) counters.Add(new SceneObject("c" + i).AddComponent<StartCounter>());
+        });
+        var scene = counters[0].Scene;
+        // the level of detail switches most of them off before they ever ran
+        for (int i = 0; i < 150; i++) counters[i].SceneObject.SetActive(false);
+        host.Step();
+        Assert.Equal(0, scene.PendingStarts);
+        Assert.All(counters.Skip(150), c => Assert.Equal(1, c.Starts));
+        for (int f = 0; f < 5; f++) host.Step();
+        Assert.Equal(0, scene.PendingStarts);
+        Assert.All(counters.Take(150), c => Assert.Equal(0, c.Starts));
+
+        // back on (and off and on again within one frame): one start, then updates
+        counters[3].SceneObject.SetActive(true);
+        counters[4].Enabled = true;
+        counters[4].SceneObject.SetActive(true);
+        counters[4].SceneObject.SetActive(false);
+        counters[4].SceneObject.SetActive(true);
+        host.Step();
+        host.Step();
+        Assert.Equal(1, counters[3].Starts);
+        Assert.Equal(1, counters[4].Starts);
+        Assert.Equal(2, counters[4].Updates);
+        Assert.Equal(0, scene.PendingStarts);
+    }
+
     [Fact]
     public void Destroy_reads_as_gone_at_once_and_tears_down_at_end_of_frame()
     {
