@@ -11,7 +11,9 @@ render_bench_setup() {
     [[ -e $dll ]] || { echo "no Ragtown.Desktop.dll in GAME_DIR=$GAME_DIR"; exit 2; }
   else
     dotnet build src/Ragtown.Desktop -c Release -v q >"$out/build.log" 2>&1 || { tail -5 "$out/build.log"; echo "build failed"; exit 2; }
-    dll=$(ls src/Ragtown.Desktop/bin/Release/net*/Ragtown.Desktop.dll | head -1)
+    # a copy of its own, so that a build made while the bench runs does not change the game under it
+    cp -r "$(dirname "$(ls src/Ragtown.Desktop/bin/Release/net*/Ragtown.Desktop.dll | head -1)")" "$out/game"
+    dll="$out/game/Ragtown.Desktop.dll"
   fi
   if [[ -n ${DISP:-} ]]; then
     disp=$DISP

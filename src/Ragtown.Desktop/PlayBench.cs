@@ -14,9 +14,10 @@ using Key = Ragtown.Platform.InputSystem.Key;
 namespace Ragtown.Desktop;
 
 /// <summary>
-/// <c>--bench-play SECONDS [PRESET]</c>: the frame rate of real play. The game starts as it does for a returning
+/// <c>--bench-play SECONDS [PRESET] [--shipped]</c>: the frame rate of real play. The game starts as it does for a returning
 /// player (the stored preset, or PRESET when given; the whole population behind the menu), the start button is
-/// pressed, and a fixed route is played through scripted input with the frame-rate cap off: SECONDS on foot (running
+/// pressed, and a fixed route is played through scripted input with the frame-rate cap off (--shipped: as the
+/// settings leave it): SECONDS on foot (running
 /// on, turning with the mouse every few seconds), then the nearest traffic car is stopped and taken over with E and
 /// driven SECONDS along the traffic lanes (throttle, brake and steering keys towards the next waypoint). Each part's
 /// first two seconds are not counted. Prints "PLAY &lt;preset&gt; &lt;foot|driving&gt;: median F fps, 5% low L fps"
@@ -43,6 +44,17 @@ public sealed class PlayBench
     public Rendering.SceneRenderer Renderer;
     /// <summary>Filled by the main loop each frame: the update (frame steps 1–6) and the present with the UI.</summary>
     public double UpdateMs, PresentMs;
+    double upscaleMs, uiMs, swapMs;
+    readonly List<float> upscaleList = new(), uiList = new(), swapList = new();
+
+    /// <summary>The present's parts: the scene onto the window with its effects, the screens (UI and debug UI), the swap.</summary>
+    public void Presented(long presentStart, long uiStart, long swapStart)
+    {
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        upscaleMs = (uiStart - presentStart) * f; uiMs = (swapStart - uiStart) * f; swapMs = (end - swapStart) * f;
+        PresentMs = (end - presentStart) * f;
+    }
     readonly List<string> lines = new();
     string presetName = "?";
     // the driving route
@@ -52,6 +64,10 @@ public sealed class PlayBench
     float stuckTime, reverseTime, tapTime;
 
     public bool Running => phase != Phase.Off && phase != Phase.Done;
+    /// <summary>With --shipped: the frame rate as the settings leave it (cap and vertical sync), not uncapped.</summary>
+    public bool AsShipped { get; private set; }
+    /// <summary>The bench runs with the frame-rate cap and vertical sync off.</summary>
+    public bool Uncapped => Running && !AsShipped;
 
     PlayBench(float seconds, string preset, IInputBackend live)
     {
@@ -67,9 +83,9 @@ public sealed class PlayBench
         if (at < 0) return null;
         float secs = at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 20f;
         string preset = at + 2 < args.Length && !args[at + 2].StartsWith("--", StringComparison.Ordinal) ? args[at + 2] : null;
-        var b = new PlayBench(secs, preset, live) { phase = Phase.WaitScene };
+        var b = new PlayBench(secs, preset, live) { phase = Phase.WaitScene, AsShipped = Array.IndexOf(args, "--shipped") >= 0 };
         Input.Backend = b.keys;
-        Log.Info($"Play bench: {secs:0} s on foot and {secs:0} s driving{(preset != null ? $" at {preset}" : "")}");
+        Log.Info($"Play bench: {secs:0} s on foot and {secs:0} s driving{(preset != null ? $" at {preset}" : "")}{(b.AsShipped ? ", frame rate as shipped" : ", uncapped")}");
         return b;
     }
 
@@ -132,7 +148,7 @@ public sealed class PlayBench
     void Enter(Phase p)
     {
         phase = p; phaseTime = 0f; turnClock = 0f; tapTime = 0f;
-        frameMs.Clear(); updateMs.Clear(); renderMs.Clear(); presentMs.Clear();
+        frameMs.Clear(); updateMs.Clear(); renderMs.Clear(); presentMs.Clear(); upscaleList.Clear(); uiList.Clear(); swapList.Clear();
     }
 
     void Count(float dt)
@@ -140,6 +156,7 @@ public sealed class PlayBench
         if (phaseTime <= Settle) return;
         frameMs.Add(dt * 1000f);
         updateMs.Add((float)UpdateMs); presentMs.Add((float)PresentMs); renderMs.Add((float)(Renderer?.Stats.CpuMs ?? 0));
+        upscaleList.Add((float)upscaleMs); uiList.Add((float)uiMs); swapList.Add((float)swapMs);
     }
 
     static float MedianOf(List<float> v)
@@ -252,7 +269,9 @@ public sealed class PlayBench
         string line = $"PLAY {presetName} {part}: median {1000.0 / median:0.0} fps, 5% low {1000.0 / slow:0.0} fps";
         lines.Add(line);
         Log.Info($"Play bench: {line} ({sorted.Length} frames, median {median:0.0} ms, 95th percentile {slow:0.0} ms; " +
-            $"main thread: update {MedianOf(updateMs):0.0} ms, render {MedianOf(renderMs):0.0}, present with UI {MedianOf(presentMs):0.0})");
+            $"main thread: update {MedianOf(updateMs):0.0} ms, render {MedianOf(renderMs):0.0}, present {MedianOf(presentMs):0.0} = " +
+            $"scene onto the window {MedianOf(upscaleList):0.0} + screens {MedianOf(uiList):0.0} + swap {MedianOf(swapList):0.0}; " +
+            $"{Renderer?.Stats.DrawCalls ?? 0} scene draws, {Renderer?.Stats.ShadowDraws ?? 0} shadow draws)");
     }
 
     void Fail(string why)

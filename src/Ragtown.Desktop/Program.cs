@@ -107,14 +107,21 @@ public static class Program
         Ragtown.Game.Characters.Animation.AnimationShowcase.Register();
         SceneManager.LoadScene(0);
 
-        int appliedFps = int.MinValue;
+        int appliedFps = int.MinValue, appliedSync = -1;
         string lastRenderError = null;
         while (!RL.WindowShouldClose() && !Engine.QuitRequested && !X11Errors.WindowLost)
         {
             // the preset bench's floor: its frames in place of the game's, nothing of the game runs
             if (presetBench.FloorRunning) { presetBench.FloorFrame(); continue; }
-            int fps = bench.Running || cityBench.Running || presetBench.Running || playBench is { Running: true } ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
+            bool measuring = bench.Running || cityBench.Running || presetBench.Running || playBench is { Uncapped: true };
+            int fps = measuring ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
+            int sync = !measuring && RenderSettings.VerticalSync ? 1 : 0;
+            if (sync != appliedSync)
+            {
+                if (sync == 1) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+                appliedSync = sync;
+            }
 
             // a minimised window pauses the application (the advertising service hears of it through the game)
             bool minimised = RL.IsWindowMinimized();
@@ -155,12 +162,14 @@ public static class Program
                 RL.BeginDrawing();
                 RL.ClearBackground(new RColor(24, 24, 28, 255));
                 if (hasView) renderer.Present();
+                long uiStart = Stopwatch.GetTimestamp();
                 ui.Draw(scene, cam);
                 imgui.Render();
                 if (shot) Screenshot();
+                long swapStart = Stopwatch.GetTimestamp();
                 RL.EndDrawing();
                 cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
-                if (playBench != null) playBench.PresentMs = cityBench.PresentMs;
+                playBench?.Presented(presentStart, uiStart, swapStart);
                 lastRenderError = null;
             }
             catch (Exception e)
