@@ -40,20 +40,23 @@ public sealed class PlayBench
     float phaseTime, turnClock;
     int turnCount;
     readonly List<float> frameMs = new();
-    readonly List<float> updateMs = new(), renderMs = new(), presentMs = new();
+    readonly List<float> updateMs = new(), renderMs = new(), presentMs = new(), shadowList = new(), mainList = new(), postList = new();
     public Rendering.SceneRenderer Renderer;
     /// <summary>Filled by the main loop each frame: the update (frame steps 1–6) and the present with the UI.</summary>
     public double UpdateMs, PresentMs;
-    double upscaleMs, uiMs, swapMs;
-    readonly List<float> upscaleList = new(), uiList = new(), swapList = new();
+    double swapMs, submitMs, uiMs;
+    readonly List<float> swapList = new(), submitList = new(), uiList = new();
 
-    /// <summary>The present's parts: the scene onto the window with its effects, the screens (UI and debug UI), the swap.</summary>
-    public void Presented(long presentStart, long uiStart, long swapStart)
+    /// <summary>
+    /// The drawing's parts, from the main loop: the last frame onto the window and the swap (where the main thread
+    /// waits for whatever the rasteriser has not finished), this frame's scene submitted, its screens.
+    /// </summary>
+    public void Presented(long presentStart, long renderStart, long uiStart)
     {
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        upscaleMs = (uiStart - presentStart) * f; uiMs = (swapStart - uiStart) * f; swapMs = (end - swapStart) * f;
-        PresentMs = (end - presentStart) * f;
+        swapMs = (renderStart - presentStart) * f; submitMs = (uiStart - renderStart) * f; uiMs = (end - uiStart) * f;
+        PresentMs = swapMs;
     }
     readonly List<string> lines = new();
     string presetName = "?";
@@ -148,7 +151,7 @@ public sealed class PlayBench
     void Enter(Phase p)
     {
         phase = p; phaseTime = 0f; turnClock = 0f; tapTime = 0f;
-        frameMs.Clear(); updateMs.Clear(); renderMs.Clear(); presentMs.Clear(); upscaleList.Clear(); uiList.Clear(); swapList.Clear();
+        frameMs.Clear(); updateMs.Clear(); renderMs.Clear(); presentMs.Clear(); swapList.Clear(); submitList.Clear(); uiList.Clear(); shadowList.Clear(); mainList.Clear(); postList.Clear();
     }
 
     void Count(float dt)
@@ -156,7 +159,8 @@ public sealed class PlayBench
         if (phaseTime <= Settle) return;
         frameMs.Add(dt * 1000f);
         updateMs.Add((float)UpdateMs); presentMs.Add((float)PresentMs); renderMs.Add((float)(Renderer?.Stats.CpuMs ?? 0));
-        upscaleList.Add((float)upscaleMs); uiList.Add((float)uiMs); swapList.Add((float)swapMs);
+        swapList.Add((float)swapMs); submitList.Add((float)submitMs); uiList.Add((float)uiMs);
+        if (Renderer is { } r) { shadowList.Add((float)r.Stats.ShadowMs); mainList.Add((float)r.Stats.MainMs); postList.Add((float)r.Stats.PostMs); }
     }
 
     static float MedianOf(List<float> v)
@@ -269,8 +273,8 @@ public sealed class PlayBench
         string line = $"PLAY {presetName} {part}: median {1000.0 / median:0.0} fps, 5% low {1000.0 / slow:0.0} fps";
         lines.Add(line);
         Log.Info($"Play bench: {line} ({sorted.Length} frames, median {median:0.0} ms, 95th percentile {slow:0.0} ms; " +
-            $"main thread: update {MedianOf(updateMs):0.0} ms, render {MedianOf(renderMs):0.0}, present {MedianOf(presentMs):0.0} = " +
-            $"scene onto the window {MedianOf(upscaleList):0.0} + screens {MedianOf(uiList):0.0} + swap {MedianOf(swapList):0.0}; " +
+            $"main thread: update {MedianOf(updateMs):0.0} ms, last frame onto the window and swap {MedianOf(swapList):0.0}, " +
+            $"scene submitted {MedianOf(submitList):0.0} (renderer {MedianOf(renderMs):0.0}: shadows {MedianOf(shadowList):0.0}, scene {MedianOf(mainList):0.0}, post {MedianOf(postList):0.0}), screens {MedianOf(uiList):0.0}; " +
             $"{Renderer?.Stats.DrawCalls ?? 0} scene draws, {Renderer?.Stats.ShadowDraws ?? 0} shadow draws)");
     }
 

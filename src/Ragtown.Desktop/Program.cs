@@ -83,6 +83,7 @@ public static class Program
         using var offscreen = new OffscreenCameras();
         using var imgui = new ImGuiRenderer();
         using var ui = new UiRenderer();
+        using var frames = new FramePipeline();
         Ragtown.Platform.UI.UiSystem.TextMeasurer = ui;
         AlsaErrors.Silence();
         var audio = RaylibAudioBackend.TryCreate();
@@ -150,6 +151,12 @@ public static class Program
 
             try
             {
+                // the last frame onto the window first: its rasterising ran while this frame's update did
+                long presentStart = Stopwatch.GetTimestamp();
+                frames.PresentPrevious(renderer, shot ? Screenshot : null);
+                long renderStart = Stopwatch.GetTimestamp();
+                cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+
                 var scene = SceneManager.ActiveScene;
                 var cam = Camera.Main;
                 bool hasView = fly.Active || cam != null;
@@ -158,18 +165,12 @@ public static class Program
                 imgui.NewFrame(Time.UnscaledDeltaTime, input);
                 debug.Draw(renderer.Stats, fly.Active);
 
-                long presentStart = Stopwatch.GetTimestamp();
-                RL.BeginDrawing();
-                RL.ClearBackground(new RColor(24, 24, 28, 255));
-                if (hasView) renderer.Present();
                 long uiStart = Stopwatch.GetTimestamp();
+                frames.BeginScreens();
                 ui.Draw(scene, cam);
                 imgui.Render();
-                if (shot) Screenshot();
-                long swapStart = Stopwatch.GetTimestamp();
-                RL.EndDrawing();
-                cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
-                playBench?.Presented(presentStart, uiStart, swapStart);
+                frames.EndScreens(hasView, new RColor(24, 24, 28, 255));
+                playBench?.Presented(presentStart, renderStart, uiStart);
                 lastRenderError = null;
             }
             catch (Exception e)
@@ -177,7 +178,7 @@ public static class Program
                 // one line per distinct failure, not one per frame
                 if (e.Message != lastRenderError) Log.Exception(e, "render");
                 lastRenderError = e.Message;
-                if (RL.IsWindowReady()) { try { RL.EndDrawing(); } catch { } }
+                if (RL.IsWindowReady()) frames.Recover();
             }
             // the debug panel's presses run in the frame they were made in, after it was drawn
             debug.RunPending();

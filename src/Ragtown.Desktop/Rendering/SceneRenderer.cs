@@ -176,6 +176,7 @@ public sealed partial class SceneRenderer : IDisposable
         watch.Restart();
         EnsureTargets();
         Stats = default;
+        Stats.PostMs = lastPostMs; // the last frame's, run a frame late
         Stats.SceneWidth = sceneW; Stats.SceneHeight = sceneH; Stats.Samples = samples;
         resources.Follow(scene);
         var list = scene != null && scene.IsLoaded ? RenderList.Of(scene) : null;
@@ -261,17 +262,33 @@ public sealed partial class SceneRenderer : IDisposable
         GlFrame.RestoreWinding();
         Rlgl.DisableDepthTest();
         RL.EndTextureMode();
-        if (msaaFbo != 0) Gl.Blit(msaaFbo, sceneTarget.Id, sceneW, sceneH);
         if (SyncPasses) Gl.glFinish();
         Stats.MainMs = watch.Elapsed.TotalMilliseconds - t0;
-        t0 = watch.Elapsed.TotalMilliseconds;
-
-        // post-processing: bright pass and blur at a quarter of the size
-        postProcess.Render(view.PostProcessing, sceneTarget, sceneW, sceneH);
-        if (SyncPasses) Gl.glFinish();
-        Stats.PostMs = watch.Elapsed.TotalMilliseconds - t0;
+        // what reads the finished scene (the multisample resolve, bloom) waits for it to be rasterised, so it runs
+        // in FinishPost, after the next update (see FramePipeline)
+        postProcess.Configure(view.PostProcessing);
+        postPending = true;
         watch.Stop();
         Stats.CpuMs = watch.Elapsed.TotalMilliseconds;
+    }
+
+    bool postPending;
+    double lastPostMs;
+
+    /// <summary>
+    /// The passes that read the rendered scene: the multisample resolve and the bloom (a bright pass and a blur at a
+    /// quarter of the size). Called before the scene is presented; a software rasteriser makes the caller wait here
+    /// until the scene is drawn, so the frame pipeline calls it a frame late.
+    /// </summary>
+    public void FinishPost()
+    {
+        if (!postPending) return;
+        postPending = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (msaaFbo != 0) Gl.Blit(msaaFbo, sceneTarget.Id, sceneW, sceneH);
+        postProcess.RenderBloom(sceneTarget, sceneW, sceneH);
+        if (SyncPasses) Gl.glFinish();
+        lastPostMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public const int MaxPointLights = 4;
@@ -356,7 +373,17 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the finished scene onto the window with the post effects (call between BeginDrawing/EndDrawing).</summary>
-    public void Present() => postProcess.Present(sceneTarget, sceneW, sceneH, FixedSize);
+    public void Present()
+    {
+        FinishPost();
+        postProcess.Present(sceneTarget, sceneW, sceneH, FixedSize);
+    }
+
+    /// <summary>
+    /// The finished scene onto the window with the screens (a premultiplied target of the window's size) over it, in
+    /// one pass; <see cref="FinishPost"/> must have run (outside the window's drawing).
+    /// </summary>
+    public void Present(Texture2D screens) => postProcess.Present(sceneTarget, sceneW, sceneH, FixedSize, screens);
 
     /// <summary>Renders at this size instead of the window's, and presents into a target of this size (off-screen cameras).</summary>
     public (int Width, int Height)? FixedSize;

@@ -251,14 +251,16 @@ void main() {
 ";
 
     /// <summary>
-    /// Lens distortion, chromatic aberration, bloom and vignette in one full-screen pass; a variant
-    /// per combination (BLOOM, DISTORTION, ABERRATION, VIGNETTE defined as 0 or 1) so that effects
+    /// Lens distortion, chromatic aberration, bloom and vignette in one full-screen pass, and the screens
+    /// (drawn into a target of their own, colour premultiplied by coverage) over the result; a variant
+    /// per combination (BLOOM, DISTORTION, ABERRATION, VIGNETTE, SCREENS defined as 0 or 1) so that effects
     /// that are off cost nothing.
     /// </summary>
     public const string CompositeFragment = @"
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
 uniform sampler2D bloomTex;
+uniform sampler2D screensTex;
 uniform float bloom;
 uniform float distortion;
 uniform float aberration;
@@ -295,12 +297,17 @@ void main() {
 #if DISTORTION
     if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) c = vec3(0.0);
 #endif
+#if SCREENS
+    // the screens are not distorted: read where the pixel is
+    vec4 s = texture(screensTex, fragTexCoord);
+    c = s.rgb + c * (1.0 - s.a);
+#endif
     finalColor = vec4(c, 1.0);
 }
 ";
 
-    public static string CompositeDefines(bool bloom, bool distortion, bool aberration, bool vignette) =>
-        $"#define BLOOM {(bloom ? 1 : 0)}\n#define DISTORTION {(distortion ? 1 : 0)}\n#define ABERRATION {(aberration ? 1 : 0)}\n#define VIGNETTE {(vignette ? 1 : 0)}\n";
+    public static string CompositeDefines(bool bloom, bool distortion, bool aberration, bool vignette, bool screens = false) =>
+        $"#define BLOOM {(bloom ? 1 : 0)}\n#define DISTORTION {(distortion ? 1 : 0)}\n#define ABERRATION {(aberration ? 1 : 0)}\n#define VIGNETTE {(vignette ? 1 : 0)}\n#define SCREENS {(screens ? 1 : 0)}\n";
 
     public static string Build(string body, bool instanced = false, string defines = "") =>
         "#version 330\n" + (instanced ? InstancedDefine : "") + defines + body;
