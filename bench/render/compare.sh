@@ -15,8 +15,10 @@ if [[ ! -e $refdir/out/Ragtown.Desktop.dll ]]; then
   dotnet build "$refdir/src/src/Ragtown.Desktop" -c Release -v q -o "$refdir/out" >"$refdir/build.log" 2>&1 || { tail -5 "$refdir/build.log"; echo "build of $sha failed"; exit 2; }
 fi
 dotnet build src/Ragtown.Desktop -c Release -v q >/dev/null 2>&1 || { echo "build failed"; exit 2; }
-here=$(dirname "$(ls src/Ragtown.Desktop/bin/Release/net*/Ragtown.Desktop.dll | head -1)")
-here=$(cd "$here" && pwd)
+# a copy of this tree's build, so that building while the comparison runs changes nothing under it
+here=$(mktemp -d /tmp/ragtown-new.XXXXXX)
+cp -r "$(dirname "$(ls src/Ragtown.Desktop/bin/Release/net*/Ragtown.Desktop.dll | head -1)")"/. "$here"
+echo "comparing $(git rev-parse --short HEAD)$(git diff --quiet || echo '+changes') (new) with $sha (ref)"
 for round in $(seq 1 "$rounds"); do
   for p in $presets; do
     if (( round % 2 )); then order="ref new"; else order="new ref"; fi
