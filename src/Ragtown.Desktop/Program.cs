@@ -11,6 +11,9 @@ namespace Ragtown.Desktop;
 
 public static class Program
 {
+    /// <summary>Physics steps one frame may run; below 25 fps at 50 Hz physics (15 fps at 30 Hz) game time runs slow.</summary>
+    public const int MaxFixedStepsPerFrame = 2;
+
     /// <summary>Exit codes: 0 a quit (window closed or destroyed, SIGTERM/SIGINT/SIGHUP), 2 no display, 3 a crash, 4 the X server connection lost.</summary>
     public const int ExitNoDisplay = 2, ExitCrash = 3, ExitDisplayLost = 4;
 
@@ -59,6 +62,10 @@ public static class Program
             return ExitNoDisplay;
         }
         QuitSignals.Install(engine);
+        // at most two physics steps a frame, and a slower frame lets the whole game fall behind: catching up with
+        // more steps made a slow frame slower (50 Hz physics at 20 fps ran 3-4 steps a frame)
+        Time.MaxFixedStepsPerFrame = MaxFixedStepsPerFrame;
+        Time.Current.FrameBoundedBySteps = true;
         DataPaths.CheckWritable();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);

@@ -40,6 +40,9 @@ public static partial class Engine
         time.RealTime += realDt;
         time.UnscaledDeltaTime = realDt;
         float dt = MathF.Min(realDt, time.MaximumDeltaTime) * time.timeScale;
+        time.UnboundedDeltaTime = dt;
+        // the fixed step follows the time scale (slow motion scales both), so the bound does too
+        if (time.FrameBoundedBySteps) dt = MathF.Min(dt, time.MaxFixedStepsPerFrame * time.fixedDeltaTime);
         time.DeltaTime = dt;
         time.frameDelta = dt;
         time.GameTime += dt;

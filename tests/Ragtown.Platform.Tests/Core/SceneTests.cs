@@ -223,6 +223,7 @@ public class SceneTests
             Time.TimeScale = 0.25f;
             Time.FixedDeltaTime = 0.005f;
             Time.MaxFixedStepsPerFrame = 2;
+            Time.Current.FrameBoundedBySteps = true;
             Time.MaximumDeltaTime = 100f;
             host.Step(3, 0.05f);
         }
@@ -230,6 +231,7 @@ public class SceneTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(Time.DefaultFixedDeltaTime, Time.FixedDeltaTime);
         Assert.Equal(8, Time.MaxFixedStepsPerFrame);
+        Assert.False(Time.Current.FrameBoundedBySteps);
         Assert.Equal(1f / 3f, Time.MaximumDeltaTime);
         Assert.Equal(0f, Time.DeltaTime);
     }
@@ -282,6 +284,45 @@ public class SceneTests
         f.Count = 0;
         host.Step(50, 0.02f);
         Assert.InRange(f.Count, 49, 51);
+    }
+
+    sealed class FrameClock : Component
+    {
+        public float Updates, Fixed;
+        protected internal override void Update() => Updates += Time.DeltaTime;
+        protected internal override void FixedUpdate() => Fixed += Time.DeltaTime;
+    }
+
+    [Fact]
+    public void A_frame_bounded_by_its_steps_lets_the_whole_game_fall_behind_alike_also_in_slow_motion()
+    {
+        using var host = new HeadlessHost();
+        FrameClock c = null;
+        host.LoadScene(s => c = new SceneObject("c").AddComponent<FrameClock>());
+        Time.FixedDeltaTime = 0.02f;
+        Time.MaxFixedStepsPerFrame = 2;
+        Time.Current.FrameBoundedBySteps = true;
+        host.Step(10, 0.1f); // 10 fps: each frame may take two 20 ms steps, so 40 ms of game time
+        Assert.Equal(0.4f, c.Updates, 3);
+        Assert.Equal(0.4f, c.Fixed, 3);
+        Assert.Equal(2, Time.FixedStepsThisFrame);
+        Assert.Equal(0.1f, Time.UnboundedDeltaTime, 4); // how fast the game runs still shows
+
+        // slow motion scales the step with the time scale: the same two steps a frame
+        c.Updates = c.Fixed = 0f;
+        Time.TimeScale = 0.25f;
+        Time.FixedDeltaTime = 0.005f;
+        host.Step(10, 0.1f);
+        Assert.Equal(0.1f, c.Updates, 3);
+        Assert.Equal(c.Updates, c.Fixed, 3);
+
+        // fast frames are not touched
+        c.Updates = c.Fixed = 0f;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 0.02f;
+        host.Step(60, 1f / 60f);
+        Assert.Equal(1f, c.Updates, 3);
+        Assert.InRange(c.Fixed, 0.96f, 1.02f);
     }
 
     sealed class Thrower : Component
