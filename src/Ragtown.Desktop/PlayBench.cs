@@ -22,7 +22,7 @@ namespace Ragtown.Desktop;
 /// driven SECONDS along the traffic lanes (throttle, brake and steering keys towards the next waypoint). Each part's
 /// first two seconds are not counted. Prints "PLAY &lt;preset&gt; &lt;foot|driving&gt;: median F fps, 5% low L fps"
 /// (L: the frame rate of the frame time that 5 % of the part's frames took longer than), then quits. Screenshots
-/// of the same moments of every run (1 s and half-way on foot, 3 s and half-way driving) go to the data folder.
+/// of the same moments of every run (the menu, 1 s and half-way on foot, 3 s and half-way driving) go to the data folder.
 /// </summary>
 public sealed class PlayBench
 {
@@ -103,6 +103,8 @@ public sealed class PlayBench
         {
             case Phase.WaitScene:
                 // the population spawns behind the menu first
+                if (gc && UserPreferences.QualityPreset != null && presetArg != null) ApplyPreset();
+                Shoot(dt, 3.5f);
                 if (!gc || gc.mainMenuUiPresenter is null || UserPreferences.QualityPreset == null || phaseTime < 4f) return;
                 ApplyPreset();
                 gc.mainMenuUiPresenter.OnStartButtonClicked();
@@ -171,8 +173,12 @@ public sealed class PlayBench
         return a[a.Length / 2];
     }
 
+    bool presetApplied;
+
     void ApplyPreset()
     {
+        if (presetApplied) return;
+        presetApplied = true;
         if (presetArg != null)
         {
             if (Enum.TryParse<SettingsEnums.QualityPreset>(presetArg, true, out var p) && p < SettingsEnums.QualityPreset.Custom)

@@ -236,10 +236,9 @@ public sealed partial class SceneRenderer : IDisposable
         frameStamp++;
         frameView = view.Position; frameForward = forward; frameSun = sunDir; frameSunColor = sunCol;
         frameFill = fillDir; frameFillColor = fillCol; framePoints = points; frameShadows = shadows;
-        shadowMode = shadows ? (RenderSettings.SoftShadows ? 2 : 1) : 0;
+        shadowMode = shadows ? ShadowMode(RenderSettings.SoftShadows, shadowPass.shadowTile) : 0;
         if (shadows)
         {
-            Gl.ShadowCompare(shadowPass.shadowTex, RenderSettings.SoftShadows);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowPass.shadowTex);
             Rlgl.ActiveTextureSlot(0);
@@ -290,6 +289,17 @@ public sealed partial class SceneRenderer : IDisposable
         if (SyncPasses) Gl.glFinish();
         lastPostMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>Shadow maps of this many texels a side and more take the four-tap soft filter.</summary>
+    public const int FourTapShadowTexels = 1024;
+
+    /// <summary>
+    /// The lit shaders' shadow filter: one hardware-filtered comparison (1: the four nearest texels compared and
+    /// blended in one fetch), or four of them half a texel apart (2: a 3 × 3 tent) for soft shadows on a map fine
+    /// enough to need it. On a coarser map one filtered tap is already as soft as four on a fine one (its texels are
+    /// two to four times wider) at a quarter of the cost.
+    /// </summary>
+    internal static int ShadowMode(bool soft, int tileTexels) => soft && tileTexels >= FourTapShadowTexels ? 2 : 1;
 
     public const int MaxPointLights = 4;
     readonly Light[] nearPoints = new Light[MaxPointLights];
