@@ -173,6 +173,7 @@ public static class Program
                 debug.Draw(renderer.Stats, fly.Active);
 
                 long uiStart = Stopwatch.GetTimestamp();
+                ui.PaintTextureCanvases(scene);
                 frames.BeginScreens();
                 ui.Draw(scene, cam);
                 imgui.Render();

@@ -60,11 +60,15 @@ public sealed class FramePipeline : IDisposable
         // colour blended as usual, coverage accumulated (1 - (1 - a1)(1 - a2)...): the target holds premultiplied colour
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
+        // flat shapes in any winding, all in the library's batch: no flush to switch culling per shape
+        Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>Ends this frame's screens; the frame is then complete and shows at the next <see cref="PresentPrevious"/>.</summary>
     public void EndScreens(bool sceneDrawn, RColor clear)
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         RL.EndBlendMode();
         RL.EndTextureMode();
         inScreens = false;
@@ -76,7 +80,7 @@ public sealed class FramePipeline : IDisposable
     /// <summary>After a failure half-way: closes what was opened, so the next frame starts clean.</summary>
     public void Recover()
     {
-        if (inScreens) { inScreens = false; try { RL.EndBlendMode(); RL.EndTextureMode(); } catch { } }
+        if (inScreens) { inScreens = false; try { Rlgl.EnableBackfaceCulling(); RL.EndBlendMode(); RL.EndTextureMode(); } catch { } }
         if (drawing) { drawing = false; try { RL.EndDrawing(); } catch { } }
     }
 
