@@ -17,7 +17,7 @@ work=$(mktemp -d /tmp/ragtown-close.XXXX)
 # run_case NAME WM(0/1) ACTION: starts the game, waits for the menu, performs ACTION, waits for the exit
 run_case() {
   [[ -n ${CASES:-} && " $CASES " != *" $1 "* ]] && return
-  local name=$1 wm=$2 action=$3 disp=$(( 100 + RANDOM % 400 )) wpid= log="$work/$1.log"
+  local name=$1 wm=$2 action=$3 disp=${DISP:-$(( 100 + RANDOM % 400 ))} wpid= log="$work/$1.log"
   Xvfb ":$disp" -screen 0 1280x720x24 >/dev/null 2>&1 & local xpid=$!
   sleep 1
   if (( wm )); then DISPLAY=":$disp" openbox >/dev/null 2>&1 & wpid=$!; sleep 1; fi

@@ -14,7 +14,7 @@ if [[ -z $dir ]]; then
   dotnet build "$root/src/Ragtown.Desktop" -c Release -o "$dir" -v q >/dev/null || { echo "build failed"; exit 2; }
 fi
 work=$(mktemp -d /tmp/ragtown-reload.XXXX)
-disp=$(( 100 + RANDOM % 400 ))
+disp=${DISP:-$(( 100 + RANDOM % 400 ))}  # DISP=21: the display number to use
 Xvfb ":$disp" -screen 0 1280x720x24 >/dev/null 2>&1 & xpid=$!
 sleep 1
 ( cd "$dir" && DISPLAY=":$disp" XDG_DATA_HOME="$work/data" exec dotnet Ragtown.Desktop.dll ) >"$work/game.log" 2>&1 & gpid=$!
