@@ -14,7 +14,7 @@ mkdir -p "$out/data/ragtown"
 # first-launch detection does not change the settings while the bench measures
 echo "{ \"QualityPreset\": ${PRESET:-3} }" > "$out/data/ragtown/prefs.json"
 render_bench_load
-( cd "$(dirname "$dll")" && DISPLAY=":$disp" XDG_DATA_HOME="$out/data" timeout 300 dotnet Ragtown.Desktop.dll --render-bench ${1:-} ) >"$out/game.log" 2>&1
+( cd "$(dirname "$dll")" && DISPLAY=":$disp" XDG_DATA_HOME="$out/data" timeout 300 dotnet Ragtown.Desktop.dll --render-bench "${1:-}" ) >"$out/game.log" 2>&1
 rc=$?
 grep "Render bench: scene" "$out/game.log" | sed 's/.*Render bench: /settings: /'
 grep "^RENDER-BENCH " "$out/game.log" | sed 's/^RENDER-BENCH //'
