@@ -191,11 +191,11 @@ public sealed partial class SceneRenderer : IDisposable
 
         // lights
         Light sun = null, second = null;
-        int points = 0;
+        pointLights.Clear();
         if (list != null)
             foreach (var l in list.Lights)
             {
-                if (l.Type == LightType.Point) { KeepNearestPoint(l, view.Position, ref points); continue; }
+                if (l.Type == LightType.Point) { pointLights.Offer(l, l.Transform.Position, l.Range, l.Intensity, view.Position, far, frustum); continue; }
                 if (sun == null) sun = l; else if (second == null) second = l;
             }
         Vector3 sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
@@ -235,7 +235,7 @@ public sealed partial class SceneRenderer : IDisposable
         // per-frame uniforms go to each lit variant when it is first drawn with this frame
         frameStamp++;
         frameView = view.Position; frameForward = forward; frameSun = sunDir; frameSunColor = sunCol;
-        frameFill = fillDir; frameFillColor = fillCol; framePoints = points; frameShadows = shadows;
+        frameFill = fillDir; frameFillColor = fillCol; framePoints = pointLights.Count; frameShadows = shadows;
         shadowMode = shadows ? ShadowMode(RenderSettings.SoftShadows, shadowPass.shadowTile) : 0;
         if (shadows)
         {
@@ -301,24 +301,6 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     internal static int ShadowMode(bool soft, int tileTexels) => soft && tileTexels >= FourTapShadowTexels ? 2 : 1;
 
-    public const int MaxPointLights = 4;
-    readonly Light[] nearPoints = new Light[MaxPointLights];
-    readonly float[] nearDist = new float[MaxPointLights];
-    static readonly string[] PointPosNames = { "pointPos[0]", "pointPos[1]", "pointPos[2]", "pointPos[3]" };
-    static readonly string[] PointColorNames = { "pointColor[0]", "pointColor[1]", "pointColor[2]", "pointColor[3]" };
-    static readonly string[] PointRangeNames = { "pointRange[0]", "pointRange[1]", "pointRange[2]", "pointRange[3]" };
-
-    /// <summary>Keeps the point lights nearest to the eye (at most <see cref="MaxPointLights"/>), ignoring ones out of reach.</summary>
-    void KeepNearestPoint(Light l, Vector3 eye, ref int count)
-    {
-        if (!(l.Range > 0f) || !(l.Intensity > 0f)) return;
-        float d = Vector3.Distance(l.Transform.Position, eye) - l.Range;
-        if (count < MaxPointLights) { nearPoints[count] = l; nearDist[count] = d; count++; return; }
-        int worst = 0;
-        for (int i = 1; i < count; i++) if (nearDist[i] > nearDist[worst]) worst = i;
-        if (d < nearDist[worst]) { nearPoints[worst] = l; nearDist[worst] = d; }
-    }
-
     Vector3 frameView, frameForward, frameSun, frameFill;
     Color frameSunColor, frameFillColor;
     int framePoints, shadowMode;
@@ -340,13 +322,14 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The lit variant for a material in this frame, with the frame's uniforms set.</summary>
-    PipelineShader Lit(bool instanced, Material look, bool receiveShadows)
+    /// <param name="pointLit">The draw reaches one of the frame's point lights (else the variant without them).</param>
+    PipelineShader Lit(bool instanced, Material look, bool receiveShadows, bool pointLit)
     {
         var s = look.Shader switch
         {
             MaterialShader.Unlit => UnlitVariant(instanced),
             MaterialShader.Simple => SimpleVariant(instanced, receiveShadows ? shadowMode : 0, CascadeCount),
-            _ => LitVariant(instanced, RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0),
+            _ => LitVariant(instanced, RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern, receiveShadows ? shadowMode : 0, CascadeCount, pointLit && framePoints > 0),
         };
         if (s.FrameStamp != frameStamp) SetFrameUniforms(s);
         return s;
@@ -373,7 +356,7 @@ public sealed partial class SceneRenderer : IDisposable
             s.Set("pointCount", framePoints);
             for (int i = 0; i < framePoints; i++)
             {
-                var pl = nearPoints[i];
+                var pl = pointLights[i];
                 s.Set(PointPosNames[i], pl.Transform.Position);
                 s.Set(PointColorNames[i], pl.Color * pl.Intensity);
                 s.Set(PointRangeNames[i], pl.Range);
@@ -461,7 +444,7 @@ public sealed partial class SceneRenderer : IDisposable
         activeGroups.Clear();
         transparentGroups.Clear();
         sortedBatches.Clear();
-        Array.Clear(nearPoints);
+        pointLights.Clear();
         Array.Clear(visibleTransforms);
     }
 
@@ -493,7 +476,7 @@ public sealed partial class SceneRenderer : IDisposable
             var shader = depthPlain;
             if (!depthOnly)
             {
-                shader = Lit(false, b.Look, b.ReceiveShadows);
+                shader = Lit(false, b.Look, b.ReceiveShadows, framePoints > 0 && pointLights.Reaches(b.Center, b.Radius));
                 shader.SetMaterial(b.Look, b.ReceiveShadows, simple, baked: true);
             }
             RL.DrawMesh(b.Mesh.Mesh, shader.Material, Matrix4x4.Identity);
@@ -536,7 +519,7 @@ public sealed partial class SceneRenderer : IDisposable
             var inst = depthInst;
             if (!depthOnly)
             {
-                inst = Lit(true, g.Material, g.Receive);
+                inst = Lit(true, g.Material, g.Receive, framePoints > 0 && GroupReachesPointLight(g));
                 inst.SetMaterial(g.Material, g.Receive, simple);
             }
             if (n > 0)
@@ -566,7 +549,7 @@ public sealed partial class SceneRenderer : IDisposable
                 plain = depthPlain;
                 if (!depthOnly)
                 {
-                    plain = Lit(false, g.Material, g.Receive);
+                    plain = Lit(false, g.Material, g.Receive, framePoints > 0 && GroupReachesPointLight(g));
                     plain.SetMaterial(g.Material, g.Receive, simple);
                 }
             }
