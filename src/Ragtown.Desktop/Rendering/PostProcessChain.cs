@@ -4,7 +4,7 @@ using Ragtown.Platform.Rendering;
 namespace Ragtown.Desktop.Rendering;
 
 /// <summary>
-/// The post effects of <see cref="SceneRenderer"/>: bloom (a bright pass and a blur at a quarter of the scene
+/// The post effects of <see cref="SceneRenderer"/>: bloom (a bright pass and a two-pass blur at a quarter of the scene
 /// size) and the composite that draws the finished scene onto the window with bloom, lens distortion,
 /// chromatic aberration and vignette, as <see cref="RenderSettings"/> asks.
 /// </summary>
@@ -95,11 +95,11 @@ internal sealed unsafe class PostProcessChain
         RL.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneW, -sceneH), new Rectangle(0, 0, bloomW, bloomH), Vector2.Zero, 0, RColor.White);
         RL.EndShaderMode();
         RL.EndTextureMode();
-        for (int pass = 0; pass < 2; pass++)
-        {
-            BlurInto(bloomA, bloomB, new Vector2(1f / bloomW, 0));
-            BlurInto(bloomB, bloomA, new Vector2(0, 1f / bloomH));
-        }
+        // one horizontal and one vertical pass with the taps √2 wider spread as far as two rounds of the kernel did:
+        // every pass is a render target of its own, which the software rasteriser pays for whatever its size
+        const float Spread = 1.41421356f;
+        BlurInto(bloomA, bloomB, new Vector2(Spread / bloomW, 0));
+        BlurInto(bloomB, bloomA, new Vector2(0, Spread / bloomH));
     }
 
     void BlurInto(RenderTexture2D from, RenderTexture2D to, Vector2 dir)

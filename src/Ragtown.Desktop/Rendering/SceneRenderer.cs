@@ -88,7 +88,7 @@ public sealed partial class SceneRenderer : IDisposable
             Transforms[Count++] = m;
         }
     }
-    internal readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
+    internal readonly record struct GroupKey(MeshData Mesh, MaterialLook Look, bool Cast, bool Receive, bool ShadowOnly);
     Matrix4x4[] visibleTransforms = new Matrix4x4[64];
     readonly List<Group> activeGroups = new();
     readonly List<Group> transparentGroups = new();
@@ -441,6 +441,7 @@ public sealed partial class SceneRenderer : IDisposable
     void ForgetScene()
     {
         batcher.Clear();
+        ForgetInstancedCopies();
         activeGroups.Clear();
         transparentGroups.Clear();
         sortedBatches.Clear();
@@ -501,10 +502,10 @@ public sealed partial class SceneRenderer : IDisposable
     {
         var simple = RenderSettings.SimpleMaterials;
         var shape = g.Mesh.Shape;
-        if (shape != PrimitiveShape.Custom && g.Count >= InstancingThreshold)
+        if (g.Count >= InstancingThreshold)
         {
-            var mesh = primInst[(int)shape];
-            if (!mesh.Valid) return;
+            var mesh = shape == PrimitiveShape.Custom ? InstancedCopy(g.Mesh) : primInst[(int)shape];
+            if (mesh is null || !mesh.Valid) return;
             if (visibleTransforms.Length < g.Count) visibleTransforms = new Matrix4x4[Math.Max(g.Count, visibleTransforms.Length * 2)];
             int n = 0, far = 0;
             var coarse = CoarseMesh(shape);
@@ -590,6 +591,7 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
         UnloadCoarsePrimitives();
+        ForgetInstancedCopies();
         foreach (var v in litVariants) v?.Unload();
         UnloadShadingVariants();
         depthPlain.Unload(); depthInst.Unload();
