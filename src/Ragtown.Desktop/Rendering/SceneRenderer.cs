@@ -214,6 +214,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         if (shadows)
         {
+            GatherCasters();
             shadowPass.Render(view, forward, up, aspect, sunDir);
             if (SyncPasses) Gl.glFinish();
         }
@@ -442,6 +443,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         batcher.Clear();
         ForgetInstancedCopies();
+        ForgetCasters();
         activeGroups.Clear();
         transparentGroups.Clear();
         sortedBatches.Clear();
@@ -484,9 +486,9 @@ public sealed partial class SceneRenderer : IDisposable
             Count(depthOnly, b.Mesh.Mesh.TriangleCount);
         }
         if (others)
-        foreach (var g in activeGroups)
+        foreach (var g in depthOnly ? activeCasters : activeGroups)
         {
-            if (depthOnly ? !g.Cast : g.ShadowOnly) continue;
+            if (!depthOnly && g.ShadowOnly) continue;
             DrawGroup(g, depthOnly);
         }
     }
