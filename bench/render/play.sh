@@ -21,7 +21,7 @@ for round in $(seq 1 "${ROUNDS:-1}"); do
     n=$(case $p in VeryLow) echo 0;; Low) echo 1;; Medium) echo 2;; High) echo 3;; VeryHigh) echo 4;; Ultra) echo 5;; *) echo 2;; esac)
     data="$out/data-$p-$round"; mkdir -p "$data/ragtown"
     printf '{ "QualityPreset": %s, "GDPR_Terms": 1, "GDPR_gdprConsent": 1 }\n' "$n" > "$data/ragtown/prefs.json"
-    ( cd "$(dirname "$dll")" && DISPLAY=":$disp" XDG_DATA_HOME="$data" timeout $(( secs * 2 + 150 )) dotnet Ragtown.Desktop.dll --bench-play "$secs" "$p" ${SHIPPED:+--shipped} ) >"$out/game-$p-$round.log" 2>&1
+    ( cd "$(dirname "$dll")" && DISPLAY=":$disp" XDG_DATA_HOME="$data" timeout $(( secs * 2 + 150 )) dotnet Ragtown.Desktop.dll --bench-play "$secs,$p" ${SHIPPED:+--as-shipped} ) >"$out/game-$p-$round.log" 2>&1
     for f in "$data"/ragtown/screenshot-*.png; do [[ -e $f ]] && cp "$f" "$out/$p-$round-$(basename "$f")"; done
     grep "^PLAY " "$out/game-$p-$round.log" || { echo "PLAY $p: no result; see $out/game-$p-$round.log"; tail -3 "$out/game-$p-$round.log"; }
   done

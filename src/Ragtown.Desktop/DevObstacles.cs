@@ -17,13 +17,15 @@ namespace Ragtown.Desktop;
 /// <summary>
 /// Development keys for trying the cars: Insert puts a pedestrian on the road 30 m ahead of the car the
 /// player drives, Home a crate 15 m ahead (nothing happens on foot); End, on foot, stops the nearest
-/// traffic car and puts the player at its driver's door once it stands.
+/// traffic car and puts the player at its driver's door once it stands; Delete, on foot, a zombie 4 m behind the
+/// player, hunting it.
 /// </summary>
 public static class DevObstacles
 {
     public static void Update()
     {
         if (Input.GetKeyDown(Key.End)) HoldNearestTrafficCar();
+        if (Input.GetKeyDown(Key.Delete)) ZombieBehindThePlayer();
         if (!Input.GetKeyDown(Key.Insert) && !Input.GetKeyDown(Key.Home)) return;
         var car = VehicleSceneManager.ActivePlayerVehicle;
         var scene = SceneManager.ActiveScene;
@@ -49,6 +51,37 @@ public static class DevObstacles
             o.AddComponent<RigidBody>().Mass = mass;
             o.AddComponent<BoxCollider>().Size = size;
             Log.Info($"Dev: a crate at {at}");
+        }
+    }
+
+    static void ZombieBehindThePlayer()
+    {
+        var gc = GameController.Instance;
+        var manager = CharactersManager.Instance;
+        if (!gc || gc.GameStateManager?.CurrentState is not OnFootState || !gc.playerController || !manager) return;
+        var data = manager.characterData.Find(d => d.CharacterType == CharacterTypes.Zombie);
+        if (data is null) return;
+        var player = gc.playerController;
+        var at = player.Transform.Position - 4f * player.Transform.Forward;
+        if (CharacterSpawner.SpawnCharacterAtPosition(data.Template, at, 900) is ZombieAi zombie)
+        {
+            zombie.autoFindRandomGoal = false;
+            zombie.SceneObject.AddComponent<DevHunt>().victim = player;
+            Log.Info($"Dev: a zombie behind the player at {at}");
+        }
+    }
+
+    /// <summary>Sets a fresh zombie on its victim in its first frames (a hunt planned before the zombie has started is forgotten).</summary>
+    sealed class DevHunt : Component
+    {
+        public CharacterBase victim;
+        int frames;
+
+        protected override void Update()
+        {
+            var zombie = GetComponent<ZombieAi>();
+            if (zombie && victim && zombie.TargetCharacter is null) zombie.HuntPedestrian(victim);
+            if (++frames > 30) Destroy(this);
         }
     }
 

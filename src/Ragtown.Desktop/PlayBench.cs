@@ -14,9 +14,9 @@ using Key = Ragtown.Platform.InputSystem.Key;
 namespace Ragtown.Desktop;
 
 /// <summary>
-/// <c>--bench-play SECONDS [PRESET] [--shipped]</c>: the frame rate of real play. The game starts as it does for a returning
+/// <c>--bench-play SECONDS[,PRESET] [--as-shipped]</c>: the frame rate of real play. The game starts as it does for a returning
 /// player (the stored preset, or PRESET when given; the whole population behind the menu), the start button is
-/// pressed, and a fixed route is played through scripted input with the frame-rate cap off (--shipped: as the
+/// pressed, and a fixed route is played through scripted input with the frame-rate cap off (--as-shipped: as the
 /// settings leave it): SECONDS on foot (running
 /// on, turning with the mouse every few seconds), then the nearest traffic car is stopped and taken over with E and
 /// driven SECONDS along the traffic lanes (throttle, brake and steering keys towards the next waypoint). Each part's
@@ -67,7 +67,7 @@ public sealed class PlayBench
     float stuckTime, reverseTime, tapTime;
 
     public bool Running => phase != Phase.Off && phase != Phase.Done;
-    /// <summary>With --shipped: the frame rate as the settings leave it (cap and vertical sync), not uncapped.</summary>
+    /// <summary>With --as-shipped: the frame rate as the settings leave it (cap and vertical sync), not uncapped.</summary>
     public bool AsShipped { get; private set; }
     /// <summary>The bench runs with the frame-rate cap and vertical sync off.</summary>
     public bool Uncapped => Running && !AsShipped;
@@ -79,14 +79,14 @@ public sealed class PlayBench
         this.live = live;
     }
 
-    /// <summary>The bench the arguments ask for, or null.</summary>
-    public static PlayBench FromArgs(string[] args, IInputBackend live)
+    /// <summary>The bench the command line asks for (<c>--bench-play SECONDS[,PRESET]</c>, <c>--as-shipped</c>), or null.</summary>
+    public static PlayBench FromOptions(CommandLine options, IInputBackend live)
     {
-        int at = Array.IndexOf(args, "--bench-play");
-        if (at < 0) return null;
-        float secs = at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 20f;
-        string preset = at + 2 < args.Length && !args[at + 2].StartsWith("--", StringComparison.Ordinal) ? args[at + 2] : null;
-        var b = new PlayBench(secs, preset, live) { phase = Phase.WaitScene, AsShipped = Array.IndexOf(args, "--shipped") >= 0 };
+        if (!options.Has(CommandLine.BenchPlay)) return null;
+        var parts = (options.ValueOf(CommandLine.BenchPlay) ?? "").Split(',', StringSplitOptions.TrimEntries);
+        float secs = float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 20f;
+        string preset = parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null;
+        var b = new PlayBench(secs, preset, live) { phase = Phase.WaitScene, AsShipped = options.Has(CommandLine.AsShipped) };
         Input.Backend = b.keys;
         Log.Info($"Play bench: {secs:0} s on foot and {secs:0} s driving{(preset != null ? $" at {preset}" : "")}{(b.AsShipped ? ", frame rate as shipped" : ", uncapped")}");
         return b;

@@ -52,12 +52,12 @@ public sealed class PresetBench : IDisposable
 
     public void StartAfter(float delay) => StartDelay = delay;
 
-    /// <summary>Reads the presets to measure from the argument after --preset-bench, if there is one.</summary>
-    public void ChoosePresets(string[] args, int at)
+    /// <summary>Reads the presets to measure from the comma-separated list given after --preset-bench, if any.</summary>
+    public void ChoosePresets(string list)
     {
-        if (at + 1 >= args.Length || args[at + 1].StartsWith("--", StringComparison.Ordinal)) return;
+        if (string.IsNullOrWhiteSpace(list)) return;
         var chosen = new List<int>();
-        foreach (var name in args[at + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var name in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (Enum.TryParse<SettingsEnums.QualityPreset>(name, true, out var p) && p < SettingsEnums.QualityPreset.Custom) chosen.Add((int)p);
             else Log.Warning($"Preset bench: no preset \"{name}\"; left out");

@@ -8,7 +8,7 @@ namespace Ragtown.Desktop;
 /// pass of S × S texels (every draw into a depth map from the sun), then a clear and N unlit draws of T triangles in
 /// all (a ground and N − 1 blocks along a street, seen from eye height) into a target at the render scale, then one
 /// full-screen pass onto the window: a post shader that reads the scene (post on) or the plain upscale (post off).
-/// Nothing of the game runs. Measured on its own (<c>--render-floor N T S SCALE POST</c>) or between the preset
+/// Nothing of the game runs. Measured on its own (<c>--render-floor N,T,S,SCALE,POST</c>) or between the preset
 /// bench's street views in the same process.
 /// </summary>
 public sealed class RenderFloor : IDisposable
@@ -219,14 +219,15 @@ void main() {
     }
 
     /// <summary>
-    /// <c>--render-floor N T S SCALE POST [SECONDS]</c>: measures the floor alone for SECONDS (default 5) after two
+    /// <c>--render-floor N,T,S,SCALE,POST[,SECONDS]</c>: measures the floor alone for SECONDS (default 5) after two
     /// seconds of warm-up and prints "FLOOR &lt;work&gt;: median X ms".
     /// </summary>
-    public static int RunFromCommandLine(string[] args, int at)
+    public static int RunFromCommandLine(string value)
     {
-        int Arg(int k, int fallback) => at + k < args.Length && int.TryParse(args[at + k], out int v) ? v : fallback;
-        var work = new Work(Arg(1, 24), Arg(2, 100_000), Arg(3, 512), Arg(4, 100), Arg(5, 1) != 0);
-        float seconds = Arg(6, 5);
+        var parts = (value ?? "").Split(',', StringSplitOptions.TrimEntries);
+        int Arg(int k, int fallback) => k < parts.Length && int.TryParse(parts[k], out int v) ? v : fallback;
+        var work = new Work(Arg(0, 24), Arg(1, 100_000), Arg(2, 512), Arg(3, 100), Arg(4, 1) != 0);
+        float seconds = Arg(5, 5);
         using var floor = new RenderFloor();
         floor.Prepare(work);
         RL.SetTargetFPS(0);

@@ -78,7 +78,7 @@ public sealed partial class UiRenderer
             switch (it.Kind)
             {
                 case UiDrawKind.Image:
-                    if (it.Sprite is null || !DrawIcon(it)) DrawImage(it);
+                    if (!DrawSprite(it)) DrawImage(it);
                     break;
                 case UiDrawKind.Text:
                     DrawText(it.Text, it.Rect, it.FontSize, it.Alignment, it.Wrap, it.Color, 1f);

@@ -43,7 +43,8 @@ public class ZombieAi : CharacterAi
     }
     Action attackHitHandler;
 
-    public CharacterBase TargetCharacter => targetCharacter ? targetCharacter : null;
+    /// <summary>The victim being hunted; a character switched off (the player while it drives) is out of reach and no target.</summary>
+    public CharacterBase TargetCharacter => targetCharacter && targetCharacter.SceneObject.ActiveInHierarchy ? targetCharacter : null;
 
     public override bool ShouldFindRandomGoal => autoFindRandomGoal && TargetCharacter is null;
     public override bool AllowSimpleMovement => !Attacking;
@@ -134,6 +135,9 @@ public class ZombieAi : CharacterAi
     {
         if (!characterBase) return;
         var p = characterBase.Transform.Position;
+        // a new victim has no movement since a plan yet: no lead (from the last victim's place, or the world's origin,
+        // the lead could put the goal between the zombie and a victim standing still, and the zombie would stop short)
+        if (!ReferenceEquals(characterBase, targetCharacter)) pedestrianPositionAtLastRepath = p;
         var d = MathUtil.SafeNormalize(p - pedestrianPositionAtLastRepath);
         float lead = Attacking ? 0f : 2f * pedestrianPositionRepathThreshold;
         TrySetDestination(p + d * lead);
@@ -224,7 +228,8 @@ public class ZombieAi : CharacterAi
 
     public override void GoToIdle()
     {
-        if (Attacking) return;
+        // arriving at the goal next to the victim is no reason to forget it (the route ends before this frame's attack check)
+        if (Attacking || PedestrianIsInAttackRange()) return;
         base.GoToIdle();
         targetCharacter = null;
         walkByDefault = true;

@@ -9,7 +9,8 @@ namespace Ragtown.Game.Flow;
 /// menu; its start completes on a worker thread, which publishes the application handle to the
 /// session of the engine that started it.
 /// Events raised while the handle is missing are dropped, not queued, and sending never
-/// disturbs the game.
+/// disturbs the game. Collection runs only with the player's consent (<see cref="Services.PrivacyConsent"/>):
+/// without it the service starts with collection off and no event is written; a later answer switches it.
 /// </summary>
 public partial class GameController
 {
@@ -19,6 +20,24 @@ public partial class GameController
         public AnalyticsApp app;
         // 1 while a start is in flight or done; back to 0 when a start failed so the next run retries
         public int startClaimed;
+        // the player's consent to collection; the start's continuation and a new answer both read it under the lock
+        public readonly object consentGate = new();
+        public bool collectionAllowed;
+    }
+
+    /// <summary>The player's answer reached the analytics: collection follows it, at once when the service runs.</summary>
+    public static void ApplyAnalyticsConsent(bool granted)
+    {
+        var session = Session;
+        lock (session.consentGate)
+        {
+            bool changed = session.collectionAllowed != granted;
+            session.collectionAllowed = granted;
+            var app = Volatile.Read(ref session.app);
+            if (app == null) return;
+            app.SetAnalyticsCollectionEnabled(granted);
+            if (changed) Log.Info(granted ? "Analytics collection on (consent given)" : "Analytics collection off (no consent)");
+        }
     }
 
     static AnalyticsSession Session => EngineContext.Current.Get<AnalyticsSession>();
@@ -29,6 +48,7 @@ public partial class GameController
     {
         var engine = EngineContext.Current;
         var session = engine.Get<AnalyticsSession>();
+        lock (session.consentGate) session.collectionAllowed = Services.PrivacyConsent.Granted;
         if (Volatile.Read(ref session.app) != null) return;
         if (Interlocked.CompareExchange(ref session.startClaimed, 1, 0) != 0) return;
         try
@@ -44,10 +64,15 @@ public partial class GameController
                     if (status == DependencyStatus.Available)
                     {
                         var app = AnalyticsService.DefaultInstance;
-                        app.SetAnalyticsCollectionEnabled(true);
                         CrashReporter.CollectionEnabled = true;
-                        Volatile.Write(ref session.app, app);
-                        Log.Info("Analytics service initialised");
+                        bool allowed;
+                        lock (session.consentGate)
+                        {
+                            allowed = session.collectionAllowed;
+                            app.SetAnalyticsCollectionEnabled(allowed);
+                            Volatile.Write(ref session.app, app);
+                        }
+                        Log.Info(allowed ? "Analytics service initialised" : "Analytics service initialised; collection off (no consent)");
                     }
                     else
                     {

@@ -34,11 +34,13 @@ public class PlayerReachTrigger : Component
 /// restarts the game 4 seconds (game time) after the player's death. The player's puppet is never
 /// made simple.
 /// </summary>
-public class PlayerController : CharacterBase
+public partial class PlayerController : CharacterBase
 {
     public static readonly Color DeathNotificationColor = new(1f, 150f / 255f, 130f / 255f, 1f);
     public const string DeathNotificationText = "You died!";
     public const float RestartDelayAfterDeath = 4f;
+    /// <summary>How long the death notice holds before it fades: its record (time lasted, zombies) takes reading, and the restart comes 4 s after the death.</summary>
+    public const float DeathNoticeHold = 3f;
     /// <summary>
     /// What the ground ray beside a car may hit: everything but layer 31 and the characters' own bodies
     /// (the player comes back where it got in, so its own capsule would otherwise be the "ground").
@@ -146,8 +148,8 @@ public class PlayerController : CharacterBase
 
     protected override void Update()
     {
-        CanEnterCar = carDoorTriggerColliders.Count > 0 && HasBalance;
-        CanPickUp = propTriggerColliders.Count > 0 && HasBalance;
+        CanEnterCar = carDoorTriggerColliders.Count > 0 && HasBalance && !IsDead;
+        CanPickUp = propTriggerColliders.Count > 0 && HasBalance && !IsDead;
     }
 
     // ---------------- switches for the game states ----------------
@@ -244,6 +246,9 @@ public class PlayerController : CharacterBase
             puppet.SwitchToActiveMode();
         }
         else Transform.SetPositionAndRotation(target, rotation);
+        // the camera comes round to the player's side away from the car, not into its body
+        var cam = CurrentCameraController;
+        if (cam is not null && cam) cam.TakeSideAwayFrom(carControllerTransform.Position, facing);
         UpdateCameraTransformImmediate();
     }
 
@@ -316,6 +321,8 @@ public class PlayerController : CharacterBase
 
     void OnEnterCarButtonClicked()
     {
+        // the dead stay where they fell (or sat) until the restart
+        if (IsDead) return;
         if (IsActiveAndEnabled && SceneObject.ActiveInHierarchy)
         {
             var car = GetRootComponentFromNearestCollider<VehicleController>(carDoorTriggerColliders, ReachPosition);
@@ -359,7 +366,7 @@ public class PlayerController : CharacterBase
     void Fire()
     {
         if (CurrentGun is null) return;
-        CurrentGun.Fire();
+        CurrentGun.Fire(playerMovementController is not null && playerMovementController.FireFromButton);
         GlobalHub.Post(Messages.PlayerFiredGun);
     }
 
@@ -385,21 +392,5 @@ public class PlayerController : CharacterBase
             slot.currentProp = null;
             GlobalHub.Post(Messages.PlayerDroppedProp);
         }
-    }
-
-    public override void OnCharacterDied(DamageSource damageSource)
-    {
-        if (IsDead) return;
-        IsDead = true;
-        Log.Info($"The player died ({damageSource})");
-        base.OnCharacterDied(damageSource);
-        puppet?.Kill(new PuppetKillSettings
-        {
-            killDuration = 2f, deadMuscleWeight = 0f, deadMuscleDamper = 0f, maxFreezeSqrVelocity = 0f,
-            freezePermanently = true, enableAngularLimitsOnKill = false, enableInternalCollisionsOnKill = false,
-        });
-        GlobalHub.Post(Messages.ShowNotificationTextWithColor, new NotificationData(DeathNotificationText, DeathNotificationColor, 2f));
-        GameController.LogPlayerDied();
-        Invoke(RestartGame, RestartDelayAfterDeath);
     }
 }

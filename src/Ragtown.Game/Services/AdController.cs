@@ -1,7 +1,6 @@
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
-using Ragtown.Platform.Storage;
 using Ragtown.Platform.Diagnostics;
 using Ragtown.Platform.Ads;
 using Ragtown.Platform.Analytics;
@@ -20,7 +19,13 @@ public static class AdController
 {
     /// <summary>The text of "ad_platform" in impression reports.</summary>
     public const string AdPlatformName = "Ragtown Local Mediation";
+    /// <summary>
+    /// The store key older builds read the tracking consent from. Nothing on the desktop ever wrote it, so the player's
+    /// accept in the consent dialog never reached the service; the dialog's answer decides now (<see cref="PrivacyConsent"/>).
+    /// </summary>
     public const string AdTrackingConsentKey = "AdTrackingConsent";
+    /// <summary>What the player is told when the button for a video gets none.</summary>
+    public const string NoVideoText = "No video available right now";
 
     /// <summary>
     /// One engine's flow. The service's notifications are connected to this object's own methods, so they reach
@@ -36,7 +41,6 @@ public static class AdController
         public Action rewardedAdWatchedCallback;
         public readonly List<AnalyticsParameter> impressionParameters = new();
         public IAdMediationService service;
-        public Func<bool> isAndroid = OperatingSystem.IsAndroid;
         public bool applicationPaused;
 
         public void OnOpened() => rewardedAdOpen = true;
@@ -54,6 +58,7 @@ public static class AdController
             rewardedAdOpen = false;
             using var entered = engine.Enter();
             Log.Info($"Rewarded video not shown: {error.Description}");
+            TellNoVideo();
         }
 
         public void OnInitializationCompleted()
@@ -103,9 +108,6 @@ public static class AdController
     }
 
     static AdFlow S => EngineContext.Current.Get<AdFlow>();
-
-    /// <summary>Whether this engine runs on Android (consent is then always given to the service); replaceable in tests.</summary>
-    internal static Func<bool> IsAndroid { get => S.isAndroid; set => S.isAndroid = value ?? OperatingSystem.IsAndroid; }
 
     /// <summary>True while a full-screen advertisement covers the game.</summary>
     public static bool FullScreenAdOpen => S.rewardedAdOpen;
@@ -158,7 +160,10 @@ public static class AdController
             ads.SetClientSideRewardCallbacks(true);
             flow.Subscribe(ads);
             ads.SetConsent(ReadConsent());
-            ads.Init(AdSettings.Load().ApplicationKey, AdUnit.RewardedVideo);
+            // an unusable ads.json was already warned about once, as it was read: recorded, not raised again as an error
+            var key = AdSettings.Load().ApplicationKey;
+            if (!AdSettings.IsWellFormed(key)) { RecordInitError($"no usable application key in {AdSettings.FileName}"); return; }
+            ads.Init(key, AdUnit.RewardedVideo);
         }
         catch (Exception e)
         {
@@ -167,16 +172,40 @@ public static class AdController
         }
     }
 
-    /// <summary>Consent for the service: always on Android; elsewhere exactly when the store holds 1 under "AdTrackingConsent".</summary>
-    public static bool ReadConsent() => IsAndroid() || PrefsStore.GetInt(AdTrackingConsentKey, 0) == 1;
+    /// <summary>Tracking consent for the service: exactly when the player accepted in the consent dialog, on every platform (a decline is never overridden).</summary>
+    public static bool ReadConsent() => PrivacyConsent.Granted;
 
-    /// <summary>Hub handler of RequestRewardedAd: the callback replaces any earlier one, and a video is asked for.</summary>
+    /// <summary>A new answer (or a reset one) reaches a service already started; before the start, <see cref="InitAds"/> reads it.</summary>
+    public static void ApplyConsent(bool granted)
+    {
+        if (!S.mobileAdsInitialized) return;
+        try { Service.SetConsent(granted); }
+        catch (Exception e) { Log.Warning($"Advertising consent could not be passed on: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Hub handler of RequestRewardedAd: the callback replaces any earlier one, and a video is asked for. When the
+    /// service has none to show (not started yet, nothing loaded) the player is told so on screen instead, as after
+    /// a show that fails; nothing is rewarded.
+    /// </summary>
     public static void OnRequestRewardedAd(Action callback)
     {
         S.rewardedAdWatchedCallback = callback;
+        if (!IsRewardedVideoAvailable)
+        {
+            Log.Info("Rewarded video asked for while none is available");
+            TellNoVideo();
+            return;
+        }
         try { Service.ShowRewardedVideo(); }
-        catch (Exception e) { Log.Warning($"Rewarded video could not be shown: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Warning($"Rewarded video could not be shown: {e.Message}");
+            TellNoVideo();
+        }
     }
+
+    static void TellNoVideo() => GlobalHub.Post(Messages.ShowNotificationText, NoVideoText);
 
     /// <summary>Forwarded by the game controller. A resume also ends a full-screen state whose close never arrived.</summary>
     public static void OnApplicationPause(bool paused)

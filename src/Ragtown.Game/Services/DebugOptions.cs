@@ -67,6 +67,7 @@ public sealed partial class DebugOptions : INotifyPropertyChanged
         PrefsStore.DeleteAll();
         PrefsStore.Save();
         Log.Info("Debug options: every stored value was deleted");
+        PrivacyConsent.Apply(); // the consent answer went with the rest
     }
 
     /// <summary>Reads the occlusion culling switch of the first camera (false with no camera); writes it on every camera.</summary>
@@ -111,6 +112,8 @@ public sealed partial class DebugOptions : INotifyPropertyChanged
         PrefsStore.SetInt(GdprConsentKey, 0);
         PrefsStore.Save();
         Log.Info("Debug options: the consent dialog's answers were cleared");
+        // no answer is no consent, from now on and not only after the next start
+        PrivacyConsent.Apply();
     }
 
     // ---- switches of other parts ----

@@ -12,6 +12,10 @@ namespace Ragtown.Game.Settings;
 /// for the next key (or mouse button) or pad button and binds it; a control another action held is taken from it and
 /// the screen says so. "Reset controls" goes back to the defaults. Changes are applied and saved at once. Esc cancels
 /// a wait, or closes the screen.
+/// While the screen waits, the press belongs to it alone (<see cref="Input.HoldForPrompt"/>): the key's old action does
+/// not run, and the key reads as up for the game until it is released. An action without a key says so in its cell
+/// ("No key", in the warning colour). The cursor lock and the interface toggle never lose their key: they take the
+/// rebound action's old key in exchange, and a binding that would leave one of them without any is refused.
 /// </summary>
 public class ControlsUiPresenter : Component
 {
@@ -23,12 +27,15 @@ public class ControlsUiPresenter : Component
     /// <summary>Buttons elsewhere that open this screen.</summary>
     public Button[] openButtons = Array.Empty<Button>();
 
-    ControlBindings bindings;
+    public const string NoKeyLabel = "No key";
+    public static readonly Color NoKeyColor = new(1f, 0.72f, 0.3f, 1f);
+
     int waitingAction = -1;
     bool waitingForPad;
     int waitStartFrame;
 
-    public ControlBindings Bindings => bindings ??= ControlBindings.Load();
+    /// <summary>The bindings in force (read from controls.json when the scene was built): the screen changes those, not a second copy.</summary>
+    public ControlBindings Bindings => ControlBindings.Current;
     public bool IsWaiting => waitingAction >= 0;
     public bool IsOpen => canvas && canvas.Enabled;
 
@@ -65,6 +72,7 @@ public class ControlsUiPresenter : Component
         waitingAction = action;
         waitingForPad = pad;
         waitStartFrame = Platform.Timing.Time.FrameCount;
+        Input.HoldForPrompt();
         var name = ControlBindings.Actions[action].DisplayName;
         SetStatus(pad ? $"Press a pad button for \"{name}\" (Esc cancels)" : $"Press a key or mouse button for \"{name}\" (Esc cancels)");
         Refresh();
@@ -80,12 +88,19 @@ public class ControlsUiPresenter : Component
 
     protected override void Update()
     {
-        if (!IsOpen) return;
+        if (!IsOpen) { waitingAction = -1; return; }
         if (!IsWaiting)
         {
             if (Input.GetKeyDown(Key.Escape)) Close();
             return;
         }
+        Answer();
+        // the next frame's press is the screen's too, for as long as it waits
+        if (IsWaiting) Input.HoldForPrompt();
+    }
+
+    void Answer()
+    {
         // the click that opened the wait is not the answer to it
         if (Platform.Timing.Time.FrameCount == waitStartFrame) return;
         if (Input.TryGetRawPress(out var key, out int mouse) && key == Key.Escape)
@@ -105,15 +120,32 @@ public class ControlsUiPresenter : Component
         else
         {
             if (key == Key.None && mouse < 0) return;
+            int stranded = Bindings.StrandedBy(action, key, mouse);
+            if (stranded >= 0)
+            {
+                waitingAction = -1;
+                var label = new ControlBinding(mouse >= 0 ? Key.None : key, mouse, PadButton.None).KeyLabel;
+                SetStatus($"{label} stays with \"{ControlBindings.Actions[stranded].DisplayName}\", which must keep a key; give \"{ControlBindings.Actions[action].DisplayName}\" another one.");
+                Refresh();
+                return;
+            }
             displaced = Bindings.BindKey(action, key, mouse);
         }
         waitingAction = -1;
         Commit();
         var b = Bindings[action];
         string what = waitingForPad ? b.PadLabel : b.KeyLabel;
-        SetStatus(displaced >= 0
-            ? $"{what} now does \"{ControlBindings.Actions[action].DisplayName}\"; \"{ControlBindings.Actions[displaced].DisplayName}\" has no {(waitingForPad ? "pad button" : "key")} now."
-            : $"{what} now does \"{ControlBindings.Actions[action].DisplayName}\".");
+        string name = ControlBindings.Actions[action].DisplayName;
+        if (displaced < 0) SetStatus($"{what} now does \"{name}\".");
+        else
+        {
+            var d = Bindings[displaced];
+            string other = ControlBindings.Actions[displaced].DisplayName;
+            bool kept = waitingForPad ? d.Pad != PadButton.None : d.HasKeyOrMouse;
+            SetStatus(kept
+                ? $"{what} now does \"{name}\"; \"{other}\" moved to {(waitingForPad ? d.PadLabel : d.KeyLabel)}."
+                : $"{what} now does \"{name}\"; \"{other}\" has no {(waitingForPad ? "pad button" : "key")} now.");
+        }
     }
 
     void Commit()
@@ -125,20 +157,24 @@ public class ControlsUiPresenter : Component
 
     void SetStatus(string s) { if (statusText) statusText.Value = s; }
 
-    static void SetLabel(Button b, string s)
+    static void SetLabel(Button b, string s, Color? color = null)
     {
         if (!b) return;
         var t = b.SceneObject.GetComponentInChildren<Text>();
-        if (t) t.Value = s;
+        if (!t) return;
+        t.Value = s;
+        t.Color = color ?? ScreenBuilder.LabelColor;
     }
 
-    /// <summary>Rewrites every cell from the bindings ("…" on the cell that waits).</summary>
+    /// <summary>Rewrites every cell from the bindings ("…" on the cell that waits, "No key" in the warning colour on an action without one).</summary>
     public void Refresh()
     {
         for (int i = 0; i < keyButtons.Length && i < ControlBindings.Actions.Count; i++)
         {
             var b = Bindings[i];
-            SetLabel(keyButtons[i], IsWaiting && waitingAction == i && !waitingForPad ? "…" : b.KeyLabel);
+            if (IsWaiting && waitingAction == i && !waitingForPad) SetLabel(keyButtons[i], "…");
+            else if (!b.HasKeyOrMouse) SetLabel(keyButtons[i], NoKeyLabel, NoKeyColor);
+            else SetLabel(keyButtons[i], b.KeyLabel);
             if (i < padButtons.Length) SetLabel(padButtons[i], IsWaiting && waitingAction == i && waitingForPad ? "…" : b.PadLabel);
         }
     }
@@ -150,7 +186,7 @@ public class ControlsUiPresenter : Component
         var root = c.SceneObject;
         var panel = new SceneObject("Panel", root) { Layer = GameLayers.UI };
         panel.AddComponent<RectTransform>().Fill();
-        panel.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.11f, 0.96f);
+        panel.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.11f, 1f); // opaque: the settings' header does not show through
         ScreenBuilder.Text("Title", root, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 100f), "CONTROLS", 72f);
         var p = root.AddComponent<ControlsUiPresenter>();
         p.canvas = c;

@@ -31,10 +31,10 @@ public static partial class Input
     public static bool PadConnected => P.connected;
     public static InputDevice LastDevice => P.lastDevice;
 
-    /// <summary>The first pad button that went down this frame (for a "press a button" prompt).</summary>
+    /// <summary>The first pad button that went down this frame (for a "press a button" prompt: seen even while a prompt holds the input).</summary>
     public static bool TryGetPadPress(out PadButton button)
     {
-        var padDown = P.down;
+        var padDown = Pr.rawPadDown;
         for (int i = 0; i < padDown.Length; i++) if (padDown[i]) { button = (PadButton)i; return true; }
         button = PadButton.None;
         return false;

@@ -78,6 +78,30 @@ public class ZombieAiTests
     }
 
     [Fact]
+    public void A_zombie_set_on_a_victim_standing_still_far_from_the_worlds_origin_keeps_it_walks_up_and_hits_it()
+    {
+        using var host = CrowdTestKit.NewHost();
+        ZombieAi zombie = null; CharacterAi victim = null;
+        host.LoadScene(s => { CrowdTestKit.World(s); new SceneObject("CharactersManager").AddComponent<CharactersManager>(); });
+        var at = new Vector3(12f, 0f, 10f);
+        // coming from beyond the victim as seen from the origin: a lead "since the last plan" measured from the origin
+        // would put the goal between the two
+        zombie = Standing<ZombieAi>(CrowdTemplates.Zombie, at + 4f * Vector3.Normalize(at), 1);
+        victim = Standing<CharacterAi>(CrowdTemplates.Pedestrian, at, 1);
+        victim.walkingSpeed = victim.runningSpeed = 0f;
+        host.Step();
+        zombie.HuntPedestrian(victim);
+        bool keptIt = true;
+        bool hit = host.StepUntil(() =>
+        {
+            keptIt &= ReferenceEquals(zombie.TargetCharacter, victim);
+            return victim.CharacterHealth.CurrentHealth < victim.CharacterHealth.MaxHealth;
+        }, 60 * 6);
+        Assert.True(keptIt, "the zombie let its victim go on arriving next to it");
+        Assert.True(hit, $"the zombie stopped {Vector3.Distance(zombie.Transform.Position, victim.Transform.Position):0.00} m short and gave up");
+    }
+
+    [Fact]
     public void A_blow_lands_only_on_a_victim_still_in_reach()
     {
         using var host = CrowdTestKit.NewHost();

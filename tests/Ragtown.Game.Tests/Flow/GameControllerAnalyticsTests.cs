@@ -16,6 +16,7 @@ public class GameControllerAnalyticsTests
     public void Events_before_the_service_is_ready_are_dropped_not_queued()
     {
         using var host = FlowTestKit.NewHost();
+        FlowTestKit.GrantConsent(); // accepted in an earlier run
         var gate = new ManualResetEventSlim(false);
         AnalyticsService.DependencyProbe = () => { gate.Wait(10_000); return DependencyStatus.Available; };
         GameController.LogPlayerDied();
@@ -34,6 +35,7 @@ public class GameControllerAnalyticsTests
     public void The_start_completes_on_another_thread_and_the_handle_is_seen_by_the_main_thread()
     {
         using var host = FlowTestKit.NewHost();
+        FlowTestKit.GrantConsent(); // accepted in an earlier run
         int mainThread = Environment.CurrentManagedThreadId;
         int probeThread = mainThread;
         AnalyticsService.DependencyProbe = () => { probeThread = Environment.CurrentManagedThreadId; return DependencyStatus.Available; };
@@ -71,6 +73,7 @@ public class GameControllerAnalyticsTests
     public void A_failed_start_is_logged_sends_nothing_and_the_next_run_tries_again()
     {
         using var host = FlowTestKit.NewHost();
+        FlowTestKit.GrantConsent(); // accepted in an earlier run
         AnalyticsService.DependencyProbe = () => DependencyStatus.UnavailableMissing;
         GameController.InitializeAnalytics();
         Assert.True(SpinWait.SpinUntil(() => Log.Contains("UnavailableMissing", LogLevel.Error), 10_000));
@@ -92,6 +95,7 @@ public class GameControllerAnalyticsTests
     public void Events_carry_their_names_and_single_parameters()
     {
         using var host = FlowTestKit.NewHost();
+        FlowTestKit.GrantConsent(); // accepted in an earlier run
         GameController.InitializeAnalytics();
         Assert.True(FlowTestKit.WaitForAnalytics());
 

@@ -19,7 +19,7 @@ using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 
-public class GameControllerTests
+public partial class GameControllerTests
 {
     /// <summary>A scene component that connects in its own creation step, as every component of the game scene does.</summary>
     [ExecutionOrder(-5000)]
@@ -299,9 +299,10 @@ public class GameControllerTests
         var gc = FlowTestKit.LoadGame(host);
         var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
         bar.canvas = bar.SceneObject.AddComponent<Canvas>();
-        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
-        bool[] before = { true, false, false, true };
-        for (int i = 0; i < 4; i++) canvases[i].Enabled = before[i];
+        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas,
+            gc.dashboardDisplay.GetComponent<Canvas>(), gc.playerUiPresenter.canvas, FlowTestKit.Find<NotificationTextPresenter>().GetComponent<Canvas>() };
+        bool[] before = { true, false, false, true, true, false, true };
+        for (int i = 0; i < canvases.Length; i++) canvases[i].Enabled = before[i];
 
         host.Input.Tap(Key.U);
         host.Step();
@@ -322,7 +323,8 @@ public class GameControllerTests
         var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
         bar.canvas = bar.SceneObject.AddComponent<Canvas>();
         bar.canvas.Enabled = false;
-        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
+        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas,
+            gc.dashboardDisplay.GetComponent<Canvas>(), gc.playerUiPresenter.canvas, FlowTestKit.Find<NotificationTextPresenter>().GetComponent<Canvas>() };
         foreach (var c in canvases) c.Enabled = false;
 
         host.Input.Tap(Key.U);
@@ -476,7 +478,7 @@ public class GameControllerTests
     public void Key_V_hides_and_locks_the_cursor_then_frees_it()
     {
         using var host = FlowTestKit.NewHost();
-        FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, FlowTestKit.LoadGame(host)); // in play: over the menu the cursor stays free
         host.Input.Tap(Key.V);
         host.Step();
         Assert.False(Input.CursorVisible);
@@ -485,6 +487,27 @@ public class GameControllerTests
         host.Step();
         Assert.True(Input.CursorVisible);
         Assert.False(Input.CursorLocked);
+    }
+
+    [Fact]
+    public void A_screen_opened_over_a_locked_cursor_frees_it_for_its_buttons_and_play_locks_it_again()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        host.Input.Tap(Key.V);
+        host.Step();
+        Assert.True(Input.CursorLocked);
+        host.Input.Tap(Key.Escape);
+        host.Step();
+        Assert.IsType<SettingsUiState>(gc.UiStateManager.CurrentState);
+        Assert.False(Input.CursorLocked);
+        Assert.True(Input.CursorVisible);
+        host.RunFor(0.5f); // the panel slides in
+        FlowTestKit.Click(host, gc.settingsUiPresenter.backButton);
+        Assert.IsType<OnFootUiState>(gc.UiStateManager.CurrentState);
+        Assert.True(Input.CursorLocked);
+        Assert.False(Input.CursorVisible);
     }
 
     [Theory]
@@ -559,6 +582,10 @@ public class GameControllerTests
         FlowTestKit.PressStart(host, gc);
         host.RunFor(3f);
         Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        // a first start: the welcome card is up; a key puts it away
+        Assert.True(FlowTestKit.Find<FirstPlayCard>().IsShown);
+        host.Input.Tap(Key.Space);
+        host.Step();
         var before = gc.playerController.Transform.Position;
         host.Input.Hold(Key.W);
         host.RunFor(0.5f);

@@ -325,9 +325,9 @@ public class PlayerControllerTests
 
         Assert.Same(pc, Assert.Single(died));
         var notice = Assert.Single(notices);
-        Assert.Equal("You died!", notice.text);
+        Assert.Equal("You died!", notice.text.Split('\n')[0]);
         Assert.Equal(new Color(1f, 150f / 255f, 130f / 255f, 1f), notice.color);
-        Assert.Equal(2f, notice.textFloatStartDelay);
+        Assert.Equal(PlayerController.DeathNoticeHold, notice.textFloatStartDelay);
         Assert.Equal(PuppetState.Dead, pc.Puppet.State);
 
         host.RunFor(realSeconds - 0.1f);
