@@ -10,14 +10,23 @@ namespace Ragtown.Bench;
 /// <summary>The static part of the city-sized bench scenes: a 500 × 500 m ground and 20 m building boxes in rows of ten.</summary>
 static class BenchScene
 {
-    /// <summary>A fresh host with the real game scene, started from its menu and walked to the on-foot state.</summary>
-    public static Ragtown.Platform.Hosting.HeadlessHost GameOnFoot(float dt)
+    /// <summary>
+    /// A fresh host with the real game scene, started from its menu and walked to the on-foot state.
+    /// <paramref name="population"/> scales the crowd and the zombies the characters manager asks of its zones, and
+    /// <paramref name="cars"/> (when given) is the number of traffic cars; both are set on the built scene before its
+    /// first frame, when the manager and the car spawner place their populations.
+    /// </summary>
+    public static Ragtown.Platform.Hosting.HeadlessHost GameOnFoot(float dt, float population = 1f, int? cars = null)
     {
         var host = BenchSetup.NewHost();
         ReturningPlayer();
         GlobalHub.Init();
         Ragtown.Game.GameEntry.RegisterScenes();
         SceneManager.LoadScene(Ragtown.Game.GameEntry.GameSceneIndex);
+        if (population != 1f)
+            foreach (var d in Ragtown.Game.Characters.CharactersManager.Instance.characterData)
+                d.CharactersToSpawn = (int)MathF.Round(d.CharactersToSpawn * population);
+        if (cars is int n) SceneManager.ActiveScene.FindObjectOfType<Ragtown.Game.Traffic.CarSpawner>().numberOfCarsToSpawn = n;
         host.Step(1, dt);
         var gc = GameController.Instance;
         gc.mainMenuUiPresenter.OnStartButtonClicked();

@@ -36,16 +36,9 @@ public class CrowdFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        host = BenchSetup.NewHost();
-        Ragtown.Platform.Storage.PrefsStore.SetInt(Ragtown.Game.Ui.FirstPlayCard.SeenKey, 1); // the card would hold the world
-        GlobalHub.Init();
-        GameEntry.RegisterScenes();
-        SceneManager.LoadScene(GameEntry.GameSceneIndex);
-        host.Step(1, Dt);
+        // a returning player's store: the start tap goes straight into the game (no consent dialog to answer)
+        host = BenchScene.GameOnFoot(Dt);
         var gc = GameController.Instance;
-        gc.mainMenuUiPresenter.OnStartButtonClicked();
-        if (!host.StepUntil(() => gc.GameStateManager.CurrentState is OnFootState, 600, Dt))
-            throw new InvalidOperationException("the game never reached the on-foot state");
         manager = CharactersManager.Instance;
         player = gc.playerController;
         start = player.Transform.Position;

@@ -13,14 +13,12 @@ public static class Program
     public static void Main(string[] args)
     {
         // the full-city frame with traffic is measured interleaved in one scene, outside the benchmark runner
-        if (args.Length > 1 && args[0] == "traffic-frame" && args[1] == "--alloc")
-        {
-            TrafficFrameBench.SampleAllocations(args.Length > 2 && int.TryParse(args[2], out int n) ? n : 3600);
-            return;
-        }
         if (args.Length > 0 && args[0] == "traffic-frame")
         {
-            TrafficFrameBench.Run(args.Length > 1 && int.TryParse(args[1], out int blocks) ? blocks : 12);
+            if (!TrafficFrameArguments(args, out bool alloc, out int? count, out float population, out int? cars, out string only, out float[] scaling)) return;
+            if (scaling is not null) TrafficFrameBench.RunScaling(scaling, count ?? 8, cars);
+            else if (alloc) TrafficFrameBench.SampleAllocations(count ?? 3600, population, cars);
+            else TrafficFrameBench.Run(count ?? 12, population, cars, only);
             return;
         }
         if (args.Length > 0 && args[0] == "--threading-interleaved") { PhysicsThreadingInterleaved.Run(); return; }
@@ -40,5 +38,43 @@ public static class Program
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// traffic-frame [--alloc] [count] [--population F] [--cars N] [--only lod|detailed] [--scaling F1,F2,...]: count is
+    /// the blocks of frames (or, with --alloc, the frames sampled); F scales the default crowd and zombies, N is the
+    /// number of traffic cars; --only measures one of the two modes (to profile it); --scaling measures a city per
+    /// factor in turns.
+    /// </summary>
+    static bool TrafficFrameArguments(string[] args, out bool alloc, out int? count, out float population, out int? cars, out string only, out float[] scaling)
+    {
+        alloc = false; count = null; population = 1f; cars = null; only = null; scaling = null;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        for (int i = 1; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a == "--alloc") alloc = true;
+            else if (a == "--population" && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, inv, out float f) && f > 0f) { population = f; i++; }
+            else if (a == "--cars" && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 0) { cars = n; i++; }
+            else if (a == "--scaling" && i + 1 < args.Length && Factors(args[i + 1], out scaling)) i++;
+            else if (a == "--only" && i + 1 < args.Length && args[i + 1] is "lod" or "detailed") { only = args[i + 1]; i++; }
+            else if (int.TryParse(a, out int c) && c > 0) count = c;
+            else
+            {
+                Console.Error.WriteLine($"traffic-frame: cannot read '{a}' (usage: traffic-frame [--alloc] [count] [--population F] [--cars N] [--only lod|detailed] [--scaling F1,F2,...], F > 0, N >= 0)");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    static bool Factors(string list, out float[] factors)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var parts = list.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        factors = new float[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, inv, out factors[i]) || !(factors[i] > 0f)) { factors = null; return false; }
+        return parts.Length > 0;
     }
 }

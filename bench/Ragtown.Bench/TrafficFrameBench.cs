@@ -15,29 +15,89 @@ namespace Ragtown.Bench;
 /// with the LOD grid deciding what runs in full (Lod) and with everything forced detailed (the baseline: every
 /// character's puppet on, every car simulated with its wheels, every prop dynamic). The two are measured in the same
 /// scene in alternating blocks of frames, after a warm-up, and the first frames after each switch are dropped.
-/// Prints the median CPU time per frame of each, their ratio and the bytes allocated per frame.
-/// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks]; traffic-frame --alloc [frames]
-/// names the types a frame allocates.
+/// Prints the median CPU time per frame of each, their ratio, the bytes allocated per frame and what ran (the
+/// characters, cars and props in each mode, and the physics contacts at the end of the last block).
+/// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks] [--population F] [--cars N]
+/// (F scales the crowd and the zombies asked of the spawn zones, N is the number of traffic cars);
+/// traffic-frame --scaling 1,2,4 [blocks] [--cars N] measures one city per factor in turns (the scaling table);
+/// traffic-frame --alloc [frames] names the types a frame allocates.
 /// </summary>
 public static class TrafficFrameBench
 {
     const float Dt = 1f / 60f;
     const int FramesPerBlock = 90, DroppedAfterSwitch = 30;
 
-    public static void Run(int blocks)
+    /// <summary>
+    /// <paramref name="only"/> "lod" or "detailed" measures that mode alone (for a profiler, which should see one
+    /// mode's frames only); null measures both in turns.
+    /// </summary>
+    public static void Run(int blocks, float population = 1f, int? carCount = null, string only = null)
     {
-        using var host = BenchScene.GameOnFoot(Dt);
-        var manager = CharactersManager.Instance;
-        var cars = SceneManager.ActiveScene.FindObjectOfType<CarSpawner>().SpawnedCars;
-        var props = SceneManager.ActiveScene.FindObjectsOfType<DynamicObject>();
-        host.RunFor(5f, Dt); // warm-up: the traffic spreads out, the JIT settles
-
-        var lod = new List<double>(); var detailed = new List<double>();
-        var lodBytes = new List<double>(); var detailedBytes = new List<double>();
-        string lodCounts = "", detailedCounts = "";
+        using var city = new City(population, carCount);
         for (int b = 0; b < blocks * 2; b++)
+            city.Block(only switch { "lod" => true, "detailed" => false, _ => b % 2 == 0 });
+        city.Print();
+    }
+
+    /// <summary>
+    /// The scaling table: one city per population factor, all in this process, measured in turns (block by block,
+    /// each city in both modes) so that the machine's load hits them alike; each city's lines, then every
+    /// median against the first city's (run: traffic-frame --scaling 1,2,4 [blocks] [--cars N]).
+    /// </summary>
+    public static void RunScaling(float[] populations, int blocks, int? carCount = null)
+    {
+        var cities = new List<City>();
+        try
         {
-            bool useLod = b % 2 == 0;
+            foreach (var f in populations) cities.Add(new City(f, carCount));
+            for (int b = 0; b < blocks * 2; b++)
+                foreach (var c in cities) c.Block(b % 2 == 0);
+            foreach (var c in cities)
+            {
+                Console.WriteLine($"population {c.Population:0.##}x:");
+                c.Print();
+            }
+            var first = cities[0];
+            foreach (var c in cities)
+                Console.WriteLine($"{c.Population:0.##}x / {first.Population:0.##}x: LOD on {c.MedianLod / first.MedianLod:0.00}, all detailed {c.MedianDetailed / first.MedianDetailed:0.00}");
+        }
+        finally
+        {
+            // hosts are entered on top of each other: leave them in reverse
+            for (int i = cities.Count - 1; i >= 0; i--) cities[i].Dispose();
+        }
+    }
+
+    /// <summary>One game scene on foot with its own engine, and the frame times of both modes measured in it.</summary>
+    sealed class City : IDisposable
+    {
+        public readonly float Population;
+        readonly HeadlessHost host;
+        readonly CharactersManager manager;
+        readonly List<TrafficCarAI> cars;
+        readonly List<DynamicObject> props;
+        readonly Ragtown.Platform.Physics.PhysicsWorld world;
+        readonly List<double> lod = new(), detailed = new(), lodBytes = new(), detailedBytes = new();
+        string lodCounts = "", detailedCounts = "";
+
+        public City(float population, int? carCount)
+        {
+            Population = population;
+            host = BenchScene.GameOnFoot(Dt, population, carCount);
+            manager = CharactersManager.Instance;
+            cars = SceneManager.ActiveScene.FindObjectOfType<CarSpawner>().SpawnedCars;
+            props = SceneManager.ActiveScene.FindObjectsOfType<DynamicObject>().ToList();
+            world = SceneManager.ActiveScene.GetSystem<Ragtown.Platform.Physics.PhysicsWorld>();
+            host.RunFor(5f, Dt); // warm-up: the traffic spreads out, the JIT settles
+        }
+
+        public double MedianLod => Median(lod);
+        public double MedianDetailed => Median(detailed);
+
+        /// <summary>One block of frames in one mode; the first frames after the switch are dropped.</summary>
+        public void Block(bool useLod)
+        {
+            using var entered = host.Enter();
             LodController.Instance.Enabled = useLod;
             if (!useLod)
             {
@@ -58,22 +118,28 @@ public static class TrafficFrameBench
                 times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
                 bytes.Add(a1 - a0);
             }
-            string counts = $"{manager.TotalPedestrianCount} pedestrians, {manager.TotalZombieCount} zombies ({manager.ActiveCharacterCount} active), {cars.Count} cars ({TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple), {props.Count} props ({props.Count(p => !p.IsSimple)} dynamic)";
+            string counts = $"{manager.TotalPedestrianCount} pedestrians, {manager.TotalZombieCount} zombies ({manager.ActiveCharacterCount} active), {cars.Count} cars ({TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple), {props.Count} props ({props.Count(p => !p.IsSimple)} dynamic), {world.World.RawData.ActiveContacts.Length} contacts";
             if (useLod) lodCounts = counts; else detailedCounts = counts;
         }
-        double mLod = Median(lod), mDetailed = Median(detailed);
-        Console.WriteLine($"LOD on:        median {mLod:0.000} ms/frame, {Median(lodBytes):0} bytes/frame median, {lodBytes.Average():0} mean ({lod.Count} frames) — {lodCounts}");
-        Console.WriteLine($"all detailed:  median {mDetailed:0.000} ms/frame, {Median(detailedBytes):0} bytes/frame median, {detailedBytes.Average():0} mean ({detailed.Count} frames) — {detailedCounts}");
-        Console.WriteLine($"ratio LOD on / all detailed: {mLod / mDetailed:0.000}");
+
+        public void Print()
+        {
+            double mLod = Median(lod), mDetailed = Median(detailed);
+            if (lod.Count > 0) Console.WriteLine($"LOD on:        median {mLod:0.000} ms/frame, {Median(lodBytes):0} bytes/frame median, {lodBytes.Average():0} mean ({lod.Count} frames) — {lodCounts}");
+            if (detailed.Count > 0) Console.WriteLine($"all detailed:  median {mDetailed:0.000} ms/frame, {Median(detailedBytes):0} bytes/frame median, {detailedBytes.Average():0} mean ({detailed.Count} frames) — {detailedCounts}");
+            if (lod.Count > 0 && detailed.Count > 0) Console.WriteLine($"ratio LOD on / all detailed: {mLod / mDetailed:0.000}");
+        }
+
+        public void Dispose() => host.Dispose();
     }
 
     /// <summary>
     /// The same scene with LOD on for <paramref name="frames"/> frames after the warm-up, with the types that make up
     /// its allocations (run: traffic-frame --alloc [frames]).
     /// </summary>
-    public static void SampleAllocations(int frames)
+    public static void SampleAllocations(int frames, float population = 1f, int? carCount = null)
     {
-        using var host = BenchScene.GameOnFoot(Dt);
+        using var host = BenchScene.GameOnFoot(Dt, population, carCount);
         host.RunFor(5f, Dt);
         using var sampler = new AllocationSampler();
         long a0 = GC.GetAllocatedBytesForCurrentThread();

@@ -24,6 +24,7 @@ namespace Ragtown.Bench;
 /// rays and applies spring, damper, drive and side-grip forces before the library's step.
 /// Run: dotnet run -c Release --project bench/Ragtown.Bench -- --filter '*VehicleStep*'
 /// or the interleaved medians: dotnet run -c Release --project bench/Ragtown.Bench -- --vehicle-step
+/// (NO_DOOR=1 takes the driver's-door triggers away, NO_CCD=1 turns continuous collision off on every chassis).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 400)]
 [MemoryDiagnoser, MedianColumn]
@@ -58,12 +59,18 @@ public class VehicleStepBench
             {
                 var car = CarModels.Build(CarModels.All[i % CarModels.All.Count]);
                 car.Transform.Position = Start(i);
-                if (Environment.GetEnvironmentVariable("NO_DOOR") == "1") car.Transform.Find("DriverDoor").SceneObject.SetActive(false);
-                if (Environment.GetEnvironmentVariable("NO_CCD") == "1") car.Rigidbody.ContinuousCollision = false;
                 new SceneObject("Driver").AddComponent<CircleDriver>().car = car;
                 cars.Add(car);
             }
         });
+        // the switches act on the built cars: a car turns its continuous collision on when it is created, after the
+        // builder above has run
+        bool noDoor = Environment.GetEnvironmentVariable("NO_DOOR") == "1", noCcd = Environment.GetEnvironmentVariable("NO_CCD") == "1";
+        foreach (var car in cars)
+        {
+            if (noDoor) car.Transform.Find("DriverDoor").SceneObject.SetActive(false);
+            if (noCcd) car.Rigidbody.ContinuousCollision = false;
+        }
         var w = scene.GetSystem<PhysicsWorld>();
         w.MultiThreaded = false;
         w.AllowSleeping = false;
@@ -218,6 +225,8 @@ public class VehicleStepBench
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < warmupSeconds) { b.StepOurs(); b.bare.Step(); }
         var tb = new double[steps]; var to = new double[steps];
+        var world = SceneManager.ActiveScene.GetSystem<PhysicsWorld>();
+        long swept = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread(), allocOurs = 0;
         for (int i = 0; i < steps; i++)
         {
@@ -231,11 +240,12 @@ public class VehicleStepBench
                 long a = GC.GetAllocatedBytesForCurrentThread(); sw.Restart(); b.StepOurs(); to[i] = sw.Elapsed.TotalMicroseconds; allocOurs += GC.GetAllocatedBytesForCurrentThread() - a;
                 sw.Restart(); b.bare.Step(); tb[i] = sw.Elapsed.TotalMicroseconds;
             }
+            swept += world.SweptBodies;
         }
         _ = alloc0;
         float meanSpeed = 0f; int moving = 0;
         foreach (var car in b.cars) { meanSpeed += MathF.Abs(car.SpeedKmh); if (MathF.Abs(car.SpeedKmh) > 15f) moving++; }
-        Console.WriteLine($"cars moving faster than 15 km/h at the end: {moving}/{b.cars.Count}, mean speed {meanSpeed / b.cars.Count:0.0} km/h");
+        Console.WriteLine($"cars moving faster than 15 km/h at the end: {moving}/{b.cars.Count}, mean speed {meanSpeed / b.cars.Count:0.0} km/h; {swept / (double)steps:0.0} cars swept per step");
         b.Cleanup();
         Array.Sort(tb); Array.Sort(to);
         return (tb[steps / 2], to[steps / 2], allocOurs / (double)steps);

@@ -32,10 +32,16 @@ public class CharacterLodObject : LodObject
         return base.UpdatePosition();
     }
 
-    public override void UpdateWithGridNode()
+    /// <summary>Where the grid's budget pass places this character this frame (by its distance from the player).</summary>
+    internal int budgetBin;
+
+    public override void UpdateWithGridNode() => Decide(mayWake: true);
+
+    /// <summary>The decision; without <paramref name="mayWake"/> (the budget of running puppets is spent) the character is asked to go simple.</summary>
+    internal void Decide(bool mayWake)
     {
         if (!characterBase) return;
-        characterBase.TrySetSimple(TrySetSimple());
+        characterBase.TrySetSimple(!mayWake || TrySetSimple());
         // the flag follows the switch at once: objects deciding later in this pass see the puppet as it is now, so two
         // neighbours never take turns waking each other (one switching off as the other switches on, every frame)
         CanAwakenOthers = characterBase.IsPuppetActive;

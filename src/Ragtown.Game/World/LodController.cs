@@ -8,9 +8,10 @@ namespace Ragtown.Game.World;
 /// empties the cells filled last frame, drops every registered <see cref="LodObject"/> into the cell that holds its
 /// position, and then lets each object inside the grid decide between full and simple mode by looking at its own
 /// cell and the eight around it. Created before the objects it manages are enabled (they register on enable).
+/// The characters decide first, nearest to the player first, within a budget of running puppets (LodController.Budget.cs).
 /// </summary>
 [ExecutionOrder(-9000)]
-public sealed class LodController : Component
+public sealed partial class LodController : Component
 {
     public const int DefaultGridSize = 20;
 
@@ -151,11 +152,13 @@ public sealed class LodController : Component
                 var n = gridNodes[i];
                 if (n.MarkForClear && !n.IsStub) n.Clear();
             }
+            playerLod = null;
             for (int i = 0; i < allLodObjects.Count; i++)
             {
                 var o = allLodObjects[i];
                 o.GridNode = null;
                 if (o.pendingRemoval || !o) continue;
+                if (o is PlayerLodObject player) playerLod = player;
                 var p = o.UpdatePosition();
                 if (CellOf(p, out int ix, out int iz) && ix >= 0 && ix < gridCountX && iz >= 0 && iz < gridCountZ)
                 {
@@ -166,10 +169,13 @@ public sealed class LodController : Component
                 }
                 else WarnOutside(o, ix, iz);
             }
+            // the characters first, nearest to the player first (the budget of running puppets), then the rest in
+            // registration order: props and cars see the characters' waking flags of this frame
+            DecideCharacters();
             for (int i = 0; i < allLodObjects.Count; i++)
             {
                 var o = allLodObjects[i];
-                if (o.GridNode is null || o.pendingRemoval || !o) continue;
+                if (o is CharacterLodObject || !Decides(o)) continue;
                 o.UpdateWithGridNode();
             }
         }

@@ -20,6 +20,7 @@ public abstract class LodObject : Component
     {
         public bool keepSimpleBasedOnPlayerDistance;
         public float keepSimpleDistance = 100f;
+        public int activeCharacterBudget = HighQualityActiveCharacterBudget;
         public UserPreferences.IntPreference subscribedPhysicsQuality;
         public Action<int> applyPhysicsQuality;
         public int lastId;
@@ -31,6 +32,16 @@ public abstract class LodObject : Component
     public static bool KeepSimpleBasedOnPlayerDistance { get => R.keepSimpleBasedOnPlayerDistance; set => R.keepSimpleBasedOnPlayerDistance = value; }
     /// <summary>Beyond this distance from the camera objects stay simple while the rule is on: half the render distance.</summary>
     public static float KeepSimpleDistance { get => R.keepSimpleDistance; set => R.keepSimpleDistance = value; }
+
+    /// <summary>Characters whose puppets may run at once at physics quality Normal, and at High.</summary>
+    public const int NormalQualityActiveCharacterBudget = 24, HighQualityActiveCharacterBudget = 48;
+
+    /// <summary>
+    /// How many characters may run their puppets at once: the nearest to the player wake first, the others stay simple
+    /// (a character that cannot go simple yet, as one without balance, keeps its puppet and its place). Set by the
+    /// physics quality, so that a denser crowd costs more animation, not more ragdolls.
+    /// </summary>
+    public static int ActiveCharacterBudget { get => R.activeCharacterBudget; set => R.activeCharacterBudget = Math.Max(0, value); }
 
     /// <summary>Unique identity of the object within its engine, used to skip itself in neighbour scans.</summary>
     public readonly int Id = Interlocked.Increment(ref R.lastId);
@@ -115,13 +126,15 @@ public abstract class LodObject : Component
 
     /// <summary>
     /// Applies a physics quality: the camera distance rule is on exactly for Normal (0), and the distance is half the
-    /// render distance preference. The graphics settings apply it whenever the physics quality is set.
+    /// render distance preference; the budget of running puppets is the quality's. The graphics settings apply it
+    /// whenever the physics quality is set.
     /// </summary>
     public static void ApplyPhysicsQuality(int physicsQuality) => Apply(R, physicsQuality);
 
     static void Apply(Rules rules, int physicsQuality)
     {
         rules.keepSimpleBasedOnPlayerDistance = physicsQuality == 0;
+        rules.activeCharacterBudget = physicsQuality == 0 ? NormalQualityActiveCharacterBudget : HighQualityActiveCharacterBudget;
         int renderDistance = UserPreferences.RenderDistance?.CurrentValue ?? 200;
         rules.keepSimpleDistance = MathF.Max(0f, renderDistance) * 0.5f;
     }
@@ -136,6 +149,7 @@ public abstract class LodObject : Component
         {
             rules.keepSimpleBasedOnPlayerDistance = false;
             rules.keepSimpleDistance = 100f;
+            rules.activeCharacterBudget = HighQualityActiveCharacterBudget;
             return;
         }
         // the handler holds its engine's rules: a change applies to them whichever flow reports it

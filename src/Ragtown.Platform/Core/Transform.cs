@@ -6,6 +6,9 @@ namespace Ragtown.Platform.Core;
 /// Position, rotation and scale of a scene object, local to its parent. World values are
 /// cached and recomputed lazily when this transform or an ancestor changes.
 /// Frame: x right, y up, z forward; forward = rotation × (0, 0, 1).
+/// A change marks the subtree stale once: a transform already stale has a stale subtree (reading a world value
+/// refreshes the ancestors first), so marking stops there, except where a watcher (a rigid body) lies below and
+/// must hear of it. <see cref="Version"/> is derived from the changes counted along the chain of parents.
 /// </summary>
 public sealed class Transform
 {
@@ -21,8 +24,19 @@ public sealed class Transform
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches tell a moved object.</summary>
-    public int Version { get; private set; }
+    // changes of this transform itself; the version is their sum along the chain of parents (cached while fresh)
+    int ownVersion, freshVersion;
+    // who hears of every change of this transform or an ancestor (one, or more in the list), and how many of them
+    // this subtree holds
+    ITransformWatcher watcher;
+    List<ITransformWatcher> moreWatchers;
+    int watchedBelow;
+
+    /// <summary>
+    /// Grows on every change of this transform or an ancestor (and on re-parenting); lets caches tell a moved object.
+    /// Costs a walk up to the nearest fresh ancestor while the world values are stale.
+    /// </summary>
+    public int Version => dirty ? ownVersion + (parent?.Version ?? 0) : freshVersion;
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
@@ -159,10 +173,15 @@ public sealed class Transform
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = SceneObject.ActiveInHierarchy;
+        int versionBefore = Version;
         var scene = SceneObject.Scene;
         if (parent != null) parent.children.Remove(this); else scene?.RemoveRoot(SceneObject);
+        CountWatchersAbove(-watchedBelow);
         parent = newParent;
+        CountWatchersAbove(watchedBelow);
         if (parent != null) parent.children.Add(this); else scene?.AddRoot(SceneObject);
+        // the new chain of parents may have counted fewer changes: the version still grows, here and below
+        ownVersion = versionBefore - (parent?.Version ?? 0);
         if (worldPositionStays)
         {
             if (parent == null) { localPosition = wp; localRotation = wr; localScale = ws; }
@@ -196,21 +215,72 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        Version++;
+        ownVersion++;
+        MarkStale();
+    }
+
+    void MarkStale()
+    {
+        if (dirty)
+        {
+            // the subtree is stale already; only its watchers still need to hear of the change
+            if (watchedBelow == 0) return;
+            Notify();
+            for (int i = 0; i < children.Count; i++) if (children[i].watchedBelow > 0) children[i].MarkStale();
+            return;
+        }
         dirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        Notify();
+        for (int i = 0; i < children.Count; i++) children[i].MarkStale();
+    }
+
+    void Notify()
+    {
+        watcher?.TransformChanged();
+        if (moreWatchers is null) return;
+        for (int i = 0; i < moreWatchers.Count; i++) moreWatchers[i].TransformChanged();
+    }
+
+    /// <summary>From now on <paramref name="w"/> hears of every change of this transform or an ancestor.</summary>
+    internal void AddWatcher(ITransformWatcher w)
+    {
+        if (watcher is null) watcher = w;
+        else (moreWatchers ??= new List<ITransformWatcher>(1)).Add(w);
+        watchedBelow++;
+        CountWatchersAbove(1);
+    }
+
+    internal void RemoveWatcher(ITransformWatcher w)
+    {
+        if (ReferenceEquals(watcher, w)) watcher = null;
+        else if (moreWatchers is null || !moreWatchers.Remove(w)) return;
+        watchedBelow--;
+        CountWatchersAbove(-1);
+    }
+
+    void CountWatchersAbove(int n)
+    {
+        if (n == 0) return;
+        for (var t = parent; t != null; t = t.parent) t.watchedBelow += n;
     }
 
     void Refresh()
     {
         if (!dirty) return;
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (parent == null) { localToWorld = local; worldRotation = localRotation; }
+        if (parent == null) { localToWorld = local; worldRotation = localRotation; freshVersion = ownVersion; }
         else
         {
             localToWorld = local * parent.LocalToWorld;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            freshVersion = ownVersion + parent.freshVersion;
         }
         dirty = false;
     }
+}
+
+/// <summary>Hears of every change of a transform or of one of its ancestors (on the main thread, as it happens).</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
 }

@@ -27,6 +27,8 @@ public abstract class Collider : Component
     internal int staticVersion = -1;
     internal bool inWorld, listens;
     internal int pairLayer = -1;           // the layer the broad phase last sorted this collider's pairs by
+    internal int countedLayer = -1;        // the layer the world counts it on (PhysicsWorld.TriggerSides.cs)
+    internal bool countedTrigger;
 
     /// <summary>Centre of the shape in the object's local frame.</summary>
     public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
         c.world = this;
         c.inWorld = true;
         c.id = nextColliderId++;
+        Recount(c);
         if (c.IsTrigger) triggers.Add(c);
         c.listens = false;
         UpdateListens(c);
@@ -62,6 +63,7 @@ public sealed partial class PhysicsWorld
         c.listens = false;
         Unhome(c);
         c.inWorld = false;
+        Recount(c);
     }
 
     /// <summary>Takes the collider's shapes out of the world (it stays registered).</summary>
@@ -112,6 +114,7 @@ public sealed partial class PhysicsWorld
         rb.body = jb;
         rb.inWorld = true;
         rb.depth = Depth(rb.Transform);
+        rb.Transform.AddWatcher(rb);
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);
@@ -150,6 +153,7 @@ public sealed partial class PhysicsWorld
             rb.colliders.Remove(c);
         }
         dirtyBodies.Remove(rb);
+        rb.Transform.RemoveWatcher(rb);
         World.Remove(rb.body);
         rb.body = null;
         rb.inWorld = false;
@@ -202,6 +206,7 @@ public sealed partial class PhysicsWorld
         int layer = c.SceneObject.Layer;
         if (layer == c.pairLayer) return;
         c.pairLayer = layer;
+        Recount(c);
         InvalidatePairs();
     }
 
@@ -209,12 +214,13 @@ public sealed partial class PhysicsWorld
     {
         if (c.IsTrigger && !triggers.Contains(c)) triggers.Add(c);
         else if (!c.IsTrigger) triggers.Remove(c);
+        if (c.inWorld) Recount(c);
         if (c.attachedBody != null) MarkBodyDirty(c.attachedBody);
         else if (pendingColliders.Contains(c)) return;
         else MarkStaticDirty(c);
     }
 
-    void MarkBodyDirty(RigidBody rb)
+    internal void MarkBodyDirty(RigidBody rb)
     {
         if (!rb.shapesDirty) { rb.shapesDirty = true; dirtyBodies.Add(rb); }
         else if (!dirtyBodies.Contains(rb)) dirtyBodies.Add(rb);
@@ -230,12 +236,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Applies pending shape, body and joint changes (done before every step and query).</summary>
     public void FlushChanges()
     {
-        if (!hasDirty)
-        {
-            // mass or centre-of-mass edits flag the body only
-            for (int i = 0; i < bodies.Count; i++) if (bodies[i].shapesDirty) { hasDirty = true; break; }
-            if (!hasDirty) return;
-        }
+        // every change that needs a flush raises the flag (a centre-of-mass edit marks its body dirty): most calls
+        // (each force, each query) cost no more than this test
+        if (!hasDirty) return;
         hasDirty = false;
         if (pendingColliders.Count > 0)
         {
@@ -250,8 +253,6 @@ public sealed partial class PhysicsWorld
             }
             colliderScratch.Clear();
         }
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].shapesDirty && !dirtyBodies.Contains(bodies[i])) dirtyBodies.Add(bodies[i]);
         for (int i = 0; i < dirtyBodies.Count; i++) if (dirtyBodies[i].inWorld) RebuildBody(dirtyBodies[i]);
         dirtyBodies.Clear();
         for (int i = 0; i < dirtyStatics.Count; i++) if (dirtyStatics[i].inWorld && dirtyStatics[i].attachedBody == null) RebuildStatic(dirtyStatics[i]);

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld
         foreach (var (c, s, offset, rot) in placeScratch)
         {
             c.pairLayer = c.SceneObject.Layer;
+            Recount(c);
             var final = Place(c, s, offset - comBody, rot);
             c.shapes.Add(final);
             shapeById[final.ShapeId] = (IColliderShape)final;
@@ -67,6 +68,7 @@ public sealed partial class PhysicsWorld
             inertia = new JSymmetricMatrix(k, 0, 0, k, 0, k);
         }
         jb.SetMassInertia(inertia, rb.Mass);
+        MeasureForSweeps(rb);
         if (rb.colliders.Count > 0)
         {
             var mat = rb.colliders[0].Material;
@@ -95,6 +97,7 @@ public sealed partial class PhysicsWorld
         else c.staticBody.ClearShapes(MassInertiaUpdateMode.Preserve);
         var jb = c.staticBody;
         c.pairLayer = c.SceneObject.Layer;
+        Recount(c);
         var ct = c.Transform;
         var scale = ct.LossyScale;
         var centre = c.CentreBuiltIn ? Vector3.Zero : c.Center * scale;
@@ -199,16 +202,6 @@ public sealed partial class PhysicsWorld
         SyncBodies();
         if (staticSyncFrame == Time.FrameCount && staticSyncStep == stepIndex) return;
         SyncStatics();
-    }
-
-    void SyncBodies()
-    {
-        FlushChanges();
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            if (rb.Transform.Version != rb.writtenVersion) TeleportBody(rb);
-        }
     }
 
     void SyncStatics()

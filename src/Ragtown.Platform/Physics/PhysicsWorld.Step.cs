@@ -47,9 +47,11 @@ public sealed partial class PhysicsWorld
                 rb.hasMovePosition = rb.hasMoveRotation = false;
             }
             else { rb.ApplyPendingForces(dt); rb.ApplyDrag(dt); }
+            ChooseSweeping(rb, dt);
             rb.preStepVelocity = jb.Velocity.ToN(); // includes this step's kinematic move: the approach speed of an impact
         }
 
+        CountSweptBodies();
         stepIndex++;
         substepCounter = 0;
         bool multi = StepMultiThreaded(), switched = multi != LastStepMultiThreaded;
@@ -61,6 +63,21 @@ public sealed partial class PhysicsWorld
         TimeAutoStep(multi, LastSolverMilliseconds, switched);
 
         // write poses back, parents before children
+        writingPoses = true;
+        try { WritePoses(); }
+        finally { writingPoses = false; }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
+        for (int i = 0; i < statics.Count; i++) statics[i].staticVersion = statics[i].Transform.Version;
+
+        CollectSleepingContacts();
+        FinishContacts();
+        ProcessTriggers();
+        CheckJointBreaks(dt);
+        Dispatch();
+    }
+
+    void WritePoses()
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -80,13 +97,5 @@ public sealed partial class PhysicsWorld
                 rb.velocityDrivenByMove = false;
             }
         }
-        for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
-        for (int i = 0; i < statics.Count; i++) statics[i].staticVersion = statics[i].Transform.Version;
-
-        CollectSleepingContacts();
-        FinishContacts();
-        ProcessTriggers();
-        CheckJointBreaks(dt);
-        Dispatch();
     }
 }

@@ -15,10 +15,11 @@ public sealed partial class PhysicsWorld
     void ProcessTriggers()
     {
         var tree = World.DynamicTree;
+        ChooseLookingTriggerLayers();
         for (int ti = 0; ti < triggers.Count; ti++)
         {
             var t = triggers[ti];
-            if (!t.inWorld) continue;
+            if (!t.inWorld || !TriggerLooks(t)) continue;
             var tBody = t.attachedBody;
             for (int si = 0; si < t.shapes.Count; si++)
             {

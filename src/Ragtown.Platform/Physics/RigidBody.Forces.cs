@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Ragtown.Platform.Logging;
 
@@ -56,21 +57,39 @@ public sealed partial class RigidBody
         WakeUp();
     }
 
-    /// <summary>Turns this step's accumulated force and torque into velocity (before the solver, like gravity).</summary>
+    /// <summary>
+    /// Turns this step's accumulated force and torque into velocity (before the solver, like gravity). The change goes
+    /// into the body's simulation data: the library's velocity setters would also refit the body's place in the broad
+    /// phase, which the step does anyway for every awake body (the body was woken when the force was added), and
+    /// that refit was a fifth of a step of forty cars. Locked axes stay still, as the setters keep them.
+    /// </summary>
     internal void ApplyPendingForces(float dt)
     {
         if (pendingForce == Vector3.Zero && pendingTorque == Vector3.Zero) return;
         if (!isKinematic)
         {
-            body.Velocity += (pendingForce * (dt / mass)).ToJ();
+            ref var data = ref body.Data;
+            var axes = body.AllowedMotion;
+            var dv = (pendingForce * (dt / mass)).ToJ();
+            data.Velocity += Lock(dv, axes, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
             if (pendingTorque != Vector3.Zero)
             {
-                var s = body.Data.InverseInertiaWorld;
+                var s = data.InverseInertiaWorld;
                 var invI = new JMatrix(s.M11, s.M12, s.M13, s.M12, s.M22, s.M23, s.M13, s.M23, s.M33);
-                body.AngularVelocity += JVector.Transform((pendingTorque * dt).ToJ(), invI);
+                var dw = JVector.Transform((pendingTorque * dt).ToJ(), invI);
+                data.AngularVelocity += Lock(dw, axes, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ);
             }
         }
         pendingForce = pendingTorque = Vector3.Zero;
+    }
+
+    static JVector Lock(JVector v, MotionAxes allowed, MotionAxes x, MotionAxes y, MotionAxes z)
+    {
+        if (allowed == MotionAxes.All) return v;
+        if ((allowed & x) == 0) v.X = 0f;
+        if ((allowed & y) == 0) v.Y = 0f;
+        if ((allowed & z) == 0) v.Z = 0f;
+        return v;
     }
 
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>

@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Ragtown.Platform.Core;
 
 namespace Ragtown.Platform.Physics;
 
@@ -7,11 +8,13 @@ public sealed partial class RigidBody
     protected internal override void OnEnable() => Scene.GetSystem<PhysicsWorld>().AddBody(this);
     protected internal override void OnDisable() => world?.RemoveBody(this);
 
+    void ITransformWatcher.TransformChanged() { if (inWorld) world.BodyTransformChanged(this); }
+
     internal void ApplySettings()
     {
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = useGravity;
-        body.EnableCcd = continuousCollision;
+        body.EnableCcd = sweeping = false; // the world turns the sweeps on in the steps that need them
         body.AllowedMotion = ToAxes(constraints);
         if (!isKinematic)
         {

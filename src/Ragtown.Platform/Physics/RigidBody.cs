@@ -15,7 +15,7 @@ namespace Ragtown.Platform.Physics;
 /// writes its object's transform; moving the transform from code teleports the body.
 /// Values set before the body joins the world are kept and applied when it does.
 /// </summary>
-public sealed partial class RigidBody : Component
+public sealed partial class RigidBody : Component, ITransformWatcher
 {
     float mass = 1f, drag, angularDrag = 0.05f;
     bool isKinematic, useGravity = true, comExplicit;
@@ -31,6 +31,11 @@ public sealed partial class RigidBody : Component
     internal bool inWorld, shapesDirty;
     internal Vector3 comLocal;           // centre of mass in the body's own frame (unscaled, world units)
     internal int writtenVersion = -1;
+    /// <summary>In the world's list of bodies moved since its last sync.</summary>
+    internal bool movedQueued;
+    /// <summary>Swept in the coming step; how far its shapes reach from its centre of mass.</summary>
+    internal bool sweeping;
+    internal float sweepReach;
     internal int depth;
     internal float appliedDragDt = -1f;
 
@@ -65,12 +70,16 @@ public sealed partial class RigidBody : Component
     public float Drag { get => drag; set { drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; appliedDragDt = -1f; } }
     public float AngularDrag { get => angularDrag; set { angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; appliedDragDt = -1f; } }
 
-    bool continuousCollision;
-    /// <summary>Continuous collision detection: a fast body (a car) is stopped by thin walls instead of passing through them between steps.</summary>
+    internal bool continuousCollision;
+    /// <summary>
+    /// Continuous collision detection: a fast body (a car) is stopped by thin walls instead of passing through them
+    /// between steps. The world sweeps the body only in the steps where it can reach something solid
+    /// (PhysicsWorld.Ccd.cs); the sweeps cost several times the rest of a car's step.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => continuousCollision;
-        set { continuousCollision = value; if (body != null) body.EnableCcd = value; }
+        set { continuousCollision = value; if (!value && body != null) world.SetSweeping(this, false); }
     }
 
     public bool UseGravity
@@ -116,10 +125,10 @@ public sealed partial class RigidBody : Component
     public Vector3 CenterOfMass
     {
         get { world?.FlushChanges(); return comExplicit ? centerOfMass : comLocal; }
-        set { centerOfMass = value; comExplicit = true; if (inWorld) shapesDirty = true; }
+        set { centerOfMass = value; comExplicit = true; if (inWorld) world.MarkBodyDirty(this); }
     }
 
-    public void ResetCenterOfMass() { comExplicit = false; if (inWorld) shapesDirty = true; }
+    public void ResetCenterOfMass() { comExplicit = false; if (inWorld) world.MarkBodyDirty(this); }
     internal bool HasExplicitCenterOfMass => comExplicit;
     internal Vector3 ExplicitCenterOfMass => centerOfMass;
 

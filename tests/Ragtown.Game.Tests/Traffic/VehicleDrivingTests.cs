@@ -131,4 +131,37 @@ public class VehicleDrivingTests
         Assert.True(car.Transform.Position.Z + m.Length * 0.5f < wallZ + thickness * 0.5f + 0.3f, "the car passed into or through the wall");
         Assert.True(car.Transform.Position.Z < wallZ, "the car's centre is beyond the wall");
     }
+
+    [Theory]
+    [InlineData(0, 30f)]
+    [InlineData(2, 50f)]
+    public void A_car_that_hits_a_wall_stops_at_it_and_does_not_rebound(int model, float kmh)
+    {
+        using var host = new HeadlessHost();
+        const float wallZ = 80f, face = wallZ - 0.5f;
+        var car = Car(host, model, extra: s =>
+        {
+            var wall = new SceneObject("Wall") { Layer = LayerTable.Default };
+            wall.Transform.Position = new Vector3(0f, 1.5f, wallZ);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 3f, 1f);
+        });
+        Pedals(car, 1f);
+        Assert.True(host.StepUntil(() => car.SpeedKmh >= kmh, 900), $"never reached {kmh} km/h");
+        float impact = 0f;
+        for (int i = 0; i < 600 && car.Transform.Position.Z < wallZ - 4f; i++)
+        {
+            Pedals(car, car.SpeedKmh < kmh ? 1f : 0f);
+            host.Step();
+            impact = car.SpeedKmh;
+        }
+        Pedals(car, 0f);
+        host.RunFor(3f);
+        var m = CarModels.All[model];
+        float front = car.Transform.Position.Z + m.Length * 0.5f;
+        output.WriteLine($"{m.Name} at {impact:0} km/h into a wall: front at z {front:0.00}, the face at {face:0.00}");
+        Assert.True(impact > kmh - 5f, $"hit at only {impact:0} km/h");
+        // the car is swept as it closes on the wall: the contacts would otherwise push it back out of the depth it
+        // went in, and it would roll back a metre or two
+        Assert.InRange(front, face - 0.15f, face + 0.3f);
+    }
 }

@@ -70,6 +70,42 @@ public class PhysicsTriggerTests
         if (kind == Kind.Dynamic) Assert.True(visitor.Transform.Position.Y < 3f, "the trigger did not stop the fall");
     }
 
+    /// <summary>
+    /// Two trigger layers that meet only each other, like a car's door and the player's reach: only one side looks
+    /// for the overlaps (the reach when it also meets solid things, else the lower layer), and both still hear it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 12, 13)]
+    [InlineData(false, 12, 13)]
+    [InlineData(false, 13, 12)]
+    [InlineData(false, 12, 12)]
+    public void Triggers_that_meet_only_triggers_still_report_to_both_sides(bool reachMeetsSolids, int doorLayer, int reachLayer)
+    {
+        using var host = new HeadlessHost();
+        for (int l = 0; l < 32; l++)
+        {
+            if (l != reachLayer) Ragtown.Platform.Physics.Physics.IgnoreLayerCollision(doorLayer, l);
+            if (!reachMeetsSolids && l != doorLayer) Ragtown.Platform.Physics.Physics.IgnoreLayerCollision(reachLayer, l);
+        }
+        PhysicsProbe doorProbe = null, reachProbe = null;
+        host.LoadScene(s =>
+        {
+            PhysicsTestKit.StaticBox("far wall", new Vector3(0f, 0f, 30f), Vector3.One);
+            var door = PhysicsTestKit.Box("door", new Vector3(-4f, 0f, 0f), kinematic: true, size: new Vector3(1f), layer: doorLayer);
+            door.GetComponent<BoxCollider>().IsTrigger = true;
+            door.AddComponent<Slide>();
+            doorProbe = door.AddComponent<PhysicsProbe>();
+            var reach = PhysicsTestKit.StaticBox("reach", Vector3.Zero, new Vector3(1.5f), layer: reachLayer, trigger: true);
+            reachProbe = reach.AddComponent<PhysicsProbe>();
+        });
+        host.RunFor(1.4f);
+        Assert.Equal(new[] { "tenter:reach" }, doorProbe.Log);
+        Assert.Equal(new[] { "tenter:door" }, reachProbe.Log);
+        host.RunFor(2f);
+        Assert.Equal(new[] { "tenter:reach", "texit:reach" }, doorProbe.Log);
+        Assert.Equal(new[] { "tenter:door", "texit:door" }, reachProbe.Log);
+    }
+
     sealed class Slide : Component
     {
         protected internal override void FixedUpdate()
