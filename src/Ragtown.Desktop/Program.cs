@@ -69,6 +69,7 @@ public static class Program
             return ExitNoDisplay;
         }
         X11Errors.Install(engine);
+        using var windowWatch = X11WindowWatch.TryOpen();
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
@@ -103,6 +104,7 @@ public static class Program
 
         int appliedFps = int.MinValue;
         string lastRenderError = null;
+        bool windowGone = false;
         while (!RL.WindowShouldClose() && !Engine.QuitRequested && !X11Errors.WindowLost)
         {
             int fps = bench.Running || cityBench.Running || presetBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
@@ -142,6 +144,8 @@ public static class Program
                 debug.Draw(renderer.Stats, fly.Active);
 
                 long presentStart = Stopwatch.GetTimestamp();
+                // nothing may be drawn into a window destroyed from outside (see X11WindowWatch): asked right before the first draw into it
+                if (windowWatch is not null && !windowWatch.WindowExists()) { windowGone = true; break; }
                 RL.BeginDrawing();
                 RL.ClearBackground(new RColor(24, 24, 28, 255));
                 if (hasView) renderer.Present();
@@ -168,7 +172,7 @@ public static class Program
             X11Errors.Report();
         }
         X11Errors.Report();
-        if (X11Errors.WindowLost)
+        if (X11Errors.WindowLost || windowGone)
         {
             Log.Info("The window was destroyed from outside; quitting");
             FinalExit.Now(0);
