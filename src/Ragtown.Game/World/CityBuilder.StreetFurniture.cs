@@ -20,7 +20,7 @@ public static partial class CityBuilder
         {
             var mb = ChunkAt(t.Position);
             mb.Prism(t.Position, 0.18f, t.TrunkHeight + t.CrownRadius * 0.3f, 5, Trunk, Trunk, t.Position.X);
-            mb.Crown(t.Position + new Vector3(0f, t.TrunkHeight + t.CrownRadius * 0.5f, 0f), t.CrownRadius, t.Crown, t.Position.Z);
+            mb.Crown(CrownCentre(t), t.CrownRadius, t.Crown, t.Position.Z);
         }
         foreach (var lamp in L.Lamps)
         {
@@ -43,16 +43,7 @@ public static partial class CityBuilder
 
         // trunks, lamp posts and benches stop what runs into them
         var furniture = new SceneObject("Street Furniture", root);
-        foreach (var t in L.Trees)
-        {
-            var c = furniture.AddComponent<BoxCollider>();
-            c.Center = t.Position + new Vector3(0f, t.TrunkHeight * 0.5f, 0f);
-            c.Size = new Vector3(0.34f, t.TrunkHeight, 0.34f);
-            // the crown too, so a thrown prop lands in it and the orbit camera is pulled in front of it
-            var crown = furniture.AddComponent<SphereCollider>();
-            crown.Center = t.Position + new Vector3(0f, t.TrunkHeight + t.CrownRadius * 0.5f, 0f);
-            crown.Radius = t.CrownRadius * 0.85f;
-        }
+        foreach (var t in L.Trees) AddTreeColliders(furniture, t);
         foreach (var lamp in L.Lamps)
         {
             var c = furniture.AddComponent<BoxCollider>();
@@ -81,6 +72,24 @@ public static partial class CityBuilder
         benchCollider.Center = new Vector3(0f, benchSize.Y * 0.5f, -0.05f);
         benchCollider.Size = benchSize;
     }
+
+    /// <summary>
+    /// A tree's colliders on <paramref name="furniture"/> (a static object at the origin): the trunk, and the crown as
+    /// drawn (a hull of the crown's corners), so that a thrown prop lands in it and the orbit camera is pulled in front
+    /// of it. The crown's collider never reaches below the drawn crown: a sphere around it did, and stopped tall cars
+    /// under a tree against nothing to be seen.
+    /// </summary>
+    internal static void AddTreeColliders(SceneObject furniture, TreePlan t)
+    {
+        var trunk = furniture.AddComponent<BoxCollider>();
+        trunk.Center = t.Position + new Vector3(0f, t.TrunkHeight * 0.5f, 0f);
+        trunk.Size = new Vector3(0.34f, t.TrunkHeight, 0.34f);
+        var crown = new SceneObject("Crown", furniture) { Layer = furniture.Layer };
+        crown.Transform.LocalPosition = CrownCentre(t);
+        crown.AddComponent<ConvexHullCollider>().Points = MeshBuilder.CrownCorners(t.CrownRadius, t.Position.Z);
+    }
+
+    static Vector3 CrownCentre(TreePlan t) => t.Position + new Vector3(0f, t.TrunkHeight + t.CrownRadius * 0.5f, 0f);
 
     /// <summary>A bench 1.8 m long: seat facing +z, backrest at −z, on two iron frames.</summary>
     internal static void AddBenchGeometry(MeshBuilder mb, Matrix4x4 m)
