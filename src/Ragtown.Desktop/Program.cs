@@ -166,6 +166,7 @@ public static class Program
             // the debug panel's presses run in the frame they were made in, after it was drawn
             debug.RunPending();
             Engine.EndFrame();
+            SceneMemory.AfterFrame();
             recording.AfterFrame();
             cityBench.Frame(dt);
             presetBench.Frame(dt);
