@@ -27,11 +27,13 @@ static class BenchScene
     }
 
     /// <summary>
-    /// The store of a player who has played before: consent answered (no dialog at the start tap) and a quality preset
-    /// chosen (no first-launch detection changing the settings and the physics step while a bench measures).
+    /// The store of a player who has played before: consent answered (no dialog at the start tap), a quality preset
+    /// chosen (no first-launch detection changing the settings and the physics step while a bench measures) and the
+    /// first-play card seen (it would hold the world).
     /// </summary>
     public static void ReturningPlayer(int preset = 3)
     {
+        Ragtown.Platform.Storage.PrefsStore.SetInt(Ragtown.Game.Ui.FirstPlayCard.SeenKey, 1);
         Ragtown.Platform.Storage.PrefsStore.SetInt("GDPR_Terms", 1);
         Ragtown.Platform.Storage.PrefsStore.SetInt("GDPR_gdprConsent", 1);
         Ragtown.Platform.Storage.PrefsStore.SetInt("QualityPreset", preset);

@@ -37,6 +37,7 @@ public class CrowdFrameBench
     public void Setup()
     {
         host = BenchSetup.NewHost();
+        Ragtown.Platform.Storage.PrefsStore.SetInt(Ragtown.Game.Ui.FirstPlayCard.SeenKey, 1); // the card would hold the world
         GlobalHub.Init();
         GameEntry.RegisterScenes();
         SceneManager.LoadScene(GameEntry.GameSceneIndex);

@@ -2,13 +2,17 @@ using Ragtown.Desktop.Rendering;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Logging;
+using Ragtown.Platform.Physics;
+using Ragtown.Game.Common;
 
 namespace Ragtown.Desktop;
 
 /// <summary>
-/// Development fly camera (F1): takes over the view from the game camera's pose. WASD moves,
-/// Q/E down/up, the right mouse button looks around, shift moves fast. F2 jumps through fixed
-/// viewpoints (street level, above a crossing by the park, out at sea) and back to the game camera.
+/// Development fly camera (F1): takes over the view from the pose of the camera showing the game (the car's
+/// camera while driving). WASD moves, Q/E down/up, the right mouse button looks around, shift moves fast; the
+/// game gets none of that input meanwhile (<see cref="FlyInputGate"/>); it slides along the ground and the buildings
+/// instead of flying through them into a view of nothing. F2 jumps through fixed viewpoints (street
+/// level, above a crossing by the park, out at sea) and back to the game camera.
 /// </summary>
 public sealed class DevCamera
 {
@@ -63,28 +67,60 @@ public sealed class DevCamera
 
     public Quaternion Rotation => MathUtil.Euler(Pitch, Yaw, 0f);
 
-    public void Update(float dt)
+    Vector2 lastMouse;
+    bool haveMouse;
+
+    /// <summary>
+    /// Flies by the window's own input (<paramref name="raw"/>, which the game does not get while the fly camera is on):
+    /// WASD, Q/E, shift, and the right button to look around.
+    /// </summary>
+    public void Update(float dt, InputSnapshot raw)
     {
+        var mouse = raw.MousePosition;
+        var delta = haveMouse ? mouse - lastMouse : Vector2.Zero;
+        lastMouse = mouse; haveMouse = true;
         if (!Active) return;
-        if (Input.GetMouseButton(1))
+        if (raw.MouseHeld[1])
         {
-            var d = Input.MouseDelta;
-            Yaw += d.X * 0.2f;
-            Pitch = Math.Clamp(Pitch + d.Y * 0.2f, -89f, 89f);
+            Yaw += delta.X * 0.2f;
+            Pitch = Math.Clamp(Pitch + delta.Y * 0.2f, -89f, 89f);
         }
+        bool Held(Key k) => raw.KeysHeld[(int)k];
         var rot = Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var move = Vector3.Zero;
-        if (Input.GetKey(Key.W)) move += fwd;
-        if (Input.GetKey(Key.S)) move -= fwd;
-        if (Input.GetKey(Key.D)) move += right;
-        if (Input.GetKey(Key.A)) move -= right;
-        if (Input.GetKey(Key.E)) move += Vector3.UnitY;
-        if (Input.GetKey(Key.Q)) move -= Vector3.UnitY;
-        float speed = Speed * (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? 5f : 1f);
-        if (move != Vector3.Zero) Position += Vector3.Normalize(move) * speed * dt;
+        if (Held(Key.W)) move += fwd;
+        if (Held(Key.S)) move -= fwd;
+        if (Held(Key.D)) move += right;
+        if (Held(Key.A)) move -= right;
+        if (Held(Key.E)) move += Vector3.UnitY;
+        if (Held(Key.Q)) move -= Vector3.UnitY;
+        float speed = Speed * (Held(Key.LeftShift) || Held(Key.RightShift) ? 5f : 1f);
+        if (move != Vector3.Zero) Position += KeptOutOfTheGround(Vector3.Normalize(move) * speed * dt);
     }
+
+    /// <summary>Layers the fly camera does not pass through: flying on down through the road shows nothing but the sky's colour.</summary>
+    public static int SolidLayers => LayerTable.Mask(GameLayers.Ground, GameLayers.Building);
+
+    /// <summary>The step, slid along the ground or a wall it would pass through, and kept a little above the ground.</summary>
+    Vector3 KeptOutOfTheGround(Vector3 step)
+    {
+        float length = step.Length();
+        if (length < 1e-6f) return step;
+        if (Physics.Raycast(Position, step / length, out var hit, length + 0.05f, SolidLayers, QueryTriggerInteraction.Ignore))
+        {
+            float into = Vector3.Dot(step, hit.Normal);
+            if (into < 0f) step -= hit.Normal * into;
+        }
+        var next = Position + step;
+        if (Physics.Raycast(next + Vector3.UnitY * Clearance, -Vector3.UnitY, out var below, Clearance * 2f, SolidLayers, QueryTriggerInteraction.Ignore)
+            && next.Y < below.Point.Y + Clearance)
+            step.Y += below.Point.Y + Clearance - next.Y;
+        return step;
+    }
+
+    const float Clearance = 0.3f;
 
     public ViewPoint View(Camera game)
     {

@@ -16,11 +16,23 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var options = CommandLine.Parse(args);
+        // the options that answer and exit touch no window and no data folder
+        if (options.Has(CommandLine.Help)) { Console.Out.Write(CommandLine.Usage()); return 0; }
+        if (options.Has(CommandLine.Version)) { Console.Out.WriteLine(Ragtown.Game.GameVersion.Title); return 0; }
+        if (options.Has(CommandLine.ExportIcon)) return ExportIcon(options.ValueOf(CommandLine.ExportIcon));
+        NativeLibraries.Install();
+
         // The one engine of the process, with the user's own data folder. The main loop runs in it; the handlers
         // called on other threads (a crash anywhere, the finalizer's unobserved tasks, signals, Xlib's error
         // handlers) hold it by reference and enter it.
         using var engine = new EngineContext();
         using var entered = engine.Enter();
+        // the version and platform come first in the log; every crash record starts with them too
+        Log.Info(SystemInfo.Title);
+        Log.Info($"OS: {SystemInfo.OperatingSystem}");
+        foreach (var problem in options.Problems) Log.Warning(problem);
+        CrashLog.Install();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is not Exception ex) return;
@@ -32,7 +44,7 @@ public static class Program
         };
         try
         {
-            return Run(args, engine);
+            return Run(args, options, engine);
         }
         catch (Exception e)
         {
@@ -42,11 +54,46 @@ public static class Program
         }
     }
 
+    /// <summary>On Linux and the BSDs a window needs an X or Wayland session; Windows and macOS always have a desktop.</summary>
     static bool HasDisplay() =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    static int Run(string[] args, EngineContext engine)
+    /// <summary>--export-icon DIR: the game's icon as a PNG and an SVG, for the desktop menu entry.</summary>
+    static int ExportIcon(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            Console.Error.WriteLine($"{CommandLine.ExportIcon} needs the folder to write into");
+            return 1;
+        }
+        try
+        {
+            var (png, svg) = Ragtown.Game.Ui.AppIcon.Export(folder);
+            Console.Out.WriteLine($"Icon written to {png} and {svg}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The icon could not be written to {folder}: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The game's icon on the window (the task bar and window switcher show it).</summary>
+    static void SetWindowIcon()
+    {
+        try
+        {
+            var png = Ragtown.Game.Ui.AppIcon.Png(64);
+            var image = RL.LoadImageFromMemory(".png", png);
+            if (image.Width > 0) { RL.SetWindowIcon(image); RL.UnloadImage(image); }
+        }
+        catch (Exception e) { Log.Exception(e, "window icon"); }
+    }
+
+    static int Run(string[] args, CommandLine options, EngineContext engine)
     {
         if (!HasDisplay())
         {
@@ -72,11 +119,17 @@ public static class Program
         using var windowWatch = X11WindowWatch.TryOpen();
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);
+        SetWindowIcon();
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+        SystemInfo.ReadGraphicsDriver();
+        Log.Info(SystemInfo.GraphicsDriver);
 
         using var input = new RaylibInput();
-        Input.Backend = input;
-        using var recording = new DevRecording(args, input);
+        var fly = new DevCamera();
+        // while the fly camera is on, the game gets none of the keys and buttons that fly it
+        var gate = new FlyInputGate(input) { Shut = () => fly.Active };
+        Input.Backend = gate;
+        using var recording = new DevRecording(args, gate);
         FinalExit.BeforeExit += recording.Dispose;
         using var renderer = new SceneRenderer();
         using var offscreen = new OffscreenCameras();
@@ -86,15 +139,13 @@ public static class Program
         AlsaErrors.Silence();
         var audio = RaylibAudioBackend.TryCreate();
         if (audio != null) Ragtown.Platform.Audio.AudioSystem.Backend = audio;
-        var fly = new DevCamera();
         var debug = new DebugWindow();
         input.MouseBlocker = debug.Covers;
         var bench = new FrameBench { Renderer = renderer };
         var cityBench = new CityBench { Renderer = renderer, Fly = fly };
-        int benchArg = Array.IndexOf(args, "--render-bench");
-        if (benchArg >= 0) { cityBench.StartAfter(6f); if (benchArg + 1 < args.Length) cityBench.ViewFilter = args[benchArg + 1]; }
+        if (options.Has(CommandLine.RenderBench)) { cityBench.StartAfter(6f); cityBench.ViewFilter = options.ValueOf(CommandLine.RenderBench) ?? ""; }
         var presetBench = new PresetBench { Renderer = renderer, Fly = fly };
-        if (Array.IndexOf(args, "--preset-bench") >= 0) presetBench.StartAfter(6f);
+        if (options.Has(CommandLine.PresetBench)) presetBench.StartAfter(6f);
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();
@@ -130,7 +181,7 @@ public static class Program
             DevKeys.Update();
             DevObstacles.Update();
             WindowControls.Update();
-            fly.Update(Time.UnscaledDeltaTime);
+            fly.Update(Time.UnscaledDeltaTime, gate.Raw);
             bool shot = Input.GetKeyDown(Key.F12);
 
             try
@@ -151,7 +202,7 @@ public static class Program
                 if (hasView) renderer.Present();
                 ui.Draw(scene, cam);
                 imgui.Render();
-                if (shot) Screenshot();
+                if (shot) Screenshots.Take();
                 RL.EndDrawing();
                 cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
                 lastRenderError = null;
@@ -198,22 +249,5 @@ public static class Program
     };
 
     /// <summary>F12 screenshots kept in the data folder; older ones are deleted.</summary>
-    public const int KeptScreenshots = 40;
-
-    static void Screenshot()
-    {
-        if (!DataPaths.Writable) return; // said once at start
-        try
-        {
-            Directory.CreateDirectory(DataPaths.Root);
-            string path = DataPaths.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            var img = RL.LoadImageFromScreen();
-            bool ok = RL.ExportImage(img, path);
-            RL.UnloadImage(img);
-            if (ok) Log.Info($"Screenshot saved to {path}");
-            if (ok) FileRotation.KeepNewest(DataPaths.Root, "screenshot-*.png", KeptScreenshots);
-            else Log.Warning($"Screenshot could not be written to {path}");
-        }
-        catch (Exception e) { Log.Exception(e, "screenshot"); }
-    }
+    public const int KeptScreenshots = Screenshots.Kept;
 }

@@ -35,13 +35,13 @@ public sealed partial class UiRenderer
             switch (it.Kind)
             {
                 case UiDrawKind.Image:
-                    if (it.Sprite is null || !DrawIcon(it)) DrawImage(it);
+                    if (!DrawSprite(it)) DrawImage(it);
                     break;
                 case UiDrawKind.RawImage:
                     DrawRawImage(it);
                     break;
                 default:
-                    DrawText(it.Text, it.Rect, it.FontSize, it.Alignment, it.Wrap, it.Color, 1f);
+                    DrawText(it.Text, it.Rect, MathF.Max(it.FontSize, MinTextPixels), it.Alignment, it.Wrap, it.Color, 1f, screen.X);
                     break;
             }
         }
@@ -64,7 +64,6 @@ public sealed partial class UiRenderer
 
     void DrawImage(in UiDrawItem it)
     {
-        if (it.Sprite != null && DrawMapShape(it)) return;
         var r = Filled(it);
         if (r.Width <= 0 || r.Height <= 0) return;
         var col = GpuMesh.ToRaylib(it.Color);
@@ -88,7 +87,14 @@ public sealed partial class UiRenderer
         }
     }
 
-    void DrawText(string text, UiRect rect, float size, TextAlignment align, bool wrap, Color color, float scale)
+    /// <summary>
+    /// The smallest text the screens draw, in pixels: the screens are laid out for 1080 lines and scaled to the window,
+    /// which in a small window (640 × 360) takes their smaller texts down to 8 or 9 pixels. Below this they are drawn at
+    /// this size, letting a line run past its box (kept inside the window) rather than become unreadable.
+    /// </summary>
+    public const float MinTextPixels = 12f;
+
+    void DrawText(string text, UiRect rect, float size, TextAlignment align, bool wrap, Color color, float scale, float screenWidth = 0f)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0f)) return;
         float px = size * scale;
@@ -102,6 +108,8 @@ public sealed partial class UiRenderer
         {
             float w = Width(line, px);
             float x = col == 0 ? rect.X : col == 1 ? rect.X + (rect.Width - w) * 0.5f : rect.XMax - w;
+            // a line wider than its box stays inside the window
+            if (screenWidth > 0f && w > rect.Width && w < screenWidth) x = Math.Clamp(x, 2f, screenWidth - w - 2f);
             // the glyphs sit in the top part of the line box
             RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) * 0.5f)), px, Spacing(px), c);
             y += lineH;

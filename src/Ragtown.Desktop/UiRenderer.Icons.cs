@@ -7,11 +7,33 @@ namespace Ragtown.Desktop;
 /// <summary>Draws the icons of images (vector shapes from the icon library) and the images that show render textures.</summary>
 public sealed partial class UiRenderer
 {
-    /// <summary>An image's icon, fitted square and centred in its rect, turned with the rect about its pivot.</summary>
-    static bool DrawIcon(in UiDrawItem it)
+    /// <summary>What draws an image's sprite.</summary>
+    internal enum SpriteDrawing { None, MapShape, Icon }
+
+    /// <summary>
+    /// The mini-map's own shapes by their names (they are drawn here, not kept in the icon library, so the library is
+    /// not asked for them), else the library's icon of that name (an unknown name is warned about once), else nothing.
+    /// </summary>
+    internal static SpriteDrawing DrawingOf(string sprite, out VectorIcon icon)
     {
-        var icon = IconLibrary.Get(it.Sprite);
-        if (icon is null) return false;
+        icon = null;
+        if (sprite is null) return SpriteDrawing.None;
+        if (IsMapShape(sprite)) return SpriteDrawing.MapShape;
+        icon = IconLibrary.Get(sprite);
+        return icon is null ? SpriteDrawing.None : SpriteDrawing.Icon;
+    }
+
+    /// <summary>Draws an image's sprite; false when it has none that can be drawn (the image is then drawn plain).</summary>
+    static bool DrawSprite(in UiDrawItem it) => DrawingOf(it.Sprite, out var icon) switch
+    {
+        SpriteDrawing.MapShape => DrawMapShape(it),
+        SpriteDrawing.Icon => DrawIcon(it, icon),
+        _ => false,
+    };
+
+    /// <summary>An image's icon, fitted square and centred in its rect, turned with the rect about its pivot.</summary>
+    static bool DrawIcon(in UiDrawItem it, VectorIcon icon)
+    {
         var r = it.Rect;
         float side = MathF.Min(r.Width, r.Height);
         if (!(side > 1f)) return true;

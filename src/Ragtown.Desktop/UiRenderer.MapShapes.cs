@@ -7,6 +7,8 @@ namespace Ragtown.Desktop;
 // player's arrow (pointing up at rotation 0, turned clockwise by the item's rotation).
 public sealed partial class UiRenderer
 {
+    internal static bool IsMapShape(string sprite) => sprite is "minimap-surround" or "minimap-ring" or "minimap-arrow";
+
     static bool DrawMapShape(in UiDrawItem it)
     {
         var r = it.Rect;

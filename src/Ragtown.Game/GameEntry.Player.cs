@@ -20,6 +20,9 @@ public static partial class GameEntry
     /// <summary>Prop type of the bat-like props (swung) and of the gun (fired).</summary>
     public const int BatPropType = 0, GunPropType = 1;
 
+    /// <summary>The player camera's downward tilt at the start of play (degrees).</summary>
+    public const float StartTilt = 8f;
+
     /// <summary>
     /// The player: a ragdoll character from <see cref="CharacterFactory"/> in the player's appearance, its
     /// feet at <paramref name="position"/> facing along <paramref name="rotation"/>, with the movement and
@@ -53,8 +56,9 @@ public static partial class GameEntry
 
         // camera rig behind the player
         var camObj = new SceneObject("PlayerCamera", root);
-        camObj.Transform.Position = position + Vector3.Transform(new Vector3(0f, 1.6f + 5f * MathF.Sin(15f * MathUtil.Deg2Rad), -5f * MathF.Cos(15f * MathUtil.Deg2Rad)), rotation);
-        camObj.Transform.Rotation = rotation * MathUtil.Euler(15f, 0f, 0f);
+        // tilted a little down: the aim follows the camera's tilt, so a steeper start would send the first shots into the road
+        camObj.Transform.Position = position + Vector3.Transform(new Vector3(0f, 1.6f + 5f * MathF.Sin(StartTilt * MathUtil.Deg2Rad), -5f * MathF.Cos(StartTilt * MathUtil.Deg2Rad)), rotation);
+        camObj.Transform.Rotation = rotation * MathUtil.Euler(StartTilt, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.Background = SkyColor;
         var listener = camObj.AddComponent<AudioListener>();
@@ -62,8 +66,10 @@ public static partial class GameEntry
         tps.target = character.Transform; tps.camera = cam; tps.audioListener = listener;
         tps.offset = new Vector3(0f, 1.6f, 0f);
         tps.distance = 5f; tps.minDistance = 2.5f; tps.maxDistance = 9f;
-        tps.blockingLayers = LayerTable.Mask(LayerTable.Default, GameLayers.Ground, GameLayers.Building);
+        // scenery and cars stand between the camera and the player; with no room behind, the camera rises over the head
+        tps.blockingLayers = LayerTable.Mask(LayerTable.Default, GameLayers.Ground, GameLayers.Building, GameLayers.Car);
         tps.blockingRadius = 0.3f;
+        tps.blockedLift = 70f;
         var fps = camObj.AddComponent<CameraControllerCustom>();
         fps.target = rig[HumanBone.Head]; fps.camera = cam; fps.audioListener = listener;
         fps.offset = new Vector3(0f, 0.12f, 0.12f);

@@ -36,8 +36,9 @@ public static partial class GameEntry
     {
         GameIcons.Register();
         var links = GameLinks.Load();
-        // driving widgets
+        // driving widgets, with the player's health beside the dashboard
         var (dashDisplay, dashInputs, drivingButtons, steerSlider) = BuildDrivingUi();
+        DrivingHealthPresenter.Create(dashDisplay.root.GetComponent<Ragtown.Platform.UI.RectTransform>(), player);
 
         var topLeft = Vector2.Zero; var topRight = new Vector2(1f, 0f); var bottomRight = Vector2.One;
         var buttonSize = new Vector2(280f, 110f);
@@ -48,6 +49,9 @@ public static partial class GameEntry
         var menuPresenter = menuCanvas.SceneObject.AddComponent<MainMenuUiPresenter>();
         menuPresenter.canvas = menuCanvas;
         ScreenBuilder.Text("Title", menuCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1200f, 160f), "RAGTOWN", 120f);
+        var version = ScreenBuilder.Text("Version", menuCanvas.SceneObject, bottomRight, new Vector2(-24f, -16f), new Vector2(360f, 40f), "v" + GameVersion.Number, 26f);
+        version.Alignment = Ragtown.Platform.UI.TextAlignment.BottomRight;
+        version.Color = new Color(1f, 1f, 1f, 0.7f);
         menuPresenter.startButton = ScreenBuilder.IconButton("StartButton", menuCanvas.SceneObject, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900f, 200f), GameIcons.Play, "TAP TO START", 64f);
         menuPresenter.tapToStartTextTransform = ScreenBuilder.LabelOf(menuPresenter.startButton).RectTransform;
         menuPresenter.shopButton = ScreenBuilder.IconButton("ShopButton", menuCanvas.SceneObject, topRight, new Vector2(-40f, 40f), iconButtonSize, GameIcons.Shop, "SHOP");
@@ -58,6 +62,7 @@ public static partial class GameEntry
         menuPresenter.settingsButton = ScreenBuilder.IconButton("SettingsButton", menuCanvas.SceneObject, topLeft, new Vector2(40f, 40f), iconButtonSize, GameIcons.Settings, "SETTINGS");
         menuPresenter.discordButton = ScreenBuilder.IconButton("ChatGroupButton", menuCanvas.SceneObject, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(340f, 110f), GameIcons.Chat, "COMMUNITY", 34f);
         menuPresenter.discordUrlToOpen = links.ChatGroup;
+        menuPresenter.quitButton = ScreenBuilder.IconButton("QuitButton", menuCanvas.SceneObject, bottomRight, new Vector2(-40f, -40f), new Vector2(260f, 110f), GameIcons.Cross, "QUIT", 34f);
         menuPresenter.consentDialog = Ragtown.Platform.Consent.ConsentDialog.Create("ConsentDialog", GameLayers.UI);
         menuPresenter.consentContent = GameConsentTexts.Create(links);
 
@@ -111,6 +116,8 @@ public static partial class GameEntry
         playerPresenter.watchAdForAmmoButton = ScreenBuilder.IconButton("WatchAdForAmmoButton", playerCanvas.SceneObject, new Vector2(0.5f, 0f), new Vector2(220f, 130f), new Vector2(300f, 100f), GameIcons.WatchAd, "FREE AMMO", 30f);
         playerPresenter.watchAdForAmmoButton.SceneObject.AddComponent<AnimateButtonOnEnable>();
         playerPresenter.watchAdForAmmoButton.SceneObject.SetActive(false);
+        // where a shot will land while a gun is held, and the middle of the view in first person
+        CrosshairPresenter.Create(playerCanvas, player);
 
         // touch controls: the camera drag area (first child, so every button lies above it) and the movement joystick
         var cameraDragRect = ScreenBuilder.Rect("CameraDrag", playerCanvas.SceneObject, Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -146,14 +153,18 @@ public static partial class GameEntry
         playerPresenter.shopPresenter = shop;
         playerPresenter.watchAdForAmmoButton.Interactable = shop.rewardedAdsAvailable;
 
-        // floating notifications, above the game screens
-        var notificationCanvas = ScreenBuilder.Canvas("NotificationUi", 25);
+        // floating notifications, above the game screens and the consent dialog (whose links may fail to open)
+        var notificationCanvas = ScreenBuilder.Canvas("NotificationUi", Ragtown.Platform.Consent.ConsentDialog.SortOrder + 100);
         var noteTemplate = ScreenBuilder.Rect("FloatingText", notificationCanvas.SceneObject, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(1100f, 90f));
         var noteBackground = noteTemplate.SceneObject.AddComponent<Ragtown.Platform.UI.Image>();
         noteBackground.Color = new Color(0.05f, 0.06f, 0.08f, 0.55f); noteBackground.Shape = Ragtown.Platform.UI.ImageShape.RoundedRectangle; noteBackground.RaycastTarget = false;
         ScreenBuilder.Text("Label", noteTemplate.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 90f), "", 48f);
         var notifications = notificationCanvas.SceneObject.AddComponent<NotificationTextPresenter>();
         notifications.floatingTextInstance = noteTemplate;
+        notificationCanvas.SceneObject.AddComponent<BrowserFailureNotice>();
+
+        // what the game is and its main keys, once, when the first play begins
+        FirstPlayCard.Create();
 
         var debugCanvas = ScreenBuilder.Canvas("DebugUi", 30);
         var debugCounters = debugCanvas.SceneObject.AddComponent<DebugUiPresenter>();

@@ -25,8 +25,8 @@ public static partial class GameEntry
     {
         var canvas = ScreenBuilder.Canvas("ShopUi", 20, enabled: false);
         Panel(canvas.SceneObject, "SHOP");
-        // all but opaque: the game screens below do not show through the shop
-        canvas.SceneObject.Transform.Find("Panel").SceneObject.GetComponent<Image>().Color = new Color(0.08f, 0.09f, 0.12f, 0.98f);
+        // opaque: the game screens below do not show through the shop
+        canvas.SceneObject.Transform.Find("Panel").SceneObject.GetComponent<Image>().Color = new Color(0.08f, 0.09f, 0.12f, 1f);
         var shop = canvas.SceneObject.AddComponent<ShopPresenter>();
         shop.canvas = canvas;
         shop.settingsButton = inGameSettingsButton;

@@ -53,6 +53,8 @@ public static partial class GameEntry
         postFx.sloMoManager = sloMo;
         // post effects start on; the graphics settings switch them from the preferences
         postFx.PostFxEnabled = postFx.BloomEnabled = postFx.LensDistortionEnabled = postFx.ChromaticAberrationEnabled = true;
+        // the mouse look and the volume from the preferences
+        new SceneObject("LookAndSoundSettings").AddComponent<LookAndSoundSettings>();
 
         // player: the ragdoll character seated on the menu bench, with its camera rig; the body stands where the
         // stand-up will end, in front of the seat, and the seated skeleton sits behind it on the seat
@@ -71,6 +73,7 @@ public static partial class GameEntry
         var menuCamera = menuCamObj.AddComponent<MainMenuCameraController>();
         menuCamera.playerCameraTransform = playerCamObj.Transform;
         menuCamera.moveDuration = 2f;
+        menuCamera.flightCentre = pc.Transform; // round the player, not through the head
 
         // cinematic camera for footage (J on/off, I holds the turn)
         var cineCam = new SceneObject("CinematicCamera").AddComponent<Camera>();
@@ -85,6 +88,8 @@ public static partial class GameEntry
         vehicleCamCam.Depth = 5f; vehicleCamCam.Background = SkyColor;
         var vehicleCamera = vehicleCamObj.AddComponent<VehicleCamera>();
         vehicleCamera.Camera = vehicleCamCam;
+        // scenery pulls the chase view in as it does the player camera (other cars and the own car do not)
+        vehicleCamera.BlockingLayers = LayerTable.Mask(LayerTable.Default, GameLayers.Ground, GameLayers.Building);
         vehicleCamObj.SetActive(false);
 
         // the player's car, parked next to the bench, and the shop's display car
@@ -99,10 +104,12 @@ public static partial class GameEntry
         BuildPopulation(scene, city, pc);
         // traffic cars on the lanes
         BuildTraffic(scene, city);
+        // figures at the wheel: the player seated while driving, traffic drivers pulled out on take-over
+        Ragtown.Game.Traffic.SeatedDrivers.Create();
         // the round map in the corner (M steps north-up, rotating, off)
         MiniMapPresenter.Create(city.Layout, pc.Transform, screens.Common.canvas);
         // the line of control hints for the device in use
-        ControlHintsPresenter.Create(screens.Common.canvas);
+        ControlHintsPresenter.Create(screens.Common.canvas, screens.DashboardDisplay.root.GetComponent<Ragtown.Platform.UI.RectTransform>());
 
         // the controller, wired to all of the above (its creation step runs first whatever its place here)
         var gc = new SceneObject("GameController").AddComponent<GameController>();

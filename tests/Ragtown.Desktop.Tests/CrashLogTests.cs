@@ -1,4 +1,5 @@
 using Ragtown.Platform.Hosting;
+using Ragtown.Platform.Logging;
 
 namespace Ragtown.Desktop.Tests;
 
@@ -19,6 +20,33 @@ public class CrashLogTests
         Assert.True(a >= 0 && b > a, text);
         Assert.Contains("InvalidOperationException", text);
         Assert.Equal(new[] { (Exception)first, second }, seen);
+    }
+
+    [Fact]
+    public void A_record_names_the_version_system_driver_and_preset_and_ends_with_the_log_before_the_crash()
+    {
+        using var host = new HeadlessHost();
+        CrashLog.Install();
+        Log.Info("the player entered a car");
+        Log.Warning("a wheel lost contact");
+        CrashLog.Write(new InvalidOperationException("the physics step failed"));
+        var text = File.ReadAllText(CrashLog.Path);
+
+        int head = text.IndexOf($"Ragtown {Ragtown.Game.GameVersion.Number} (", StringComparison.Ordinal);
+        int os = text.IndexOf("\nOS: ", StringComparison.Ordinal);
+        int gl = text.IndexOf("\nOpenGL", StringComparison.Ordinal);
+        int preset = text.IndexOf("\nQuality preset: ", StringComparison.Ordinal);
+        int exception = text.IndexOf("InvalidOperationException: the physics step failed", StringComparison.Ordinal);
+        int last = text.IndexOf("last log lines:", StringComparison.Ordinal);
+        Assert.True(head > 0 && head < os && os < gl && gl < preset && preset < exception && exception < last, text);
+        // no window in a test: the record says so rather than leaving the driver out
+        Assert.Contains("OpenGL: no window opened yet", text);
+        string tail = text[last..];
+        Assert.Contains("[INFO] frame ", tail);
+        Assert.True(tail.IndexOf("the player entered a car", StringComparison.Ordinal) < tail.IndexOf("[WARN] frame", StringComparison.Ordinal), tail);
+        // the crash's own log line comes after its record, so the record does not repeat the stack
+        Assert.DoesNotContain("Unhandled exception", tail);
+        Assert.True(Log.Contains("Unhandled exception: InvalidOperationException", LogLevel.Error));
     }
 
     [Fact]

@@ -50,6 +50,15 @@ public class CameraControllerCustom : Component
     public float blockingSmoothTime = 0.1f;
     /// <summary>Fraction of <see cref="blockingRadius"/> kept between the camera and an obstacle.</summary>
     public float blockedOffset = 0.5f;
+    /// <summary>
+    /// Degrees the camera rises over the player when scenery leaves no room behind the chosen orbit (at no room
+    /// at all; less for a shorter pull-in). 0 keeps the camera on the orbit, only pulled in.
+    /// </summary>
+    public float blockedLift;
+    /// <summary>The highest pitch the rise takes the camera to (degrees).</summary>
+    public float maxLiftedPitch = 85f;
+    /// <summary>Smoothing time of the rise and of its settling back.</summary>
+    public float liftSmoothTime = 0.25f;
 
     /// <summary>Orbit angles in degrees: yaw about world up, pitch about the right axis.</summary>
     public float x, y;
@@ -61,9 +70,11 @@ public class CameraControllerCustom : Component
     Quaternion r = Quaternion.Identity;
     Vector3 lastUp = Vector3.UnitY;
     float blockedDistance = 10f, blockedDistanceV;
+    float lift, liftV;
     bool fixedFrame;
     float fixedDeltaTime;
     int inputFrame = -1;
+    bool initialised;
 
     public Camera camera;
     public AudioListener audioListener;
@@ -78,6 +89,9 @@ public class CameraControllerCustom : Component
     /// <summary>Smoothed distance the scenery allows (the pull-in).</summary>
     public float BlockedDistance => blockedDistance;
 
+    /// <summary>Degrees the camera is raised above the chosen orbit because scenery blocks it (see <see cref="blockedLift"/>).</summary>
+    public float Lift => lift;
+
     /// <summary>-<see cref="zoomSensitivity"/> while the wheel turns up (closer), + while it turns down, else 0.</summary>
     public float zoomAdd
     {
@@ -90,17 +104,27 @@ public class CameraControllerCustom : Component
         }
     }
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Initialise();
+
+    /// <summary>
+    /// Takes the orbit angles and the distance from the camera's pose as built. It runs once, at creation or
+    /// at the first move, whichever comes first: a controller created after the player that snaps it into
+    /// place would otherwise read back its own default pose (yaw 0, pitch 0, no distance) and start in front
+    /// of the player at the shortest zoom.
+    /// </summary>
+    void Initialise()
     {
-        mobileCameraDrag = Scene.FindObjectOfType<MobileCameraDrag>(includeInactive: true);
-        var e = Transform.EulerAngles;
+        if (initialised) return;
+        initialised = true;
+        mobileCameraDrag ??= Scene.FindObjectOfType<MobileCameraDrag>(includeInactive: true);
+        camera ??= GetComponent<Camera>();
+        audioListener ??= GetComponent<AudioListener>();
+        var e = CameraTransform.EulerAngles;
         x = e.Y;
         // signed, so a camera that starts tilted up is not clamped to the bottom limit
         y = MathUtil.WrapAngle(e.X);
         distanceTarget = distance;
         if (target is not null) smoothPosition = target.Position;
-        camera ??= GetComponent<Camera>();
-        audioListener ??= GetComponent<AudioListener>();
         lastUp = rotationSpace is not null ? rotationSpace.Up : Vector3.UnitY;
     }
 
@@ -144,6 +168,7 @@ public class CameraControllerCustom : Component
     public void UpdateInput()
     {
         if (camera is null || !camera.Enabled) return;
+        Initialise();
         if (inputFrame == Time.FrameCount) return;
         inputFrame = Time.FrameCount;
 
@@ -188,16 +213,17 @@ public class CameraControllerCustom : Component
     public void UpdateTransform(float deltaTime, bool overrideSmoothFollow)
     {
         if (camera is null) return;
+        Initialise();
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
 
-        rotation = MathUtil.Euler(y, x, 0f); // yaw × pitch
+        var orbit = MathUtil.Euler(y, x, 0f); // yaw × pitch
         if (rotationSpace is not null)
         {
             var up = rotationSpace.Up;
             r = Quaternion.Normalize(MathUtil.FromToRotation(lastUp, up) * r);
-            rotation = Quaternion.Normalize(r * rotation);
             lastUp = up;
         }
+        rotation = rotationSpace is not null ? Quaternion.Normalize(r * orbit) : orbit;
 
         var node = CameraTransform;
         if (target is not null && !target.SceneObject.IsDestroyed)
@@ -213,21 +239,82 @@ public class CameraControllerCustom : Component
 
             if (blockingLayers != LayerTable.Everything)
             {
-                float castLength = distanceTarget - blockingRadius;
-                if (castLength > 0f
-                    && Physics.SphereCast(t, blockingRadius, f, out var hit, castLength, blockingLayers, QueryTriggerInteraction.Ignore))
+                // the orbit the player chose decides how far the camera rises: scenery close behind it lifts the
+                // camera over the player's head, and the camera settles back as soon as that orbit is clear again
+                float allowed = AllowedDistance(t, f);
+                UpdateLift(allowed, deltaTime, overrideSmoothFollow);
+                if (lift > 0.01f)
                 {
-                    blockedDistance = MathUtil.SmoothDamp(blockedDistance, hit.Distance + blockingRadius * (1f - blockedOffset),
-                        ref blockedDistanceV, blockingSmoothTime, deltaTime);
+                    float pitch = MathF.Min(y + lift, MathF.Max(y, maxLiftedPitch));
+                    var lifted = MathUtil.Euler(pitch, x, 0f);
+                    rotation = rotationSpace is not null ? Quaternion.Normalize(r * lifted) : lifted;
+                    t = smoothPosition + Vector3.Transform(offset, rotation);
+                    f = Vector3.Transform(-Vector3.UnitZ, rotation);
+                    allowed = AllowedDistance(t, f);
                 }
+                if (allowed < distanceTarget)
+                    blockedDistance = overrideSmoothFollow ? allowed
+                        : MathUtil.SmoothDamp(blockedDistance, allowed, ref blockedDistanceV, blockingSmoothTime, deltaTime);
                 else blockedDistance = distanceTarget;
-                distance = MathF.Min(distance, blockedDistance);
+                // the smoothed pull-in never lags behind the obstacle: a player backing towards a wall would
+                // otherwise push the camera into it for a few frames
+                distance = MathF.Min(distance, MathF.Min(blockedDistance, allowed));
             }
 
             position = t + f * distance;
             node.Position = position;
         }
         node.Rotation = rotation;
+    }
+
+    /// <summary>
+    /// How far behind the pivot <paramref name="t"/> the camera may go along <paramref name="f"/>: the sphere cast's
+    /// hit distance plus the kept share of the radius, or the wanted distance when nothing is in the way. A
+    /// sphere that already touches scenery at the pivot (the player with the back or a shoulder to a wall)
+    /// would report a hit at once and pull the camera into the head; the line itself is probed then.
+    /// </summary>
+    float AllowedDistance(Vector3 t, Vector3 f)
+    {
+        float castLength = distanceTarget - blockingRadius;
+        if (castLength <= 0f) return distanceTarget;
+        if (!Physics.SphereCast(t, blockingRadius, f, out var hit, castLength, blockingLayers, QueryTriggerInteraction.Ignore))
+            return distanceTarget;
+        if (hit.Distance > 1e-4f) return hit.Distance + blockingRadius * (1f - blockedOffset);
+        if (!Physics.Raycast(t, f, out var ray, distanceTarget, blockingLayers, QueryTriggerInteraction.Ignore)) return distanceTarget;
+        return MathF.Max(0f, ray.Distance - blockingRadius * blockedOffset);
+    }
+
+    /// <summary>Eases <see cref="Lift"/> towards the rise that the room left behind the chosen orbit calls for.</summary>
+    void UpdateLift(float allowed, float deltaTime, bool snap)
+    {
+        float wanted = 0f;
+        if (blockedLift > 0f && distanceTarget > 0f && allowed < distanceTarget)
+            wanted = blockedLift * MathUtil.Clamp01(1f - allowed / distanceTarget);
+        if (snap || liftSmoothTime <= 0f) { lift = wanted; liftV = 0f; }
+        else lift = MathUtil.SmoothDamp(lift, wanted, ref liftV, liftSmoothTime, deltaTime);
+    }
+
+    /// <summary>
+    /// Turns the orbit so that the camera stands on the side of the followed point away from
+    /// <paramref name="obstacle"/>, looking along <paramref name="forward"/> with the obstacle ahead to one side (the
+    /// car the player just left, beside the player). A camera without distance (first person) just looks along
+    /// <paramref name="forward"/>.
+    /// </summary>
+    public void TakeSideAwayFrom(Vector3 obstacle, Vector3 forward)
+    {
+        Initialise();
+        var along = new Vector3(forward.X, 0f, forward.Z);
+        along = MathUtil.SafeNormalize(along, Vector3.UnitZ);
+        var look = along;
+        if (maxDistance > 0f && target is not null)
+        {
+            var from = target.Position - obstacle;
+            var away = new Vector3(from.X, 0f, from.Z);
+            if (away.LengthSquared() > 1e-6f) look = MathUtil.SafeNormalize(along - Vector3.Normalize(away), along);
+        }
+        x = MathUtil.Yaw(look);
+        lift = 0f; liftV = 0f;
+        blockedDistance = distanceTarget; blockedDistanceV = 0f;
     }
 
     /// <summary>Brings an angle within ±360 by one turn, then clamps it to [min, max].</summary>

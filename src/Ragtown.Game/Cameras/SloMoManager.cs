@@ -173,6 +173,8 @@ public class SloMoManager : Component
 
     protected override void Update()
     {
+        // a screen holding the world holds slow motion with it (its real-time length included)
+        if (Time.Paused && !AdController.FullScreenAdOpen) return;
         if (Input.GetKeyDown(Key.T)) ToggleSloMo();
         PruneCollisionRecords();
         float realDt = Time.UnscaledDeltaTime;

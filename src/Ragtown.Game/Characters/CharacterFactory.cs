@@ -105,6 +105,9 @@ public static class CharacterFactory
         var behaviours = new SceneObject("Behaviours", puppetObj);
         var balance = behaviours.AddComponent<PuppetBalance>();
         balance.puppet = puppet;
+        var protect = behaviours.AddComponent<ProtectiveReactions>();
+        protect.puppet = puppet; protect.balance = balance;
+        protect.Enabled = (Ragtown.Game.Preferences.UserPreferences.ProtectiveReactionsEnabled?.CurrentValue ?? 1) != 0;
 
         var mover = character.AddComponent<PuppetCharacterMover>();
         mover.rb = rb;

@@ -172,6 +172,16 @@ public class CharactersManager : Component, ICharacterCounts
         Add(type, placed);
     }
 
+    /// <summary>One character of the type at a position (a driver pulled out of a car), counted with the others; null when none could be made.</summary>
+    public CharacterBase SpawnCharacterAt(CharacterTypes type, Vector3 position)
+    {
+        var data = DataOf(type);
+        if (data is null) { Log.Error($"Could not find CharacterData for character type {type}"); return null; }
+        var character = CharacterSpawner.SpawnCharacterAtPosition(data.Template, position, CountOf(type));
+        if (character is not null) Add(type, 1);
+        return character;
+    }
+
     public void SpawnZombieAtPositionWithDelay(Vector3 position, float delay) => StartRoutine(SpawnZombieRoutine(position, delay));
 
     public IEnumerator SpawnZombieRoutine(Vector3 position, float delay)

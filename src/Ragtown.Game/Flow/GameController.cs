@@ -25,6 +25,11 @@ namespace Ragtown.Game.Flow;
 /// layers and preferences, builds the game and interface state machines and performs every
 /// transition between their states. Every frame it reads the desktop keys and caches the main
 /// camera's pose for the level-of-detail objects.
+/// <para>
+/// On the desktop a screen opened during play (the settings or the shop) holds the world: game time, physics, AI and
+/// sound stand still until it closes, and the game goes on where it was. A player should not be killed behind a
+/// menu. Touch play keeps the world running behind its screens.
+/// </para>
 /// </summary>
 [ExecutionOrder(-10000)]
 public partial class GameController : Component
@@ -65,6 +70,12 @@ public partial class GameController : Component
     public PlayerController PlayerController => playerController;
     public StateManager GameStateManager => gameStateManager;
     public StateManager UiStateManager => uiStateManager;
+    /// <summary>The touch controls are in use (a touch device, or forced); otherwise keyboard, mouse and pad.</summary>
+    public bool UsesMobileControls => Input.IsMobilePlatform || forceMobileControls;
+    /// <summary>True while the settings or the shop covers the game.</summary>
+    public bool ScreenOpen => previousUiStateBeforeSettingsOrShopUiState is not null;
+    /// <summary>True while a screen opened during desktop play holds the world.</summary>
+    public bool WorldHeldByScreen { get; private set; }
 
     protected override void OnCreate()
     {
@@ -116,21 +127,24 @@ public partial class GameController : Component
         if (steeringMethodPreference != null) steeringMethodPreference.ValueChanged -= OnSteeringMethodValueChanged;
         if (steeringSensitivityPreference != null) steeringSensitivityPreference.ValueChanged -= OnSteeringSensitivityValueChanged;
         GlobalHub.DisconnectAll();
+        ReleaseWorld();
         var game = GameContext.Of(Scene);
         if (ReferenceEquals(game.GameController, this)) game.GameController = null;
     }
 
     protected override void Start()
     {
-        GlobalHub.Post(Messages.UseMobileControls, Input.IsMobilePlatform || forceMobileControls);
+        GlobalHub.Post(Messages.UseMobileControls, UsesMobileControls);
         gameStateManager.GoToState<MainMenuState>();
         uiStateManager.GoToState<MainMenuUiState>();
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.C) && vehicleCamera && !vehicleCamera.SceneObject.ActiveInHierarchy) ToggleCamera();
-        if (Input.GetKeyDown(Key.E))
+        // behind a screen the game's own keys wait: E would take the player out of (or into) a car unseen
+        bool covered = ScreenOpen;
+        if (!covered && Input.GetKeyDown(Key.C) && vehicleCamera && !vehicleCamera.SceneObject.ActiveInHierarchy) ToggleCamera();
+        if (!covered && Input.GetKeyDown(Key.E))
         {
             GlobalHub.Post(Messages.EnterCarButtonClicked);
             GlobalHub.Post(Messages.PickUpButtonClicked);
@@ -152,7 +166,7 @@ public partial class GameController : Component
 
     protected override void OnApplicationPause(bool paused) => AdController.OnApplicationPause(paused);
 
-    // ---- interface visibility (key U) ----
+    // ---- interface visibility (key U): every screen of the game, the health bars over the characters too ----
 
     void ToggleInterface()
     {
@@ -160,10 +174,16 @@ public partial class GameController : Component
         var c1 = mainMenuUiPresenter ? mainMenuUiPresenter.canvas : null;
         var c2 = settingsUiPresenter ? settingsUiPresenter.canvas : null;
         var c3 = shopPresenter ? shopPresenter.canvas : null;
-        bool uiEnabled = IsOn(c0) || IsOn(c1) || IsOn(c2) || IsOn(c3);
+        // the driving screen (dashboard, pedals, the health beside it), the on-foot player screen and the floating
+        // notices go with the rest
+        var c4 = dashboardDisplay ? dashboardDisplay.GetComponent<Canvas>() : null;
+        var c5 = playerUiPresenter ? playerUiPresenter.canvas : null;
+        var notes = Scene.FindObjectOfType<NotificationTextPresenter>(includeInactive: true);
+        var c6 = notes ? notes.GetComponent<Canvas>() : null;
+        bool uiEnabled = IsOn(c0) || IsOn(c1) || IsOn(c2) || IsOn(c3) || IsOn(c4) || IsOn(c5) || IsOn(c6);
         if (uiEnabled)
         {
-            Remember(c0); Remember(c1); Remember(c2); Remember(c3);
+            Remember(c0); Remember(c1); Remember(c2); Remember(c3); Remember(c4); Remember(c5); Remember(c6);
         }
         uiEnabled = !uiEnabled;
         foreach (var kv in canvasesEnabledDictionary)
@@ -237,11 +257,17 @@ public partial class GameController : Component
     public void SettingsBackButtonClicked() => ReturnFromScreen();
     public void OnShopBackButtonClicked() => ReturnFromScreen();
 
-    /// <summary>A full screen covers the game: both machines remember where they were and the game pauses.</summary>
+    /// <summary>
+    /// A full screen covers the game: both machines remember where they were and the game pauses. In desktop play the
+    /// world stands still behind it, and the settings offer the way out of the game.
+    /// </summary>
     void OpenScreen<TUiState>(bool disableCameras) where TUiState : IState
     {
         previousStateBeforeSettingsOrShopUiState = gameStateManager.CurrentState;
         previousUiStateBeforeSettingsOrShopUiState = uiStateManager.CurrentState;
+        bool desktopPlay = !UsesMobileControls && previousUiStateBeforeSettingsOrShopUiState is OnFootUiState or InCarUiState;
+        if (desktopPlay) HoldWorld();
+        if (settingsUiPresenter) settingsUiPresenter.ShowLeaveRow(desktopPlay);
         uiStateManager.GoToState<TUiState>();
         pausedState.previousState = previousStateBeforeSettingsOrShopUiState;
         pausedState.ShouldDisableCamera = disableCameras;
@@ -254,6 +280,21 @@ public partial class GameController : Component
         gameStateManager.GoToState(previousStateBeforeSettingsOrShopUiState);
         previousStateBeforeSettingsOrShopUiState = null;
         previousUiStateBeforeSettingsOrShopUiState = null;
+        ReleaseWorld();
+    }
+
+    void HoldWorld()
+    {
+        if (WorldHeldByScreen) return;
+        WorldHeldByScreen = true;
+        Time.Pause(this);
+    }
+
+    void ReleaseWorld()
+    {
+        if (!WorldHeldByScreen) return;
+        WorldHeldByScreen = false;
+        Time.Resume(this);
     }
 
     /// <summary>
@@ -264,6 +305,7 @@ public partial class GameController : Component
     public static void RestartGame()
     {
         var current = Instance;
+        if (current) current.ReleaseWorld();
         if (current && current.sloMoManager) current.sloMoManager.RestoreNormalTime();
         else Time.TimeScale = 1f;
         GlobalHub.Post(Messages.RestartGame);

@@ -11,8 +11,10 @@ using Ragtown.Game.Preferences;
 namespace Ragtown.Game.Player;
 
 /// <summary>
-/// A gun on a prop. <see cref="Fire"/> is called every frame the fire action runs: a continuous pull waits
-/// <see cref="delayBeforeStartingFiring"/>, then a shot leaves at most once per <see cref="fireInterval"/>. A shot
+/// A gun on a prop. <see cref="Fire()"/> is called every frame the fire action runs: a continuous pull waits
+/// <see cref="delayBeforeStartingFiring"/>, then a shot leaves at most once per <see cref="fireInterval"/>. A pull
+/// made with the bound button (a desktop click or hold) does not wait: its first shot leaves at once, so a click
+/// fires; the wait stays for the touch attack button, which also steers the camera. A shot
 /// spends the gun's ammunition first and the stored ammunition after it, marks every character near the line of
 /// fire, casts a 200-unit bullet ray, pushes and hurts what it hits and kicks the holding hand back. With no
 /// ammunition the pull only clicks.
@@ -59,6 +61,8 @@ public class Gun : Component, IPlayerGun
     public bool particlesPlaying;
     public int fireFrame;
     public float startedFiringTime;
+    /// <summary>The current pull began with the bound button: no wait before its first shot.</summary>
+    public bool pullWithoutWait;
 
     /// <summary>The holding hand's collision relay, which takes the recoil.</summary>
     public MuscleCollisionRelay PlayerMuscle { get; set; }
@@ -85,14 +89,21 @@ public class Gun : Component, IPlayerGun
         if (particles) { particles.SetActive(false); particlesPlaying = false; }
     }
 
-    public void Fire()
+    public void Fire() => Fire(false);
+
+    /// <summary>One frame of a trigger pull; <paramref name="fromButton"/> starts a new pull without the wait.</summary>
+    public void Fire(bool fromButton)
     {
         float now = Time.GameTime;
         int frame = Time.FrameCount;
-        if (frame - fireFrame >= 2) startedFiringTime = now;
+        if (frame - fireFrame >= 2)
+        {
+            startedFiringTime = now;
+            pullWithoutWait = fromButton;
+        }
         fireFrame = frame;
 
-        if (now - startedFiringTime < delayBeforeStartingFiring) return;
+        if (!pullWithoutWait && now - startedFiringTime < delayBeforeStartingFiring) return;
         int ammo = CurrentAmmo;
         particlesActive = ammo > 0;
         if (!(now - lastFireTime > fireInterval)) return;
@@ -110,13 +121,25 @@ public class Gun : Component, IPlayerGun
         ShotsFired++;
         Play(fireAudioClip);
 
-        var muzzle = bulletSpawnPointTransform ?? Transform;
-        var ray = new Ray(muzzle.Position, muzzle.Forward);
+        var ray = ShotRay;
         MarkCharactersNearLine(ray);
         Shoot(ray);
 
         if (PlayerMuscle) PlayerMuscle.Hit(0f, -(ray.Direction * recoilForce), PlayerMuscle.Transform.Position);
     }
+
+    /// <summary>The line a shot leaves along: from the muzzle along its forward (the crosshair reads it too).</summary>
+    public Ray ShotRay
+    {
+        get
+        {
+            var muzzle = bulletSpawnPointTransform ?? Transform;
+            return new Ray(muzzle.Position, muzzle.Forward);
+        }
+    }
+
+    /// <summary>What a bullet can hit: everything but the characters' movement capsules.</summary>
+    public static int ShotMask => ~(1 << Layers.CharacterController);
 
     void Play(AudioClip clip)
     {
@@ -160,9 +183,8 @@ public class Gun : Component, IPlayerGun
 
     void Shoot(Ray ray)
     {
-        int mask = ~(1 << Layers.CharacterController);
         // trigger volumes (pick-up zones, kill volumes) do not stop bullets
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, BulletRange, mask, QueryTriggerInteraction.Ignore)) return;
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, BulletRange, ShotMask, QueryTriggerInteraction.Ignore)) return;
         var body = hit.RigidBody;
         if (!body) return;
         if (hit.Collider.SceneObject.Layer == Layers.Ragdoll)

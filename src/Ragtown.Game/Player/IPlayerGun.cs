@@ -6,6 +6,11 @@ namespace Ragtown.Game.Player;
 public interface IPlayerGun
 {
     void Fire();
+    /// <summary>
+    /// A shot asked for by the bound button (<paramref name="fromButton"/>: a desktop click or hold) or by the touch
+    /// attack button; a gun may treat the two alike.
+    /// </summary>
+    void Fire(bool fromButton) => Fire();
     MuscleCollisionRelay PlayerMuscle { get; set; }
     /// <summary>Rounds the gun can still fire.</summary>
     int CurrentAmmo { get; }

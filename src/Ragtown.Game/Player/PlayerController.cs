@@ -244,6 +244,9 @@ public class PlayerController : CharacterBase
             puppet.SwitchToActiveMode();
         }
         else Transform.SetPositionAndRotation(target, rotation);
+        // the camera comes round to the player's side away from the car, not into its body
+        var cam = CurrentCameraController;
+        if (cam is not null && cam) cam.TakeSideAwayFrom(carControllerTransform.Position, facing);
         UpdateCameraTransformImmediate();
     }
 
@@ -359,7 +362,7 @@ public class PlayerController : CharacterBase
     void Fire()
     {
         if (CurrentGun is null) return;
-        CurrentGun.Fire();
+        CurrentGun.Fire(playerMovementController is not null && playerMovementController.FireFromButton);
         GlobalHub.Post(Messages.PlayerFiredGun);
     }
 

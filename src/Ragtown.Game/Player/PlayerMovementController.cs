@@ -143,6 +143,11 @@ public class PlayerMovementController : RootMotionMover
 
     public Action CurrentAction => CurrentActionIndex < 0 || CurrentActionIndex >= actions.Count ? null : actions[CurrentActionIndex];
     public bool IsFiring => isFiring;
+    /// <summary>
+    /// The "Fire" action of this frame was started by the bound button (a desktop click or hold), not by a touch
+    /// request: the gun then fires its first shot at once.
+    /// </summary>
+    public bool FireFromButton { get; private set; }
 
     bool IsStanding => puppet is null || puppet.CurrentState == PuppetBalance.State.Puppet;
 
@@ -206,16 +211,19 @@ public class PlayerMovementController : RootMotionMover
         fixedDeltaRotation = Quaternion.Normalize(fixedDeltaRotation * deltaRotation);
     }
 
-    /// <summary>The desktop binding of an input button name ("Jump", "Fire1", "Fire2").</summary>
+    /// <summary>
+    /// The desktop binding of an input button name ("Jump", "Fire1", "Fire2"): held, or pressed this frame (a click
+    /// whose press and release fall in one frame counts too).
+    /// </summary>
     public static bool GetButton(string controlId)
     {
         switch (controlId)
         {
             case null or "": return false;
             case "Jump": return Input.GetKey(Key.Space) || Input.GetKeyDown(Key.Space);
-            case "Fire1": return Input.GetMouseButton(0) || Input.GetKey(Key.LeftControl);
-            case "Fire2": return Input.GetMouseButton(1) || Input.GetKey(Key.LeftAlt);
-            case "Fire3": return Input.GetMouseButton(2);
+            case "Fire1": return Input.GetMouseButton(0) || Input.GetMouseButtonDown(0) || Input.GetKey(Key.LeftControl) || Input.GetKeyDown(Key.LeftControl);
+            case "Fire2": return Input.GetMouseButton(1) || Input.GetMouseButtonDown(1) || Input.GetKey(Key.LeftAlt) || Input.GetKeyDown(Key.LeftAlt);
+            case "Fire3": return Input.GetMouseButton(2) || Input.GetMouseButtonDown(2);
             default:
                 if (EngineContext.Current.Get<WarnedControls>().ids.Add(controlId)) Log.Warning($"No input button is bound to \"{controlId}\"");
                 return false;
@@ -252,12 +260,26 @@ public class PlayerMovementController : RootMotionMover
 
         var camRot = camTransform is not null ? camTransform.Rotation : Quaternion.Identity;
         var raw = new Vector3(h, 0f, v);
-        var move = raw.LengthSquared() > 0f ? Vector3.Transform(Vector3.Normalize(raw), camRot) : Vector3.Zero;
-        if (move != Vector3.Zero)
+        var move = Vector3.Zero;
+        if (raw.LengthSquared() > 0f)
         {
+            // the camera's heading on the ground: its tilt must not bend a diagonal towards the forward key
             var up = _transform.Up;
-            move -= up * Vector3.Dot(move, up);
-            move = move.LengthSquared() > 1e-12f ? Vector3.Normalize(move) : Vector3.Zero;
+            var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+            forward -= up * Vector3.Dot(forward, up);
+            if (forward.LengthSquared() < 1e-8f)
+            {
+                forward = Vector3.Transform(Vector3.UnitY, camRot); // looking straight down: the top of the picture is ahead
+                forward -= up * Vector3.Dot(forward, up);
+            }
+            if (forward.LengthSquared() > 1e-12f)
+            {
+                forward = Vector3.Normalize(forward);
+                var right = Vector3.Cross(up, forward);
+                raw = Vector3.Normalize(raw);
+                move = forward * raw.Z + right * raw.X;
+                move = move.LengthSquared() > 1e-12f ? Vector3.Normalize(move) : Vector3.Zero;
+            }
         }
 
         float amount;
@@ -278,6 +300,7 @@ public class PlayerMovementController : RootMotionMover
     void UpdateActions(float dt)
     {
         isFiring = false;
+        FireFromButton = false;
         if (IsStanding)
         {
             CurrentActionIndex = -1;
@@ -287,7 +310,8 @@ public class PlayerMovementController : RootMotionMover
             for (int i = 0; i < actions.Count; i++)
             {
                 var a = actions[i];
-                bool triggered = (InputEnabled && GetButton(a.controlId)) || (actionRequested.Length > 0 && actionRequested == a.controlId);
+                bool byButton = InputEnabled && GetButton(a.controlId);
+                bool triggered = byButton || (actionRequested.Length > 0 && actionRequested == a.controlId);
                 if (!triggered || !PropRequirementMet(a)) continue;
                 useAimIK = a.useAimIK;
                 if (useAimIK && aimIK is not null) aimIK.target = a.aimIKTarget;
@@ -302,6 +326,7 @@ public class PlayerMovementController : RootMotionMover
                 if (a.name == FireActionName)
                 {
                     isFiring = true;
+                    FireFromButton = byButton;
                     OnFire?.Invoke();
                 }
             }

@@ -75,6 +75,14 @@ public static class UserPreferences
         public IntPreference ChromaticAberrationEnabled;
         public IntPreference LensDistortionEnabled;
         public IntPreference PhysicsQuality;
+        /// <summary>Mouse look speed in percent of the plain mouse (25–300, steps of 25).</summary>
+        public IntPreference MouseSensitivity;
+        /// <summary>1: pushing the mouse away looks down.</summary>
+        public IntPreference InvertMouseY;
+        /// <summary>Loudness of all the game's sound in percent (0–100, steps of 10).</summary>
+        public IntPreference MasterVolume;
+        public IntPreference SeatedDriversEnabled;
+        public IntPreference ProtectiveReactionsEnabled;
 
         /// <summary>Every preference read from the store (or given its fresh-install value).</summary>
         public static Loaded Read() => new()
@@ -101,6 +109,11 @@ public static class UserPreferences
             ChromaticAberrationEnabled = new(nameof(ChromaticAberrationEnabled), 1),
             LensDistortionEnabled = new(nameof(LensDistortionEnabled), 1),
             PhysicsQuality = new(nameof(PhysicsQuality), 0),
+            MouseSensitivity = new(nameof(MouseSensitivity), 100),
+            InvertMouseY = new(nameof(InvertMouseY), 0),
+            MasterVolume = new(nameof(MasterVolume), 100),
+            SeatedDriversEnabled = new(nameof(SeatedDriversEnabled), 1),
+            ProtectiveReactionsEnabled = new(nameof(ProtectiveReactionsEnabled), 1),
         };
 
         /// <summary>Every preference in table order.</summary>
@@ -110,6 +123,8 @@ public static class UserPreferences
             ShadowsEnabled, SoftShadowsEnabled, ShadowCascades, ShadowResolution, ShadowDistance, TargetFramerate,
             RenderScale, RenderDistance, AntiAliasing, MaterialQuality, LightingQuality, EnvironmentQuality,
             PostFxEnabled, BloomEnabled, ChromaticAberrationEnabled, LensDistortionEnabled, PhysicsQuality,
+            MouseSensitivity, InvertMouseY, MasterVolume,
+            SeatedDriversEnabled, ProtectiveReactionsEnabled,
         ];
     }
 
@@ -139,6 +154,13 @@ public static class UserPreferences
     public static IntPreference ChromaticAberrationEnabled { get => Current?.ChromaticAberrationEnabled; set => Slots.ChromaticAberrationEnabled = value; }
     public static IntPreference LensDistortionEnabled { get => Current?.LensDistortionEnabled; set => Slots.LensDistortionEnabled = value; }
     public static IntPreference PhysicsQuality { get => Current?.PhysicsQuality; set => Slots.PhysicsQuality = value; }
+    public static IntPreference MouseSensitivity { get => Current?.MouseSensitivity; set => Slots.MouseSensitivity = value; }
+    public static IntPreference InvertMouseY { get => Current?.InvertMouseY; set => Slots.InvertMouseY = value; }
+    public static IntPreference MasterVolume { get => Current?.MasterVolume; set => Slots.MasterVolume = value; }
+    /// <summary>Figures at the wheel: the player seated while driving, traffic drivers pulled out on take-over (1 on, 0 off).</summary>
+    public static IntPreference SeatedDriversEnabled { get => Current?.SeatedDriversEnabled; set => Slots.SeatedDriversEnabled = value; }
+    /// <summary>Falling characters put their arms out and hold the head up (1 on, 0 off; characters made afterwards follow it).</summary>
+    public static IntPreference ProtectiveReactionsEnabled { get => Current?.ProtectiveReactionsEnabled; set => Slots.ProtectiveReactionsEnabled = value; }
 
     /// <summary>Creates every preference afresh from the store (or its default) for the calling engine. Calls nobody.</summary>
     public static void Initialize() => GameContext.Current.Preferences = Loaded.Read();

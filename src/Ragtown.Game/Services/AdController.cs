@@ -21,6 +21,8 @@ public static class AdController
     /// <summary>The text of "ad_platform" in impression reports.</summary>
     public const string AdPlatformName = "Ragtown Local Mediation";
     public const string AdTrackingConsentKey = "AdTrackingConsent";
+    /// <summary>What the player is told when the button for a video gets none.</summary>
+    public const string NoVideoText = "No video available right now";
 
     /// <summary>
     /// One engine's flow. The service's notifications are connected to this object's own methods, so they reach
@@ -54,6 +56,7 @@ public static class AdController
             rewardedAdOpen = false;
             using var entered = engine.Enter();
             Log.Info($"Rewarded video not shown: {error.Description}");
+            TellNoVideo();
         }
 
         public void OnInitializationCompleted()
@@ -158,7 +161,10 @@ public static class AdController
             ads.SetClientSideRewardCallbacks(true);
             flow.Subscribe(ads);
             ads.SetConsent(ReadConsent());
-            ads.Init(AdSettings.Load().ApplicationKey, AdUnit.RewardedVideo);
+            // an unusable ads.json was already warned about once, as it was read: recorded, not raised again as an error
+            var key = AdSettings.Load().ApplicationKey;
+            if (!AdSettings.IsWellFormed(key)) { RecordInitError($"no usable application key in {AdSettings.FileName}"); return; }
+            ads.Init(key, AdUnit.RewardedVideo);
         }
         catch (Exception e)
         {
@@ -170,13 +176,29 @@ public static class AdController
     /// <summary>Consent for the service: always on Android; elsewhere exactly when the store holds 1 under "AdTrackingConsent".</summary>
     public static bool ReadConsent() => IsAndroid() || PrefsStore.GetInt(AdTrackingConsentKey, 0) == 1;
 
-    /// <summary>Hub handler of RequestRewardedAd: the callback replaces any earlier one, and a video is asked for.</summary>
+    /// <summary>
+    /// Hub handler of RequestRewardedAd: the callback replaces any earlier one, and a video is asked for. When the
+    /// service has none to show (not started yet, nothing loaded) the player is told so on screen instead, as after
+    /// a show that fails; nothing is rewarded.
+    /// </summary>
     public static void OnRequestRewardedAd(Action callback)
     {
         S.rewardedAdWatchedCallback = callback;
+        if (!IsRewardedVideoAvailable)
+        {
+            Log.Info("Rewarded video asked for while none is available");
+            TellNoVideo();
+            return;
+        }
         try { Service.ShowRewardedVideo(); }
-        catch (Exception e) { Log.Warning($"Rewarded video could not be shown: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Warning($"Rewarded video could not be shown: {e.Message}");
+            TellNoVideo();
+        }
     }
+
+    static void TellNoVideo() => GlobalHub.Post(Messages.ShowNotificationText, NoVideoText);
 
     /// <summary>Forwarded by the game controller. A resume also ends a full-screen state whose close never arrived.</summary>
     public static void OnApplicationPause(bool paused)

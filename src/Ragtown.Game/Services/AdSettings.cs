@@ -8,8 +8,9 @@ namespace Ragtown.Game.Services;
 /// <summary>
 /// The advertising settings, kept in ads.json next to the preferences: the mediation service's
 /// application key (8 hexadecimal digits). On the first start the file is written with a key
-/// made for this installation. A file that cannot be read or parsed is left as it is and logged;
-/// the key then reads as missing, so the service refuses to start and nothing is lost.
+/// made for this installation. A file that cannot be read or parsed (or is not a regular file, or is far too
+/// large, or holds a malformed key) is left as it is and logged once; the key then reads as missing, so the
+/// service is not started and nothing is lost.
 /// </summary>
 public sealed class AdSettings
 {
@@ -29,15 +30,22 @@ public sealed class AdSettings
         return true;
     }
 
+    /// <summary>The largest ads.json that is read: the file the game writes is about 40 bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     public static AdSettings Load()
     {
         string path = FilePath;
-        if (!File.Exists(path)) return CreateDefault(path);
+        var status = DataFile.TryReadText(path, MaxFileBytes, out string text, out string problem);
+        if (status == DataFile.Status.Missing) return CreateDefault(path);
+        if (status != DataFile.Status.Read)
+        {
+            Log.Warning($"Advertising settings {path} {problem}; the file is left as it is and advertising stays off");
+            return new AdSettings();
+        }
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024) throw new InvalidDataException("the file is too large");
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("top level is not an object");
             if (!doc.RootElement.TryGetProperty(ApplicationKeyName, out var key) || key.ValueKind != JsonValueKind.String)
             {
@@ -46,10 +54,13 @@ public sealed class AdSettings
             }
             var value = key.GetString()?.Trim();
             if (!IsWellFormed(value))
-                Log.Warning($"Advertising settings {path}: \"{ApplicationKeyName}\" is not 8 hexadecimal digits");
+            {
+                Log.Warning($"Advertising settings {path}: \"{ApplicationKeyName}\" is not 8 hexadecimal digits; advertising stays off");
+                return new AdSettings();
+            }
             return new AdSettings { ApplicationKey = value };
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (JsonException e)
         {
             Log.Warning($"Advertising settings {path} could not be read ({e.Message}); the file is left as it is and advertising stays off");
             return new AdSettings();
@@ -59,6 +70,7 @@ public sealed class AdSettings
     static AdSettings CreateDefault(string path)
     {
         var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
+        if (!DataPaths.Writable) return new AdSettings { ApplicationKey = key }; // nothing is saved this session, as said at start
         try
         {
             DataPaths.WriteAtomic(path, JsonSerializer.Serialize(new Dictionary<string, string> { [ApplicationKeyName] = key }, new JsonSerializerOptions { WriteIndented = true }));

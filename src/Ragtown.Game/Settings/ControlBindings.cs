@@ -12,7 +12,7 @@ namespace Ragtown.Game.Settings;
 /// input map, so the game's code keeps reading the keys it was written for. Binding a control that another action
 /// holds takes it from that action (which is left unbound until the player gives it another).
 /// A damaged file or an unknown entry falls back to the defaults for what it cannot read, with a log line; a damaged
-/// file is kept aside as controls.json.bad before anything is written over it.
+/// file is moved aside (controls.json.bad, then .bad.1 … .bad.4) before anything is written over it.
 /// </summary>
 public sealed class ControlBindings
 {
@@ -142,6 +142,7 @@ public sealed class ControlBindings
             };
         }
         root["bindings"] = list;
+        if (!DataPaths.Writable) return false; // said once at start
         try
         {
             DataPaths.WriteAtomic(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -154,51 +155,112 @@ public sealed class ControlBindings
         }
     }
 
-    /// <summary>Reads controls.json; a missing file gives the defaults, a damaged one the defaults (and a kept copy).</summary>
+    /// <summary>The largest controls.json that is read: the file the game writes is about 2 KB.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+    /// <summary>Entries of the file that are warned about one by one; the rest are counted in one line.</summary>
+    const int MaxEntryWarnings = 8;
+
+    /// <summary>
+    /// Reads controls.json. A missing file gives the defaults; a file that is not a regular file, is too large, is not
+    /// JSON or is JSON of another shape (not an object with a "bindings" object) gives the defaults with one warning, and
+    /// a regular file of those is moved aside (controls.json.bad, then .bad.1 … .bad.4) before anything is written over it.
+    /// Within a readable file each entry falls back to its action's defaults on its own, with a warning.
+    /// </summary>
     public static ControlBindings Load()
     {
         var c = new ControlBindings();
         string path = FilePath;
-        if (!File.Exists(path)) return c;
-        JsonNode root;
-        try
+        var status = DataFile.TryReadText(path, MaxFileBytes, out string text, out string problem);
+        if (status == DataFile.Status.Missing) return c;
+        if (status != DataFile.Status.Read)
         {
-            if ((File.GetAttributes(path) & (FileAttributes.Directory | FileAttributes.Device)) != 0) throw new IOException("not a regular file");
-            root = JsonNode.Parse(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Warning($"Controls file {path} could not be read ({e.Message}); using the default controls");
-            KeepAside(path);
+            if (status == DataFile.Status.TooLarge) PutAside(path, problem);
+            else Log.Warning($"Controls file {path} {problem}; using the default controls");
             return c;
         }
-        if (root?["bindings"] is not JsonObject list)
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e)
         {
-            Log.Warning($"Controls file {path} has no bindings; using the default controls");
-            KeepAside(path);
+            PutAside(path, $"is not readable JSON ({e.Message})");
             return c;
         }
-        foreach (var (id, node) in list)
+        using (doc)
         {
-            int i = Array.FindIndex(Actions.ToArray(), a => a.Id == id);
-            if (i < 0) { Log.Warning($"Controls file: unknown action \"{id}\" ignored"); continue; }
-            var fallback = DefaultOf(i);
-            var key = fallback.Key; int mouse = fallback.Mouse; var pad = fallback.Pad;
-            string keyText = (node as JsonObject)?["key"] is JsonValue kv && kv.TryGetValue(out string ks) ? ks : null;
-            string padText = (node as JsonObject)?["pad"] is JsonValue pv && pv.TryGetValue(out string ps) ? ps : null;
-            if (keyText is "Mouse0" or "Mouse1" or "Mouse2") { mouse = keyText[5] - '0'; key = Key.None; }
-            else if (keyText != null && Enum.TryParse(keyText, out Key k) && k is >= Key.None and < Key.Count) { key = k; mouse = -1; }
-            else Log.Warning($"Controls file: \"{id}\" has an unknown key \"{keyText}\"; using {fallback.KeyLabel}");
-            if (padText != null && Enum.TryParse(padText, out PadButton p) && p is >= PadButton.None and < PadButton.Count) pad = p;
-            else Log.Warning($"Controls file: \"{id}\" has an unknown pad button \"{padText}\"; using {fallback.PadLabel}");
-            c.bindings[i] = new ControlBinding(key, mouse, pad);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                PutAside(path, $"holds {Describe(root.ValueKind)} where the controls should be an object");
+                return c;
+            }
+            if (!root.TryGetProperty("bindings", out var list) || list.ValueKind != JsonValueKind.Object)
+            {
+                PutAside(path, "has no \"bindings\" object");
+                return c;
+            }
+            int warnings = 0;
+            void Warn(string message)
+            {
+                if (++warnings <= MaxEntryWarnings) Log.Warning(message);
+            }
+            foreach (var entry in list.EnumerateObject())
+            {
+                string id = entry.Name;
+                int i = IndexOfOrNone(id);
+                if (i < 0) { Warn($"Controls file: unknown action \"{Shorten(id)}\" ignored"); continue; }
+                var fallback = DefaultOf(i);
+                var key = fallback.Key; int mouse = fallback.Mouse; var pad = fallback.Pad;
+                string keyText = StringProperty(entry.Value, "key"), padText = StringProperty(entry.Value, "pad");
+                if (keyText is "Mouse0" or "Mouse1" or "Mouse2") { mouse = keyText[5] - '0'; key = Key.None; }
+                else if (TryParseName(keyText, Key.Count, out Key k)) { key = k; mouse = -1; }
+                else Warn($"Controls file: \"{id}\" has an unknown key \"{Shorten(keyText)}\"; using {fallback.KeyLabel}");
+                if (TryParseName(padText, PadButton.Count, out PadButton p)) pad = p;
+                else Warn($"Controls file: \"{id}\" has an unknown pad button \"{Shorten(padText)}\"; using {fallback.PadLabel}");
+                c.bindings[i] = new ControlBinding(key, mouse, pad);
+            }
+            if (warnings > MaxEntryWarnings) Log.Warning($"Controls file: {warnings - MaxEntryWarnings} more entries like these fell back to the defaults");
         }
         return c;
     }
 
-    static void KeepAside(string path)
+    static int IndexOfOrNone(string id)
     {
-        try { File.Copy(path, path + ".bad", overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not keep a copy of {path}: {e.Message}"); }
+        for (int i = 0; i < Actions.Count; i++) if (Actions[i].Id == id) return i;
+        return -1;
+    }
+
+    static string StringProperty(JsonElement e, string name) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>
+    /// One member's own name only ("Space", "None"): not a number, not a list of names ("W,S,A" that enum parsing
+    /// would combine into another key), not <paramref name="count"/> itself.
+    /// </summary>
+    static bool TryParseName<T>(string text, T count, out T value) where T : struct, Enum
+    {
+        value = default;
+        if (string.IsNullOrEmpty(text) || !Enum.IsDefined(typeof(T), text)) return false;
+        value = Enum.Parse<T>(text);
+        return !value.Equals(count);
+    }
+
+    static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
+
+    static string Shorten(string s) => s is null ? "" : s.Length <= 40 ? s : s[..40] + "…";
+
+    /// <summary>One warning, and the file moved out of the way so that nothing of it is lost and the next start is clean.</summary>
+    static void PutAside(string path, string problem)
+    {
+        string aside = DataFile.MoveAside(path, out string error);
+        Log.Warning(aside != null
+            ? $"Controls file {path} {problem}; kept aside as {Path.GetFileName(aside)}, using the default controls"
+            : $"Controls file {path} {problem}; using the default controls (it could not be kept aside: {error})");
     }
 }

@@ -23,12 +23,12 @@ public class ControlsUiPresenter : Component
     /// <summary>Buttons elsewhere that open this screen.</summary>
     public Button[] openButtons = Array.Empty<Button>();
 
-    ControlBindings bindings;
     int waitingAction = -1;
     bool waitingForPad;
     int waitStartFrame;
 
-    public ControlBindings Bindings => bindings ??= ControlBindings.Load();
+    /// <summary>The bindings in force (read from controls.json when the scene was built): the screen changes those, not a second copy.</summary>
+    public ControlBindings Bindings => ControlBindings.Current;
     public bool IsWaiting => waitingAction >= 0;
     public bool IsOpen => canvas && canvas.Enabled;
 
@@ -150,7 +150,7 @@ public class ControlsUiPresenter : Component
         var root = c.SceneObject;
         var panel = new SceneObject("Panel", root) { Layer = GameLayers.UI };
         panel.AddComponent<RectTransform>().Fill();
-        panel.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.11f, 0.96f);
+        panel.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.11f, 1f); // opaque: the settings' header does not show through
         ScreenBuilder.Text("Title", root, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 100f), "CONTROLS", 72f);
         var p = root.AddComponent<ControlsUiPresenter>();
         p.canvas = c;

@@ -29,6 +29,16 @@ public static class SettingsEnums
     public enum SteeringMethod { Buttons = 0, Gyro = 1, Wheel = 2, Slider = 3 }
     public enum SteeringSensitivity { Low = 0, Medium = 1, High = 2 }
 
+    /// <summary>The stored <see cref="QualityPreset"/> before any preset was chosen: the first start detects one.</summary>
+    public const int QualityPresetNotChosen = -1;
+
+    /// <summary>
+    /// What a settings row shows for a value that is not a member but stands for "nothing chosen yet": "Auto" for the
+    /// quality preset before the first detection has stored one. Null for every other value.
+    /// </summary>
+    public static string NotChosenLabel(Type enumType, int value) =>
+        enumType == typeof(QualityPreset) && value == QualityPresetNotChosen ? "Auto" : null;
+
     /// <summary>The member names and values of an enumeration, in ascending value order.</summary>
     public static (string[] names, int[] values) Members(Type enumType)
     {

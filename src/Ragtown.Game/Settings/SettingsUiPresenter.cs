@@ -16,7 +16,7 @@ namespace Ragtown.Game.Settings;
 /// time and a slide that is interrupted carries on from where the panel stands. Closed by the back
 /// button or Esc.
 /// </summary>
-public class SettingsUiPresenter : Component
+public partial class SettingsUiPresenter : Component
 {
     public Canvas canvas;
     public Button backButton;
@@ -33,6 +33,8 @@ public class SettingsUiPresenter : Component
     public OptionEnumView steeringSensitivityEnumView;
     public OptionEnumView physicsQualityEnumView;
     public OptionToggleView disableZombiesToggleView;
+    public OptionToggleView seatedDriversToggleView;
+    public OptionToggleView protectiveReactionsToggleView;
     public OptionEnumView qualityPresetEnumView;
     public OptionToggleView shadowsToggleView;
     public OptionToggleView softShadowsToggleView;
@@ -50,6 +52,9 @@ public class SettingsUiPresenter : Component
     public OptionToggleView bloomEnabledToggleView;
     public OptionToggleView chromaticAberrationEnabledToggleView;
     public OptionToggleView lensDistortionEnabledToggleView;
+    public OptionStepView mouseSensitivityStepView;
+    public OptionToggleView invertMouseYToggleView;
+    public OptionStepView masterVolumeStepView;
 
     /// <summary>The controls screen opened from this one; Esc there closes only that screen.</summary>
     public ControlsUiPresenter controlsUiPresenter;
@@ -72,6 +77,8 @@ public class SettingsUiPresenter : Component
         Init(steeringSensitivityEnumView, typeof(SettingsEnums.SteeringSensitivity), UserPreferences.SteeringSensitivity);
         Init(physicsQualityEnumView, typeof(SettingsEnums.PhysicsQuality), UserPreferences.PhysicsQuality);
         Init(disableZombiesToggleView, UserPreferences.DisableZombies);
+        Init(seatedDriversToggleView, UserPreferences.SeatedDriversEnabled);
+        Init(protectiveReactionsToggleView, UserPreferences.ProtectiveReactionsEnabled);
         Init(qualityPresetEnumView, typeof(SettingsEnums.QualityPreset), UserPreferences.QualityPreset);
         Init(shadowsToggleView, UserPreferences.ShadowsEnabled);
         Init(softShadowsToggleView, UserPreferences.SoftShadowsEnabled);
@@ -89,6 +96,12 @@ public class SettingsUiPresenter : Component
         Init(bloomEnabledToggleView, UserPreferences.BloomEnabled);
         Init(chromaticAberrationEnabledToggleView, UserPreferences.ChromaticAberrationEnabled);
         Init(lensDistortionEnabledToggleView, UserPreferences.LensDistortionEnabled);
+        if (mouseSensitivityStepView && UserPreferences.MouseSensitivity != null)
+            mouseSensitivityStepView.Initialize(UserPreferences.MouseSensitivity, LookAndSoundSettings.SensitivityMin, LookAndSoundSettings.SensitivityMax, LookAndSoundSettings.SensitivityStep);
+        Init(invertMouseYToggleView, UserPreferences.InvertMouseY);
+        if (masterVolumeStepView && UserPreferences.MasterVolume != null)
+            masterVolumeStepView.Initialize(UserPreferences.MasterVolume, LookAndSoundSettings.VolumeMin, LookAndSoundSettings.VolumeMax, LookAndSoundSettings.VolumeStep);
+        WireLeaveButtons();
 
         if (detectIdealQualityPresetButton) detectIdealQualityPresetButton.OnClick.AddListener(OnDetectIdealQualityPresetButtonClicked);
         if (resetToDefaultsButton) resetToDefaultsButton.OnClick.AddListener(OnResetToDefaultsButtonClicked);
@@ -148,6 +161,7 @@ public class SettingsUiPresenter : Component
 
     protected override void OnEnable()
     {
+        HideSettingsButtons();
         if (canvas) canvas.Enabled = true;
         if (inputBlocker) inputBlocker.SetActive(true);
         if (!settingsPanelRectTransform) return;
@@ -161,6 +175,7 @@ public class SettingsUiPresenter : Component
     protected override void OnDisable()
     {
         StopSlide();
+        Disarm();
         if (inputBlocker) inputBlocker.SetActive(false);
         ShowSettingsButtons();
         if (!settingsPanelRectTransform) { if (canvas) canvas.Enabled = false; return; }
@@ -192,6 +207,7 @@ public class SettingsUiPresenter : Component
 
     protected override void Update()
     {
+        UpdateLeaveRow();
         bool controlsOpen = controlsUiPresenter && controlsUiPresenter.IsOpen;
         if (Input.GetKeyDown(Key.Escape) && !controlsOpen && !controlsWereOpen) OnBackButtonClicked();
     }
@@ -204,12 +220,19 @@ public class SettingsUiPresenter : Component
     public void OnSettingsButtonClicked()
     {
         GlobalHub.Post(Messages.SettingsButtonClicked);
+        HideSettingsButtons();
+    }
+
+    /// <summary>The buttons that open the screen hide while it is open, however it was opened (button or Esc).</summary>
+    void HideSettingsButtons()
+    {
         if (settingsButtonsShown.Length != settingsButtons.Length) settingsButtonsShown = new bool[settingsButtons.Length];
         for (int i = 0; i < settingsButtons.Length; i++)
         {
             var b = settingsButtons[i];
-            settingsButtonsShown[i] = b && b.SceneObject.ActiveSelf;
-            if (b) b.SceneObject.SetActive(false);
+            if (!b || !b.SceneObject.ActiveSelf) continue; // hidden already (a second call keeps what the first remembered)
+            settingsButtonsShown[i] = true;
+            b.SceneObject.SetActive(false);
         }
     }
 

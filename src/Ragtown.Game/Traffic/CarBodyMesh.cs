@@ -17,7 +17,7 @@ namespace Ragtown.Game.Traffic;
 /// the car at rest): the painted body (white panels, dark trim in the vertex colours so that the paint
 /// tints the panels and leaves the trim dark), the glass (windows and lamps) and one wheel.
 /// </summary>
-public static class CarBodyMesh
+public static partial class CarBodyMesh
 {
     static readonly Color Panel = Color.White;
     static readonly Color Trim = new(0.12f, 0.12f, 0.13f);
@@ -27,7 +27,10 @@ public static class CarBodyMesh
     static readonly Color Tyre = new(0.08f, 0.08f, 0.09f);
     static readonly Color Rim = new(0.75f, 0.76f, 0.78f);
 
-    public static MeshData Body(CarModel m)
+    public static MeshData Body(CarModel m) => Body(m, openWindows: false);
+
+    /// <summary>The painted body; with <paramref name="openWindows"/> the cabin's faces have holes behind the windows' glass.</summary>
+    public static MeshData Body(CarModel m, bool openWindows)
     {
         var mb = new MeshBuilder();
         float hw = m.Width * 0.5f, hl = m.Length * 0.5f;
@@ -44,7 +47,8 @@ public static class CarBodyMesh
 
         // cabin (a pickup's bed behind it is open)
         CabinFrame(m, out var b0, out var b1, out var t0, out var t1, out float cw, out float tw);
-        Frustum(mb, y1, y1 + m.CabinHeight, b0, b1, cw, t0, t1, tw, Panel);
+        if (openWindows) OpenFrustum(mb, y1, y1 + m.CabinHeight, b0, b1, cw, t0, t1, tw, Panel);
+        else Frustum(mb, y1, y1 + m.CabinHeight, b0, b1, cw, t0, t1, tw, Panel);
         if (m.Style == CarBodyStyle.Pickup)
         {
             // bed walls on the lower body behind the cabin

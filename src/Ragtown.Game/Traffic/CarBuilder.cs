@@ -98,7 +98,7 @@ public static class CarBuilder
 
         root.AddComponent<CarCameraSettings>().TPSHeight = m.TPSHeight;
         var hood = new SceneObject("HoodCamera", root);
-        hood.Transform.LocalPosition = new Vector3(0f, m.Clearance + m.BodyHeight + 0.3f, m.Length * 0.5f * (m.Style == CarBodyStyle.Van ? 0.55f : 0.25f));
+        hood.Transform.LocalPosition = DriverEye(m);
         hood.AddComponent<HoodCamera>();
         hood.SetActive(false);
 
@@ -126,6 +126,7 @@ public static class CarBuilder
         broadcaster.carController = car;
         broadcaster.carAi = ai;
         root.AddComponent<CarCharacterImpact>();
+        SeatedDriver.AddTo(root, m, car);
         return car;
     }
 
@@ -184,6 +185,18 @@ public static class CarBuilder
     }
 
     /// <summary>Centre of wheel <paramref name="i"/> (FL, FR, RL, RR) with the car at rest.</summary>
+    /// <summary>
+    /// The driver's eye in the car's frame: in the left seat, under the roof, behind the windscreen's foot, so
+    /// that the first-person view looks over the bonnet at the road instead of into the bonnet's paint.
+    /// </summary>
+    public static Vector3 DriverEye(CarModel m)
+    {
+        float hl = m.Length * 0.5f;
+        float cabinBack = -hl + m.Length * m.CabinStart, windscreenFoot = -hl + m.Length * m.CabinEnd;
+        float z = MathF.Max(cabinBack + 0.3f, windscreenFoot - 0.6f);
+        return new Vector3(-m.Width * 0.22f, m.Clearance + m.BodyHeight + m.CabinHeight * 0.85f, z);
+    }
+
     static Vector3 WheelCentre(CarModel m, int i)
     {
         float x = (i & 1) == 0 ? -m.Track * 0.5f : m.Track * 0.5f;

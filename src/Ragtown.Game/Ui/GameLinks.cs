@@ -9,8 +9,8 @@ namespace Ragtown.Game.Ui;
 /// The web addresses the screens open: the chat-group page, the terms, the privacy note and the privacy notes
 /// of the advertising and analytics services. They are read from links.json next to the preferences; the
 /// defaults are the pages that ship with the game (web/ beside the executable). A missing file is written with
-/// the defaults so the player can edit it; a corrupt file or a refused address is logged and its default used
-/// (the file itself is left as it is).
+/// the defaults so the player can edit it; a corrupt, oversized or odd file (a FIFO, a device) or a refused address
+/// is logged and its default used (the file itself is left as it is).
 /// </summary>
 public sealed class GameLinks
 {
@@ -49,20 +49,34 @@ public sealed class GameLinks
         ("analyticsPrivacy", l => l.AnalyticsPrivacy, (l, v) => l.AnalyticsPrivacy = v),
     };
 
-    /// <summary>Reads links.json (writing it with the defaults when missing).</summary>
+    /// <summary>The largest links.json that is read: five web addresses take well under 1 KB.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads links.json (writing it with the defaults when missing and the data folder can be written). A file that
+    /// is not a regular file, is too large or is not a JSON object gives the shipped pages with one warning and is left
+    /// as it is.
+    /// </summary>
     public static GameLinks Load()
     {
         var links = Defaults();
         string path = FilePath;
-        if (!File.Exists(path))
+        var status = DataFile.TryReadText(path, MaxFileBytes, out string text, out string problem);
+        if (status == DataFile.Status.Missing)
         {
+            if (!DataPaths.Writable) return links; // said once at start
             try { DataPaths.WriteAtomic(path, Serialize(links)); }
             catch (Exception e) { Log.Warning($"Could not write the default web addresses to {path}: {e.Message}"); }
             return links;
         }
+        if (status != DataFile.Status.Read)
+        {
+            Log.Warning($"Web addresses file {path} {problem}; using the pages shipped with the game");
+            return links;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("top level is not an object");
             foreach (var (key, _, set) in Fields)
             {
@@ -76,7 +90,7 @@ public sealed class GameLinks
                 set(links, url);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             Log.Warning($"Web addresses file {path} could not be read ({e.Message}); using the pages shipped with the game");
         }

@@ -9,16 +9,17 @@ using Ragtown.Platform.UI;
 namespace Ragtown.Game.Ui;
 
 /// <summary>
-/// The main-menu screen: the start button (the tap-to-start area), shop, settings and chat-group buttons and the
-/// pulsing tap-to-start text. The first start asks the terms-and-consent question in its dialog; once it has an
-/// answer (yes or no) starting runs the advertising flow's start and posts StartGame.
+/// The main-menu screen: the start button (the tap-to-start area), shop, settings and chat-group buttons, the quit
+/// button (desktop only: a touch device leaves by its own means) and the pulsing tap-to-start text. The first start
+/// asks the terms-and-consent question in its dialog; once it has an answer (yes or no) starting runs the advertising
+/// flow's start and posts StartGame.
 /// </summary>
 public class MainMenuUiPresenter : Component
 {
     public const string ConsentId = "gdprConsent";
 
     public Canvas canvas;
-    public Button startButton, discordButton, settingsButton, shopButton;
+    public Button startButton, discordButton, settingsButton, shopButton, quitButton;
     /// <summary>The chat-group page; handed to the chat-group button's page opener.</summary>
     public string discordUrlToOpen;
     public RectTransform tapToStartTextTransform;
@@ -32,6 +33,8 @@ public class MainMenuUiPresenter : Component
     {
         if (startButton) startButton.OnClick.AddListener(OnStartButtonClicked);
         if (shopButton) shopButton.OnClick.AddListener(OnShopButtonClicked);
+        if (quitButton) quitButton.OnClick.AddListener(OnQuitButtonClicked);
+        GlobalHub.Connect<bool>(Messages.UseMobileControls, OnUseMobileControls);
         if (discordButton)
         {
             var opener = discordButton.GetComponent<OpenUrlButtonView>() ?? discordButton.SceneObject.AddComponent<OpenUrlButtonView>();
@@ -73,6 +76,18 @@ public class MainMenuUiPresenter : Component
     void GdprDialogClosed(ConsentState answer) => OnStartButtonClicked();
 
     public void OnShopButtonClicked() => GlobalHub.Post(Messages.ShopButtonClicked);
+
+    /// <summary>Touch controls have no quit button; keyboard and mouse play has.</summary>
+    void OnUseMobileControls(bool mobile)
+    {
+        if (quitButton) quitButton.SceneObject.SetActive(!mobile);
+    }
+
+    public void OnQuitButtonClicked()
+    {
+        Log.Info("Quit chosen in the main menu; quitting");
+        Engine.Quit();
+    }
 
     void InitAdsAndStartGame()
     {

@@ -11,7 +11,9 @@ namespace Ragtown.Game.Ui;
 /// <summary>
 /// A settings row with a left and a right button that steps an enumerated preference through the
 /// members of its enumeration (wrapping round at both ends) and a label showing the current value:
-/// the member name, the value itself, or the value as a fraction of 100.
+/// the member name, the value itself, or the value as a fraction of 100. A value that stands for "nothing chosen yet"
+/// (the quality preset before the first detection) shows as such ("Auto"); any other value outside the enumeration
+/// shows "Invalid" with a warning.
 /// </summary>
 public class OptionEnumView : Component
 {
@@ -29,6 +31,7 @@ public class OptionEnumView : Component
 
     Action<int> onPreferenceChanged;
     Action onLeft, onRight;
+    Type enumType;
 
     public void Initialize(Type enumType, UserPreferences.IntPreference preference, bool useValuesInsteadOfNames, bool usePercentage)
     {
@@ -40,6 +43,7 @@ public class OptionEnumView : Component
         this.usePercentage = usePercentage;
         onPreferenceChanged ??= _ => UpdateText();
         intPreference.ValueChanged += onPreferenceChanged;
+        this.enumType = enumType;
         (enumNames, enumValues) = SettingsEnums.Members(enumType);
         UpdateText();
         if (onLeft == null)
@@ -66,6 +70,12 @@ public class OptionEnumView : Component
             return;
         }
         int index = Array.IndexOf(enumValues, value);
+        if (index < 0 && SettingsEnums.NotChosenLabel(enumType, value) is { } notChosen)
+        {
+            // not a fault: the value the store starts with until the game picks one itself
+            enumText.Value = notChosen;
+            return;
+        }
         if (index < 0)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Could not find valid enum value for {0}", value));

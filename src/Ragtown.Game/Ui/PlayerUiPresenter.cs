@@ -40,9 +40,12 @@ public class PlayerUiPresenter : Component
             if (value == playerHealth) return;
             playerHealth = value;
             if (healthImage) healthImage.Color = Color.Lerp(zeroHealthColor, fullHealthColor, value);
-            if (healthText) healthText.Value = ((int)MathF.Round(value * 100f, MidpointRounding.ToEven)).ToString();
+            if (healthText) healthText.Value = HealthLabel(value);
         }
     }
+
+    /// <summary>A health fraction as the screens show it: the percentage to the nearest integer (a half to the even one), no sign.</summary>
+    public static string HealthLabel(float fraction) => ((int)MathF.Round(fraction * 100f, MidpointRounding.ToEven)).ToString();
 
     protected override void OnCreate()
     {

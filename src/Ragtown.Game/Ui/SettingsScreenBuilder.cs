@@ -9,15 +9,17 @@ namespace Ragtown.Game.Ui;
 
 /// <summary>
 /// Builds the settings screen in code: a panel on the left edge with the title and the back button,
-/// and a scrolling list of foldable groups of rows (graphics, shadows, effects, gameplay), the
-/// detection button and the reset row. Sizes are reference pixels (1920 × 1080).
+/// and a scrolling list: the way out of the game (main menu, quit; shown only in desktop play), the foldable
+/// groups of rows (graphics, shadows, effects, gameplay), the detection button and the reset row. Sizes are
+/// reference pixels (1920 × 1080).
 /// </summary>
 public static class SettingsScreenBuilder
 {
     public const float PanelWidth = 860f, RowHeight = 64f, HeaderHeight = 72f, RowSpacing = 6f, GroupSpacing = 14f;
     public const string GroupGraphics = "GRAPHICS", GroupShadows = "SHADOWS", GroupEffects = "EFFECTS", GroupGameplay = "GAMEPLAY";
 
-    static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 0.93f);
+    // opaque: the mini-map and the buttons it slides over do not show through
+    static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 1f);
     static readonly Color HeaderColor = new(0.17f, 0.22f, 0.32f, 1f);
     static readonly Color RowColor = new(1f, 1f, 1f, 0.05f);
     static readonly Color StepButtonColor = new(0.22f, 0.25f, 0.31f, 1f);
@@ -62,6 +64,13 @@ public static class SettingsScreenBuilder
         contentLayout.Spacing = GroupSpacing;
         scroll.Content = content;
 
+        // leaving the game, first in the list so it is seen at once
+        var leave = new SceneObject("LeaveRow", contentObject) { Layer = GameLayers.UI };
+        leave.AddComponent<RectTransform>().SizeDelta = new Vector2(100f, RowHeight);
+        presenter.leaveRow = leave;
+        presenter.mainMenuButton = LeaveButton(leave, "MainMenuButton", 0f, GameIcons.Back, SettingsUiPresenter.MainMenuText);
+        presenter.quitButton = LeaveButton(leave, "QuitButton", 1f, GameIcons.Cross, SettingsUiPresenter.QuitText);
+
         var graphics = Group(contentObject, GroupGraphics, GameIcons.Camera);
         presenter.qualityPresetEnumView = EnumRow(graphics, "Quality preset");
         presenter.detectIdealQualityPresetButton = ButtonRow(graphics, "DetectButton", "AUTO-DETECT BEST PRESET", GameIcons.Check);
@@ -95,6 +104,11 @@ public static class SettingsScreenBuilder
         presenter.steeringSensitivityEnumView = EnumRow(gameplay, "Steering sensitivity");
         presenter.physicsQualityEnumView = EnumRow(gameplay, "Physics quality");
         presenter.disableZombiesToggleView = ToggleRow(gameplay, "Disable zombies");
+        presenter.mouseSensitivityStepView = StepRow(gameplay, "Mouse sensitivity");
+        presenter.invertMouseYToggleView = ToggleRow(gameplay, "Invert mouse Y");
+        presenter.masterVolumeStepView = StepRow(gameplay, "Volume");
+        presenter.seatedDriversToggleView = ToggleRow(gameplay, "Drivers at the wheel");
+        presenter.protectiveReactionsToggleView = ToggleRow(gameplay, "Arms out when falling");
         Finish(gameplay);
 
         presenter.resetToDefaultsButton = ButtonRow(contentObject, "ResetToDefaultsButton", "RESET TO DEFAULTS", GameIcons.Reset);
@@ -170,6 +184,26 @@ public static class SettingsScreenBuilder
         view.enumText = ScreenBuilder.Text("Value", row, new Vector2(1f, 0.5f), new Vector2(-88f, 0f), new Vector2(220f, RowHeight), "", 32f);
         view.leftButton = StepButton(row, "Left", new Vector2(-316f, 0f), GameIcons.ArrowLeft);
         return view;
+    }
+
+    static OptionStepView StepRow(GroupParts g, string label)
+    {
+        var row = Row(g, label);
+        var view = row.AddComponent<OptionStepView>();
+        view.rightButton = StepButton(row, "Right", new Vector2(-16f, 0f), GameIcons.ArrowRight);
+        view.valueText = ScreenBuilder.Text("Value", row, new Vector2(1f, 0.5f), new Vector2(-88f, 0f), new Vector2(220f, RowHeight), "", 32f);
+        view.leftButton = StepButton(row, "Left", new Vector2(-316f, 0f), GameIcons.ArrowLeft);
+        return view;
+    }
+
+    /// <summary>One of the two buttons of the leave row: the left half (side 0) or the right half (side 1).</summary>
+    static Button LeaveButton(SceneObject row, string name, float side, string icon, string label)
+    {
+        var b = ScreenBuilder.IconButton(name, row, new Vector2(side, 0.5f), Vector2.Zero, new Vector2(390f, RowHeight), icon, label, 30f);
+        var rt = b.GetComponent<RectTransform>();
+        rt.Pivot = new Vector2(side, 0.5f);
+        b.GetComponent<Image>().Color = side == 0f ? ActionButtonColor : new Color(0.55f, 0.2f, 0.2f, 1f);
+        return b;
     }
 
     static Button StepButton(SceneObject row, string name, Vector2 position, string icon)

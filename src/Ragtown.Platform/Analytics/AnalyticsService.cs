@@ -72,13 +72,14 @@ public sealed class AnalyticsApp
     {
         // the handle writes into its own engine's folder, whichever flow sends the event
         using var entered = context.Enter();
+        if (!DataPaths.Writable) return; // the one warning at start said that nothing is saved this session
         lock (fileGate)
         {
             try
             {
                 Directory.CreateDirectory(DataPaths.Root);
                 // one write of a whole line: a kill leaves at most a missing line, never a half one in the middle
-                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var fs = DataFile.OpenAppend(FilePath);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);
             }
@@ -172,6 +173,8 @@ public static class AnalyticsService
 
     static DependencyStatus ProbeDataDirectory()
     {
+        // a data folder found unwritable at start was said once: the service runs and keeps nothing, as that warning says
+        if (!DataPaths.Writable) return DependencyStatus.Available;
         try
         {
             Directory.CreateDirectory(DataPaths.Root);

@@ -7,7 +7,9 @@ namespace Ragtown.Platform.Analytics;
 
 /// <summary>
 /// Crash reporting: unhandled exceptions (and any exception handed to <see cref="Record"/>)
-/// are appended to crash.log in the data directory with a time stamp and the stack trace.
+/// are appended to crash.log in the data directory with a time stamp, what the program says about itself
+/// (<see cref="Describe"/>: the version, the system, the graphics driver), the stack trace, the breadcrumbs and the
+/// last lines of the log.
 /// Each engine context has its own switch, breadcrumbs and caught-failure counts, and writes to its own data folder.
 /// </summary>
 public static class CrashReporter
@@ -15,6 +17,8 @@ public static class CrashReporter
     public const string FileName = "crash.log";
     public const int CaughtRepeats = 3;
     public const int BreadcrumbCapacity = 32;
+    /// <summary>How many of the log's last lines a record carries.</summary>
+    public const int LogLinesInRecord = 40;
 
     /// <summary>One context's reporter. Disposed with the context: the process hooks it installed are taken off again.</summary>
     sealed class State : IDisposable
@@ -24,6 +28,7 @@ public static class CrashReporter
         public readonly Dictionary<string, int> caught = new();
         public readonly Queue<string> breadcrumbs = new();
         public int installed;
+        public Func<string> describe;
         public UnhandledExceptionEventHandler unhandled;
         public EventHandler<UnobservedTaskExceptionEventArgs> unobserved;
 
@@ -42,6 +47,13 @@ public static class CrashReporter
     public static bool CollectionEnabled { get => S.collectionEnabled; set => S.collectionEnabled = value; }
 
     public static string FilePath => DataPaths.File(FileName);
+
+    /// <summary>
+    /// Lines written at the head of every record of this engine, asked for at the moment of the failure (the desktop
+    /// program gives its version, the operating system, the graphics driver and the quality preset). A describer
+    /// that fails is noted in the record in its place.
+    /// </summary>
+    public static Func<string> Describe { get => S.describe; set => S.describe = value; }
 
     /// <summary>
     /// Hooks the process's unhandled and unobserved task exceptions for this engine, until the engine is disposed:
@@ -83,7 +95,10 @@ public static class CrashReporter
         if (exception == null || !s.collectionEnabled) return;
         var sb = new StringBuilder();
         sb.Append("=== ").Append(DateTime.UtcNow.ToString("O")).Append(' ').Append(kind).Append('\n');
+        AppendDescription(sb, s.describe);
         sb.Append(exception.ToString()).Append('\n');
+        List<LogEntry> lastLines = null;
+        try { lastLines = Log.Last(LogLinesInRecord); } catch { }
         lock (s.gate)
         {
             if (s.breadcrumbs.Count > 0)
@@ -91,17 +106,48 @@ public static class CrashReporter
                 sb.Append("log before it:\n");
                 foreach (var line in s.breadcrumbs) sb.Append("  ").Append(line).Append('\n');
             }
+            if (lastLines is { Count: > 0 })
+            {
+                sb.Append("last log lines:\n");
+                foreach (var e in lastLines) AppendLogLine(sb, e);
+            }
             sb.Append('\n');
             try
             {
                 Directory.CreateDirectory(DataPaths.Root);
                 var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var fs = DataFile.OpenAppend(FilePath);
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);
             }
             catch (Exception) { /* a crash report must never cause another crash */ }
         }
+    }
+
+    static void AppendDescription(StringBuilder sb, Func<string> describe)
+    {
+        if (describe == null) return;
+        string text;
+        try { text = describe(); }
+        catch (Exception e) { text = $"(the program could not describe itself: {e.GetType().Name}: {e.Message})"; }
+        if (string.IsNullOrWhiteSpace(text)) return;
+        sb.Append(text.TrimEnd('\n', '\r')).Append('\n');
+    }
+
+    /// <summary>One log line, indented, with its frame and game time; the lines of a multi-line message indented further.</summary>
+    static void AppendLogLine(StringBuilder sb, in LogEntry e)
+    {
+        string tag = e.Level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" };
+        sb.Append("  [").Append(tag).Append("] frame ").Append(e.Frame).Append(", ")
+          .Append(e.GameTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)).Append(" s: ");
+        var message = e.Message.AsSpan();
+        int cut;
+        while ((cut = message.IndexOf('\n')) >= 0)
+        {
+            sb.Append(message[..cut].TrimEnd('\r')).Append("\n    ");
+            message = message[(cut + 1)..];
+        }
+        sb.Append(message).Append('\n');
     }
 
     /// <summary>

@@ -20,12 +20,15 @@ public enum AudioRolloff
 /// apply to every voice of the source. With <see cref="SpatialBlend"/> above 0 the sound fades with the distance to
 /// the scene's <see cref="Rendering.AudioListener"/> and pans to its side. Disabling the source stops it;
 /// <see cref="PlayOnAwake"/> plays the clip each time it is enabled. Its alpha (for fade tweens) is its volume.
+/// While game time is held (<see cref="Timing.Time.Paused"/>) the scene's audio system holds every voice where it is,
+/// also those started meanwhile, and lets them go on where they were; the source's own state (playing, paused) does
+/// not change, so the game's code sees nothing of the hold.
 /// </summary>
 public sealed class AudioSource : Component, IFadeable
 {
     AudioClip clip;
     float volume = 1f, pitch = 1f, spatialBlend;
-    bool loop, mute, paused, warnedNoClip;
+    bool loop, mute, paused, warnedNoClip, held;
     int mainVoice;
     readonly List<(int voice, float scale)> oneShots = new(2);
     AudioSourceSystem system;
@@ -109,6 +112,7 @@ public sealed class AudioSource : Component, IFadeable
         if (mainVoice != 0) b.Stop(mainVoice);
         Resume();
         mainVoice = b.Play(clip, Settings(1f, loop));
+        if (held && mainVoice != 0) b.SetPaused(mainVoice, true);
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once on a voice of its own, overlapping whatever plays, at volume × <paramref name="volumeScale"/>.</summary>
@@ -120,7 +124,9 @@ public sealed class AudioSource : Component, IFadeable
         volumeScale = MathF.Max(0f, volumeScale);
         Resume();
         int v = AudioSystem.Backend.Play(oneShot, Settings(volumeScale, false));
-        if (v != 0) oneShots.Add((v, volumeScale));
+        if (v == 0) return;
+        oneShots.Add((v, volumeScale));
+        if (held) AudioSystem.Backend.SetPaused(v, true);
     }
 
     /// <summary>Stops every voice of this source.</summary>
@@ -134,9 +140,7 @@ public sealed class AudioSource : Component, IFadeable
     {
         if (paused) return;
         paused = true;
-        var b = AudioSystem.Backend;
-        if (mainVoice != 0) b.SetPaused(mainVoice, true);
-        for (int i = 0; i < oneShots.Count; i++) b.SetPaused(oneShots[i].voice, true);
+        SetVoicesPaused(true);
     }
 
     public void UnPause() => Resume();
@@ -145,9 +149,25 @@ public sealed class AudioSource : Component, IFadeable
     {
         if (!paused) return;
         paused = false;
+        SetVoicesPaused(held);
+    }
+
+    /// <summary>True while the audio system holds this source's voices (game time stands still).</summary>
+    public bool IsHeld => held;
+
+    /// <summary>The audio system's hold while game time stands still; the voices go on where they were when it ends.</summary>
+    internal void Hold(bool hold)
+    {
+        if (held == hold) return;
+        held = hold;
+        SetVoicesPaused(paused || held);
+    }
+
+    void SetVoicesPaused(bool pause)
+    {
         var b = AudioSystem.Backend;
-        if (mainVoice != 0) b.SetPaused(mainVoice, false);
-        for (int i = 0; i < oneShots.Count; i++) b.SetPaused(oneShots[i].voice, false);
+        if (mainVoice != 0) b.SetPaused(mainVoice, pause);
+        for (int i = 0; i < oneShots.Count; i++) b.SetPaused(oneShots[i].voice, pause);
     }
 
     bool CanPlay(string what)
@@ -168,6 +188,7 @@ public sealed class AudioSource : Component, IFadeable
     {
         StopVoices();
         paused = false;
+        held = false;
         system?.Unregister(this);
     }
 

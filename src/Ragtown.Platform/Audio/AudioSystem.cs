@@ -4,8 +4,10 @@ using Ragtown.Platform.Timing;
 namespace Ragtown.Platform.Audio;
 
 /// <summary>
-/// The engine's sound state: the backend voices go to and the master volume, one of each per engine context.
-/// A context starts with the <see cref="SilentAudioBackend"/> at master volume 1; the window build installs the
+/// The engine's sound state: the backend voices go to, the master volume and the player's volume, one of each per
+/// engine context. The backend plays at their product: the game fades and mutes the master volume (the scene's
+/// fade-in, an advertisement's silence) while the player's own setting stays as chosen.
+/// A context starts with the <see cref="SilentAudioBackend"/> at both volumes 1; the window build installs the
 /// device backend at start-up.
 /// </summary>
 public static class AudioSystem
@@ -14,7 +16,8 @@ public static class AudioSystem
     sealed class State
     {
         public IAudioBackend backend = new SilentAudioBackend();
-        public float masterVolume = 1f;
+        public float masterVolume = 1f, userVolume = 1f;
+        public float Loudness => masterVolume * userVolume;
     }
 
     static State S => EngineContext.Current.Get<State>();
@@ -28,7 +31,7 @@ public static class AudioSystem
             if (ReferenceEquals(value, s.backend)) return;
             s.backend?.StopAll();
             s.backend = value ?? new SilentAudioBackend();
-            s.backend.SetMasterVolume(s.masterVolume);
+            s.backend.SetMasterVolume(s.Loudness);
         }
     }
 
@@ -41,15 +44,28 @@ public static class AudioSystem
             if (float.IsNaN(value)) return;
             var s = S;
             s.masterVolume = Math.Clamp(value, 0f, 1f);
-            s.backend.SetMasterVolume(s.masterVolume);
+            s.backend.SetMasterVolume(s.Loudness);
+        }
+    }
+
+    /// <summary>The player's volume setting, 0..1 (clamped; NaN is ignored), applied on top of <see cref="MasterVolume"/>.</summary>
+    public static float UserVolume
+    {
+        get => S.userVolume;
+        set
+        {
+            if (float.IsNaN(value)) return;
+            var s = S;
+            s.userVolume = Math.Clamp(value, 0f, 1f);
+            s.backend.SetMasterVolume(s.Loudness);
         }
     }
 }
 
 /// <summary>
-/// The scene's audio sources: after the late updates (frame step 6, when cameras have moved) it refreshes the
-/// distance fade and pan of 3D sources, then advances the backend by the frame's real time and forgets voices
-/// that have ended. Made by the first audio source enabled in the scene; stops every source when the scene unloads.
+/// The scene's audio sources: after the late updates (frame step 6, when cameras have moved) it holds or lets go the
+/// voices of every source as game time stands still or runs (<see cref="Time.Paused"/>), refreshes the distance fade
+/// and pan of 3D sources, then advances the backend by the frame's real time and forgets voices that have ended. Made by the first audio source enabled in the scene; stops every source when the scene unloads.
 /// </summary>
 public sealed class AudioSourceSystem : SceneSystem
 {
@@ -79,7 +95,12 @@ public sealed class AudioSourceSystem : SceneSystem
 
     protected internal override void AfterLateUpdate()
     {
-        for (int i = 0; i < sources.Count; i++) sources[i].RefreshVoices();
+        bool hold = Time.Paused;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            sources[i].Hold(hold);
+            sources[i].RefreshVoices();
+        }
         AudioSystem.Backend.Tick(Time.UnscaledDeltaTime);
         for (int i = 0; i < sources.Count; i++) sources[i].PruneVoices();
     }

@@ -39,7 +39,8 @@ public static partial class Engine
         time.FrameCount++;
         time.RealTime += realDt;
         time.UnscaledDeltaTime = realDt;
-        float dt = MathF.Min(realDt, time.MaximumDeltaTime) * time.timeScale;
+        // a held clock lets no game time pass: updates see 0, the accumulator (and with it the fixed steps) waits
+        float dt = time.pauseHolders.Count > 0 ? 0f : MathF.Min(realDt, time.MaximumDeltaTime) * time.timeScale;
         time.DeltaTime = dt;
         time.frameDelta = dt;
         time.GameTime += dt;

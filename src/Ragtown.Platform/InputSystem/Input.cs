@@ -36,6 +36,8 @@ public static partial class Input
         public InputMap map;
         public IInputRecorder recorder;
         public float mouseAxisScale = 0.1f, axisSensitivity = 3f;
+        public float mouseSensitivity = 1f;
+        public bool invertMouseY;
         public Vector2 windowSize = new(1280, 720);
         public bool isMobilePlatform;
     }
@@ -51,6 +53,19 @@ public static partial class Input
 
     /// <summary>Pixels of mouse movement per unit of the "Mouse X"/"Mouse Y" axes.</summary>
     public static float MouseAxisScale { get => S.mouseAxisScale; set => S.mouseAxisScale = value; }
+    /// <summary>
+    /// The player's mouse sensitivity: a factor on the mouse's part of "Mouse X"/"Mouse Y" (1 as it comes; kept
+    /// between 0.05 and 10, and a value that is not a number is ignored).
+    /// </summary>
+    public static float MouseSensitivity
+    {
+        get => S.mouseSensitivity;
+        set { if (float.IsFinite(value)) S.mouseSensitivity = Math.Clamp(value, 0.05f, 10f); }
+    }
+
+    /// <summary>Turns "Mouse Y" over (mouse and pad look alike): pushing the mouse away then looks down.</summary>
+    public static bool InvertMouseY { get => S.invertMouseY; set => S.invertMouseY = value; }
+
     /// <summary>Units per second at which "Horizontal"/"Vertical" move towards the raw value.</summary>
     public static float AxisSensitivity { get => S.axisSensitivity; set => S.axisSensitivity = value; }
 
@@ -63,7 +78,8 @@ public static partial class Input
         var snap = st.snap;
         snap.ClearEvents();
         st.backend?.Poll(snap);
-        float dt = MathF.Max(0f, unscaledDt);
+        // MathF.Max(0, NaN) is NaN: a step that is not a finite positive number counts as no time
+        float dt = float.IsFinite(unscaledDt) && unscaledDt > 0f ? unscaledDt : 0f;
         st.frameDt = dt;
         st.recorder?.Record(snap, dt);
         Array.Copy(st.rawHeld, st.rawPrevHeld, st.rawHeld.Length); Array.Copy(snap.KeysHeld, st.rawHeld, st.rawHeld.Length);
@@ -116,6 +132,7 @@ public static partial class Input
         pointers.AddRange(snap.Touches);
 
         UpdatePad(snap);
+        ApplySwallowed(st);
         st.hSmooth = Smooth(st.hSmooth, GetAxisRaw("Horizontal"), st.axisSensitivity, dt);
         st.vSmooth = Smooth(st.vSmooth, GetAxisRaw("Vertical"), st.axisSensitivity, dt);
     }
@@ -165,8 +182,12 @@ public static partial class Input
         {
             case "Horizontal": return Stronger(Dir(st, Key.D, Key.Right) - Dir(st, Key.A, Key.Left), PadMoveX);
             case "Vertical": return Stronger(Dir(st, Key.W, Key.Up) - Dir(st, Key.S, Key.Down), PadMoveY);
-            case "Mouse X": return st.mouseDelta.X * st.mouseAxisScale + PadLookX(st.frameDt);
-            case "Mouse Y": return -st.mouseDelta.Y * st.mouseAxisScale + PadLookY(st.frameDt);
+            case "Mouse X": return st.mouseDelta.X * st.mouseAxisScale * st.mouseSensitivity + PadLookX(st.frameDt);
+            case "Mouse Y":
+            {
+                float y = -st.mouseDelta.Y * st.mouseAxisScale * st.mouseSensitivity + PadLookY(st.frameDt);
+                return st.invertMouseY ? -y : y;
+            }
             case "Mouse ScrollWheel": return st.wheel * 0.1f;
             default:
                 if (TryGetPadAxis(axis, out float v)) return v;

@@ -75,7 +75,9 @@ public sealed class InputRecording
 
         internal static Frame Read(BinaryReader r)
         {
-            var f = new Frame { Dt = r.ReadSingle() };
+            // a time step that is not a number, endless or negative plays as a frame of no time
+            float dt = r.ReadSingle();
+            var f = new Frame { Dt = float.IsFinite(dt) && dt > 0f ? dt : 0f };
             ReadBits(r, f.KeysHeld); ReadBits(r, f.KeysPressed); ReadBits(r, f.MouseHeld); ReadBits(r, f.MousePressed);
             f.MousePosition = new Vector2(r.ReadSingle(), r.ReadSingle()); f.HasMouse = r.ReadBoolean(); f.Wheel = r.ReadSingle();
             f.WindowSize = new Vector2(r.ReadSingle(), r.ReadSingle());
@@ -85,7 +87,7 @@ public sealed class InputRecording
             int chars = r.ReadInt32();
             if (chars is < 0 or > 4096) throw new InvalidDataException("bad character count");
             for (int i = 0; i < chars; i++) f.Characters.Add((char)r.ReadUInt16());
-            f.PadConnected = r.ReadBoolean(); f.PadName = r.ReadString();
+            f.PadConnected = r.ReadBoolean(); f.PadName = ReadShortString(r);
             for (int i = 0; i < f.PadAxes.Length; i++) f.PadAxes[i] = r.ReadSingle();
             ReadBits(r, f.PadHeld); ReadBits(r, f.PadPressed);
             return f;
@@ -111,18 +113,50 @@ public sealed class InputRecording
         }
     }
 
+    /// <summary>The longest pad name read back (in UTF-8 bytes); a longer length is a damaged frame.</summary>
+    internal const int MaxPadNameBytes = 256;
+
+    /// <summary>A string as <see cref="BinaryWriter.Write(string)"/> writes it (a 7-bit encoded length, then UTF-8), of a bounded length.</summary>
+    static string ReadShortString(BinaryReader r)
+    {
+        int length;
+        try { length = r.Read7BitEncodedInt(); }
+        catch (FormatException) { throw new InvalidDataException("bad text length"); }
+        if (length is < 0 or > MaxPadNameBytes) throw new InvalidDataException("bad text length");
+        var bytes = r.ReadBytes(length);
+        if (bytes.Length != length) throw new EndOfStreamException();
+        return Encoding.UTF8.GetString(bytes);
+    }
+
     internal static void WriteHeader(BinaryWriter w, int seed)
     {
         w.Write(Magic); w.Write(Version); w.Write(seed);
         w.Write((int)Key.Count); w.Write((int)PadButton.Count); w.Write((int)PadAxis.Count);
     }
 
-    /// <summary>Reads a recording; null (with a log line) for a missing, foreign or damaged file. A file cut short keeps the frames before the cut.</summary>
-    public static InputRecording Load(string path)
+    /// <summary>
+    /// The largest recording that is read: about 50 minutes of play at 60 frames a second (some 90 bytes a frame on
+    /// the disk, several times that once parsed). The file is read whole before it is parsed.
+    /// </summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a recording; null (with a log line) for a missing, foreign or damaged file, one that is not a regular
+    /// file or one larger than <see cref="MaxFileBytes"/>. A file cut short or damaged part way keeps the frames before the damage.
+    /// </summary>
+    public static InputRecording Load(string path) => Load(path, MaxFileBytes);
+
+    internal static InputRecording Load(string path, int maxBytes)
     {
+        var status = Storage.DataFile.TryReadBytes(path, maxBytes, out var bytes, out var problem);
+        if (status != Storage.DataFile.Status.Read)
+        {
+            Log.Warning($"Input recording {path} {problem}; nothing is replayed");
+            return null;
+        }
         try
         {
-            using var r = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
+            using var r = new BinaryReader(new MemoryStream(bytes, writable: false), Encoding.UTF8);
             if (!r.ReadBytes(4).AsSpan().SequenceEqual(Magic) || r.ReadInt32() != Version)
             {
                 Log.Warning($"Input recording {path} is not a recording this build can play");
@@ -146,9 +180,9 @@ public sealed class InputRecording
             }
             return rec;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        catch (EndOfStreamException)
         {
-            Log.Warning($"Input recording {path} could not be read: {e.Message}");
+            Log.Warning($"Input recording {path} is not a recording this build can play (it ends inside its header)");
             return null;
         }
     }
@@ -202,28 +236,5 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
         if (ReferenceEquals(Input.Recorder, this)) Input.Recorder = null;
         writer.Dispose();
         Log.Info($"Input recording {Path} closed after {FrameCount} frames");
-    }
-}
-
-/// <summary>Plays a recording back as the input backend: frame by frame, each with the time step it was recorded with.</summary>
-public sealed class InputReplay : IInputBackend
-{
-    readonly InputRecording recording;
-    int next;
-
-    public InputReplay(InputRecording recording) => this.recording = recording ?? throw new ArgumentNullException(nameof(recording));
-
-    public bool Finished => next >= recording.Frames.Count;
-    /// <summary>The real time step to run the next frame with (the recorded one); 0 once finished.</summary>
-    public float NextDt => Finished ? 0f : recording.Frames[next].Dt;
-
-    public void Poll(InputSnapshot snapshot)
-    {
-        if (Finished)
-        {
-            Array.Clear(snapshot.KeysHeld); Array.Clear(snapshot.MouseHeld); Array.Clear(snapshot.PadHeld);
-            return;
-        }
-        recording.Frames[next++].CopyTo(snapshot);
     }
 }

@@ -81,7 +81,7 @@ public static class Log
             {
                 sink.file?.Dispose();
                 Directory.CreateDirectory(DataPaths.Root);
-                sink.file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                sink.file = new StreamWriter(DataFile.OpenAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
                 sink.filePath = path;
             }
             sink.file.WriteLine(line);
@@ -100,6 +100,17 @@ public static class Log
     {
         var s = State;
         lock (s.gate) return new List<LogEntry>(s.recent);
+    }
+
+    /// <summary>The last <paramref name="count"/> lines kept in memory (fewer when there are fewer), oldest first.</summary>
+    public static List<LogEntry> Last(int count)
+    {
+        var s = State;
+        lock (s.gate)
+        {
+            int n = Math.Clamp(count, 0, s.recent.Count);
+            return s.recent.GetRange(s.recent.Count - n, n);
+        }
     }
 
     public static bool Contains(string fragment, LogLevel? level = null)

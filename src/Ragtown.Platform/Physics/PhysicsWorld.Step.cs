@@ -55,8 +55,8 @@ public sealed partial class PhysicsWorld
         bool multi = StepMultiThreaded(), switched = multi != LastStepMultiThreaded;
         LastStepMultiThreaded = multi;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (multi && !Jitter2.Parallelization.ThreadPool.InstanceInitialized) StepMakingPool(dt);
-        else World.Step(dt, multi);
+        if (multi) multi = LastStepMultiThreaded = StepOnSharedWorkers(dt);
+        else World.Step(dt, false);
         LastSolverMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         TimeAutoStep(multi, LastSolverMilliseconds, switched);
 

@@ -50,6 +50,32 @@ public sealed partial class PhysicsWorld
         using (ExecutionContext.SuppressFlow()) World.Step(dt, true);
     }
 
+    // The library's worker pool is one for the process and must not run two worlds' steps at once; this is the
+    // process's claim on it (by nature process-wide, like the pool itself).
+    static readonly object sharedPool = new();
+
+    /// <summary>
+    /// Steps on the library's workers. A world set to <see cref="PhysicsThreading.MultiThreaded"/> waits for them
+    /// while another engine's world uses them; an Auto world steps on the calling thread instead (the results are
+    /// the same either way: the solver is deterministic). Returns whether the step ran on the workers.
+    /// </summary>
+    bool StepOnSharedWorkers(float dt)
+    {
+        if (Threading == PhysicsThreading.MultiThreaded) Monitor.Enter(sharedPool);
+        else if (!Monitor.TryEnter(sharedPool))
+        {
+            World.Step(dt, false);
+            return false;
+        }
+        try
+        {
+            if (!Jitter2.Parallelization.ThreadPool.InstanceInitialized) StepMakingPool(dt);
+            else World.Step(dt, true);
+            return true;
+        }
+        finally { Monitor.Exit(sharedPool); }
+    }
+
     static bool Changed(int timedAt, int now) => Math.Abs(now - timedAt) * 4 > Math.Max(timedAt, 1);
 
     /// <summary>After an Auto step: the solver time joins that way's average (the first step after a switch, which wakes or parks the workers, is kept apart).</summary>

@@ -45,6 +45,7 @@ public static class DataPaths
     /// <summary>
     /// Tries to write in the data folder (made if missing). When that fails (a read-only folder, a file
     /// in its place) logs one warning that nothing will be saved this session; the log keeps going to the console.
+    /// When it works, the temporary files of writes that an earlier run was killed in are cleared away.
     /// </summary>
     public static bool CheckWritable()
     {
@@ -56,6 +57,7 @@ public static class DataPaths
             System.IO.File.WriteAllText(probe, "");
             System.IO.File.Delete(probe);
             EngineContext.Current.Get<Checked>().unwritableRoot = null;
+            AtomicFile.RemoveLeftovers(root);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -67,18 +69,6 @@ public static class DataPaths
         }
     }
 
-    /// <summary>Writes a file so that a crash at any moment leaves either the old or the new content.</summary>
-    public static void WriteAtomic(string path, string content)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
-        {
-            w.Write(content);
-            w.Flush();
-            fs.Flush(true);
-        }
-        System.IO.File.Move(tmp, path, overwrite: true);
-    }
+    /// <summary>Writes a file so that a crash at any moment leaves either the old or the new content (see <see cref="AtomicFile"/>).</summary>
+    public static void WriteAtomic(string path, string content) => AtomicFile.Write(path, content);
 }

@@ -9,7 +9,8 @@ namespace Ragtown.Platform.Storage;
 /// Writes are atomic (temp file, flush, rename). A missing file reads as empty; a corrupt one
 /// is logged, moved aside (prefs.json.bad, then .bad.1 … .bad.4; the oldest copy makes room) and read
 /// as empty. Values that are not integers are ignored, and the file is copied to prefs.json.orig before
-/// the first save that would drop them. Only a regular file is read (a FIFO or a device gives defaults).
+/// the first save that would drop them. Only a regular file is read (a FIFO or a device gives defaults), and only
+/// up to <see cref="MaxFileBytes"/> (a bigger one is moved aside as a corrupt one is).
 /// Nothing stored is silently lost. Each engine context has its own copy of the store, read from its own data folder.
 /// </summary>
 public static class PrefsStore
@@ -28,7 +29,12 @@ public static class PrefsStore
     static State S => EngineContext.Current.Get<State>();
 
     /// <summary>How many corrupt copies are kept at most.</summary>
-    public const int MaxBadCopies = 5;
+    public const int MaxBadCopies = DataFile.MaxBadCopies;
+    /// <summary>
+    /// The largest prefs.json that is read: the game keeps a few dozen numbers (about 1 KB); a file far bigger is not
+    /// the game's and is kept aside like a corrupt one.
+    /// </summary>
+    public const int MaxFileBytes = 256 * 1024;
     public const string OriginalSuffix = ".orig";
 
     public const string FileName = "prefs.json";
@@ -49,68 +55,62 @@ public static class PrefsStore
         var values = s.values = new Dictionary<string, int>(StringComparer.Ordinal);
         s.dirty = false;
         s.keepOriginal = false;
-        switch (FileKind.Of(path))
+        switch (DataFile.TryReadText(path, MaxFileBytes, out string text, out string problem))
         {
-            case FileKind.Kind.Missing: return;
-            case FileKind.Kind.Regular: break;
-            default:
-                Log.Warning($"Preferences file {path} is not a regular file; using defaults and not saving over it");
+            case DataFile.Status.Missing: return;
+            case DataFile.Status.Read: break;
+            case DataFile.Status.NotRegular:
+                Log.Warning($"Preferences file {path} {problem}; using defaults and not saving over it");
                 s.keepOriginal = true;
                 return;
-        }
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception e)
-        {
-            Log.Warning($"Preferences file {path} could not be read ({e.Message}); using defaults");
-            return;
+            case DataFile.Status.TooLarge:
+                // no store of the game's few dozen numbers is this big: rewriting it in full on every change would stall the game
+                PutAside(s, path, problem);
+                return;
+            default:
+                Log.Warning($"Preferences file {path} {problem}; using defaults");
+                return;
         }
         try
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("top level is not an object");
+            int ignored = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) values[p.Name] = v;
                 else
                 {
-                    Log.Warning($"Preferences key \"{p.Name}\" has no integer value; ignored");
+                    if (++ignored <= MaxKeyWarnings) Log.Warning($"Preferences key \"{Shorten(p.Name)}\" has no integer value; ignored");
                     s.keepOriginal = true;
                 }
             }
+            if (ignored > MaxKeyWarnings) Log.Warning($"Preferences file: {ignored - MaxKeyWarnings} more keys without an integer value ignored");
         }
         catch (JsonException e)
         {
             values.Clear();
-            s.keepOriginal = false;
-            try
-            {
-                string bad = FreeBadCopyName(path);
-                System.IO.File.Move(path, bad, overwrite: true);
-                Log.Warning($"Preferences file {path} is corrupt ({e.Message}); kept aside as {Path.GetFileName(bad)}, using defaults");
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Preferences file {path} is corrupt ({e.Message}), using defaults; it could not be kept aside ({e2.Message}) and is not saved over");
-                s.keepOriginal = true;
-            }
+            PutAside(s, path, $"is corrupt ({e.Message})");
         }
     }
 
-    /// <summary>prefs.json.bad, else the first free of .bad.1 … .bad.4, else the oldest of them (overwritten).</summary>
-    static string FreeBadCopyName(string path)
+    /// <summary>A file the store cannot use is moved aside (prefs.json.bad …) and the store starts empty; one warning says where it went.</summary>
+    static void PutAside(State s, string path, string problem)
     {
-        string oldest = null;
-        var oldestTime = DateTime.MaxValue;
-        for (int i = 0; i < MaxBadCopies; i++)
+        s.keepOriginal = false;
+        string aside = DataFile.MoveAside(path, out string error);
+        if (aside != null)
+            Log.Warning($"Preferences file {path} {problem}; kept aside as {Path.GetFileName(aside)}, using defaults");
+        else
         {
-            string name = i == 0 ? path + ".bad" : $"{path}.bad.{i}";
-            if (!System.IO.File.Exists(name)) return name;
-            var t = System.IO.File.GetLastWriteTimeUtc(name);
-            if (t < oldestTime) { oldestTime = t; oldest = name; }
+            Log.Warning($"Preferences file {path} {problem}, using defaults; it could not be kept aside ({error}) and is not saved over");
+            s.keepOriginal = true;
         }
-        return oldest;
     }
+
+    const int MaxKeyWarnings = 5;
+
+    static string Shorten(string key) => key.Length <= 60 ? key : key[..60] + "…";
 
     /// <summary>Copies the file that is about to be overwritten to prefs.json.orig (or .orig.N when that is taken).</summary>
     static void KeepOriginalAside(string path)

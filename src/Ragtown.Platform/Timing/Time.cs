@@ -6,6 +6,8 @@ namespace Ragtown.Platform.Timing;
 /// Game clock. <see cref="DeltaTime"/> is scaled by <see cref="TimeScale"/>; inside a fixed
 /// step it reads the fixed step. The fixed step can change at run time; it never drops below
 /// <see cref="MinimumFixedDeltaTime"/>, and at most <see cref="MaxFixedStepsPerFrame"/> steps run per frame.
+/// While anyone holds the clock (<see cref="Pause"/>, a screen over the game) game time stands still: the frames go on
+/// with a delta of 0 and no fixed steps, real time and real-time tweens run, and the time scale is left as it was.
 /// Each engine context has its own clock.
 /// </summary>
 public static class Time
@@ -25,6 +27,7 @@ public static class Time
         public int FrameCount, FixedStepsThisFrame;
         public bool InFixedStep;
         internal float frameDelta; // scaled frame delta kept while DeltaTime reads the fixed step
+        internal readonly HashSet<object> pauseHolders = new(ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>The clock of the calling thread's engine context.</summary>
@@ -35,6 +38,25 @@ public static class Time
     {
         get => Current.timeScale;
         set => Current.timeScale = float.IsFinite(value) ? MathF.Max(0f, value) : 1f;
+    }
+
+    /// <summary>True while game time stands still because someone holds the clock.</summary>
+    public static bool Paused => Current.pauseHolders.Count > 0;
+
+    /// <summary>
+    /// Holds game time still until <paramref name="holder"/> lets go with <see cref="Resume"/>; several holders may
+    /// hold it at once (time goes on when the last one lets go). Holding twice with one holder counts once.
+    /// </summary>
+    public static void Pause(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        Current.pauseHolders.Add(holder);
+    }
+
+    /// <summary>Lets go of the clock; nothing happens for a holder that does not hold it.</summary>
+    public static void Resume(object holder)
+    {
+        if (holder is not null) Current.pauseHolders.Remove(holder);
     }
 
     /// <summary>The fixed physics step in seconds of game time.</summary>

@@ -35,18 +35,57 @@ public sealed class ProcessUrlLauncher : IUrlLauncher
 /// Opens web pages in the system browser: xdg-open on Linux, open on macOS, the URL handler of rundll32 on
 /// Windows. The address is checked first (an absolute http, https or file address without spaces or control
 /// characters) and handed to the opener as a single argument, never through a shell, so no address can change
-/// the command. Without a browser the game logs a line and carries on.
+/// the command. Without a browser the game logs a line, tells whoever listens to <see cref="OpenFailed"/> (the game
+/// says so on screen) and carries on.
 /// </summary>
 public static class UrlOpener
 {
-    sealed class State { public IUrlLauncher launcher = new ProcessUrlLauncher(); }
+    sealed class State : IFrameService
+    {
+        public IUrlLauncher launcher = new ProcessUrlLauncher();
+        public Action<string> openFailed;
+        /// <summary>Failures found on other threads (an opener that exited with an error), told on the main thread.</summary>
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> lateFailures = new();
+        public bool ticking;
+
+        public void Tick(float realDeltaTime)
+        {
+            while (lateFailures.TryDequeue(out var address)) Tell(this, address);
+        }
+    }
+
+    static State S => EngineContext.Current.Get<State>();
+
+    /// <summary>
+    /// Called on the main thread with the address whenever a page could not be shown: the address was refused, no
+    /// opener could be started, or the opener ended with an error (told at the start of a later frame).
+    /// </summary>
+    public static event Action<string> OpenFailed
+    {
+        add => S.openFailed += value;
+        remove => S.openFailed -= value;
+    }
+
+    static void Tell(State s, string address)
+    {
+        var listeners = s.openFailed;
+        if (listeners is null) return;
+        try { listeners(address); }
+        catch (Exception e) { Log.Exception(e, "a listener of failed web pages"); }
+    }
 
     /// <summary>The launcher in use, one per engine context (tests put in their own).</summary>
     public static IUrlLauncher Launcher
     {
-        get => EngineContext.Current.Get<State>().launcher;
-        set => EngineContext.Current.Get<State>().launcher = value;
+        get => S.launcher;
+        set => S.launcher = value;
     }
+
+    /// <summary>The longest address opened: far beyond any page of the game, and short enough to pass as one argument anywhere.</summary>
+    public const int MaxAddressLength = 8192;
+
+    /// <summary>How much of an address a log line shows.</summary>
+    public const int LoggedAddressLength = 120;
 
     /// <summary>Seconds to wait for the opener's exit code before giving up on reporting it.</summary>
     public const int ExitWaitSeconds = 30;
@@ -56,6 +95,7 @@ public static class UrlOpener
     {
         reason = null;
         if (string.IsNullOrWhiteSpace(url)) { reason = "the address is empty"; return null; }
+        if (url.Length > MaxAddressLength) { reason = $"the address is {url.Length} characters long (at most {MaxAddressLength})"; return null; }
         foreach (char c in url)
             if (char.IsControl(c) || char.IsWhiteSpace(c)) { reason = "the address contains spaces or control characters"; return null; }
         // a bare path also parses as an absolute file address on Unix: the scheme must be written out
@@ -81,26 +121,33 @@ public static class UrlOpener
     /// </summary>
     public static bool Open(string url)
     {
+        var s = S;
         var uri = Check(url, out var reason);
         if (uri is null)
         {
             Log.Warning($"Web page not opened: {reason} ({Shorten(url)})");
+            Tell(s, url ?? "");
             return false;
         }
         var (program, args) = CommandFor(uri);
         Process process;
-        try { process = Launcher.Start(program, args); }
+        try { process = s.launcher.Start(program, args); }
         catch (Exception e)
         {
-            Log.Warning($"No web browser could be started to open {uri.AbsoluteUri} ({program}: {e.Message}); the game carries on");
+            Log.Warning($"No web browser could be started to open {Shorten(uri.AbsoluteUri)} ({program}: {e.Message}); the game carries on");
+            Tell(s, uri.AbsoluteUri);
             return false;
         }
-        Log.Info($"Opening {uri.AbsoluteUri} in the system browser");
-        if (process is not null) _ = ReportExitAsync(process, program, uri.AbsoluteUri);
+        Log.Info($"Opening {Shorten(uri.AbsoluteUri)} in the system browser");
+        if (process is not null)
+        {
+            if (!s.ticking) { s.ticking = true; Engine.AddFrameService(s); }
+            _ = ReportExitAsync(s, process, program, uri.AbsoluteUri);
+        }
         return true;
     }
 
-    static async Task ReportExitAsync(Process process, string program, string address)
+    static async Task ReportExitAsync(State s, Process process, string program, string address)
     {
         try
         {
@@ -112,18 +159,22 @@ public static class UrlOpener
             string err = (await drainErr.ConfigureAwait(false)).Trim();
             await drainOut.ConfigureAwait(false);
             if (process.ExitCode != 0)
-                Log.Warning($"No web browser opened {address}: {program} exited with code {process.ExitCode}{(err.Length > 0 ? $" ({Shorten(err)})" : "")}; the game carries on");
+            {
+                Log.Warning($"No web browser opened {Shorten(address)}: {program} exited with code {process.ExitCode}{(err.Length > 0 ? $" ({Shorten(err)})" : "")}; the game carries on");
+                s.lateFailures.Enqueue(address);
+            }
         }
         catch (OperationCanceledException) { }
-        catch (Exception e) { Log.Warning($"Could not learn whether {program} opened {address}: {e.Message}"); }
+        catch (Exception e) { Log.Warning($"Could not learn whether {program} opened {Shorten(address)}: {e.Message}"); }
         finally { process.Dispose(); }
     }
 
-    static string Shorten(string s)
+    /// <summary>An address (or an opener's message) as a log line shows it: control characters blanked, cut after <see cref="LoggedAddressLength"/> characters.</summary>
+    public static string Shorten(string s)
     {
         s ??= "";
-        var clean = new System.Text.StringBuilder(Math.Min(s.Length, 120));
-        foreach (char c in s) { if (clean.Length >= 120) { clean.Append('…'); break; } clean.Append(char.IsControl(c) ? ' ' : c); }
+        var clean = new System.Text.StringBuilder(Math.Min(s.Length, LoggedAddressLength + 1));
+        foreach (char c in s) { if (clean.Length >= LoggedAddressLength) { clean.Append('…'); break; } clean.Append(char.IsControl(c) ? ' ' : c); }
         return clean.ToString();
     }
 }

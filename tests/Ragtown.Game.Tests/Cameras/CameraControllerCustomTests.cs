@@ -191,6 +191,147 @@ public class CameraControllerCustomTests
     }
 
     [Fact]
+    public void A_wall_beside_the_pivot_that_the_sphere_already_touches_does_not_pull_the_camera_into_the_head()
+    {
+        using var host = new HeadlessHost();
+        var rig = Build(host, c =>
+        {
+            c.distance = 6f; c.rotateAlways = false; c.blockingLayers = 1 << GameLayers.Building;
+            c.Transform.Rotation = Quaternion.Identity;
+        });
+        // a wall along the camera's line, its face 0.2 m beside the pivot: the player with a shoulder to a building
+        var wall = new SceneObject("Wall") { Layer = GameLayers.Building };
+        wall.Transform.Position = new Vector3(0.2f + 0.25f, 1.5f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 10f, 30f);
+        host.Step(60);
+        Assert.Equal(6f, Distance(rig), 2);
+
+        // a wall across the line is still found from there
+        var across = new SceneObject("Across") { Layer = GameLayers.Building };
+        across.Transform.Position = new Vector3(0f, 1.5f, -3f);
+        across.AddComponent<BoxCollider>().Size = new Vector3(20f, 10f, 0.5f);
+        host.Step(60);
+        Assert.InRange(rig.Cam.Transform.Position.Z, -2.75f, -2.2f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void The_player_camera_starts_behind_the_player_at_its_built_tilt_and_distance(float yaw)
+    {
+        using var host = new HeadlessHost();
+        Ragtown.Game.Player.PlayerController pc = null;
+        host.LoadScene(s =>
+        {
+            CharacterTestKit.Ground(60f);
+            pc = GameEntry.BuildPlayer(s, Vector3.Zero, MathUtil.Euler(0f, yaw, 0f));
+        });
+        host.Step();
+        var tps = pc.tpsCameraController;
+        // the player snaps its camera into place while it is being created: the orbit keeps the pose it was built with
+        Assert.Equal(0f, MathUtil.DeltaAngle(yaw, tps.x), 1);
+        Assert.Equal(GameEntry.StartTilt, tps.y, 1);
+        Assert.Equal(5f, tps.distanceTarget, 2);
+        var back = tps.CameraTransform.Position - pc.Transform.Position;
+        var facing = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, yaw, 0f));
+        Assert.True(Vector3.Dot(new Vector3(back.X, 0f, back.Z), facing) < -4f, $"the camera is not behind the player: {back}");
+    }
+
+    /// <summary>Distance from the camera to the player's head and whether the scenery hides the head from it.</summary>
+    static (float distance, bool blocked) HeadSeen(Ragtown.Game.Player.PlayerController pc, int mask)
+    {
+        var tps = pc.tpsCameraController;
+        var head = pc.animator.Rig[Ragtown.Platform.Animation.HumanBone.Head].Position;
+        var cam = tps.CameraTransform.Position;
+        var to = head - cam;
+        bool blocked = Physics.Raycast(cam, Vector3.Normalize(to), to.Length(), mask, QueryTriggerInteraction.Ignore);
+        return (to.Length(), blocked);
+    }
+
+    [Fact]
+    public void Walking_backwards_into_a_wall_the_camera_backs_off_then_rises_over_the_player_and_keeps_it_in_view()
+    {
+        using var host = new HeadlessHost();
+        // the player facing +z, its camera behind it; a building 6 m behind the player
+        var pc = PlayerTestKit.Flat(host, _ =>
+        {
+            var wall = new SceneObject("Building") { Layer = GameLayers.Building };
+            wall.Transform.Position = new Vector3(0f, 5f, -6.5f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 10f, 1f);
+        });
+        var tps = pc.tpsCameraController;
+        var hider = tps.SceneObject.GetComponent<CloseCameraBodyHider>();
+        host.Step(30);
+        float startZ = pc.Transform.Position.Z;
+        host.Input.Hold(Key.S);
+        float closest = float.MaxValue, maxLift = 0f;
+        bool everHidden = false, everBlocked = false;
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            host.Step();
+            var (d, blocked) = HeadSeen(pc, tps.blockingLayers);
+            closest = MathF.Min(closest, d);
+            everBlocked |= blocked;
+            everHidden |= hider.Hidden;
+            maxLift = MathF.Max(maxLift, tps.Lift);
+            Assert.True(tps.CameraTransform.Position.Z > -6f, $"the camera went into the wall at frame {i}");
+        }
+        host.Input.Release(Key.S);
+        float walked = startZ - pc.Transform.Position.Z;
+        Assert.True(walked > 4.5f, $"the player walked only {walked:0.00} m back");
+        Assert.True(pc.Transform.Position.Z < -5f, "the player did not reach the wall");
+        Assert.False(everHidden, "the camera came so close that the body was hidden");
+        Assert.False(everBlocked, "the wall came between the camera and the player's head");
+        Assert.True(closest > 1.2f, $"the camera came within {closest:0.00} m of the head");
+        Assert.True(maxLift > 30f, $"the camera rose only {maxLift:0} degrees over the player at the wall");
+
+        // walking away from the wall again, the camera settles back on the orbit the player chose
+        host.Input.Hold(Key.W);
+        host.RunFor(5f);
+        host.Input.Release(Key.W);
+        host.RunFor(1f);
+        Assert.True(tps.Lift < 1f, $"the camera stays {tps.Lift:0} degrees up in the open");
+        Assert.Equal(5f, tps.distance, 1);
+    }
+
+    [Fact]
+    public void After_leaving_a_car_the_camera_stands_on_the_side_away_from_it_with_the_player_in_view()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var pc = gc.playerController;
+        var car = FlowTestKit.Find<Ragtown.Platform.Vehicles.VehicleController>();
+        pc.TeleportNextToCar(car.Transform);
+        Assert.True(host.StepUntil(() => pc.CanEnterCar, 30), "the player never reached the driver's door");
+        host.Input.Tap(Key.E);
+        host.Step();
+        Assert.Same(car, Ragtown.Platform.Vehicles.VehicleController.ActivePlayerVehicle);
+        host.RunFor(0.5f);
+        var tps = pc.tpsCameraController;
+        // the orbit left looking at the car's left side: kept as it was, it would put the camera over the car
+        tps.x = MathUtil.Yaw(car.Transform.Forward) - 90f;
+
+        host.Input.Tap(Key.E);
+        host.Step();
+        Assert.Null(Ragtown.Platform.Vehicles.VehicleController.ActivePlayerVehicle);
+        var carMask = 1 << GameLayers.Car;
+        for (int i = 0; i < 60; i++)
+        {
+            var cam = tps.CameraTransform.Position;
+            var player = pc.Transform.Position;
+            var fromCar = player - car.Transform.Position; fromCar.Y = 0f;
+            var toCam = cam - player; toCam.Y = 0f;
+            Assert.True(Vector3.Dot(toCam, Vector3.Normalize(fromCar)) > 1f, $"frame {i}: the camera is not on the player's side away from the car");
+            var (d, blocked) = HeadSeen(pc, carMask | tps.blockingLayers);
+            Assert.False(blocked, $"frame {i}: something stands between the camera and the player's head");
+            Assert.True(d > 3f, $"frame {i}: the camera is {d:0.00} m from the head");
+            host.Step();
+        }
+    }
+
+    [Fact]
     public void An_idle_drag_area_keeps_the_mouse_from_turning_the_camera_and_a_drag_turns_it()
     {
         using var host = new HeadlessHost();

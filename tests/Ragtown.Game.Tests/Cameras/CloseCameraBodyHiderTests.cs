@@ -24,11 +24,16 @@ public class CloseCameraBodyHiderTests
         Assert.False(hider.Hidden, "the body is hidden in open street");
         Assert.All(hider.renderers, r => Assert.False(r.Culled));
 
-        // a wall just behind the head, across the camera's line to the player
+        // a wall just behind the head, across the camera's line to the player; the camera is kept on its orbit
+        // (no rise over the head), so the wall pulls it right up to the head
+        tps.blockedLift = 0f;
         var head = tps.target.Position + Vector3.Transform(tps.offset, tps.rotation);
-        var back = Vector3.Normalize(tps.CameraTransform.Position - head);
+        var back = tps.CameraTransform.Position - head;
+        back = Vector3.Normalize(new Vector3(back.X, 0f, back.Z)); // upright, clear of the body below the head
         var wall = new SceneObject("Wall") { Layer = GameLayers.Building };
-        wall.Transform.SetPositionAndRotation(head + back * 0.45f, MathUtil.LookRotation(back, Vector3.UnitY));
+        // measured from the body's axis (the pivot sits a little ahead of it when the camera tilts), clear of the capsule
+        var axis = new Vector3(tps.target.Position.X, head.Y, tps.target.Position.Z);
+        wall.Transform.SetPositionAndRotation(axis + back * 0.42f, MathUtil.LookRotation(back, Vector3.UnitY));
         wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 8f, 0.2f);
         host.Step(60);
 

@@ -9,8 +9,10 @@ namespace Ragtown.Game.Tests;
 /// <summary>The menu camera's flight pace and the occluders' corner order, on the real game scene.</summary>
 public class MainMenuCameraControllerTests
 {
+    static float Bearing(Vector3 from, Vector3 centre) => MathUtil.Yaw(new Vector3(from.X - centre.X, 0f, from.Z - centre.Z));
+
     [Fact]
-    public void The_menu_camera_covers_the_share_of_the_way_that_its_share_of_the_time_is()
+    public void The_menu_camera_goes_round_the_player_at_an_even_pace_and_never_through_the_head()
     {
         using var host = FlowTestKit.NewHost();
         var gc = FlowTestKit.LoadGame(host);
@@ -21,23 +23,31 @@ public class MainMenuCameraControllerTests
         host.Step();
         Assert.True(menu.IsAnimating, "the start tap did not start the flight");
         float began = menu.AnimationStartTime.Value, duration = menu.moveDuration;
+        var player = gc.playerController;
 
         var samples = new List<(float time, float way)>();
+        float closest = float.MaxValue;
         while (menu.IsAnimating && samples.Count < 1000)
         {
             host.Step();
             if (!menu.IsAnimating) break;
-            var end = menu.playerCameraTransform.Position;
-            var path = end - start;
-            float way = Vector3.Dot(menu.Transform.Position - start, path) / path.LengthSquared();
+            var centre = menu.flightCentre.Position + Vector3.UnitY * menu.flightCentreHeight;
+            float startBearing = Bearing(start, centre), endBearing = Bearing(menu.playerCameraTransform.Position, centre);
+            float way = MathUtil.DeltaAngle(startBearing, Bearing(menu.Transform.Position, centre)) / MathUtil.DeltaAngle(startBearing, endBearing);
             samples.Add(((Time.GameTime - began) / duration, way));
+            // the head of the standing-up player: its drawn head bone
+            var head = player.animator.Rig[Ragtown.Platform.Animation.HumanBone.Head].Position;
+            closest = MathF.Min(closest, Vector3.Distance(menu.Transform.Position, head));
         }
         Assert.True(samples.Count > 20, $"{samples.Count} frames of flight");
         foreach (var (time, way) in samples)
-            Assert.True(MathF.Abs(way - time) < 0.02f, $"at {time:0.000} of the time the camera had covered {way:0.000} of the way");
+            Assert.True(MathF.Abs(way - time) < 0.02f, $"at {time:0.000} of the time the camera had gone {way:0.000} of the way round");
         // a quarter of the time: a quarter of the way (an in-out sine would have covered 0.15)
         var quarter = samples.MinBy(s => MathF.Abs(s.time - 0.25f));
         Assert.InRange(quarter.way, 0.23f, 0.27f);
+        // the menu camera is in front of the player and the player camera behind: the way round keeps clear of the head
+        Assert.True(closest > 1.5f, $"the flight came within {closest:0.00} m of the player's head");
+        Assert.True(Vector3.Distance(menu.Transform.Position, menu.playerCameraTransform.Position) < 0.05f || !menu.SceneObject.ActiveSelf);
     }
 
     /// <summary>The corner table: bit 2 max x, bit 0 max y, bit 1 max z.</summary>

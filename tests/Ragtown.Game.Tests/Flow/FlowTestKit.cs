@@ -21,13 +21,21 @@ static class FlowTestKit
         return host;
     }
 
-    /// <summary>Loads the game scene directly and runs its first frame (main menu shown).</summary>
-    public static GameController LoadGame(HeadlessHost host)
+    /// <summary>
+    /// Loads the game scene directly and runs its first frame (main menu shown). The store is a returning player's as
+    /// far as the first-play card goes (seen, so it does not hold the world when play begins), unless
+    /// <paramref name="firstPlay"/> asks for the card.
+    /// </summary>
+    public static GameController LoadGame(HeadlessHost host, bool firstPlay = false)
     {
+        if (!firstPlay) SeenFirstPlayCard();
         SceneManager.LoadScene(GameEntry.GameSceneIndex);
         host.Step();
         return GameController.Instance;
     }
+
+    /// <summary>The store of a player who has put the first-play card away before (kept in memory until a save).</summary>
+    public static void SeenFirstPlayCard() => Ragtown.Platform.Storage.PrefsStore.SetInt(Ragtown.Game.Ui.FirstPlayCard.SeenKey, 1);
 
     /// <summary>From the main menu to on foot: the start tap, then the camera flight.</summary>
     public static void StartPlaying(HeadlessHost host, GameController gc)

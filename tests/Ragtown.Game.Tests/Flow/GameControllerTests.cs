@@ -19,7 +19,7 @@ using Ragtown.Game.Preferences;
 
 namespace Ragtown.Game.Tests;
 
-public class GameControllerTests
+public partial class GameControllerTests
 {
     /// <summary>A scene component that connects in its own creation step, as every component of the game scene does.</summary>
     [ExecutionOrder(-5000)]
@@ -299,9 +299,10 @@ public class GameControllerTests
         var gc = FlowTestKit.LoadGame(host);
         var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
         bar.canvas = bar.SceneObject.AddComponent<Canvas>();
-        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
-        bool[] before = { true, false, false, true };
-        for (int i = 0; i < 4; i++) canvases[i].Enabled = before[i];
+        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas,
+            gc.dashboardDisplay.GetComponent<Canvas>(), gc.playerUiPresenter.canvas, FlowTestKit.Find<NotificationTextPresenter>().GetComponent<Canvas>() };
+        bool[] before = { true, false, false, true, true, false, true };
+        for (int i = 0; i < canvases.Length; i++) canvases[i].Enabled = before[i];
 
         host.Input.Tap(Key.U);
         host.Step();
@@ -322,7 +323,8 @@ public class GameControllerTests
         var bar = new SceneObject("HealthBar").AddComponent<CharacterHealthCanvas>();
         bar.canvas = bar.SceneObject.AddComponent<Canvas>();
         bar.canvas.Enabled = false;
-        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas };
+        var canvases = new[] { gc.commonUiPresenter.canvas, gc.mainMenuUiPresenter.canvas, gc.settingsUiPresenter.canvas, gc.shopPresenter.canvas,
+            gc.dashboardDisplay.GetComponent<Canvas>(), gc.playerUiPresenter.canvas, FlowTestKit.Find<NotificationTextPresenter>().GetComponent<Canvas>() };
         foreach (var c in canvases) c.Enabled = false;
 
         host.Input.Tap(Key.U);
@@ -559,6 +561,10 @@ public class GameControllerTests
         FlowTestKit.PressStart(host, gc);
         host.RunFor(3f);
         Assert.IsType<OnFootState>(gc.GameStateManager.CurrentState);
+        // a first start: the welcome card is up; a key puts it away
+        Assert.True(FlowTestKit.Find<FirstPlayCard>().IsShown);
+        host.Input.Tap(Key.Space);
+        host.Step();
         var before = gc.playerController.Transform.Position;
         host.Input.Hold(Key.W);
         host.RunFor(0.5f);

@@ -17,10 +17,12 @@ public class UserPreferencesTests
         { "RenderDistance", 200 }, { "AntiAliasing", 2 }, { "MaterialQuality", 1 }, { "LightingQuality", 0 },
         { "EnvironmentQuality", 0 }, { "PostFxEnabled", 1 }, { "BloomEnabled", 1 }, { "ChromaticAberrationEnabled", 1 },
         { "LensDistortionEnabled", 1 }, { "PhysicsQuality", 0 },
+        { "MouseSensitivity", 100 }, { "InvertMouseY", 0 }, { "MasterVolume", 100 },
+        { "SeatedDriversEnabled", 1 }, { "ProtectiveReactionsEnabled", 1 },
     };
 
     [Fact]
-    public void A_fresh_install_gives_the_22_defaults_under_their_own_keys_and_no_ammunition()
+    public void A_fresh_install_gives_the_defaults_under_their_own_keys_and_no_ammunition()
     {
         using var host = FlowTestKit.NewHost();
         FlowTestKit.LoadGame(host);

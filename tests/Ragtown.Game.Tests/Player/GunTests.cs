@@ -3,6 +3,8 @@ using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
 using Ragtown.Platform.Core;
+using Ragtown.Platform.Hosting;
+using Ragtown.Platform.InputSystem;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
 using Ragtown.Platform.Timing;
@@ -220,6 +222,106 @@ public class GunTests
 
 public class GunPlayerTests
 {
+    /// <summary>The player on flat ground holding the display gun, its hand settled, and a crate 6 m ahead.</summary>
+    static (PlayerController player, Gun gun) HoldingTheGun(HeadlessHost host)
+    {
+        PlayerController player = null; Gun gun = null;
+        host.LoadScene(s =>
+        {
+            CharacterTestKit.Ground();
+            player = GameEntry.BuildPlayer(s, Vector3.Zero, Quaternion.Identity);
+            gun = CombatTemplates.Gun(new Vector3(0.3f, CombatSetup.DisplayHeight, 1.1f), hover: true).GetComponent<Gun>();
+            CharacterTestKit.Crate(new Vector3(0f, 1.5f, 6f), mass: 15f, size: 3f, tag: "Prop");
+        });
+        player.SetReadyForAnimation(false);
+        player.playerMovementController.InputEnabled = true;
+        host.RunFor(1f);
+        GlobalHub.Post(Messages.PickUpButtonClicked);
+        Assert.Same(gun, player.CurrentGun);
+        host.RunFor(0.5f);
+        return (player, gun);
+    }
+
+    [Fact]
+    public void On_the_desktop_each_click_fires_one_shot_at_once()
+    {
+        using var host = GunTestKit.NewHost();
+        var (_, gun) = HoldingTheGun(host);
+        int ammo = gun.CurrentAmmo;
+        Assert.True(gun.fireInterval > 0f && gun.delayBeforeStartingFiring > 0f);
+
+        // a click whose press and release fall within one frame
+        host.Input.Click(MouseButton.Left);
+        host.Step();
+        Assert.Equal(1, gun.ShotsFired);
+        Assert.Equal(ammo - 1, gun.CurrentAmmo);
+
+        // two more quick clicks, a little more than the gun's interval apart
+        int gap = (int)MathF.Ceiling((gun.fireInterval + 0.02f) * 60f);
+        for (int i = 0; i < 2; i++)
+        {
+            host.Step(gap);
+            host.Input.Click(MouseButton.Left);
+            host.Step();
+        }
+        Assert.Equal(3, gun.ShotsFired);
+        Assert.Equal(ammo - 3, gun.CurrentAmmo);
+        host.Step(30);
+        Assert.Equal(3, gun.ShotsFired); // nothing more without a press
+    }
+
+    [Fact]
+    public void On_the_desktop_holding_the_button_fires_at_once_and_then_at_the_guns_rate()
+    {
+        using var host = GunTestKit.NewHost();
+        var (_, gun) = HoldingTheGun(host);
+        var shots = new List<float>();
+        int firstFrame = -1;
+        host.Input.HoldMouse(MouseButton.Left);
+        for (int i = 0; i < 60; i++)
+        {
+            int before = gun.ShotsFired;
+            host.Step();
+            if (gun.ShotsFired == before) continue;
+            if (firstFrame < 0) firstFrame = i;
+            shots.Add(Time.GameTime);
+        }
+        host.Input.ReleaseMouse(MouseButton.Left);
+        Assert.Equal(0, firstFrame); // in the frame of the press
+        // then one per interval (a frame's rounding either way)
+        Assert.InRange(shots.Count, (int)(1f / gun.fireInterval) - 1, (int)(1f / gun.fireInterval) + 2);
+        for (int i = 1; i < shots.Count; i++)
+            Assert.InRange(shots[i] - shots[i - 1], gun.fireInterval, gun.fireInterval + 1f / 60f + 1e-4f);
+        host.Step(10);
+        int held = gun.ShotsFired;
+        host.Step(30);
+        Assert.Equal(held, gun.ShotsFired);
+    }
+
+    [Fact]
+    public void The_touch_attack_button_keeps_its_wait_before_the_first_shot()
+    {
+        using var host = GunTestKit.NewHost();
+        var (_, gun) = HoldingTheGun(host);
+        float start = Time.GameTime;
+        float first = float.NaN;
+        for (int i = 0; i < 30 && float.IsNaN(first); i++)
+        {
+            GlobalHub.Post(Messages.PunchButtonClicked); // the held touch button, every frame
+            host.Step();
+            if (gun.ShotsFired > 0) first = Time.GameTime;
+        }
+        Assert.False(float.IsNaN(first), "the held touch button never fired");
+        Assert.True(first - start >= gun.delayBeforeStartingFiring, $"the first touch shot came {first - start:0.000} s after the press");
+
+        // a touch tap shorter than the wait fires nothing
+        host.Step(10);
+        int shots = gun.ShotsFired;
+        for (int i = 0; i < 3; i++) { GlobalHub.Post(Messages.PunchButtonClicked); host.Step(); }
+        host.Step(10);
+        Assert.Equal(shots, gun.ShotsFired);
+    }
+
     [Fact]
     public void The_player_takes_the_display_gun_and_a_held_attack_shoots_a_crate_ahead_off_its_spot()
     {

@@ -42,6 +42,56 @@ public class AdControllerTests
         host.Step();
     }
 
+    /// <summary>The texts the screens draw this frame.</summary>
+    static List<string> DrawnTexts()
+    {
+        var list = new List<string>();
+        foreach (var item in SceneManager.ActiveScene.GetSystem<Ragtown.Platform.UI.UiSystem>().BuildDrawList())
+            if (item.Kind == Ragtown.Platform.UI.UiDrawKind.Text && item.Text != null) list.Add(item.Text);
+        return list;
+    }
+
+    [Fact]
+    public void WATCH_AD_with_no_video_to_show_says_so_on_screen_and_rewards_nothing()
+    {
+        var (host, gc) = StartedGame();
+        using (host)
+        {
+            Ads.Faults.NoFill = true;
+            int rewarded = 0;
+            GlobalHub.Post<Action>(Messages.RequestRewardedAd, () => rewarded++);
+            host.RunFor(2.2f);
+            CloseVideo(host); // the one loaded plays; the next load finds no fill
+            rewarded = 0;
+            int before = Ragtown.Game.Preferences.PlayerPersistentInventory.PlayerAmmo;
+
+            // the shop's WATCH AD, clicked as a player would
+            FlowTestKit.Click(host, gc.commonUiPresenter.shopButton);
+            FlowTestKit.Click(host, gc.shopPresenter.rewardedAmmoBoxButton);
+            host.Step();
+            Assert.Contains(AdController.NoVideoText, DrawnTexts());
+            Assert.Null(Ads.ShowingCard);
+            host.RunFor(3f);
+            Assert.Equal(before, Ragtown.Game.Preferences.PlayerPersistentInventory.PlayerAmmo);
+            Assert.False(AdController.FullScreenAdOpen);
+        }
+    }
+
+    [Fact]
+    public void A_video_that_fails_to_show_says_so_too()
+    {
+        var (host, _) = StartedGame();
+        using (host)
+        {
+            Ads.Faults.ShowFailure = true;
+            GlobalHub.Post<Action>(Messages.RequestRewardedAd, () => { });
+            host.Step(2);
+            Assert.DoesNotContain(AdController.NoVideoText, DrawnTexts()); // it is showing
+            host.RunFor(2f);
+            Assert.Contains(AdController.NoVideoText, DrawnTexts());
+        }
+    }
+
     [Fact]
     public void A_second_game_start_in_the_same_run_does_not_start_the_service_again()
     {
@@ -257,10 +307,39 @@ public class AdControllerTests
         GameController.InitializeAnalytics();
         Assert.True(FlowTestKit.WaitForAnalytics());
         AdController.InitAds();
-        Assert.True(Log.Contains(logged));
+        Assert.True(Log.Contains(logged, LogLevel.Warning));
+        // one warning says it; the service is not started with a key known to be unusable, so no error follows
+        Assert.Equal(1, Log.Count("Advertising settings", LogLevel.Warning));
+        Assert.Equal(0, Log.Count("", LogLevel.Error));
         Assert.Equal(content, File.ReadAllText(AdSettings.FilePath));
         Assert.Single(AnalyticsApp.ReadEvents(), e => e.Name == "ad_init_error");
         Assert.False(Ads.IsInitialized);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("huge")]
+    public async Task Settings_that_are_not_a_small_regular_file_leave_advertising_off_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = FlowTestKit.NewHost();
+        Directory.CreateDirectory(host.DataDir);
+        string path = AdSettings.FilePath;
+        switch (kind)
+        {
+            case "fifo": using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit(); break;
+            case "zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "huge": File.WriteAllText(path, "{\"applicationKey\": \"0123abcd\", \"x\": \"" + new string('x', 1 << 20) + "\"}"); break;
+        }
+        long? before = kind == "huge" ? new FileInfo(path).Length : null;
+        var load = Task.Run(AdSettings.Load);
+        bool done = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(5))) == load;
+        if (!done) using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+        Assert.True(done, "reading the advertising settings waited on the file");
+        Assert.Null((await load).ApplicationKey);
+        Assert.Equal(1, Log.Count("Advertising settings", LogLevel.Warning));
+        if (before is long size) Assert.Equal(size, new FileInfo(path).Length); // left as it is
     }
 
     [Fact]

@@ -66,6 +66,82 @@ public class ControlBindingsTests
         Assert.Equal("{ not json", File.ReadAllText(ControlBindings.FilePath + ".bad"));
     }
 
+    [Theory]
+    [InlineData("[1,2,3]")]
+    [InlineData("\"hello\"")]
+    [InlineData("42")]
+    [InlineData("null")]
+    [InlineData("true")]
+    [InlineData("{\"version\": 1}")]
+    [InlineData("{\"bindings\": [1, 2]}")]
+    [InlineData("{\"bindings\": \"K\"}")]
+    public void Valid_json_of_any_other_shape_gives_the_default_controls_one_warning_and_is_kept_aside(string content)
+    {
+        using var host = FlowTestKit.NewHost();
+        Directory.CreateDirectory(host.DataDir);
+        File.WriteAllText(ControlBindings.FilePath, content);
+        // the scene reads the file as it is built: it must be built whole
+        var gc = FlowTestKit.LoadGame(host);
+        Assert.NotNull(gc);
+        Assert.True(Ragtown.Platform.Core.SceneManager.ActiveScene.ObjectCount > 1000);
+        for (int i = 0; i < ControlBindings.Actions.Count; i++) Assert.Equal(ControlBindings.DefaultOf(i), ControlBindings.Current[i]);
+        Assert.Equal(1, Log.Count("Controls file", LogLevel.Warning));
+        Assert.True(Log.Contains("kept aside as controls.json.bad", LogLevel.Warning));
+        Assert.Equal(content, File.ReadAllText(ControlBindings.FilePath + ".bad"));
+        Assert.False(File.Exists(ControlBindings.FilePath)); // the next start is clean
+        FlowTestKit.StartPlaying(host, gc);
+    }
+
+    [Theory]
+    [InlineData("W,S,A")]
+    [InlineData("W, S")]
+    [InlineData("42")]
+    [InlineData("-1")]
+    [InlineData("Count")]
+    [InlineData("space")]
+    [InlineData("")]
+    public void Only_one_keys_own_name_binds_it(string keyText)
+    {
+        using var host = FlowTestKit.NewHost();
+        Directory.CreateDirectory(host.DataDir);
+        File.WriteAllText(ControlBindings.FilePath, $$"""{ "bindings": { "Jump": { "key": "{{keyText}}", "pad": "South,North" }, "Use": { "key": "Q", "pad": "None" } } }""");
+        var c = ControlBindings.Load();
+        Assert.Equal(ControlBindings.DefaultOf(A("Jump")), c["Jump"]);
+        Assert.Equal(Key.Q, c["Use"].Key);
+        Assert.Equal(PadButton.None, c["Use"].Pad);
+        Assert.Equal(1, Log.Count($"\"Jump\" has an unknown key \"{keyText}\"; using Space", LogLevel.Warning));
+        Assert.Equal(1, Log.Count("\"Jump\" has an unknown pad button \"South,North\"", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_file_of_thousands_of_unknown_entries_gives_a_few_lines()
+    {
+        using var host = FlowTestKit.NewHost();
+        Directory.CreateDirectory(host.DataDir);
+        var entries = string.Join(",", Enumerable.Range(0, 3000).Select(i => $"\"Action{i}\": {{}}"));
+        File.WriteAllText(ControlBindings.FilePath, "{ \"bindings\": { " + entries + ", \"Jump\": { \"key\": \"K\", \"pad\": \"South\" } } }");
+        var c = ControlBindings.Load();
+        Assert.Equal(Key.K, c["Jump"].Key);
+        Assert.InRange(Log.Count("Controls file", LogLevel.Warning), 2, 10);
+        Assert.True(Log.Contains("2992 more entries like these fell back to the defaults", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_files_warnings_are_said_once_although_the_controls_screen_shows_the_bindings_too()
+    {
+        using var host = FlowTestKit.NewHost();
+        Directory.CreateDirectory(host.DataDir);
+        File.WriteAllText(ControlBindings.FilePath, """{ "bindings": { "Teleport": { "key": "X", "pad": "None" }, "Jump": { "key": "K", "pad": "South" } } }""");
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        FlowTestKit.Click(host, gc.settingsButtonObject.GetComponent<Ragtown.Platform.UI.Button>());
+        var screen = FlowTestKit.Find<ControlsUiPresenter>();
+        FlowTestKit.Click(host, screen.openButtons[0]);
+        Assert.True(screen.IsOpen);
+        Assert.Equal("K", screen.keyButtons[A("Jump")].SceneObject.GetComponentInChildren<Ragtown.Platform.UI.Text>().Value);
+        Assert.Equal(1, Log.Count("unknown action \"Teleport\"", LogLevel.Warning));
+    }
+
     [Fact]
     public void Jump_rebound_to_another_key_jumps_the_player_after_a_restart_and_space_no_longer_does()
     {
@@ -192,9 +268,10 @@ public class InputReplayTests
         string dataHome = Path.Combine(Path.GetTempPath(), "ragtown-replay-" + Guid.NewGuid().ToString("N")[..8]);
         string file = Path.Combine(dataHome, "session.rtin");
         // a quality preset already chosen: a first launch would detect one during the recording and
-        // store it, and the replay would then start from other settings (another physics step)
+        // store it, and the replay would then start from other settings (another physics step); the
+        // first-play card seen (it would take the first key of the session)
         Directory.CreateDirectory(Path.Combine(dataHome, "ragtown"));
-        File.WriteAllText(Path.Combine(dataHome, "ragtown", "prefs.json"), "{ \"QualityPreset\": 2 }");
+        File.WriteAllText(Path.Combine(dataHome, "ragtown", "prefs.json"), $"{{ \"QualityPreset\": 2, \"{Ragtown.Game.Ui.FirstPlayCard.SeenKey}\": 1 }}");
         var standing = Vector3.Zero;
         (Vector3 player, Quaternion rot, Vector3 car) Run(bool record)
         {

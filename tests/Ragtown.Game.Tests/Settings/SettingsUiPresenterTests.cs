@@ -2,6 +2,7 @@ using Ragtown.Game.Flow;
 using Ragtown.Game.Flow.States;
 using Ragtown.Game.Settings;
 using Ragtown.Game.Ui;
+using Ragtown.Platform.Audio;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.InputSystem;
@@ -129,12 +130,8 @@ public class SettingsUiPresenterTests
         Assert.Equal(shown, Screen().renderScaleEnumView.enumText.Value);
     }
 
-    [Theory]
-    [InlineData(1, 0, "VeryLow")]
-    [InlineData(-1, 5, "Ultra")]
-    public void Before_the_first_detection_the_preset_row_shows_Invalid_and_steps_from_either_end(int direction, int expected, string shown)
+    static OptionEnumView PresetRow(HeadlessHost host)
     {
-        using var host = new HeadlessHost();
         OptionEnumView view = null;
         host.LoadScene(_ =>
         {
@@ -144,11 +141,44 @@ public class SettingsUiPresenterTests
             view.enumText = new SceneObject("Value", row).AddComponent<Text>();
         });
         view.Initialize(typeof(QualityPreset), UserPreferences.QualityPreset, false, false);
-        Assert.Equal("Invalid", view.enumText.Value);
-        Assert.True(Log.Contains("Could not find valid enum value for -1", LogLevel.Warning));
+        return view;
+    }
+
+    [Theory]
+    [InlineData(1, 0, "VeryLow")]
+    [InlineData(-1, 5, "Ultra")]
+    public void Before_the_first_detection_the_preset_row_shows_Auto_without_a_warning_and_steps_from_either_end(int direction, int expected, string shown)
+    {
+        using var host = new HeadlessHost();
+        var view = PresetRow(host);
+        Assert.Equal("Auto", view.enumText.Value);
+        Assert.False(Log.Contains("Could not find valid enum value"));
         view.UpdateValue(direction);
         Assert.Equal(expected, UserPreferences.QualityPreset.CurrentValue);
         Assert.Equal(shown, view.enumText.Value);
+    }
+
+    [Fact]
+    public void A_stored_preset_outside_the_table_still_shows_Invalid_with_the_warning()
+    {
+        using var host = new HeadlessHost();
+        PrefsStore.SetInt("QualityPreset", 42);
+        var view = PresetRow(host);
+        Assert.Equal("Invalid", view.enumText.Value);
+        Assert.True(Log.Contains("Could not find valid enum value for 42", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void On_a_first_start_the_preset_row_says_Auto_until_the_detection_has_chosen_and_then_shows_its_choice()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var s = Open(host, gc);
+        Assert.Equal("Auto", s.qualityPresetEnumView.enumText.Value);
+        Assert.True(host.StepUntil(() => UserPreferences.QualityPreset.CurrentValue != QualityPresetNotChosen, 3000), "the detection never chose");
+        var chosen = (QualityPreset)UserPreferences.QualityPreset.CurrentValue;
+        Assert.Equal(chosen.ToString(), s.qualityPresetEnumView.enumText.Value);
+        Assert.False(Log.Contains("Could not find valid enum value"));
     }
 
     [Fact]
@@ -257,5 +287,118 @@ public class SettingsUiPresenterTests
         Assert.Equal("VeryLow", s.qualityPresetEnumView.enumText.Value);
         Assert.Equal("Off", s.shadowsToggleView.toggleText.Value);
         Assert.False(s.softShadowsToggleView.Interactable);
+    }
+}
+
+public class SettingsLookAndSoundRowsTests
+{
+    static SettingsUiPresenter Open(HeadlessHost host, GameController gc)
+    {
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.settingsButton);
+        var screen = FlowTestKit.Find<SettingsUiPresenter>();
+        Assert.True(host.StepUntil(() => !Tween.Alive(screen.PanelTween), 120), "the panel never stopped sliding");
+        return screen;
+    }
+
+    static void Reveal(HeadlessHost host, Component widget)
+    {
+        var scroll = widget.SceneObject.GetComponentInParent<ScrollRect>();
+        var viewport = scroll.GetComponent<RectTransform>();
+        var rect = widget.GetComponent<RectTransform>();
+        float dy = viewport.ScreenRect.Center.Y - rect.ScreenRect.Center.Y;
+        scroll.ScrollBy(new System.Numerics.Vector2(0f, dy / viewport.Canvas.ScaleFactor));
+        host.Step();
+        Assert.True(viewport.ScreenRect.Contains(rect.ScreenRect.Center), "the widget cannot be scrolled into view");
+    }
+
+    static void ClickTimes(HeadlessHost host, Button b, int times)
+    {
+        for (int i = 0; i < times; i++) FlowTestKit.Click(host, b);
+    }
+
+    [Fact]
+    public void The_gameplay_group_sets_mouse_sensitivity_invert_Y_and_volume_at_once_held_at_their_ends_and_kept()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var s = Open(host, gc);
+        foreach (var row in new Component[] { s.mouseSensitivityStepView, s.invertMouseYToggleView, s.masterVolumeStepView })
+            Assert.Equal(SettingsScreenBuilder.GroupGameplay, row.SceneObject.GetComponentInParent<CollapsibleGroup>().Name);
+        Assert.Equal("100%", s.mouseSensitivityStepView.CurrentText);
+        Assert.Equal("100%", s.masterVolumeStepView.CurrentText);
+        Assert.Equal("Off", s.invertMouseYToggleView.toggleText.Value);
+
+        Reveal(host, s.mouseSensitivityStepView);
+        ClickTimes(host, s.mouseSensitivityStepView.rightButton, 2);
+        Assert.Equal(150, UserPreferences.MouseSensitivity.CurrentValue);
+        Assert.Equal(1.5f, Input.MouseSensitivity, 4);
+        Assert.Equal("150%", s.mouseSensitivityStepView.CurrentText);
+        ClickTimes(host, s.mouseSensitivityStepView.leftButton, 8); // past the lowest step: held there
+        Assert.Equal(LookAndSoundSettings.SensitivityMin, UserPreferences.MouseSensitivity.CurrentValue);
+        Assert.Equal(0.25f, Input.MouseSensitivity, 4);
+
+        Reveal(host, s.invertMouseYToggleView);
+        FlowTestKit.Click(host, s.invertMouseYToggleView.toggleWidget);
+        Assert.True(Input.InvertMouseY);
+
+        Reveal(host, s.masterVolumeStepView);
+        FlowTestKit.Click(host, s.masterVolumeStepView.rightButton); // at 100 already: no wrap to silence
+        Assert.Equal(100, UserPreferences.MasterVolume.CurrentValue);
+        ClickTimes(host, s.masterVolumeStepView.leftButton, 3);
+        Assert.Equal(70, UserPreferences.MasterVolume.CurrentValue);
+        Assert.Equal(0.7f, AudioSystem.UserVolume, 4);
+        Assert.Equal("70%", s.masterVolumeStepView.CurrentText);
+
+        // the next start reads and applies them again
+        Input.MouseSensitivity = 1f; Input.InvertMouseY = false; AudioSystem.UserVolume = 1f;
+        GameController.RestartGame();
+        host.Step(2);
+        Assert.Equal((0.25f, true, 0.7f), (Input.MouseSensitivity, Input.InvertMouseY, AudioSystem.UserVolume));
+    }
+
+    [Fact]
+    public void The_way_out_is_offered_only_in_desktop_play_and_each_button_wants_a_second_click()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var s = Open(host, gc);
+        Assert.False(s.LeaveRowShown); // from the main menu, which has its own QUIT
+        FlowTestKit.Click(host, s.backButton);
+
+        FlowTestKit.StartPlaying(host, gc);
+        host.Input.Tap(Key.Escape);
+        host.Step();
+        Assert.True(host.StepUntil(() => !Tween.Alive(s.PanelTween), 120));
+        Assert.True(s.LeaveRowShown);
+
+        // quit: the first click only asks again, and the question lapses after a while
+        FlowTestKit.Click(host, s.quitButton);
+        Assert.False(Engine.QuitRequested);
+        Assert.Equal(SettingsUiPresenter.ConfirmText, ScreenBuilder.LabelOf(s.quitButton).Value);
+        host.RunFor(SettingsUiPresenter.ConfirmSeconds + 0.2f); // real time passes behind the held world
+        Assert.Equal(SettingsUiPresenter.QuitText, ScreenBuilder.LabelOf(s.quitButton).Value);
+        FlowTestKit.Click(host, s.quitButton);
+        Assert.False(Engine.QuitRequested);
+
+        // the main-menu button, clicked twice, starts the game scene again at its menu
+        FlowTestKit.Click(host, s.mainMenuButton);
+        Assert.Equal(SettingsUiPresenter.QuitText, ScreenBuilder.LabelOf(s.quitButton).Value); // one question at a time
+        FlowTestKit.Click(host, s.mainMenuButton);
+        host.Step(2);
+        var next = GameController.Instance;
+        Assert.NotSame(gc, next);
+        Assert.IsType<MainMenuState>(next.GameStateManager.CurrentState);
+        Assert.IsType<MainMenuUiState>(next.UiStateManager.CurrentState);
+        Assert.False(Time.Paused);
+
+        // and from play again, quit clicked twice ends the game
+        FlowTestKit.StartPlaying(host, next);
+        host.Input.Tap(Key.Escape);
+        host.Step();
+        var again = FlowTestKit.Find<SettingsUiPresenter>();
+        Assert.True(host.StepUntil(() => !Tween.Alive(again.PanelTween), 120));
+        FlowTestKit.Click(host, again.quitButton);
+        FlowTestKit.Click(host, again.quitButton);
+        Assert.True(Engine.QuitRequested);
     }
 }

@@ -227,6 +227,7 @@ public class ScreenTests
     public void The_screens_find_the_component_of_the_scene_that_counts_characters_and_cars()
     {
         using var host = FlowTestKit.NewHost();
+        FlowTestKit.SeenFirstPlayCard();
         var scene = host.LoadScene(s => { GameEntry.BuildGame(s); new SceneObject("Counter").AddComponent<CountingComponent>(); }, "Game");
         // the game's own counters leave the scene: the screens must find the one that is left
         foreach (var m in scene.FindObjectsOfType<Ragtown.Game.Characters.CharactersManager>(includeInactive: true)) EngineObject.Destroy(m.SceneObject);
@@ -356,6 +357,63 @@ public class ScreenTests
         finally { Ragtown.Platform.Web.UrlOpener.Launcher = new Ragtown.Platform.Web.ProcessUrlLauncher(); }
     }
 
+    sealed class NoBrowser : Ragtown.Platform.Web.IUrlLauncher
+    {
+        public System.Diagnostics.Process Start(string program, IReadOnlyList<string> arguments) =>
+            throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+    }
+
+    static int DrawnIndex(string text)
+    {
+        var items = SceneManager.ActiveScene.GetSystem<UiSystem>().BuildDrawList();
+        for (int i = items.Count - 1; i >= 0; i--) if (items[i].Kind == UiDrawKind.Text && items[i].Text == text) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void A_link_that_no_browser_can_open_says_so_on_screen_above_the_consent_dialog_too()
+    {
+        using var host = FlowTestKit.NewHost();
+        Ragtown.Platform.Web.UrlOpener.Launcher = new NoBrowser();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.discordButton);
+        host.Step();
+        Assert.True(DrawnIndex(BrowserFailureNotice.NoBrowserText) >= 0, "the chat-group link failed without a word");
+        host.RunFor(6f); // the notice goes away by itself
+
+        FlowTestKit.Click(host, gc.mainMenuUiPresenter.startButton);
+        var dialog = gc.mainMenuUiPresenter.consentDialog;
+        Assert.True(dialog.IsOpen);
+        FlowTestKit.Click(host, dialog.linkButtons[0]);
+        host.Step();
+        int notice = DrawnIndex(BrowserFailureNotice.NoBrowserText);
+        Assert.True(notice >= 0);
+        Assert.True(notice > DrawnIndex(gc.mainMenuUiPresenter.consentContent.Title), "the notice is hidden under the dialog");
+        Assert.True(dialog.IsOpen); // and the dialog carries on
+    }
+
+    [Fact]
+    public void The_main_menus_QUIT_ends_the_game_on_the_desktop_and_is_not_offered_with_touch_controls()
+    {
+        using (var host = FlowTestKit.NewHost())
+        {
+            var gc = FlowTestKit.LoadGame(host);
+            var quit = gc.mainMenuUiPresenter.quitButton;
+            Assert.True(quit.SceneObject.ActiveInHierarchy);
+            Assert.False(Engine.QuitRequested);
+            FlowTestKit.Click(host, quit);
+            Assert.True(Engine.QuitRequested);
+        }
+        using (var host = FlowTestKit.NewHost())
+        {
+            SceneManager.LoadScene(GameEntry.GameSceneIndex);
+            GameController.Instance.forceMobileControls = true; // before its first frame tells the screens
+            host.Step();
+            var quit = GameController.Instance.mainMenuUiPresenter.quitButton;
+            Assert.False(quit.SceneObject.ActiveInHierarchy);
+        }
+    }
+
     [Theory]
     [InlineData("{ \"chatGroup\": \"https://example.org/chat\" }", "https://example.org/chat", false)]
     [InlineData("{ \"chatGroup\": \"javascript:alert(1)\" }", null, true)]
@@ -370,6 +428,23 @@ public class ScreenTests
         Assert.Equal(expected ?? GameLinks.Defaults().ChatGroup, links.ChatGroup);
         Assert.Equal(GameLinks.Defaults().Terms, links.Terms);
         Assert.Equal(warned, Log.Contains("Web address") || Log.Contains("Web addresses file"));
+        Assert.Equal(content, File.ReadAllText(GameLinks.FilePath));
+    }
+
+    [Theory]
+    [InlineData(200 * 1024)]
+    [InlineData(20 * 1024)]
+    public void A_huge_address_in_the_file_is_refused_and_no_log_line_carries_it_whole(int length)
+    {
+        using var host = FlowTestKit.NewHost();
+        Directory.CreateDirectory(Path.GetDirectoryName(GameLinks.FilePath));
+        string content = "{ \"chatGroup\": \"https://example.org/" + new string('a', length) + "\" }";
+        File.WriteAllText(GameLinks.FilePath, content);
+        var links = GameLinks.Load();
+        Assert.Equal(GameLinks.Defaults().ChatGroup, links.ChatGroup);
+        var lines = Log.Recent().Where(e => e.Level == LogLevel.Warning).ToList();
+        Assert.Single(lines);
+        Assert.True(lines[0].Message.Length < 400, $"a log line of {lines[0].Message.Length} characters");
         Assert.Equal(content, File.ReadAllText(GameLinks.FilePath));
     }
 }

@@ -1,4 +1,5 @@
 using Ragtown.Game.Flow;
+using Ragtown.Game.Services;
 using Ragtown.Game.Flow.States;
 using Ragtown.Game.Player;
 using Ragtown.Game.Traffic;
@@ -180,14 +181,14 @@ public class ShopPresenterTests
         var (_, shop) = OpenFromMenu(host);
         var notes = PlayerTestKit.Record<string>(Messages.ShowNotificationText);
         int before = PlayerPersistentInventory.PlayerAmmo;
-        shop.RequestRewardedAd();
+        shop.RequestRewardedAd(); // from the menu, before the advertising service has started: no video
         host.RunFor(1f);
         Assert.Equal(before, PlayerPersistentInventory.PlayerAmmo);
-        Assert.Empty(notes);
+        Assert.Equal(new[] { AdController.NoVideoText }, notes);
 
         shop.OnFinishedRewardedAd();
         Assert.Equal(before + shop.rewardedAmmoAmount, PlayerPersistentInventory.PlayerAmmo);
-        Assert.Equal(new[] { $"Earned {shop.rewardedAmmoAmount} ammo" }, notes);
+        Assert.Equal(new[] { AdController.NoVideoText, $"Earned {shop.rewardedAmmoAmount} ammo" }, notes);
     }
 
     [Fact]

@@ -300,6 +300,79 @@ public class AudioSourceTests
         rig.Host.LoadScene(_ => { }, "next");
         Assert.Equal(0, rig.Backend.ActiveVoiceCount);
     }
+
+    [Fact]
+    public void The_players_volume_multiplies_the_master_volume_and_survives_the_fades()
+    {
+        using var rig = new AudioRig();
+        rig.Host.LoadScene(_ => { });
+        AudioSystem.UserVolume = 0.6f;
+        AudioSystem.MasterVolume = 0.5f;
+        Assert.Equal(0.3f, rig.Backend.MasterVolume, 4);
+        AudioSystem.MasterVolume = 0f; // an advertisement's silence
+        Assert.Equal(0f, rig.Backend.MasterVolume);
+        AudioSystem.MasterVolume = 1f;
+        Assert.Equal(0.6f, rig.Backend.MasterVolume, 4); // the player's choice is still there
+        AudioSystem.UserVolume = 2f;
+        Assert.Equal(1f, AudioSystem.UserVolume);
+        AudioSystem.UserVolume = float.NaN;
+        Assert.Equal(1f, AudioSystem.UserVolume);
+        AudioSystem.UserVolume = 0.25f;
+        var other = new SilentAudioBackend();
+        AudioSystem.Backend = other;
+        Assert.Equal(0.25f, other.MasterVolume, 4);
+    }
+
+    [Fact]
+    public void A_held_clock_holds_every_voice_where_it_is_and_lets_it_go_on_from_there()
+    {
+        using var rig = new AudioRig();
+        var src = MakeSource(rig, out _, Clip(4f));
+        src.Loop = true;
+        src.Play();
+        src.PlayOneShot(Clip(3f, "shot"));
+        rig.Host.Step(10, Dt); // 0.5 s in
+        int main = src.MainVoice;
+        rig.Backend.TryGetVoice(main, out _, out _, out float before, out _);
+
+        var screen = new object();
+        Ragtown.Platform.Timing.Time.Pause(screen);
+        rig.Host.Step(40, Dt); // 2 s behind a screen
+        Assert.True(src.IsHeld);
+        Assert.True(rig.Backend.TryGetVoice(main, out _, out _, out float held, out bool paused));
+        Assert.True(paused);
+        Assert.Equal(before, held);
+        Assert.True(src.IsPlaying); // the game's own code sees its sound as it left it
+        Assert.False(src.IsPaused);
+
+        // a sound started during the hold waits too, and so does one the game pauses itself
+        src.PlayOneShot(Clip(1f, "late"));
+        rig.Host.Step(20, Dt);
+        Assert.Equal(2, src.OneShotCount);
+        var other = MakeOther(rig);
+        other.Play();
+        other.Pause();
+
+        Ragtown.Platform.Timing.Time.Resume(screen);
+        rig.Host.Step(10, Dt);
+        Assert.False(src.IsHeld);
+        rig.Backend.TryGetVoice(main, out _, out _, out float after, out paused);
+        Assert.False(paused);
+        Assert.InRange(after - before, 0.45f, 0.55f); // half a second more, not two and a half
+        Assert.True(other.IsPaused); // paused by the game: still paused after the hold
+        rig.Host.Step(12, Dt); // the late one-shot (1 s) has now played its second
+        Assert.Equal(1, src.OneShotCount);
+    }
+
+    static AudioSource MakeOther(AudioRig rig)
+    {
+        var o = new SceneObject("other");
+        var a = o.AddComponent<AudioSource>();
+        a.PlayOnAwake = false;
+        a.Clip = Clip(5f, "other");
+        rig.Host.Step();
+        return a;
+    }
 }
 
 public class SynthTests

@@ -91,6 +91,52 @@ public class PrefsStoreEdgeTests
     }
 
     [Fact]
+    public void A_huge_store_of_keys_is_kept_aside_whole_and_a_setting_change_writes_only_the_games_own()
+    {
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(host.DataDir);
+        // far more keys than the game has: each change would otherwise rewrite all of them
+        var big = new System.Text.StringBuilder("{");
+        for (int i = 0; i < 60_000; i++) big.Append(i == 0 ? "" : ",").Append('"').Append(i).Append("\":").Append(i);
+        big.Append('}');
+        File.WriteAllText(PrefsStore.FilePath, big.ToString());
+        long original = new FileInfo(PrefsStore.FilePath).Length;
+        Assert.True(original > PrefsStore.MaxFileBytes);
+
+        Assert.Equal(7, PrefsStore.GetInt("QualityPreset", 7));
+        Assert.Equal(1, Log.Count("kept aside as prefs.json.bad", LogLevel.Warning));
+        Assert.Equal(original, new FileInfo(PrefsStore.FilePath + ".bad").Length); // nothing of it lost
+        PrefsStore.SetInt("QualityPreset", 2);
+        PrefsStore.Save();
+        Assert.True(new FileInfo(PrefsStore.FilePath).Length < 100);
+        PrefsStore.Reload();
+        Assert.Equal(2, PrefsStore.GetInt("QualityPreset"));
+    }
+
+    [Fact]
+    public void Thousands_of_keys_without_integers_give_a_few_lines_not_one_each()
+    {
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(host.DataDir);
+        var odd = string.Join(",", Enumerable.Range(0, 2000).Select(i => $"\"k{i}\": \"text\""));
+        File.WriteAllText(PrefsStore.FilePath, "{\"good\": 3, " + odd + "}");
+        Assert.Equal(3, PrefsStore.GetInt("good"));
+        Assert.InRange(Log.Count("Preferences", LogLevel.Warning), 2, 8);
+        Assert.True(Log.Contains("1995 more keys without an integer value ignored", LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task A_link_to_an_endless_device_gives_defaults_at_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(host.DataDir);
+        File.CreateSymbolicLink(PrefsStore.FilePath, "/dev/zero");
+        Assert.Equal(4, await DataFileTests.WithinSeconds(() => PrefsStore.GetInt("x", 4)));
+        Assert.True(Log.Contains("not a regular file", LogLevel.Warning));
+    }
+
+    [Fact]
     public void An_unwritable_data_folder_gives_one_warning_at_start_and_none_per_save()
     {
         string home = Path.Combine(Path.GetTempPath(), "ragtown-test-" + Guid.NewGuid().ToString("N")[..12]);

@@ -61,19 +61,48 @@ public class ScreenServicesTests
     {
         using var host = new HeadlessHost();
         var launcher = Launcher();
+        var failed = new List<string>();
+        UrlOpener.OpenFailed += failed.Add;
         Assert.False(UrlOpener.Open(url));
         Assert.Empty(launcher.Started);
         Assert.True(Log.Contains("Web page not opened", LogLevel.Warning));
+        Assert.Single(failed); // the listener hears of it, so the player can be told
     }
 
     [Fact]
-    public void Without_an_opener_the_game_logs_a_clear_line_and_carries_on()
+    public void Without_an_opener_the_game_logs_a_clear_line_tells_its_listeners_and_carries_on()
     {
         using var host = new HeadlessHost();
         var launcher = Launcher();
         launcher.Throw = new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        var failed = new List<string>();
+        UrlOpener.OpenFailed += failed.Add;
         Assert.False(UrlOpener.Open("https://example.org/"));
         Assert.True(Log.Contains("No web browser could be started to open https://example.org/", LogLevel.Warning));
+        Assert.Equal(new[] { "https://example.org/" }, failed);
+
+        // a page that opens tells nobody
+        launcher.Throw = null;
+        Assert.True(UrlOpener.Open("https://example.org/ok"));
+        Assert.Single(failed);
+    }
+
+    [Fact]
+    public void A_long_address_is_opened_but_logged_short_and_an_endless_one_is_refused()
+    {
+        using var host = new HeadlessHost();
+        var launcher = Launcher();
+        string longUrl = "https://example.org/" + new string('a', 5000);
+        Assert.True(UrlOpener.Open(longUrl));
+        Assert.Equal(new Uri(longUrl).AbsoluteUri, Assert.Single(launcher.Started).args[^1]); // the page gets the whole address
+        var opening = Assert.Single(Log.Recent(), e => e.Message.StartsWith("Opening ", StringComparison.Ordinal));
+        Assert.True(opening.Message.Length < UrlOpener.LoggedAddressLength + 60, $"a line of {opening.Message.Length} characters");
+
+        Assert.False(UrlOpener.Open("https://example.org/" + new string('a', 200 * 1024)));
+        Assert.Single(launcher.Started);
+        var refused = Assert.Single(Log.Recent(), e => e.Message.StartsWith("Web page not opened", StringComparison.Ordinal));
+        Assert.Contains("characters long", refused.Message);
+        Assert.True(refused.Message.Length < 300, $"a line of {refused.Message.Length} characters");
     }
 
     /// <summary>An opener that starts but finds no browser: a program that exits with a failure code.</summary>
@@ -88,9 +117,16 @@ public class ScreenServicesTests
         if (!File.Exists("/bin/false") && !File.Exists("/usr/bin/false")) return;
         using var host = new HeadlessHost();
         UrlOpener.Launcher = new FailingOpener();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var told = new List<(string address, int thread)>();
+        UrlOpener.OpenFailed += a => told.Add((a, Environment.CurrentManagedThreadId));
         Assert.True(UrlOpener.Open("https://example.org/chat"));
         Assert.True(SpinWait.SpinUntil(() => Log.Contains("No web browser opened https://example.org/chat", LogLevel.Warning), 10_000));
         Assert.True(Log.Contains("exited with code 1"));
+        // the opener's exit is seen on another thread; the listeners hear of it on the frame loop's own
+        Assert.Empty(told);
+        Assert.True(host.StepUntil(() => told.Count > 0, 600));
+        Assert.Equal(new[] { ("https://example.org/chat", mainThread) }, told);
     }
 
     [Fact]
