@@ -122,4 +122,32 @@ public class VehicleObstacleTests
         Assert.True(overlap < 0.08f, $"the car rests {overlap:0.00} m inside the bench");
         Assert.True(bench.Transform.Position.Z < benchZ + 0.3f + 0.8f, "the bench was pushed into the wall");
     }
+
+    [Fact]
+    public void In_the_park_the_players_car_pushes_a_bench_on_instead_of_stopping_dead_against_it()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        FlowTestKit.StartPlaying(host, gc);
+        var car = FlowTestKit.Find<CarSkinController>().PlayerCarController;
+        gc.playerController.TeleportNextToCar(car.Transform);
+        Assert.True(host.StepUntil(() => gc.playerController.CanEnterCar, 60), "the player never reached the driver's door");
+        host.Input.Tap(Ragtown.Platform.InputSystem.Key.E);
+        host.Step(5);
+
+        // 5 m in front of a park bench's seat, heading for it
+        var bench = SceneManager.ActiveScene.Find("ParkBench_0");
+        Assert.NotNull(bench.GetComponent<DynamicObject>());
+        var towards = -bench.Transform.Forward;
+        var start = bench.Transform.Position;
+        car.Transform.SetPositionAndRotation(start - towards * 5f + Vector3.UnitY * 0.4f, MathUtil.LookRotation(towards, Vector3.UnitY));
+        car.Rigidbody.Velocity = Vector3.Zero;
+        host.Step(20);
+        host.Input.Hold(Ragtown.Platform.InputSystem.Key.W);
+        host.RunFor(3f);
+        float moved = Vector3.Distance(start, bench.Transform.Position);
+        output.WriteLine($"after 3 s at full throttle: {car.SpeedKmh:0} km/h, the bench moved {moved:0.0} m");
+        Assert.True(car.SpeedKmh > 15f, $"the car is held at {car.SpeedKmh:0} km/h by a bench");
+        Assert.True(moved > 3f, $"the bench moved only {moved:0.0} m");
+    }
 }
