@@ -123,6 +123,7 @@ public static class Program
             return ExitNoDisplay;
         }
         X11Errors.Install(engine);
+        using var windowWatch = X11WindowWatch.TryOpen();
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);
         SetWindowIcon();
@@ -165,6 +166,7 @@ public static class Program
 
         int appliedFps = int.MinValue, appliedSync = -1;
         string lastRenderError = null;
+        bool windowGone = false;
         while (!RL.WindowShouldClose() && !Engine.QuitRequested && !X11Errors.WindowLost)
         {
             // the preset bench's floor: its frames in place of the game's, nothing of the game runs
@@ -208,6 +210,8 @@ public static class Program
             {
                 // the last frame onto the window first: its rasterising ran while this frame's update did
                 long presentStart = Stopwatch.GetTimestamp();
+                // nothing may be drawn into a window destroyed from outside (see X11WindowWatch): asked right before the first draw into it
+                if (windowWatch is not null && !windowWatch.WindowExists()) { windowGone = true; break; }
                 frames.PresentPrevious(renderer, shot ? Screenshots.Take : null);
                 long renderStart = Stopwatch.GetTimestamp();
                 cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
@@ -239,6 +243,7 @@ public static class Program
             // the debug panel's presses run in the frame they were made in, after it was drawn
             debug.RunPending();
             Engine.EndFrame();
+            SceneMemory.AfterFrame();
             recording.AfterFrame();
             cityBench.Frame(dt);
             presetBench.Frame(dt);
@@ -246,7 +251,7 @@ public static class Program
             X11Errors.Report();
         }
         X11Errors.Report();
-        if (X11Errors.WindowLost)
+        if (X11Errors.WindowLost || windowGone)
         {
             Log.Info("The window was destroyed from outside; quitting");
             FinalExit.Now(0);
