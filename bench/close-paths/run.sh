@@ -3,6 +3,11 @@
 # game's last log line. Run by hand (needs Xvfb, xdotool and openbox).
 #   bench/close-paths/run.sh [DLL_DIR] [ROUNDS]
 # CASES="windowclose sigterm" runs only those (default: all).
+# The reloadclose case loads scenes over and over before closing the window, the way a long session
+# does: F4 every RELOAD_INTERVAL seconds (default 2) RELOADS times (default 90, i.e. 22 game scene
+# loads), with the managed heap capped at RELOAD_HEAP_LIMIT (default 0x8000000, 128 MB), then closes
+# the window from outside; it should exit 0 like a fresh game does. GAME_ENV="VAR=value ..." adds
+# environment for every case's game (e.g. GLIBC_TUNABLES=glibc.malloc.check=3).
 # DLL_DIR: a built Ragtown.Desktop output folder (default: build Release from this worktree).
 set -u
 dir=${1:-}; rounds=${2:-1}
@@ -17,17 +22,26 @@ work=$(mktemp -d /tmp/ragtown-close.XXXX)
 # run_case NAME WM(0/1) ACTION: starts the game, waits for the menu, performs ACTION, waits for the exit
 run_case() {
   [[ -n ${CASES:-} && " $CASES " != *" $1 "* ]] && return
-  local name=$1 wm=$2 action=$3 disp=$(( 100 + RANDOM % 400 )) wpid= log="$work/$1.log"
+  local name=$1 wm=$2 action=$3 disp=${DISP:-$(( 100 + RANDOM % 400 ))} wpid= log="$work/$1.log"
+  local env=(${GAME_ENV:-})
+  [[ $action == reloadclose ]] && env+=("DOTNET_GCHeapHardLimit=${RELOAD_HEAP_LIMIT:-0x8000000}")
   Xvfb ":$disp" -screen 0 1280x720x24 >/dev/null 2>&1 & local xpid=$!
   sleep 1
   if (( wm )); then DISPLAY=":$disp" openbox >/dev/null 2>&1 & wpid=$!; sleep 1; fi
-  ( cd "$dir" && DISPLAY=":$disp" XDG_DATA_HOME="$work/data-$name" exec dotnet Ragtown.Desktop.dll ) >"$log" 2>&1 & local gpid=$!
+  ( cd "$dir" && DISPLAY=":$disp" XDG_DATA_HOME="$work/data-$name" exec env "${env[@]}" dotnet Ragtown.Desktop.dll ) >"$log" 2>&1 & local gpid=$!
   for _ in $(seq 1 60); do grep -q 'Scene "Game" loaded' "$log" && break; sleep 0.5; done
   sleep 2
   case $action in
     activeclose) DISPLAY=":$disp" xdotool mousemove 640 600 click 1 >/dev/null 2>&1; sleep 4
                  DISPLAY=":$disp" xdotool getactivewindow windowclose >/dev/null 2>&1 ;;
     windowclose) DISPLAY=":$disp" xdotool search --sync --name '^Ragtown$' windowclose >/dev/null 2>&1 ;;
+    reloadclose) for _ in $(seq 1 "${RELOADS:-90}"); do
+                   kill -0 "$gpid" 2>/dev/null || break
+                   DISPLAY=":$disp" xdotool key F4 >/dev/null 2>&1; sleep "${RELOAD_INTERVAL:-2}"
+                 done
+                 printf '%-12s %s game scene loads, rss %s MB before closing\n' "$name" "$(grep -c 'Scene "Game" loaded' "$log")" \
+                   "$(awk '/^VmRSS/ { printf "%.0f", $2 / 1024 }' "/proc/$gpid/status" 2>/dev/null)"
+                 DISPLAY=":$disp" xdotool search --sync --name '^Ragtown$' windowclose >/dev/null 2>&1 ;;
     windowkill) DISPLAY=":$disp" xdotool search --sync --name '^Ragtown$' windowkill >/dev/null 2>&1 ;;
     wmclose) DISPLAY=":$disp" xdotool search --sync --name '^Ragtown$' windowactivate --sync key --clearmodifiers alt+F4 >/dev/null 2>&1 ;;
     xserver) kill "$xpid" ;;
@@ -42,6 +56,7 @@ run_case() {
 
 for r in $(seq 1 "$rounds"); do
   run_case windowclose 1 windowclose
+  run_case reloadclose 1 reloadclose
   run_case activeclose 1 activeclose
   run_case wmclose 1 wmclose
   run_case windowkill 1 windowkill

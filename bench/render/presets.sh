@@ -1,25 +1,24 @@
 #!/usr/bin/env bash
-# Preset bench: builds the Release desktop game, runs it in a 1280x720 virtual screen and lets it
-# measure the street view at every quality preset (--preset-bench), VeryLow to Ultra, in interleaved
-# rounds; prints the median frame time of each preset, its ratio to VeryLow, and the pass times.
-#   bench/render/presets.sh     (from the repository root; needs Xvfb)
+# Preset bench: builds the Release desktop game, runs it in a 1280x720 virtual screen and lets it measure the street
+# view at every quality preset (--preset-bench), VeryLow to Ultra, each followed in the same window by its floor
+# (bench/render/floor's frame with the draws, triangles, shadow map size, render scale and post pass the preset just
+# drew; nothing of the game runs), in interleaved rounds. Prints one line per preset:
+#   PRESET <name>: frame <X> ms, floor <Y> ms, ratio <R>       (medians of the rounds' medians; R = X / Y)
+# then the details (rounds, counts, pass times waited for) and the machine's load.
+#   DISP=21 bench/render/presets.sh [VeryLow,Low,...]     (from the repository root; needs Xvfb)
 set -u
 root=$(cd "$(dirname "$0")/../.." && pwd)
 cd "$root"
-command -v Xvfb >/dev/null || { echo "needs Xvfb (apt-get install -y xvfb)"; exit 2; }
-out=$(mktemp -d /tmp/preset-bench.XXXXXX)
-dotnet build src/Ragtown.Desktop -c Release -v q >"$out/build.log" 2>&1 || { tail -5 "$out/build.log"; echo "build failed"; exit 2; }
-dll=$(ls src/Ragtown.Desktop/bin/Release/net*/Ragtown.Desktop.dll | head -1)
-disp=$(( 100 + RANDOM % 400 ))
-Xvfb ":$disp" -screen 0 1280x720x24 >/dev/null 2>&1 & xpid=$!
-trap 'kill $xpid 2>/dev/null' EXIT
-sleep 1
+. bench/render/common.sh
+render_bench_setup preset-bench
 mkdir -p "$out/data/ragtown"
 # a stored preset, so that the first-launch detection does not run during the measurement
 echo '{ "QualityPreset": 2 }' > "$out/data/ragtown/prefs.json"
-( cd "$(dirname "$dll")" && DISPLAY=":$disp" XDG_DATA_HOME="$out/data" timeout 400 dotnet Ragtown.Desktop.dll --preset-bench ) >"$out/game.log" 2>&1
+render_bench_load
+( cd "$(dirname "$dll")" && DISPLAY=":$disp" XDG_DATA_HOME="$out/data" timeout 600 dotnet Ragtown.Desktop.dll --preset-bench ${1:-} ) >"$out/game.log" 2>&1
 rc=$?
+grep "^PRESET " "$out/game.log" || { echo "no results (exit $rc); see $out/game.log"; tail -5 "$out/game.log"; exit 1; }
 grep "Preset bench: [0-9]" "$out/game.log" | head -1 | sed 's/.*Preset bench: /settings: /'
-grep "^PRESET-BENCH " "$out/game.log" | sed 's/^PRESET-BENCH //'
-grep -q "^PRESET-BENCH " "$out/game.log" || { echo "no results (exit $rc); see $out/game.log"; tail -5 "$out/game.log"; exit 1; }
+grep "^PRESET-BENCH " "$out/game.log" | sed 's/^PRESET-BENCH /  /'
+render_bench_load
 echo "(log: $out/game.log)"

@@ -20,7 +20,7 @@ mkdir -p "$out"; rm -rf "$out/data"; mkdir -p "$out/data/ragtown"
 for tool in Xvfb xdotool; do command -v "$tool" >/dev/null || { echo "needs $tool (apt-get install -y xvfb xdotool)"; exit 2; }; done
 dotnet build src/Ragtown.Desktop -c Release -v q >"$out/build.log" 2>&1 || { tail -5 "$out/build.log"; echo "build failed"; exit 2; }
 dll=$(ls src/Ragtown.Desktop/bin/Release/net*/Ragtown.Desktop.dll | head -1)
-disp=$(( 100 + RANDOM % 400 ))
+disp=${DISP:-$(( 100 + RANDOM % 400 ))}  # DISP=21: the display number to use
 Xvfb ":$disp" -screen 0 1280x720x24 >/dev/null 2>&1 & xpid=$!
 gpid=
 cleanup() { [[ -n $gpid ]] && kill "$gpid" 2>/dev/null; sleep 1; [[ -n $gpid ]] && kill -9 "$gpid" 2>/dev/null; kill "$xpid" 2>/dev/null; }

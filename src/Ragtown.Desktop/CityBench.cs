@@ -19,7 +19,7 @@ public sealed class CityBench
 
     /// <summary>A place to measure from; <see cref="Shop"/> opens the shop over it (its player preview renders every frame).</summary>
     public readonly record struct View(string Name, int Viewpoint, float Walk = 0f, bool Shop = false);
-    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0, bool MiniMap = false);
+    public readonly record struct Config(string Name, bool Shadows, bool Post, bool SyncPasses, int Aa = 0, int Scale = 0, bool Hard = false, int ShadowRes = 0, bool MiniMap = false, bool Simple = false);
 
     public static readonly View[] Views = { new("menu view", -1), new("street view", 0), new("street view walking", 0, 1.6f), new("view from above", 1), new("menu view, shop open", -1, Shop: true) };
     public static readonly Config[] Configs =
@@ -33,6 +33,8 @@ public sealed class CityBench
         new("shadows on, post on, no AA", true, true, false, Aa: 1),
         new("shadows on, post on, 50 % scale", true, true, false, Scale: 50),
         new("shadows on, post on, passes timed", true, true, true),
+        // what the surface patterns (facade windows, stripes, water) and the full lighting cost the scene pass
+        new("shadows on, post on, simple materials, passes timed", true, true, true, Simple: true),
         // against the first row: what drawing the mini-map adds (shown here even over the menu)
         new("shadows on, post on, mini-map shown", true, true, false, MiniMap: true),
     };
@@ -59,7 +61,7 @@ public sealed class CityBench
     int draws, shadowDraws, tris, shadowTris, cacheUsed, cacheRebuilt;
     bool savedShadows, savedPost;
     int savedAa, savedScale, savedRes;
-    bool savedSoft;
+    bool savedSoft, savedSimple;
     readonly List<string> summary = new();
 
     public bool Running => view >= 0;
@@ -74,7 +76,7 @@ public sealed class CityBench
         if (scene == null || Camera.Main == null) { Log.Warning("Render bench: no scene with a camera to measure"); return; }
         savedShadows = RenderSettings.ShadowsEnabled; savedPost = RenderSettings.PostProcessingEnabled;
         savedAa = RenderSettings.AntiAliasingSamples; savedScale = RenderSettings.RenderScalePercent;
-        savedRes = RenderSettings.ShadowResolution; savedSoft = RenderSettings.SoftShadows;
+        savedRes = RenderSettings.ShadowResolution; savedSoft = RenderSettings.SoftShadows; savedSimple = RenderSettings.SimpleMaterials;
         summary.Clear();
         Log.Info($"Render bench: scene \"{scene.Name}\", {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, AA {RenderSettings.AntiAliasingSamples}, render scale {RenderSettings.RenderScalePercent} %, shadows {RenderSettings.ShadowResolution} x {RenderSettings.ShadowCascades} cascades{(RenderSettings.SoftShadows ? " soft" : "")}");
         int first = NextView(-1);
@@ -82,10 +84,13 @@ public sealed class CityBench
         Begin(first, 0);
     }
 
+    /// <summary>The next view the filter takes: the one named exactly so, else every view whose name contains it.</summary>
     int NextView(int after)
     {
+        bool exact = Array.Exists(Views, v => string.Equals(v.Name, ViewFilter, StringComparison.OrdinalIgnoreCase));
         for (int v = after + 1; v < Views.Length; v++)
-            if (string.IsNullOrEmpty(ViewFilter) || Views[v].Name.Contains(ViewFilter, StringComparison.OrdinalIgnoreCase)) return v;
+            if (string.IsNullOrEmpty(ViewFilter) || (exact ? string.Equals(Views[v].Name, ViewFilter, StringComparison.OrdinalIgnoreCase)
+                : Views[v].Name.Contains(ViewFilter, StringComparison.OrdinalIgnoreCase))) return v;
         return -1;
     }
 
@@ -105,6 +110,7 @@ public sealed class CityBench
         RenderSettings.RenderScalePercent = cfg.Scale > 0 ? cfg.Scale : savedScale;
         RenderSettings.ShadowResolution = cfg.ShadowRes > 0 ? cfg.ShadowRes : savedRes;
         RenderSettings.SoftShadows = !cfg.Hard && savedSoft;
+        RenderSettings.SimpleMaterials = cfg.Simple || savedSimple;
         RenderSettings.Changed();
         Renderer.SyncPasses = cfg.SyncPasses;
         Ragtown.Game.Ui.MiniMapPresenter.ShownForBench = cfg.MiniMap;
@@ -162,7 +168,7 @@ public sealed class CityBench
         if (Fly.Active) Fly.Toggle(null);
         RenderSettings.ShadowsEnabled = savedShadows; RenderSettings.PostProcessingEnabled = savedPost;
         RenderSettings.AntiAliasingSamples = savedAa; RenderSettings.RenderScalePercent = savedScale;
-        RenderSettings.ShadowResolution = savedRes; RenderSettings.SoftShadows = savedSoft;
+        RenderSettings.ShadowResolution = savedRes; RenderSettings.SoftShadows = savedSoft; RenderSettings.SimpleMaterials = savedSimple;
         RenderSettings.Changed();
         Log.Info("Render bench done");
         foreach (var s in summary) Console.WriteLine("RENDER-BENCH " + s);

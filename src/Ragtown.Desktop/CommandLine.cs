@@ -18,7 +18,8 @@ public sealed class CommandLine
     }
 
     public const string Help = "--help", Version = "--version", Record = "--record", Replay = "--replay",
-        RenderBench = "--render-bench", PresetBench = "--preset-bench", ExportIcon = "--export-icon";
+        RenderBench = "--render-bench", PresetBench = "--preset-bench", ExportIcon = "--export-icon",
+        RenderFloor = "--render-floor", BenchPlay = "--bench-play", AsShipped = "--as-shipped";
 
     /// <summary>Every option the program knows, in the order --help lists them.</summary>
     public static readonly IReadOnlyList<Option> Options = new[]
@@ -28,7 +29,10 @@ public sealed class CommandLine
         new Option(Record, "FILE", "write every frame's input and time step, with the scene seed, to FILE", true),
         new Option(Replay, "FILE", "play a recording made with --record back in the window, then hand over to the keyboard and mouse", true),
         new Option(RenderBench, "[VIEW]", "after start-up, measure the rendered frame time from fixed views (only those whose name contains VIEW), log it and quit", true),
-        new Option(PresetBench, null, "after start-up, measure the street view's frame time at every quality preset, log it and quit", true),
+        new Option(PresetBench, "[PRESETS]", "after start-up, measure the street view's frame time at every quality preset (or those of the comma-separated list), each against its floor (see --render-floor), log it and quit", true),
+        new Option(RenderFloor, "N,T,S,SCALE,POST[,SECONDS]", "measure the floor of a frame instead of playing: N unlit draws of T triangles in all at SCALE % of the window, a shadow pass of S texels, one full-screen post pass (POST 1) or the plain upscale (0); print the median and quit", true),
+        new Option(BenchPlay, "SECONDS[,PRESET]", "play a fixed route (SECONDS on foot, then SECONDS driving a traffic car) with the frame-rate cap off, at the stored quality preset or PRESET; print the frame rates and quit", true),
+        new Option(AsShipped, null, "with " + BenchPlay + ": keep the frame-rate cap and vertical sync as the settings leave them", true),
         new Option(ExportIcon, "DIR", "write the game's icon as DIR/ragtown.png (256 x 256) and DIR/ragtown.svg and exit (no window)", true),
     };
 

@@ -19,10 +19,13 @@ public sealed partial class DebugWindow
     {
         var scene = SceneManager.ActiveScene;
         if (scene == null) return;
-        var hierarchy = scene.FindObjectOfType<RuntimeHierarchy>();
-        var inspector = scene.FindObjectOfType<RuntimeInspector>();
-        if (hierarchy is not null) DrawHierarchy(scene, hierarchy);
-        if (inspector is not null) DrawInspector(inspector);
+        // the views register themselves while shown (no search of the scene's objects every frame)
+        var views = scene.FindSystem<DebugViews>();
+        if (views is null) return;
+        var hierarchy = views.Hierarchy;
+        var inspector = views.Inspector;
+        if (hierarchy is not null && !hierarchy.IsDestroyed) DrawHierarchy(scene, hierarchy);
+        if (inspector is not null && !inspector.IsDestroyed) DrawInspector(inspector);
     }
 
     void DrawHierarchy(Scene scene, RuntimeHierarchy hierarchy)

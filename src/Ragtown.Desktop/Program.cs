@@ -14,6 +14,9 @@ public static class Program
     /// <summary>Exit codes: 0 a quit (window closed or destroyed, SIGTERM/SIGINT/SIGHUP), 2 no display, 3 a crash, 4 the X server connection lost.</summary>
     public const int ExitNoDisplay = 2, ExitCrash = 3, ExitDisplayLost = 4;
 
+    /// <summary>Physics steps one frame may run; below 25 fps at 50 Hz physics (15 fps at 30 Hz) game time runs slow.</summary>
+    public const int MaxFixedStepsPerFrame = 2;
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args);
@@ -106,6 +109,10 @@ public static class Program
             return ExitNoDisplay;
         }
         QuitSignals.Install(engine);
+        // at most two physics steps a frame, and a slower frame lets the whole game fall behind: catching up with
+        // more steps made a slow frame slower (50 Hz physics at 20 fps ran 3-4 steps a frame)
+        Time.MaxFixedStepsPerFrame = MaxFixedStepsPerFrame;
+        Time.Current.FrameBoundedBySteps = true;
         DataPaths.CheckWritable();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -116,12 +123,14 @@ public static class Program
             return ExitNoDisplay;
         }
         X11Errors.Install(engine);
+        using var windowWatch = X11WindowWatch.TryOpen();
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);
         SetWindowIcon();
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
         SystemInfo.ReadGraphicsDriver();
         Log.Info(SystemInfo.GraphicsDriver);
+        if (options.Has(CommandLine.RenderFloor)) { int rc = RenderFloor.RunFromCommandLine(options.ValueOf(CommandLine.RenderFloor)); RL.CloseWindow(); return rc; }
 
         using var input = new RaylibInput();
         var fly = new DevCamera();
@@ -134,6 +143,7 @@ public static class Program
         using var offscreen = new OffscreenCameras();
         using var imgui = new ImGuiRenderer();
         using var ui = new UiRenderer();
+        using var frames = new FramePipeline();
         Ragtown.Platform.UI.UiSystem.TextMeasurer = ui;
         AlsaErrors.Silence();
         var audio = RaylibAudioBackend.TryCreate();
@@ -143,8 +153,10 @@ public static class Program
         var bench = new FrameBench { Renderer = renderer };
         var cityBench = new CityBench { Renderer = renderer, Fly = fly };
         if (options.Has(CommandLine.RenderBench)) { cityBench.StartAfter(6f); cityBench.ViewFilter = options.ValueOf(CommandLine.RenderBench) ?? ""; }
-        var presetBench = new PresetBench { Renderer = renderer, Fly = fly };
-        if (options.Has(CommandLine.PresetBench)) presetBench.StartAfter(6f);
+        using var presetBench = new PresetBench { Renderer = renderer, Fly = fly };
+        if (options.Has(CommandLine.PresetBench)) { presetBench.ChoosePresets(options.ValueOf(CommandLine.PresetBench)); presetBench.StartAfter(6f); }
+        var playBench = PlayBench.FromOptions(options, gate);
+        if (playBench != null) playBench.Renderer = renderer;
 
         Ragtown.Game.GameEntry.RegisterScenes();
         DevScene.Register();
@@ -152,12 +164,22 @@ public static class Program
         Ragtown.Game.Characters.Animation.AnimationShowcase.Register();
         SceneManager.LoadScene(0);
 
-        int appliedFps = int.MinValue;
+        int appliedFps = int.MinValue, appliedSync = -1;
         string lastRenderError = null;
+        bool windowGone = false;
         while (!RL.WindowShouldClose() && !Engine.QuitRequested && !X11Errors.WindowLost)
         {
-            int fps = bench.Running || cityBench.Running || presetBench.Running ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
+            // the preset bench's floor: its frames in place of the game's, nothing of the game runs
+            if (presetBench.FloorRunning) { presetBench.FloorFrame(); continue; }
+            bool measuring = bench.Running || cityBench.Running || presetBench.Running || playBench is { Uncapped: true };
+            int fps = measuring ? 0 : Math.Max(0, RenderSettings.TargetFrameRate);
             if (fps != appliedFps) { RL.SetTargetFPS(fps); appliedFps = fps; }
+            int sync = !measuring && RenderSettings.VerticalSync ? 1 : 0;
+            if (sync != appliedSync)
+            {
+                if (sync == 1) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+                appliedSync = sync;
+            }
 
             // a minimised window pauses the application (the advertising service hears of it through the game)
             bool minimised = RL.IsWindowMinimized();
@@ -166,7 +188,9 @@ public static class Program
             float dt = recording.FrameDt(RL.GetFrameTime());
             long updateStart = Stopwatch.GetTimestamp();
             Engine.BeginFrame(dt);
-            cityBench.UpdateMs = presetBench.UpdateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+            double updateMs = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+            cityBench.UpdateMs = presetBench.UpdateMs = updateMs;
+            if (playBench != null) playBench.UpdateMs = updateMs;
             debug.Record(dt);
             bench.Frame(dt);
 
@@ -184,6 +208,14 @@ public static class Program
 
             try
             {
+                // the last frame onto the window first: its rasterising ran while this frame's update did
+                long presentStart = Stopwatch.GetTimestamp();
+                // nothing may be drawn into a window destroyed from outside (see X11WindowWatch): asked right before the first draw into it
+                if (windowWatch is not null && !windowWatch.WindowExists()) { windowGone = true; break; }
+                frames.PresentPrevious(renderer, shot ? Screenshots.Take : null);
+                long renderStart = Stopwatch.GetTimestamp();
+                cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+
                 var scene = SceneManager.ActiveScene;
                 var cam = Camera.Main;
                 bool hasView = fly.Active || cam != null;
@@ -192,15 +224,13 @@ public static class Program
                 imgui.NewFrame(Time.UnscaledDeltaTime, input);
                 debug.Draw(renderer.Stats, fly.Active);
 
-                long presentStart = Stopwatch.GetTimestamp();
-                RL.BeginDrawing();
-                RL.ClearBackground(new RColor(24, 24, 28, 255));
-                if (hasView) renderer.Present();
+                long uiStart = Stopwatch.GetTimestamp();
+                ui.PaintTextureCanvases(scene);
+                frames.BeginScreens();
                 ui.Draw(scene, cam);
                 imgui.Render();
-                if (shot) Screenshots.Take();
-                RL.EndDrawing();
-                cityBench.PresentMs = presetBench.PresentMs = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+                frames.EndScreens(hasView, new RColor(24, 24, 28, 255));
+                playBench?.Presented(presentStart, renderStart, uiStart);
                 lastRenderError = null;
             }
             catch (Exception e)
@@ -208,18 +238,20 @@ public static class Program
                 // one line per distinct failure, not one per frame
                 if (e.Message != lastRenderError) Log.Exception(e, "render");
                 lastRenderError = e.Message;
-                if (RL.IsWindowReady()) { try { RL.EndDrawing(); } catch { } }
+                if (RL.IsWindowReady()) frames.Recover();
             }
             // the debug panel's presses run in the frame they were made in, after it was drawn
             debug.RunPending();
             Engine.EndFrame();
+            SceneMemory.AfterFrame();
             recording.AfterFrame();
             cityBench.Frame(dt);
             presetBench.Frame(dt);
+            playBench?.Frame(dt);
             X11Errors.Report();
         }
         X11Errors.Report();
-        if (X11Errors.WindowLost)
+        if (X11Errors.WindowLost || windowGone)
         {
             Log.Info("The window was destroyed from outside; quitting");
             FinalExit.Now(0);

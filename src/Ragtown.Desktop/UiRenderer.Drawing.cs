@@ -128,11 +128,9 @@ public sealed partial class UiRenderer
         if (it.Kind == UiDrawKind.Image)
         {
             var col = GpuMesh.ToRaylib(it.Color);
-            Rlgl.DisableBackfaceCulling();
+            // either winding: the screens are drawn without back-face culling
             RL.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(d.X, d.Y), new Vector2(c.X, c.Y), col);
             RL.DrawTriangle(new Vector2(a.X, a.Y), new Vector2(c.X, c.Y), new Vector2(b.X, b.Y), col);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
             return;
         }
         float scale = Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) / MathF.Max(1e-4f, r.Width);
@@ -143,6 +141,7 @@ public sealed partial class UiRenderer
 
     public void Dispose()
     {
+        UnloadPainted();
         if (ownFont) RL.UnloadFont(font);
     }
 }

@@ -51,8 +51,8 @@ public sealed partial class UiRenderer
         }
         var colour = GpuMesh.ToRaylib(it.Color);
         var cut = GpuMesh.ToRaylib(it.SpriteCutColor.WithAlpha(it.SpriteCutColor.A * it.Color.A));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        // the screens are drawn without back-face culling (FramePipeline), so the shapes' triangles may wind either
+        // way and join the batch like everything else
         var shapes = icon.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -93,18 +93,20 @@ public sealed partial class UiRenderer
                     break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
         return true;
     }
 
-    /// <summary>A render texture stretched over the rect (the texture is stored upside down, hence the flipped source).</summary>
+    /// <summary>
+    /// A render texture (a camera's, or a painted texture canvas) stretched over the rect and turned with it about its
+    /// pivot (the texture is stored upside down, hence the flipped source).
+    /// </summary>
     static void DrawRawImage(in UiDrawItem it)
     {
-        if (!OffscreenCameras.TryGetTexture(it.Texture, out var texture)) return;
+        if (!OffscreenCameras.TryGetTexture(it.Texture, out var texture) && !TryGetPainted(it.Texture, out texture)) return;
         var r = it.Rect;
         if (r.Width <= 0f || r.Height <= 0f) return;
-        RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(r.X, r.Y, r.Width, r.Height),
-            Vector2.Zero, 0f, GpuMesh.ToRaylib(it.Color));
+        var at = it.Rotation != 0f ? it.PivotPoint : r.Min;
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(at.X, at.Y, r.Width, r.Height),
+            at - r.Min, it.Rotation, GpuMesh.ToRaylib(it.Color));
     }
 }

@@ -83,6 +83,7 @@ public static partial class GameEntry
         // the player wakes the characters and props it comes near; the props rest kinematic until then
         player.SceneObject.AddComponent<PlayerLodObject>().characterBase = player;
         foreach (var prop in city.Props) prop.AddComponent<DynamicObject>();
+        foreach (var bench in city.ParkBenches) bench.AddComponent<DynamicObject>();
     }
 
     static CharacterColours[] ZombieColourSets() => new CharacterColours[]

@@ -27,17 +27,29 @@ static unsafe class Gl
     const int TEXTURE_COMPARE_MODE = 0x884C, TEXTURE_COMPARE_FUNC = 0x884D, COMPARE_REF_TO_TEXTURE = 0x884E, LEQUAL = 0x0203;
 
     /// <summary>
-    /// Makes a depth texture answer filtered depth comparisons (a shadow sampler), or return its
-    /// raw depth unfiltered.
+    /// Makes a depth texture answer filtered depth comparisons (a shadow sampler): one fetch compares the four
+    /// nearest texels and blends the results.
     /// </summary>
-    public static void ShadowCompare(uint texture, bool filtered)
+    public static void ShadowCompare(uint texture)
     {
         glBindTexture(TEXTURE_2D, texture);
-        glTexParameteri(TEXTURE_2D, TEXTURE_COMPARE_MODE, filtered ? COMPARE_REF_TO_TEXTURE : 0);
+        glTexParameteri(TEXTURE_2D, TEXTURE_COMPARE_MODE, COMPARE_REF_TO_TEXTURE);
         glTexParameteri(TEXTURE_2D, TEXTURE_COMPARE_FUNC, LEQUAL);
-        glTexParameteri(TEXTURE_2D, TEXTURE_MIN_FILTER, filtered ? LINEAR : NEAREST);
-        glTexParameteri(TEXTURE_2D, TEXTURE_MAG_FILTER, filtered ? LINEAR : NEAREST);
+        glTexParameteri(TEXTURE_2D, TEXTURE_MIN_FILTER, LINEAR);
+        glTexParameteri(TEXTURE_2D, TEXTURE_MAG_FILTER, LINEAR);
         glBindTexture(TEXTURE_2D, 0);
+    }
+
+    [DllImport(Lib)] static extern void glEnable(int cap);
+    [DllImport(Lib)] static extern void glDisable(int cap);
+    [DllImport(Lib)] static extern void glPolygonOffset(float factor, float units);
+    const int POLYGON_OFFSET_FILL = 0x8037;
+
+    /// <summary>Depth written further away by the slope of each polygon (and a few units), while on: for shadow maps.</summary>
+    public static void DepthSlopeBias(bool on)
+    {
+        if (on) { glPolygonOffset(1.5f, 2f); glEnable(POLYGON_OFFSET_FILL); }
+        else glDisable(POLYGON_OFFSET_FILL);
     }
 
     // The driver's entry points, looked up once for the process (they are the same for every GL context of the

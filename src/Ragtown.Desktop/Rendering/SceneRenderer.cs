@@ -88,7 +88,7 @@ public sealed partial class SceneRenderer : IDisposable
             Transforms[Count++] = m;
         }
     }
-    internal readonly record struct GroupKey(MeshData Mesh, Material Material, bool Cast, bool Receive, bool ShadowOnly);
+    internal readonly record struct GroupKey(MeshData Mesh, MaterialLook Look, bool Cast, bool Receive, bool ShadowOnly);
     Matrix4x4[] visibleTransforms = new Matrix4x4[64];
     readonly List<Group> activeGroups = new();
     readonly List<Group> transparentGroups = new();
@@ -176,6 +176,7 @@ public sealed partial class SceneRenderer : IDisposable
         watch.Restart();
         EnsureTargets();
         Stats = default;
+        Stats.PostMs = lastPostMs; // the last frame's, run a frame late
         Stats.SceneWidth = sceneW; Stats.SceneHeight = sceneH; Stats.Samples = samples;
         resources.Follow(scene);
         var list = scene != null && scene.IsLoaded ? RenderList.Of(scene) : null;
@@ -190,11 +191,11 @@ public sealed partial class SceneRenderer : IDisposable
 
         // lights
         Light sun = null, second = null;
-        int points = 0;
+        pointLights.Clear();
         if (list != null)
             foreach (var l in list.Lights)
             {
-                if (l.Type == LightType.Point) { KeepNearestPoint(l, view.Position, ref points); continue; }
+                if (l.Type == LightType.Point) { pointLights.Offer(l, l.Transform.Position, l.Range, l.Intensity, view.Position, far, frustum); continue; }
                 if (sun == null) sun = l; else if (second == null) second = l;
             }
         Vector3 sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
@@ -213,6 +214,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         if (shadows)
         {
+            GatherCasters();
             shadowPass.Render(view, forward, up, aspect, sunDir);
             if (SyncPasses) Gl.glFinish();
         }
@@ -234,11 +236,10 @@ public sealed partial class SceneRenderer : IDisposable
         // per-frame uniforms go to each lit variant when it is first drawn with this frame
         frameStamp++;
         frameView = view.Position; frameForward = forward; frameSun = sunDir; frameSunColor = sunCol;
-        frameFill = fillDir; frameFillColor = fillCol; framePoints = points; frameShadows = shadows;
-        shadowMode = shadows ? (RenderSettings.SoftShadows ? 2 : 1) : 0;
+        frameFill = fillDir; frameFillColor = fillCol; framePoints = pointLights.Count; frameShadows = shadows;
+        shadowMode = shadows ? ShadowMode(RenderSettings.SoftShadows, shadowPass.shadowTile) : 0;
         if (shadows)
         {
-            Gl.ShadowCompare(shadowPass.shadowTex, RenderSettings.SoftShadows);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowPass.shadowTex);
             Rlgl.ActiveTextureSlot(0);
@@ -261,36 +262,45 @@ public sealed partial class SceneRenderer : IDisposable
         GlFrame.RestoreWinding();
         Rlgl.DisableDepthTest();
         RL.EndTextureMode();
-        if (msaaFbo != 0) Gl.Blit(msaaFbo, sceneTarget.Id, sceneW, sceneH);
         if (SyncPasses) Gl.glFinish();
         Stats.MainMs = watch.Elapsed.TotalMilliseconds - t0;
-        t0 = watch.Elapsed.TotalMilliseconds;
-
-        // post-processing: bright pass and blur at a quarter of the size
-        postProcess.Render(view.PostProcessing, sceneTarget, sceneW, sceneH);
-        if (SyncPasses) Gl.glFinish();
-        Stats.PostMs = watch.Elapsed.TotalMilliseconds - t0;
+        // what reads the finished scene (the multisample resolve, bloom) waits for it to be rasterised, so it runs
+        // in FinishPost, after the next update (see FramePipeline)
+        postProcess.Configure(view.PostProcessing);
+        postPending = true;
         watch.Stop();
         Stats.CpuMs = watch.Elapsed.TotalMilliseconds;
     }
 
-    public const int MaxPointLights = 4;
-    readonly Light[] nearPoints = new Light[MaxPointLights];
-    readonly float[] nearDist = new float[MaxPointLights];
-    static readonly string[] PointPosNames = { "pointPos[0]", "pointPos[1]", "pointPos[2]", "pointPos[3]" };
-    static readonly string[] PointColorNames = { "pointColor[0]", "pointColor[1]", "pointColor[2]", "pointColor[3]" };
-    static readonly string[] PointRangeNames = { "pointRange[0]", "pointRange[1]", "pointRange[2]", "pointRange[3]" };
+    bool postPending;
+    double lastPostMs;
 
-    /// <summary>Keeps the point lights nearest to the eye (at most <see cref="MaxPointLights"/>), ignoring ones out of reach.</summary>
-    void KeepNearestPoint(Light l, Vector3 eye, ref int count)
+    /// <summary>
+    /// The passes that read the rendered scene: the multisample resolve and the bloom (a bright pass and a blur at a
+    /// quarter of the size). Called before the scene is presented; a software rasteriser makes the caller wait here
+    /// until the scene is drawn, so the frame pipeline calls it a frame late.
+    /// </summary>
+    public void FinishPost()
     {
-        if (!(l.Range > 0f) || !(l.Intensity > 0f)) return;
-        float d = Vector3.Distance(l.Transform.Position, eye) - l.Range;
-        if (count < MaxPointLights) { nearPoints[count] = l; nearDist[count] = d; count++; return; }
-        int worst = 0;
-        for (int i = 1; i < count; i++) if (nearDist[i] > nearDist[worst]) worst = i;
-        if (d < nearDist[worst]) { nearPoints[worst] = l; nearDist[worst] = d; }
+        if (!postPending) return;
+        postPending = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (msaaFbo != 0) Gl.Blit(msaaFbo, sceneTarget.Id, sceneW, sceneH);
+        postProcess.RenderBloom(sceneTarget, sceneW, sceneH);
+        if (SyncPasses) Gl.glFinish();
+        lastPostMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>Shadow maps of this many texels a side and more take the four-tap soft filter.</summary>
+    public const int FourTapShadowTexels = 1024;
+
+    /// <summary>
+    /// The lit shaders' shadow filter: one hardware-filtered comparison (1: the four nearest texels compared and
+    /// blended in one fetch), or four of them half a texel apart (2: a 3 × 3 tent) for soft shadows on a map fine
+    /// enough to need it. On a coarser map one filtered tap is already as soft as four on a fine one (its texels are
+    /// two to four times wider) at a quarter of the cost.
+    /// </summary>
+    internal static int ShadowMode(bool soft, int tileTexels) => soft && tileTexels >= FourTapShadowTexels ? 2 : 1;
 
     Vector3 frameView, frameForward, frameSun, frameFill;
     Color frameSunColor, frameFillColor;
@@ -313,13 +323,14 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The lit variant for a material in this frame, with the frame's uniforms set.</summary>
-    PipelineShader Lit(bool instanced, Material look, bool receiveShadows)
+    /// <param name="pointLit">The draw reaches one of the frame's point lights (else the variant without them).</param>
+    PipelineShader Lit(bool instanced, Material look, bool receiveShadows, bool pointLit)
     {
         var s = look.Shader switch
         {
             MaterialShader.Unlit => UnlitVariant(instanced),
             MaterialShader.Simple => SimpleVariant(instanced, receiveShadows ? shadowMode : 0, CascadeCount),
-            _ => LitVariant(instanced, RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern, receiveShadows ? shadowMode : 0, CascadeCount, framePoints > 0),
+            _ => LitVariant(instanced, RenderSettings.SimpleMaterials ? 0 : (int)look.Pattern, receiveShadows ? shadowMode : 0, CascadeCount, pointLit && framePoints > 0),
         };
         if (s.FrameStamp != frameStamp) SetFrameUniforms(s);
         return s;
@@ -346,7 +357,7 @@ public sealed partial class SceneRenderer : IDisposable
             s.Set("pointCount", framePoints);
             for (int i = 0; i < framePoints; i++)
             {
-                var pl = nearPoints[i];
+                var pl = pointLights[i];
                 s.Set(PointPosNames[i], pl.Transform.Position);
                 s.Set(PointColorNames[i], pl.Color * pl.Intensity);
                 s.Set(PointRangeNames[i], pl.Range);
@@ -356,7 +367,17 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the finished scene onto the window with the post effects (call between BeginDrawing/EndDrawing).</summary>
-    public void Present() => postProcess.Present(sceneTarget, sceneW, sceneH, FixedSize);
+    public void Present()
+    {
+        FinishPost();
+        postProcess.Present(sceneTarget, sceneW, sceneH, FixedSize);
+    }
+
+    /// <summary>
+    /// The finished scene onto the window with the screens (a premultiplied target of the window's size) over it, in
+    /// one pass; <see cref="FinishPost"/> must have run (outside the window's drawing).
+    /// </summary>
+    public void Present(Texture2D screens) => postProcess.Present(sceneTarget, sceneW, sceneH, FixedSize, screens);
 
     /// <summary>Renders at this size instead of the window's, and presents into a target of this size (off-screen cameras).</summary>
     public (int Width, int Height)? FixedSize;
@@ -421,10 +442,12 @@ public sealed partial class SceneRenderer : IDisposable
     void ForgetScene()
     {
         batcher.Clear();
+        ForgetInstancedCopies();
+        ForgetCasters();
         activeGroups.Clear();
         transparentGroups.Clear();
         sortedBatches.Clear();
-        Array.Clear(nearPoints);
+        pointLights.Clear();
         Array.Clear(visibleTransforms);
     }
 
@@ -456,16 +479,16 @@ public sealed partial class SceneRenderer : IDisposable
             var shader = depthPlain;
             if (!depthOnly)
             {
-                shader = Lit(false, b.Look, b.ReceiveShadows);
+                shader = Lit(false, b.Look, b.ReceiveShadows, framePoints > 0 && pointLights.Reaches(b.Center, b.Radius));
                 shader.SetMaterial(b.Look, b.ReceiveShadows, simple, baked: true);
             }
             RL.DrawMesh(b.Mesh.Mesh, shader.Material, Matrix4x4.Identity);
             Count(depthOnly, b.Mesh.Mesh.TriangleCount);
         }
         if (others)
-        foreach (var g in activeGroups)
+        foreach (var g in depthOnly ? activeCasters : activeGroups)
         {
-            if (depthOnly ? !g.Cast : g.ShadowOnly) continue;
+            if (!depthOnly && g.ShadowOnly) continue;
             DrawGroup(g, depthOnly);
         }
     }
@@ -481,10 +504,10 @@ public sealed partial class SceneRenderer : IDisposable
     {
         var simple = RenderSettings.SimpleMaterials;
         var shape = g.Mesh.Shape;
-        if (shape != PrimitiveShape.Custom && g.Count >= InstancingThreshold)
+        if (g.Count >= InstancingThreshold)
         {
-            var mesh = primInst[(int)shape];
-            if (!mesh.Valid) return;
+            var mesh = shape == PrimitiveShape.Custom ? InstancedCopy(g.Mesh) : primInst[(int)shape];
+            if (mesh is null || !mesh.Valid) return;
             if (visibleTransforms.Length < g.Count) visibleTransforms = new Matrix4x4[Math.Max(g.Count, visibleTransforms.Length * 2)];
             int n = 0, far = 0;
             var coarse = CoarseMesh(shape);
@@ -499,7 +522,7 @@ public sealed partial class SceneRenderer : IDisposable
             var inst = depthInst;
             if (!depthOnly)
             {
-                inst = Lit(true, g.Material, g.Receive);
+                inst = Lit(true, g.Material, g.Receive, framePoints > 0 && GroupReachesPointLight(g));
                 inst.SetMaterial(g.Material, g.Receive, simple);
             }
             if (n > 0)
@@ -529,7 +552,7 @@ public sealed partial class SceneRenderer : IDisposable
                 plain = depthPlain;
                 if (!depthOnly)
                 {
-                    plain = Lit(false, g.Material, g.Receive);
+                    plain = Lit(false, g.Material, g.Receive, framePoints > 0 && GroupReachesPointLight(g));
                     plain.SetMaterial(g.Material, g.Receive, simple);
                 }
             }
@@ -570,6 +593,7 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var m in primPlain) m?.Unload();
         foreach (var m in primInst) m?.Unload();
         UnloadCoarsePrimitives();
+        ForgetInstancedCopies();
         foreach (var v in litVariants) v?.Unload();
         UnloadShadingVariants();
         depthPlain.Unload(); depthInst.Unload();

@@ -41,13 +41,16 @@ internal sealed class SceneResources
         return true;
     }
 
-    /// <summary>The draw group of a renderer's mesh, material and shadow flags, made on first use.</summary>
+    /// <summary>
+    /// The draw group of a renderer's mesh, material look and shadow flags, made on first use; it shades with a copy
+    /// of the material as it looked then (the group's key), so a material changed later moves to another group.
+    /// </summary>
     public SceneRenderer.Group GroupFor(MeshRenderer r, bool shadowOnly)
     {
-        var key = new SceneRenderer.GroupKey(r.Mesh, r.Material, r.CastShadows, r.ReceiveShadows, shadowOnly);
+        var key = new SceneRenderer.GroupKey(r.Mesh, SceneRenderer.MaterialLook.Of(r.Material), r.CastShadows, r.ReceiveShadows, shadowOnly);
         if (!groups.TryGetValue(key, out var g))
         {
-            g = new SceneRenderer.Group { Mesh = r.Mesh, Material = r.Material, Cast = r.CastShadows, Receive = r.ReceiveShadows, ShadowOnly = shadowOnly };
+            g = new SceneRenderer.Group { Mesh = r.Mesh, Material = r.Material.Clone(), Cast = r.CastShadows, Receive = r.ReceiveShadows, ShadowOnly = shadowOnly };
             groups[key] = g;
         }
         return g;

@@ -32,7 +32,7 @@ void main() {
     /// The lit fragment shader. Features are chosen when a variant is compiled (see
     /// <see cref="LitDefines"/>), not by uniforms: a software rasteriser runs every branch of a
     /// shader for every pixel, so a variant carries only the code its material needs.
-    /// PATTERN 0-4 (surface pattern), SHADOWS 0 off / 1 hard / 2 soft, CASCADES 1/2/4, POINTS 0/1.
+    /// PATTERN 0-4 (surface pattern), SHADOWS 0 off / 1 one filtered tap / 2 four filtered taps, CASCADES 1/2/4, POINTS 0/1.
     /// </summary>
     public const string LitFragment = @"
 in vec3 fragPos;
@@ -64,11 +64,8 @@ uniform float pointRange[4];
 #endif
 
 #if SHADOWS > 0
-#if SHADOWS == 2
+// a depth-compare sampler with linear filtering: one fetch compares the four nearest texels and blends them
 uniform sampler2DShadow shadowMap;
-#else
-uniform sampler2D shadowMap;
-#endif
 uniform mat4 lightVP[4];
 uniform float cascadeEnd[4];
 uniform float cascadeTexel[4];
@@ -88,19 +85,23 @@ float shadowFactor(vec3 p, vec3 n, float viewDepth) {
     if (viewDepth > cascadeEnd[1]) { m = lightVP[2]; texel = cascadeTexel[2]; tile = vec2(0.0, 1.0); }
     if (viewDepth > cascadeEnd[2]) { m = lightVP[3]; texel = cascadeTexel[3]; tile = vec2(1.0, 1.0); }
 #endif
-    vec3 lp = (m * vec4(p + n * texel * 1.5, 1.0)).xyz; // orthographic: w is 1
+    // pushed off the surface by two texels along its normal, more where the light grazes it (no acne on
+    // surfaces the filter's neighbouring texels see from another depth); the depth pass adds a slope bias
+    float grazing = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
+    vec3 lp = (m * vec4(p + n * texel * (1.0 + 2.0 * grazing), 1.0)).xyz; // orthographic: w is 1
     vec2 uv = lp.xy * 0.5 + 0.5;
     float inside = step(0.0, uv.x) * step(uv.x, 1.0) * step(0.0, uv.y) * step(uv.y, 1.0) * step(viewDepth, shadowDistance);
-    float z = lp.z * 0.5 + 0.5 - 0.0008;
-    vec2 auv = (clamp(uv, 0.0, 1.0) + tile) / shadowGrid;
+    float z = lp.z * 0.5 + 0.5 - 0.0003;
+    // half a texel in from the tile's border, so the filter never reads the next cascade's tile
+    vec2 auv = (clamp(uv, shadowTexel * shadowGrid * 0.5, 1.0 - shadowTexel * shadowGrid * 0.5) + tile) / shadowGrid;
 #if SHADOWS == 2
-    // four filtered depth comparisons half a texel apart: a 3x3 tent round the pixel
+    // four filtered comparisons half a texel apart: a 3x3 tent round the pixel (fine maps only)
     vec2 o = shadowTexel * 0.5;
     float s = 0.25 * (texture(shadowMap, vec3(auv + vec2(-o.x, -o.y), z)) + texture(shadowMap, vec3(auv + vec2(o.x, -o.y), z))
                     + texture(shadowMap, vec3(auv + vec2(-o.x, o.y), z)) + texture(shadowMap, vec3(auv + vec2(o.x, o.y), z)));
 #else
-    // one unfiltered tap compared here: cheaper than a comparison sampler in a software rasteriser
-    float s = step(z, texture(shadowMap, auv).r);
+    // one filtered comparison: soft-edged over a texel, at the cost of one fetch
+    float s = texture(shadowMap, vec3(auv, z));
 #endif
     // fade out over the last quarter of the shadow distance, so the edge does not show as a line
     float fade = clamp((shadowDistance - viewDepth) / (shadowDistance * 0.25), 0.0, 1.0);
@@ -251,14 +252,16 @@ void main() {
 ";
 
     /// <summary>
-    /// Lens distortion, chromatic aberration, bloom and vignette in one full-screen pass; a variant
-    /// per combination (BLOOM, DISTORTION, ABERRATION, VIGNETTE defined as 0 or 1) so that effects
+    /// Lens distortion, chromatic aberration, bloom and vignette in one full-screen pass, and the screens
+    /// (drawn into a target of their own, colour premultiplied by coverage) over the result; a variant
+    /// per combination (BLOOM, DISTORTION, ABERRATION, VIGNETTE, SCREENS defined as 0 or 1) so that effects
     /// that are off cost nothing.
     /// </summary>
     public const string CompositeFragment = @"
 in vec2 fragTexCoord;
 uniform sampler2D texture0;
 uniform sampler2D bloomTex;
+uniform sampler2D screensTex;
 uniform float bloom;
 uniform float distortion;
 uniform float aberration;
@@ -295,12 +298,17 @@ void main() {
 #if DISTORTION
     if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) c = vec3(0.0);
 #endif
+#if SCREENS
+    // the screens are not distorted: read where the pixel is
+    vec4 s = texture(screensTex, fragTexCoord);
+    c = s.rgb + c * (1.0 - s.a);
+#endif
     finalColor = vec4(c, 1.0);
 }
 ";
 
-    public static string CompositeDefines(bool bloom, bool distortion, bool aberration, bool vignette) =>
-        $"#define BLOOM {(bloom ? 1 : 0)}\n#define DISTORTION {(distortion ? 1 : 0)}\n#define ABERRATION {(aberration ? 1 : 0)}\n#define VIGNETTE {(vignette ? 1 : 0)}\n";
+    public static string CompositeDefines(bool bloom, bool distortion, bool aberration, bool vignette, bool screens = false) =>
+        $"#define BLOOM {(bloom ? 1 : 0)}\n#define DISTORTION {(distortion ? 1 : 0)}\n#define ABERRATION {(aberration ? 1 : 0)}\n#define VIGNETTE {(vignette ? 1 : 0)}\n#define SCREENS {(screens ? 1 : 0)}\n";
 
     public static string Build(string body, bool instanced = false, string defines = "") =>
         "#version 330\n" + (instanced ? InstancedDefine : "") + defines + body;

@@ -58,7 +58,7 @@ internal sealed class ShadowPass
                 Rlgl.FramebufferAttach(shadowFbos[i], shadowTexs[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
                 if (!Rlgl.FramebufferComplete(shadowFbos[i])) Log.Warning("Shadow framebuffer incomplete; shadows may be missing");
                 Rlgl.DisableFramebuffer();
-                Gl.ShadowCompare(shadowTexs[i], RenderSettings.SoftShadows);
+                Gl.ShadowCompare(shadowTexs[i]);
             }
             shadowAtlas = atlas; shadowTile = tile; shadowCols = cols; shadowRows = rows;
             return true;
@@ -194,6 +194,9 @@ internal sealed class ShadowPass
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         GlFrame.ApplyWinding();
+        // depth pushed back by the slope of each caster (steep faces most): no acne where the filter compares
+        // against neighbouring texels
+        Gl.DepthSlopeBias(true);
         for (int c = 0; c < n; c++)
         {
             Rlgl.Viewport((c % 2) * shadowTile, (c / 2) * shadowTile, shadowTile, shadowTile);
@@ -202,6 +205,7 @@ internal sealed class ShadowPass
             SceneRenderer.ExtractFrustum(lightVP[c], renderer.frustum);
             renderer.DrawOpaque(true, batches, others);
         }
+        Gl.DepthSlopeBias(false);
         GlFrame.RestoreWinding();
         Rlgl.DisableDepthTest();
         RL.EndTextureMode();

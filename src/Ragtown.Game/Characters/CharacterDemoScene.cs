@@ -12,7 +12,8 @@ namespace Ragtown.Game.Characters;
 /// <summary>
 /// Development scene for the characters: one pedestrian walks a square loop and gets a crate thrown at it every
 /// few seconds (it stumbles or falls, lies, gets up and walks on); more pedestrians stand, wander and walk nearby,
-/// and a zombie shuffles in a circle.
+/// and a zombie shuffles in a circle. A wall stands beside one side of the loop, between the walker and the camera
+/// following it, so that the hurt walker's health bar can be seen to go while the wall hides the walker.
 /// </summary>
 public static class CharacterDemoScene
 {
@@ -34,6 +35,14 @@ public static class CharacterDemoScene
         gr.Mesh = MeshData.Box;
         gr.LocalOffset = Matrix4x4.CreateScale(60f, 1f, 60f);
         gr.Material = new Material("Pavement", new Color(0.55f, 0.57f, 0.56f));
+
+        var wall = new SceneObject("Wall") { Layer = GameLayers.Building };
+        wall.Transform.Position = new Vector3(5.6f, 2f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 4f, 6f);
+        var wr = wall.AddComponent<MeshRenderer>();
+        wr.Mesh = MeshData.Box;
+        wr.LocalOffset = Matrix4x4.CreateScale(0.4f, 4f, 6f);
+        wr.Material = new Material("Wall", new Color(0.72f, 0.66f, 0.58f));
 
         var peds = CharacterAppearance.Pedestrians();
         var walker = CharacterFactory.Create<LoopWalker>(scene, peds[0], new Vector3(-4f, 0, -4f), CharacterTypes.Pedestrian);

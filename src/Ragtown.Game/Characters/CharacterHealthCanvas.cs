@@ -9,9 +9,10 @@ namespace Ragtown.Game.Characters;
 /// <summary>
 /// The small health bar floating over a character: hidden at full health, shown from the first damage on, turned
 /// to face the main camera, removed when the character dies. <see cref="canvas"/> is a world-space canvas (the game
-/// controller also switches it with the interface) holding a slider.
+/// controller also switches it with the interface) holding a slider. A shown bar fades with distance and while its
+/// character is out of sight (CharacterHealthCanvas.Visibility.cs).
 /// </summary>
-public class CharacterHealthCanvas : Component
+public partial class CharacterHealthCanvas : Component
 {
     public Canvas canvas;
     public Slider slider;
@@ -70,6 +71,9 @@ public class CharacterHealthCanvas : Component
         if (cam is null || cam.SceneObject.IsDestroyed) return;
         var to = cam.Position - _transform.Position;
         if (to.LengthSquared() > 1e-8f) _transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+        // the drawn view's eye where there is one (a cinematic or development camera may show the game instead)
+        var view = Camera.Main;
+        UpdateVisibility(view is not null ? view.Transform.Position : cam.Position);
     }
 
     /// <summary>Builds a bar above a character: a world-space canvas with a red-on-dark slider.</summary>

@@ -12,7 +12,9 @@ namespace Ragtown.Game.Player;
 /// animation. Physical mode: a rigid body with a capsule carries the character and root motion becomes the body's
 /// horizontal velocity every physics step. Simple mode (<see cref="UseSimpleMovement"/>): no rigid body at all, root
 /// motion moves the transform every frame. Off screen the animation is culled, so both modes substitute a forward
-/// speed of 1.4 m/s. Root motion and turning are dropped while the balance behaviour is not standing.
+/// speed of 1.4 m/s. Root motion and turning are dropped while the balance behaviour is not standing. A character
+/// standing still is held where it stands (no gravity, no drift) only while something holds it up: when the ground
+/// under it goes (a car it stood on drives off), it falls.
 /// </summary>
 public class PuppetCharacterMover : RootMotionMover
 {
@@ -37,6 +39,15 @@ public class PuppetCharacterMover : RootMotionMover
     public bool forceUseInvisibleMovementSpeed;
 
     Transform _transform;
+    float supportCheckedAt = float.NegativeInfinity;
+    bool supported = true;
+
+    /// <summary>Seconds between two looks for the ground under a character standing still.</summary>
+    public const float SupportCheckInterval = 0.2f;
+    /// <summary>How far below its feet the ground may be for a character standing still to count as held up.</summary>
+    public const float SupportReach = 0.15f;
+    /// <summary>Ground moving faster than this (m/s) does not hold a character standing still.</summary>
+    public const float MovingGroundSpeed = 0.3f;
 
     public static PhysicsMaterial ZeroFrictionMaterial => zeroFrictionMaterial;
     public static PhysicsMaterial HighFrictionMaterial => highFrictionMaterial;
@@ -123,16 +134,39 @@ public class PuppetCharacterMover : RootMotionMover
         Turn(ref rotation, simple: false);
         bool input = HasInput;
         if (capsule) capsule.Material = input ? zeroFrictionMaterial : highFrictionMaterial;
-        if (!input && velocity.Length() < 0.5f)
+        bool still = !input && velocity.Length() < 0.5f;
+        if (still && Supported())
         {
             rb.UseGravity = false;
             rb.Velocity = Vector3.Zero;
         }
         else
         {
+            // held still, the body may have gone to sleep on ground that has since gone: wake it to fall
+            if (still && rb.IsSleeping) rb.WakeUp();
             rb.UseGravity = true;
             rb.Velocity = deltaTime > 0f ? new Vector3(dx / deltaTime, vy, dz / deltaTime) : new Vector3(0f, vy, 0f);
         }
+    }
+
+    /// <summary>Whether still ground (not a loose prop, which the capsule passes through) is right under the feet; looked at every <see cref="SupportCheckInterval"/>.</summary>
+    bool Supported()
+    {
+        float now = Time.FixedTime;
+        if (now - supportCheckedAt < SupportCheckInterval && now >= supportCheckedAt) return supported;
+        supportCheckedAt = now;
+        const float above = 0.3f;
+        var up = _transform.Up;
+        int mask = PuppetLayers.GroundMask & ~(1 << Ragtown.Game.Common.GameLayers.Prop);
+        supported = Physics.Raycast(_transform.Position + up * above, -up, out var hit, above + SupportReach, mask, QueryTriggerInteraction.Ignore);
+        // ground that moves (a car driving off) does not hold a character still: the contact takes over
+        if (supported && hit.RigidBody is { } under)
+        {
+            var v = under.GetPointVelocity(hit.Point);
+            v.Y = 0f;
+            if (v.LengthSquared() > MovingGroundSpeed * MovingGroundSpeed) supported = false;
+        }
+        return supported;
     }
 
     /// <summary>Applies the root-motion rotation and turns towards the move input, only while standing.</summary>

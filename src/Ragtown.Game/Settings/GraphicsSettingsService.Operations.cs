@@ -1,3 +1,4 @@
+using Ragtown.Platform.InputSystem;
 using Ragtown.Game.Flow;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Logging;
@@ -72,9 +73,16 @@ public partial class GraphicsSettingsService
         CheckPreset();
     }
 
+    /// <summary>
+    /// The frame-rate target. On a touch platform it is the value (the presets' 30 spares the battery); on the
+    /// desktop no preset caps the frame rate below the display's: frames follow the display's refresh (vertical
+    /// sync) and there is no target of our own. The preference keeps the value either way, so presets still match.
+    /// </summary>
     public void SetTargetFramerate(int value)
     {
-        RenderSettings.TargetFrameRate = value;
+        bool touch = Input.IsMobilePlatform;
+        RenderSettings.TargetFrameRate = touch ? value : 0;
+        RenderSettings.VerticalSync = !touch;
         CheckPreset();
     }
 

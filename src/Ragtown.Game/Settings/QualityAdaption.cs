@@ -91,7 +91,8 @@ public static class QualityAdaption
         {
             while (s.timeToWait > 0f)
             {
-                float dt = Time.DeltaTime;
+                // the frame's game-time step before a slow frame's bound on physics steps cut it: the frame rate
+                float dt = Time.UnboundedDeltaTime;
                 if (dt > 0f && Time.UnscaledDeltaTime > StallSeconds)
                 {
                     s.stallDataPoints++;

@@ -13,12 +13,16 @@ namespace Ragtown.Game.Traffic;
 /// only push the upright character along: the muscles never feel a town-speed hit. When the car moves
 /// towards the capsule it touches faster than <see cref="KnockOverSpeed"/>, the character's balance goes
 /// and the ragdoll takes the rest of the hit. A character walking into a car that stands, or brushing along
-/// a car's side, keeps its balance.
+/// a car's side, keeps its balance. Nobody stays standing on a car that moves: a character whose capsule rests
+/// on the car (one thrown onto the roof by a hit gets up there) loses its balance once the car moves under it
+/// faster than <see cref="RideOffSpeed"/>, and falls off.
 /// </summary>
 public class CarCharacterImpact : Component
 {
     /// <summary>The car's speed towards the character (m/s) above which the touch knocks it over: 3.6 km/h.</summary>
     public const float KnockOverSpeed = 1f;
+    /// <summary>The speed (m/s) of a car under a character standing on it above which the character falls: 5.4 km/h.</summary>
+    public const float RideOffSpeed = 1.5f;
 
     RigidBody body;
     Collider lastCarrier;
@@ -35,11 +39,22 @@ public class CarCharacterImpact : Component
         if (other is null || other.SceneObject.Layer != GameLayers.CharacterController) return;
         if (!body || body.IsKinematic || collision.ContactCount == 0) return;
         // the contact normal points into this car; the way to the character is against it
-        var towards = -collision.GetContact(0).Normal;
-        towards.Y = 0f;
-        float len = towards.Length();
-        if (len < 1e-4f) return;
-        if (Vector3.Dot(body.Velocity, towards / len) <= KnockOverSpeed) return;
+        var contact = collision.GetContact(0);
+        var towards = -contact.Normal;
+        if (towards.Y > 0.6f)
+        {
+            // the character stands on the car: it keeps standing only while the car holds still under it
+            var slip = body.GetPointVelocity(contact.Point) - (collision.RigidBody is { } carrier ? carrier.Velocity : Vector3.Zero);
+            slip.Y = 0f;
+            if (slip.LengthSquared() <= RideOffSpeed * RideOffSpeed) return;
+        }
+        else
+        {
+            towards.Y = 0f;
+            float len = towards.Length();
+            if (len < 1e-4f) return;
+            if (Vector3.Dot(body.Velocity, towards / len) <= KnockOverSpeed) return;
+        }
 
         var character = CharacterOf(other);
         if (character is null || !character.IsPuppetActive) return;

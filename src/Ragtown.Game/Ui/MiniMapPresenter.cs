@@ -21,8 +21,9 @@ public enum MiniMapMode { NorthUp = 0, Rotating = 1, Off = 2 }
 /// from the city's layout, the player's arrow, and dots for the player's own car, traffic cars, pedestrians, zombies and
 /// pickups. North-up or turning with the camera; key M steps north-up → rotating → off, kept in the store as
 /// "miniMapMode". It shows only while the common screen does, so hiding the interface (U) hides it too.
-/// The city's shapes are moved only when the view changed; the dots every frame, from a list of tracked objects that
-/// is rebuilt twice a second without allocating.
+/// The city's shapes are drawn once into a picture (a canvas drawn into a texture, <see cref="CityTexels"/> a side)
+/// that the map shows moved and turned, only when the view changed; the dots every frame, from a list of tracked
+/// objects that is rebuilt twice a second without allocating.
 /// </summary>
 public class MiniMapPresenter : Component
 {
@@ -42,13 +43,14 @@ public class MiniMapPresenter : Component
 
     enum DotKind : byte { OwnCar, Traffic, Pedestrian, Zombie, Pickup }
 
-    readonly struct Shape
-    {
-        public readonly RectTransform Rect; public readonly Vector2 Centre, Size;
-        public Shape(RectTransform r, Vector2 c, Vector2 s) { Rect = r; Centre = c; Size = s; }
-    }
+    /// <summary>Pixels a side of the city's picture; it covers the island, centred on the world's origin.</summary>
+    public const int CityTexels = 1024;
+    /// <summary>Picture pixels per metre.</summary>
+    public const float CityTexelsPerMetre = CityTexels / (CityLayout.IslandHalfSize * 2f);
 
-    readonly List<Shape> shapes = new();
+    /// <summary>The canvas the city is drawn into, and the picture of it on the map.</summary>
+    public Canvas cityCanvas;
+    RectTransform cityPicture;
     readonly List<(Transform target, DotKind kind)> tracked = new();
     readonly List<RectTransform> dots = new();
     readonly List<Image> dotImages = new();
@@ -85,6 +87,7 @@ public class MiniMapPresenter : Component
 
     protected override void OnDestroy()
     {
+        cityCanvas?.TargetTexture?.Release();
         GlobalHub.Disconnect(Messages.StartGame, OnStartGame);
         GlobalHub.Disconnect<VehicleController>(Messages.SetCurrentCar, OnSetCurrentCar);
     }
@@ -121,7 +124,7 @@ public class MiniMapPresenter : Component
         if (!(Vector2.DistanceSquared(centre, lastCentre) < 0.04f) || !(MathF.Abs(heading - lastHeading) < 0.3f))
         {
             lastCentre = centre; lastHeading = heading;
-            PlaceShapes();
+            PlacePicture();
         }
         var p = Projection;
         arrow.AnchoredPosition = p.ToMap(pos);
@@ -139,21 +142,14 @@ public class MiniMapPresenter : Component
         return new Vector2(-MathF.Sin(r) * edge, -MathF.Cos(r) * edge);
     }
 
-    void PlaceShapes()
+    /// <summary>The city's picture under the map's view: its centre (the world's origin) where the projection puts it, turned with the map.</summary>
+    void PlacePicture()
     {
+        if (cityPicture is null) return;
         var p = Projection;
-        float half = SizePx * 0.5f * 1.5f;
-        foreach (var s in shapes)
-        {
-            var at = p.ToMap(s.Centre.X, s.Centre.Y);
-            float reach = (s.Size.X + s.Size.Y) * 0.5f * p.Scale;
-            bool near = MathF.Abs(at.X) < half + reach && MathF.Abs(at.Y) < half + reach;
-            if (s.Rect.SceneObject.ActiveSelf != near) s.Rect.SceneObject.SetActive(near);
-            if (!near) continue;
-            s.Rect.AnchoredPosition = at;
-            s.Rect.SizeDelta = s.Size * p.Scale;
-            s.Rect.Transform.LocalRotation = p.Heading == 0f ? Quaternion.Identity : MathUtil.Euler(0f, 0f, -p.Heading);
-        }
+        cityPicture.AnchoredPosition = p.ToMap(0f, 0f);
+        cityPicture.SizeDelta = new Vector2(CityTexels / CityTexelsPerMetre * p.Scale);
+        cityPicture.Transform.LocalRotation = p.Heading == 0f ? Quaternion.Identity : MathUtil.Euler(0f, 0f, -p.Heading);
     }
 
     /// <summary>Finds what the map shows dots for (called twice a second).</summary>
@@ -243,12 +239,13 @@ public class MiniMapPresenter : Component
         return o.AddComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, size);
     }
 
+    /// <summary>A shape of the city in its picture: a rectangle centred on a ground point (x, z), in metres.</summary>
     Image Add(string name, Vector2 centre, Vector2 size, Color color)
     {
-        var rt = Child(name, view.SceneObject, size);
+        var rt = Child(name, cityCanvas.SceneObject, size * CityTexelsPerMetre);
+        rt.AnchoredPosition = new Vector2(centre.X, -centre.Y) * CityTexelsPerMetre;
         var img = rt.SceneObject.AddComponent<Image>();
         img.Color = color; img.RaycastTarget = false;
-        shapes.Add(new Shape(rt, centre, size));
         return img;
     }
 
@@ -267,7 +264,13 @@ public class MiniMapPresenter : Component
         sea.Color = Sea; sea.RaycastTarget = false;
         m.view = viewRt;
 
+        // the city: drawn once into its picture, which the view shows
+        var cityObject = new SceneObject("MiniMapCity") { Layer = GameLayers.UI };
+        m.cityCanvas = cityObject.AddComponent<Canvas>();
+        m.cityCanvas.RenderMode = CanvasRenderMode.Texture;
+        m.cityCanvas.TargetTexture = new RenderTexture(CityTexels, CityTexels, 0);
         float island = CityLayout.IslandHalfSize * 2f;
+        m.Add("Sea", Vector2.Zero, new Vector2(CityTexels / CityTexelsPerMetre), Sea);
         m.Add("Island", Vector2.Zero, new Vector2(island, island), Land);
         for (int bx = 0; bx < CityLayout.BlocksPerSide; bx++)
             for (int bz = 0; bz < CityLayout.BlocksPerSide; bz++)
@@ -280,6 +283,11 @@ public class MiniMapPresenter : Component
             foreach (var (mn, mx) in layout.ParkPaths) m.Add("Path", (mn + mx) * 0.5f, mx - mn, Block);
             foreach (var b in layout.Buildings) m.Add("Building", b.Center2D, b.Footprint, BuildingColor);
         }
+        m.cityCanvas.MarkContentChanged();
+        m.cityPicture = Child("City", viewRt.SceneObject, new Vector2(CityTexels / CityTexelsPerMetre));
+        var picture = m.cityPicture.SceneObject.AddComponent<RawImage>();
+        picture.Texture = m.cityCanvas.TargetTexture;
+        picture.RaycastTarget = false;
         m.dotsEnd = viewRt.Transform.ChildCount;
 
         m.arrow = Child("PlayerArrow", viewRt.SceneObject, new Vector2(18f, 22f));

@@ -26,6 +26,8 @@ public sealed class City
     public readonly List<SceneObject> Buildings = new();
     public readonly List<MeshRenderer> BuildingRenderers = new();
     public readonly List<SceneObject> Props = new();
+    /// <summary>The park's benches but the menu bench: loose props like <see cref="Props"/>, built from the layout's benches.</summary>
+    public readonly List<SceneObject> ParkBenches = new();
     public readonly List<SceneObject> OceanTiles = new();
     public readonly List<CustomOcclusionCulling> OcclusionPairs = new();
     /// <summary>The merged static meshes (ground, markings, details).</summary>

@@ -82,26 +82,33 @@ public static partial class CityBuilder
     {
         foreach (var p in city.Layout.Props)
         {
-            var o = new SceneObject(p.Name, null, scene) { Layer = GameLayers.Prop, Tag = PropTag };
-            o.Transform.SetPositionAndRotation(p.Position, p.Rotation);
-            var (mesh, material) = PropLook(p.Kind);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
-            var body = o.AddComponent<RigidBody>();
-            body.Mass = p.Mass;
-            if (p.Kind is PropKind.Barrel or PropKind.Cone)
-            {
-                // round props roll: their hull follows the drawn shape
-                o.AddComponent<ConvexHullCollider>().Points = HullPoints(p.Kind, mesh);
-            }
-            else
-            {
-                var box = o.AddComponent<BoxCollider>();
-                box.Size = p.Size;
-            }
+            var o = BuildProp(p, scene);
             city.Props.Add(o);
-            city.PropTriangleCount += mesh.TriangleCount;
+            city.PropTriangleCount += o.GetComponent<MeshRenderer>().Mesh.TriangleCount;
         }
+    }
+
+    /// <summary>One loose prop as the city places it: a dynamic body of the prop's mass on the prop layer.</summary>
+    internal static SceneObject BuildProp(PropSpawn p, Scene scene)
+    {
+        var o = new SceneObject(p.Name, null, scene) { Layer = GameLayers.Prop, Tag = PropTag };
+        o.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+        var (mesh, material) = PropLook(p.Kind);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = p.Mass;
+        if (p.Kind is PropKind.Barrel or PropKind.Cone)
+        {
+            // round props roll: their hull follows the drawn shape
+            o.AddComponent<ConvexHullCollider>().Points = HullPoints(p.Kind, mesh);
+        }
+        else
+        {
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = p.Size;
+        }
+        return o;
     }
 }

@@ -48,6 +48,7 @@ public static partial class CityBuilder
         BuildBuildings(city, root);
         BuildOcean(city, scene);
         BuildProps(city, scene);
+        BuildParkBenches(city, scene);
 
         var traffic = new SceneObject("Traffic System", root);
         city.TrafficSystem = traffic;

@@ -99,18 +99,35 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A faceted blob (a double pyramid on a six-sided ring) for tree crowns.</summary>
+    const int CrownSides = 6;
+
+    /// <summary>The corners of a <see cref="Crown"/> around its centre: the top, the upper ring, the lower ring, the bottom.</summary>
+    public static Vector3[] CrownCorners(float radius, float twist)
+    {
+        var corners = new Vector3[2 + 2 * CrownSides];
+        corners[0] = new Vector3(0f, radius * 1.25f, 0f);
+        corners[1] = new Vector3(0f, -radius * 0.55f, 0f);
+        for (int i = 0; i < CrownSides; i++)
+        {
+            float a = twist + i * MathF.Tau / CrownSides;
+            corners[2 + i] = new Vector3(MathF.Cos(a + 0.5f) * radius * 0.8f, radius * 0.45f, MathF.Sin(a + 0.5f) * radius * 0.8f);
+            corners[2 + CrownSides + i] = new Vector3(MathF.Cos(a) * radius, -radius * 0.05f, MathF.Sin(a) * radius);
+        }
+        return corners;
+    }
+
     public void Crown(Vector3 centre, float radius, Color color, float twist)
     {
-        var top = centre + new Vector3(0f, radius * 1.25f, 0f);
-        var bottom = centre - new Vector3(0f, radius * 0.55f, 0f);
-        const int sides = 6;
+        var corners = CrownCorners(radius, twist);
+        var top = centre + corners[0];
+        var bottom = centre + corners[1];
+        const int sides = CrownSides;
         Span<Vector3> upper = stackalloc Vector3[sides];
         Span<Vector3> lower = stackalloc Vector3[sides];
         for (int i = 0; i < sides; i++)
         {
-            float a = twist + i * MathF.Tau / sides;
-            upper[i] = centre + new Vector3(MathF.Cos(a + 0.5f) * radius * 0.8f, radius * 0.45f, MathF.Sin(a + 0.5f) * radius * 0.8f);
-            lower[i] = centre + new Vector3(MathF.Cos(a) * radius, -radius * 0.05f, MathF.Sin(a) * radius);
+            upper[i] = centre + corners[2 + i];
+            lower[i] = centre + corners[2 + sides + i];
         }
         var lighter = color * 1.08f; var darker = color * 0.85f;
         for (int i = 0; i < sides; i++)

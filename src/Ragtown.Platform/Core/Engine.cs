@@ -41,6 +41,9 @@ public static partial class Engine
         time.UnscaledDeltaTime = realDt;
         // a held clock lets no game time pass: updates see 0, the accumulator (and with it the fixed steps) waits
         float dt = time.pauseHolders.Count > 0 ? 0f : MathF.Min(realDt, time.MaximumDeltaTime) * time.timeScale;
+        time.UnboundedDeltaTime = dt;
+        // the fixed step follows the time scale (slow motion scales both), so the bound does too
+        if (time.FrameBoundedBySteps) dt = MathF.Min(dt, time.MaxFixedStepsPerFrame * time.fixedDeltaTime);
         time.DeltaTime = dt;
         time.frameDelta = dt;
         time.GameTime += dt;

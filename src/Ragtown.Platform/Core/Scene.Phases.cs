@@ -5,22 +5,29 @@ namespace Ragtown.Platform.Core;
 public sealed partial class Scene
 {
     // frame phases, driven by Engine
+    /// <summary>
+    /// First frame of the components enabled since the last one, in execution order. One that was disabled again
+    /// before its first frame leaves the queue: enabling it queues it anew (a scene with thousands of objects
+    /// switched off by the level of detail would otherwise sort them all every frame).
+    /// </summary>
     internal void RunStarts()
     {
         if (startQueue.Count == 0) return;
         startScratch.Clear();
         startScratch.AddRange(startQueue);
         startQueue.Clear();
-        startScratch.Sort(CompareOrder);
+        if (startScratch.Count > 1) startScratch.Sort(CompareOrder);
         foreach (var c in startScratch)
         {
-            // a component disabled before its first frame leaves the queue: enabling it queues it again (a crowd's
-            // puppets switched off at spawn would otherwise be copied and sorted every frame)
             if (c.started || !c.enableCalled || c.destroyed) continue;
             c.started = true;
             Call(c, static x => x.Start(), "Start");
         }
+        startScratch.Clear();
     }
+
+    /// <summary>Components waiting for their first frame.</summary>
+    internal int PendingStarts => startQueue.Count;
 
     internal void RunUpdate() => RunList(updateList, 0);
     internal void RunFixedUpdate() => RunList(fixedList, 1);

@@ -14,6 +14,9 @@ public sealed class RuntimeHierarchy : Component
     SceneObject selected;
     public readonly HashSet<SceneObject> Expanded = new();
 
+    protected internal override void OnEnable() => Scene?.GetSystem<DebugViews>().Shown(this);
+    protected internal override void OnDisable() => Scene?.FindSystem<DebugViews>()?.Hidden(this);
+
     public SceneObject Selected
     {
         get => selected is not null && !selected.IsDestroyed ? selected : null;

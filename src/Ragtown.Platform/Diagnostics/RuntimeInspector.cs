@@ -13,5 +13,8 @@ public sealed class RuntimeInspector : Component
 {
     public RuntimeHierarchy hierarchy;
 
+    protected internal override void OnEnable() => Scene?.GetSystem<DebugViews>().Shown(this);
+    protected internal override void OnDisable() => Scene?.FindSystem<DebugViews>()?.Hidden(this);
+
     public SceneObject Target => hierarchy ? hierarchy.Selected : null;
 }

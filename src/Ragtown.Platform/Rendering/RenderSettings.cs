@@ -24,6 +24,7 @@ public static class RenderSettings
         public int AntiAliasingSamples = 2;
         public float FarClip = 200f;
         public int TargetFrameRate = 60;
+        public bool VerticalSync;
 
         // quality switches
         public bool SimpleMaterials;
@@ -72,7 +73,10 @@ public static class RenderSettings
     /// <summary>Anti-aliasing samples: 1 (off), 2, 4 or 8.</summary>
     public static int AntiAliasingSamples { get => Current.AntiAliasingSamples; set => Current.AntiAliasingSamples = value; }
     public static float FarClip { get => Current.FarClip; set => Current.FarClip = value; }
+    /// <summary>Frames per second the host waits for at most (0: no target of its own).</summary>
     public static int TargetFrameRate { get => Current.TargetFrameRate; set => Current.TargetFrameRate = value; }
+    /// <summary>Present in step with the display's refresh.</summary>
+    public static bool VerticalSync { get => Current.VerticalSync; set => Current.VerticalSync = value; }
 
     // quality switches
     public static bool SimpleMaterials { get => Current.SimpleMaterials; set => Current.SimpleMaterials = value; }

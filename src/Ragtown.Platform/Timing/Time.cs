@@ -22,8 +22,15 @@ public static class Time
         internal float timeScale = 1f;
         internal float fixedDeltaTime = DefaultFixedDeltaTime;
         public int MaxFixedStepsPerFrame = 8;
+        /// <summary>
+        /// A frame's game time is bounded by the fixed steps it may run (<see cref="MaxFixedStepsPerFrame"/> ×
+        /// the fixed step): a slow frame advances the whole game, updates and physics alike, by at most that much, so
+        /// game time falls behind real time instead of a slow frame asking for more steps and so for a slower frame.
+        /// Off by default (headless runs step what they are given); the desktop host sets it.
+        /// </summary>
+        public bool FrameBoundedBySteps;
         public float MaximumDeltaTime = DefaultMaximumDeltaTime;
-        public float DeltaTime, UnscaledDeltaTime, GameTime, RealTime, FixedTime, FixedInterpolation;
+        public float DeltaTime, UnscaledDeltaTime, UnboundedDeltaTime, GameTime, RealTime, FixedTime, FixedInterpolation;
         public int FrameCount, FixedStepsThisFrame;
         public bool InFixedStep;
         internal float frameDelta; // scaled frame delta kept while DeltaTime reads the fixed step
@@ -74,6 +81,11 @@ public static class Time
 
     public static float DeltaTime { get => Current.DeltaTime; internal set => Current.DeltaTime = value; }
     public static float UnscaledDeltaTime { get => Current.UnscaledDeltaTime; internal set => Current.UnscaledDeltaTime = value; }
+    /// <summary>
+    /// The frame's game-time step as the frame rate alone gives it, before <see cref="Clock.FrameBoundedBySteps"/>
+    /// cut it (equal to the frame's <see cref="DeltaTime"/> otherwise): what measures how fast the game runs.
+    /// </summary>
+    public static float UnboundedDeltaTime { get => Current.UnboundedDeltaTime; internal set => Current.UnboundedDeltaTime = value; }
     /// <summary>Game time since the context started (scaled).</summary>
     public static float GameTime { get => Current.GameTime; internal set => Current.GameTime = value; }
     /// <summary>Real seconds since the context started, as seen by the loop.</summary>

@@ -13,6 +13,12 @@ public enum CanvasRenderMode
     /// pivot; the renderer maps a point (x, y) to <c>Transform.TransformPoint(new Vector3(x, -y, 0))</c>. Not hit-tested.
     /// </summary>
     WorldSpace,
+    /// <summary>
+    /// Drawn into <see cref="Canvas.TargetTexture"/> instead of the screen, one pixel per unit (y down from its top
+    /// left), and only when its content changed (<see cref="Canvas.MarkContentChanged"/>): a picture that a
+    /// <see cref="RawImage"/> shows. Not hit-tested.
+    /// </summary>
+    Texture,
 }
 
 /// <summary>
@@ -36,6 +42,12 @@ public sealed class Canvas : Component
     public bool OverrideSorting;
 
     internal UiSystem system;
+
+    /// <summary>What a <see cref="CanvasRenderMode.Texture"/> canvas is drawn into.</summary>
+    public Ragtown.Platform.Rendering.RenderTexture TargetTexture;
+    /// <summary>Bumped when a texture canvas's content changed; the renderer draws it again when this moves.</summary>
+    public int ContentVersion { get; private set; }
+    public void MarkContentChanged() => ContentVersion++;
 
     public int SortOrder
     {
@@ -87,7 +99,7 @@ public sealed class Canvas : Component
         get
         {
             var root = RootCanvas;
-            if (root.RenderMode == CanvasRenderMode.WorldSpace) return 1f;
+            if (root.RenderMode is CanvasRenderMode.WorldSpace or CanvasRenderMode.Texture) return 1f;
             return ScaleFor(Input.WindowSize, root.ReferenceResolution, root.MatchWidthOrHeight);
         }
     }
@@ -108,6 +120,12 @@ public sealed class Canvas : Component
             var size = rt?.SizeDelta ?? new Vector2(1f, 1f);
             var pivot = rt?.Pivot ?? new Vector2(0.5f);
             layout = new UiLayout { Rect = new UiRect(-size * pivot, size), Scale = Vector2.One, Offset = Vector2.Zero };
+            return;
+        }
+        if (RenderMode == CanvasRenderMode.Texture)
+        {
+            var size = TargetTexture is { } t ? new Vector2(t.Width, t.Height) : Vector2.One;
+            layout = new UiLayout { Rect = new UiRect(0, 0, size.X, size.Y), Scale = Vector2.One, Offset = Vector2.Zero };
             return;
         }
         float s = ScaleFactor;

@@ -18,11 +18,25 @@ public sealed partial class UiSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.IsShown) continue;
+            if (!c.IsShown || c.EffectiveRenderMode == CanvasRenderMode.Texture) continue;
             LayoutOfCanvas(c, out var layout);
             DrawNode(c.SceneObject, in layout, c, default, false);
         }
         AddFocusOutline();
+        return drawList;
+    }
+
+    /// <summary>
+    /// What a <see cref="CanvasRenderMode.Texture"/> canvas draws into its texture, in its own pixels (the same list
+    /// object as <see cref="BuildDrawList"/>'s: read it before the next call). Empty for any other canvas.
+    /// </summary>
+    public IReadOnlyList<UiDrawItem> BuildDrawList(Canvas textureCanvas)
+    {
+        drawList.Clear();
+        if (textureCanvas is null || textureCanvas.EffectiveRenderMode != CanvasRenderMode.Texture || !textureCanvas.IsShown) return drawList;
+        ApplyLayouts();
+        LayoutOfCanvas(textureCanvas, out var layout);
+        DrawNode(textureCanvas.SceneObject, in layout, textureCanvas, default, false);
         return drawList;
     }
 

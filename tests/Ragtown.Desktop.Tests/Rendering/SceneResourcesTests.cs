@@ -101,4 +101,31 @@ public class SceneResourcesTests
         Assert.Equal(0, res.GroupCount);
         Assert.Empty(gpu.Live);
     }
+    [Fact]
+    public void Renderers_whose_materials_look_alike_share_a_group_and_a_material_changed_later_moves_to_another()
+    {
+        using var host = new HeadlessHost();
+        MeshRenderer[] r = new MeshRenderer[4];
+        host.LoadScene(_ =>
+        {
+            for (int i = 0; i < r.Length; i++) r[i] = new SceneObject("Car glass " + i).AddComponent<MeshRenderer>();
+        });
+        var res = new SceneResources();
+        // every car makes its own glass material, all alike
+        for (int i = 0; i < 3; i++) r[i].Material = new Material("Car Glass", Color.White);
+        r[3].Material = new Material("Car Paint", new Color(0.8f, 0.1f, 0.1f));
+        var glass = res.GroupFor(r[0], shadowOnly: false);
+        Assert.Same(glass, res.GroupFor(r[1], shadowOnly: false));
+        Assert.Same(glass, res.GroupFor(r[2], shadowOnly: false));
+        Assert.NotSame(glass, res.GroupFor(r[3], shadowOnly: false));
+        Assert.NotSame(glass, res.GroupFor(r[0], shadowOnly: true));
+
+        // one car is repainted: it draws with another group, and the glass group still shades white
+        r[1].Material.Color = new Color(0.2f, 0.2f, 0.9f);
+        var repainted = res.GroupFor(r[1], shadowOnly: false);
+        Assert.NotSame(glass, repainted);
+        Assert.Equal(Color.White, glass.Material.Color);
+        Assert.Equal(new Color(0.2f, 0.2f, 0.9f), repainted.Material.Color);
+        Assert.Same(glass, res.GroupFor(r[2], shadowOnly: false));
+    }
 }

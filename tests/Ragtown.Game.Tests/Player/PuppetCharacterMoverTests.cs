@@ -79,6 +79,34 @@ public class PuppetCharacterMoverTests
     }
 
     [Fact]
+    public void A_character_standing_still_falls_when_the_ground_under_it_goes()
+    {
+        using var host = CharacterTestKit.NewHost();
+        SceneObject platform = null;
+        TestWalker c = null;
+        host.LoadScene(s =>
+        {
+            CharacterTestKit.Ground();
+            platform = new SceneObject("Platform") { Layer = Ragtown.Game.Common.GameLayers.Ground };
+            platform.Transform.Position = new Vector3(0f, 0.75f, 0f);
+            platform.AddComponent<BoxCollider>().Size = new Vector3(3f, 1.5f, 3f);
+            c = CharacterTestKit.Character<TestWalker>(new Vector3(0f, 1.5f, 0f));
+        });
+        // held still long enough for its body to go to sleep
+        host.RunFor(3f);
+        Assert.False(c.mover.rb.UseGravity);
+        Assert.InRange(c.Transform.Position.Y, 1.4f, 1.6f);
+
+        EngineObject.Destroy(platform);
+        host.RunFor(1.5f);
+        Assert.True(c.Transform.Position.Y < 0.2f, $"still {c.Transform.Position.Y:0.00} m up where the platform was");
+        // and held still again where it landed
+        host.RunFor(2f);
+        Assert.False(c.mover.rb.UseGravity);
+        Assert.InRange(c.Transform.Position.Y, -0.1f, 0.2f);
+    }
+
+    [Fact]
     public void A_knocked_down_character_drops_root_motion_and_does_not_turn()
     {
         using var host = CharacterTestKit.NewHost();

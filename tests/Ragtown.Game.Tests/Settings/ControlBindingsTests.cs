@@ -1,3 +1,5 @@
+using Ragtown.Game.World;
+using Ragtown.Platform.UI;
 using System.Numerics;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Player;
@@ -285,6 +287,36 @@ public class MiniMapTests
         Assert.Equal(MiniMapMode.Off, map.Mode);
         Assert.False(map.canvas.Enabled);
         Assert.Equal(2, Ragtown.Platform.Storage.PrefsStore.GetInt(MiniMapPresenter.ModeKey));
+    }
+
+    [Fact]
+    public void The_city_is_one_picture_drawn_once_and_moved_with_the_player_only_the_dots_are_drawn_each_frame()
+    {
+        using var host = FlowTestKit.NewHost();
+        var gc = FlowTestKit.LoadGame(host);
+        var map = FlowTestKit.Find<MiniMapPresenter>();
+        FlowTestKit.StartPlaying(host, gc);
+        host.Step(40);
+        var ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
+        var city = map.cityCanvas;
+
+        // the picture holds the island, its blocks and the buildings; the screen shows it as one raw image
+        int shapes = ui.BuildDrawList(city).Count;
+        Assert.True(shapes > 2 + CityLayout.BlocksPerSide * CityLayout.BlocksPerSide, $"{shapes} shapes in the city's picture");
+        int version = city.ContentVersion;
+        var screen = ui.BuildDrawList();
+        var picture = Assert.Single(screen, i => i.Kind == UiDrawKind.RawImage && i.Texture == city.TargetTexture);
+        Assert.DoesNotContain(screen, i => i.Canvas == city);
+        Assert.True(screen.Count < shapes, $"{screen.Count} items on screen against {shapes} in the picture");
+
+        // the player walks 20 m east: the picture slides west under the map, and nothing is drawn into it again
+        var player = gc.playerController.playerMovementController.Transform;
+        var before = picture.Rect;
+        player.Position += new Vector3(20f, 0f, 0f);
+        host.Step(3);
+        var after = Assert.Single(ui.BuildDrawList(), i => i.Texture == city.TargetTexture).Rect;
+        Assert.Equal(-20f * map.PixelsPerMetre * map.canvas.ScaleFactor, after.X - before.X, 0);
+        Assert.Equal(version, city.ContentVersion);
     }
 }
 

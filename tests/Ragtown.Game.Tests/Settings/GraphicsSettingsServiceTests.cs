@@ -1,3 +1,4 @@
+using Ragtown.Platform.InputSystem;
 using Ragtown.Game.Cameras;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Settings;
@@ -227,6 +228,7 @@ public class GraphicsSettingsServiceTests
     public void First_launch_detects_from_Medium_at_60_fps_target_stores_the_result_and_applies_its_own_target()
     {
         using var host = FlowTestKit.NewHost();
+        Input.IsMobilePlatform = true; // the frame-rate targets are a touch platform's
         FlowTestKit.LoadGame(host);
         var notes = Notifications();
         Assert.Equal(-1, UserPreferences.QualityPreset.CurrentValue);
@@ -262,6 +264,7 @@ public class GraphicsSettingsServiceTests
     public void Detection_that_ends_on_the_stored_preset_applies_it_again_so_the_measuring_target_does_not_stay()
     {
         using var host = FlowTestKit.NewHost();
+        Input.IsMobilePlatform = true;
         LoadWithPreset(host, QualityPreset.Medium);
         Assert.Equal(30, RenderSettings.TargetFrameRate);
         GlobalHub.Post(Messages.DetectIdealQualityPreset);
@@ -269,6 +272,28 @@ public class GraphicsSettingsServiceTests
         Assert.True(host.StepUntil(() => !GraphicsSettingsService.Instance.IsDetecting, 2000, 1f / 30f));
         Assert.Equal((int)QualityPreset.Medium, UserPreferences.QualityPreset.CurrentValue);
         Assert.Equal(30, RenderSettings.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_desktop_no_preset_caps_the_frame_rate_and_on_touch_each_keeps_its_column(bool touch)
+    {
+        using var host = FlowTestKit.NewHost();
+        Input.IsMobilePlatform = touch;
+        var s = LoadWithPreset(host, QualityPreset.VeryLow);
+        for (var p = QualityPreset.VeryLow; p <= QualityPreset.Ultra; p++)
+        {
+            UserPreferences.QualityPreset.CurrentValue = (int)p;
+            int column = s.qualityPresetData[p].TargetFramerate;
+            Assert.Equal(touch ? column : 0, RenderSettings.TargetFrameRate);
+            Assert.Equal(!touch, RenderSettings.VerticalSync);
+            // the preference keeps the column, so the preset still reads as itself
+            Assert.Equal(column, UserPreferences.TargetFramerate.CurrentValue);
+            Assert.Equal((int)p, UserPreferences.QualityPreset.CurrentValue);
+        }
+        GlobalHub.Post(Messages.DetectIdealQualityPreset);
+        Assert.Equal(touch ? 60 : 0, RenderSettings.TargetFrameRate);
     }
 
     [Fact]

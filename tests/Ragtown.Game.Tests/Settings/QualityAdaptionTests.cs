@@ -60,6 +60,22 @@ public class QualityAdaptionTests
     }
 
     [Fact]
+    public void A_slow_frame_rate_still_steps_down_while_the_frame_is_bounded_by_its_physics_steps()
+    {
+        using var host = new HeadlessHost();
+        var h = NewHost(host);
+        // the desktop's bound: two 20 ms steps a frame, so a 15 fps frame advances the game by 40 ms only
+        Time.FixedDeltaTime = 0.02f;
+        Time.MaxFixedStepsPerFrame = 2;
+        Time.Current.FrameBoundedBySteps = true;
+        var levels = new Levels(2, 5);
+        Start(h, levels);
+        RunWindows(host, 15f);
+        Assert.Equal(0, levels.Level);
+        Assert.True(Log.Contains("Can not reduce Quality Level further, stopping adaptation."));
+    }
+
+    [Fact]
     public void A_steady_60_fps_one_below_the_top_steps_up_once_and_stops_when_the_top_refuses()
     {
         using var host = new HeadlessHost();

@@ -67,6 +67,46 @@ public class SceneTests
         Assert.DoesNotContain("c:update", Recorder.Calls);
     }
 
+    sealed class StartCounter : Component
+    {
+        public int Starts, Updates;
+        protected internal override void Start() => Starts++;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_component_switched_off_before_its_first_frame_leaves_the_start_queue_and_starts_once_when_back()
+    {
+        using var host = new HeadlessHost();
+        var counters = new List<StartCounter>();
+        host.LoadScene(s =>
+        {
+            for (int i = 0; i < 200; i++) counters.Add(new SceneObject("c" + i).AddComponent<StartCounter>());
+        });
+        var scene = counters[0].Scene;
+        // the level of detail switches most of them off before they ever ran
+        for (int i = 0; i < 150; i++) counters[i].SceneObject.SetActive(false);
+        host.Step();
+        Assert.Equal(0, scene.PendingStarts);
+        Assert.All(counters.Skip(150), c => Assert.Equal(1, c.Starts));
+        for (int f = 0; f < 5; f++) host.Step();
+        Assert.Equal(0, scene.PendingStarts);
+        Assert.All(counters.Take(150), c => Assert.Equal(0, c.Starts));
+
+        // back on (and off and on again within one frame): one start, then updates
+        counters[3].SceneObject.SetActive(true);
+        counters[4].Enabled = true;
+        counters[4].SceneObject.SetActive(true);
+        counters[4].SceneObject.SetActive(false);
+        counters[4].SceneObject.SetActive(true);
+        host.Step();
+        host.Step();
+        Assert.Equal(1, counters[3].Starts);
+        Assert.Equal(1, counters[4].Starts);
+        Assert.Equal(2, counters[4].Updates);
+        Assert.Equal(0, scene.PendingStarts);
+    }
+
     [Fact]
     public void Destroy_reads_as_gone_at_once_and_tears_down_at_end_of_frame()
     {
@@ -183,6 +223,7 @@ public class SceneTests
             Time.TimeScale = 0.25f;
             Time.FixedDeltaTime = 0.005f;
             Time.MaxFixedStepsPerFrame = 2;
+            Time.Current.FrameBoundedBySteps = true;
             Time.MaximumDeltaTime = 100f;
             host.Step(3, 0.05f);
         }
@@ -190,6 +231,7 @@ public class SceneTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(Time.DefaultFixedDeltaTime, Time.FixedDeltaTime);
         Assert.Equal(8, Time.MaxFixedStepsPerFrame);
+        Assert.False(Time.Current.FrameBoundedBySteps);
         Assert.Equal(1f / 3f, Time.MaximumDeltaTime);
         Assert.Equal(0f, Time.DeltaTime);
     }
@@ -242,6 +284,45 @@ public class SceneTests
         f.Count = 0;
         host.Step(50, 0.02f);
         Assert.InRange(f.Count, 49, 51);
+    }
+
+    sealed class FrameClock : Component
+    {
+        public float Updates, Fixed;
+        protected internal override void Update() => Updates += Time.DeltaTime;
+        protected internal override void FixedUpdate() => Fixed += Time.DeltaTime;
+    }
+
+    [Fact]
+    public void A_frame_bounded_by_its_steps_lets_the_whole_game_fall_behind_alike_also_in_slow_motion()
+    {
+        using var host = new HeadlessHost();
+        FrameClock c = null;
+        host.LoadScene(s => c = new SceneObject("c").AddComponent<FrameClock>());
+        Time.FixedDeltaTime = 0.02f;
+        Time.MaxFixedStepsPerFrame = 2;
+        Time.Current.FrameBoundedBySteps = true;
+        host.Step(10, 0.1f); // 10 fps: each frame may take two 20 ms steps, so 40 ms of game time
+        Assert.Equal(0.4f, c.Updates, 3);
+        Assert.Equal(0.4f, c.Fixed, 3);
+        Assert.Equal(2, Time.FixedStepsThisFrame);
+        Assert.Equal(0.1f, Time.UnboundedDeltaTime, 4); // how fast the game runs still shows
+
+        // slow motion scales the step with the time scale: the same two steps a frame
+        c.Updates = c.Fixed = 0f;
+        Time.TimeScale = 0.25f;
+        Time.FixedDeltaTime = 0.005f;
+        host.Step(10, 0.1f);
+        Assert.Equal(0.1f, c.Updates, 3);
+        Assert.Equal(c.Updates, c.Fixed, 3);
+
+        // fast frames are not touched
+        c.Updates = c.Fixed = 0f;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 0.02f;
+        host.Step(60, 1f / 60f);
+        Assert.Equal(1f, c.Updates, 3);
+        Assert.InRange(c.Fixed, 0.96f, 1.02f);
     }
 
     sealed class Thrower : Component

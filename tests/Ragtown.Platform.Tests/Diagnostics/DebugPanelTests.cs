@@ -174,4 +174,34 @@ public class DiagnosticsInspectionTests : IDisposable
         EngineObject.Destroy(child);
         Assert.Null(h.Selected);
     }
+    [Fact]
+    public void The_shown_views_follow_their_objects_being_active_and_are_gone_once_destroyed()
+    {
+        RuntimeHierarchy h = null;
+        RuntimeInspector ins = null;
+        host.LoadScene(_ =>
+        {
+            var views = new SceneObject("Views");
+            h = views.AddComponent<RuntimeHierarchy>();
+            ins = new SceneObject("Inspector", views).AddComponent<RuntimeInspector>();
+            views.SetActive(false);
+        });
+        var scene = h.Scene;
+        Assert.Null(scene.FindSystem<DebugViews>()?.Hierarchy);
+        h.SceneObject.SetActive(true);
+        var shown = scene.FindSystem<DebugViews>();
+        Assert.Same(h, shown.Hierarchy);
+        Assert.Same(ins, shown.Inspector);
+        ins.Enabled = false;
+        Assert.Same(h, shown.Hierarchy);
+        Assert.Null(shown.Inspector);
+        h.SceneObject.SetActive(false);
+        Assert.Null(shown.Hierarchy);
+        h.SceneObject.SetActive(true);
+        ins.Enabled = true;
+        EngineObject.Destroy(h.SceneObject);
+        host.Step();
+        Assert.Null(shown.Hierarchy);
+        Assert.Null(shown.Inspector);
+    }
 }

@@ -213,4 +213,50 @@ public class ScreenServicesTests
         var item = Assert.Single(ui.BuildDrawList(), i => i.Kind == UiDrawKind.RawImage);
         Assert.Same(raw.Texture, item.Texture);
     }
+    [Fact]
+    public void A_texture_canvas_stays_off_the_screen_and_lays_out_in_its_texture_pixels_until_its_content_changes()
+    {
+        using var host = new HeadlessHost();
+        Canvas picture = null;
+        Image block = null;
+        host.LoadScene(_ =>
+        {
+            var screen = new SceneObject("Screen").AddComponent<Canvas>();
+            var shown = new SceneObject("Shown", screen.SceneObject).AddComponent<RectTransform>();
+            shown.Place(Vector2.Zero, Vector2.Zero, new Vector2(50f, 50f));
+            shown.SceneObject.AddComponent<RawImage>();
+
+            picture = new SceneObject("Picture").AddComponent<Canvas>();
+            picture.RenderMode = CanvasRenderMode.Texture;
+            picture.TargetTexture = new RenderTexture(200, 100, 0);
+            var rt = new SceneObject("Block", picture.SceneObject).AddComponent<RectTransform>();
+            rt.Place(new Vector2(0.5f), new Vector2(10f, -20f), new Vector2(40f, 30f));
+            block = rt.SceneObject.AddComponent<Image>();
+            block.RaycastTarget = true;
+        });
+        host.Step();
+        var ui = SceneManager.ActiveScene.GetSystem<UiSystem>();
+        shownTexture(ui).Texture = picture.TargetTexture;
+
+        // the screen draws the picture, never the picture's own content; the pointer never finds it
+        var onScreen = ui.BuildDrawList();
+        Assert.Single(onScreen);
+        Assert.Equal(UiDrawKind.RawImage, onScreen[0].Kind);
+        Assert.Null(ui.Raycast(new Vector2(100f + 10f, 50f - 20f)));
+
+        // its own list: one pixel per unit whatever the window, centred in the 200 x 100 texture
+        host.Input.WindowSize = new Vector2(3000f, 500f);
+        host.Step();
+        var item = Assert.Single(ui.BuildDrawList(picture));
+        Assert.Same(block, item.Graphic);
+        Assert.Equal(new UiRect(100f + 10f - 20f, 50f - 20f - 15f, 40f, 30f), item.Rect);
+        Assert.Empty(ui.BuildDrawList(ui.Canvases.First(c => c != picture)));
+
+        int version = picture.ContentVersion;
+        picture.MarkContentChanged();
+        Assert.NotEqual(version, picture.ContentVersion);
+
+        static RawImage shownTexture(UiSystem ui) => ui.Canvases.First(c => c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
+            .SceneObject.Transform.GetChild(0).SceneObject.GetComponent<RawImage>();
+    }
 }
