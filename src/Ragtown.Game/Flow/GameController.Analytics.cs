@@ -70,9 +70,10 @@ public partial class GameController
                         {
                             allowed = session.collectionAllowed;
                             app.SetAnalyticsCollectionEnabled(allowed);
+                            // said before the handle is published: whoever sees the service ready also finds its line
+                            Log.Info(allowed ? "Analytics service initialised" : "Analytics service initialised; collection off (no consent)");
                             Volatile.Write(ref session.app, app);
                         }
-                        Log.Info(allowed ? "Analytics service initialised" : "Analytics service initialised; collection off (no consent)");
                     }
                     else
                     {
