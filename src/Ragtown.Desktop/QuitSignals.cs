@@ -12,10 +12,9 @@ namespace Ragtown.Desktop;
 static class QuitSignals
 {
     // Signals go to the process, not to an engine: the registrations and the signal received are the process's
-    // (written by the one handler thread, read by the main loop), and there is one engine to tell in the program.
+    // (written by the one handler thread, read by the main loop). Each handler holds the engine it tells.
     static readonly List<PosixSignalRegistration> registrations = new();
     static volatile int received;
-    static volatile EngineContext engine;
 
     /// <summary>The signal that asked to quit (none: 0).</summary>
     public static PosixSignal? Received => received == 0 ? null : (PosixSignal)received;
@@ -23,20 +22,18 @@ static class QuitSignals
     /// <summary>Makes the quit signals ask <paramref name="context"/>'s engine to quit.</summary>
     public static void Install(EngineContext context)
     {
-        engine = context;
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
-            try { registrations.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
+            try { registrations.Add(PosixSignalRegistration.Create(signal, s => OnSignal(s, context))); }
             catch (PlatformNotSupportedException) { }
         }
     }
 
-    static void OnSignal(PosixSignalContext context)
+    static void OnSignal(PosixSignalContext signal, EngineContext target)
     {
         if (received != 0) return; // second signal: default handling ends the process
-        received = (int)context.Signal;
-        context.Cancel = true;
-        var target = engine;
+        received = (int)signal.Signal;
+        signal.Cancel = true;
         if (target is null) return;
         using (target.Enter()) Engine.Quit();
     }

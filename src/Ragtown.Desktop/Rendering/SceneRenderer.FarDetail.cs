@@ -11,14 +11,8 @@ namespace Ragtown.Desktop.Rendering;
 /// </summary>
 public sealed partial class SceneRenderer
 {
-    sealed class FarDetail { public float coarseDistance = 20f; }
-
-    /// <summary>Distance from the eye beyond which round primitives are drawn coarse (metres), for this engine's renderers.</summary>
-    public static float CoarseDistance
-    {
-        get => EngineContext.Current.Get<FarDetail>().coarseDistance;
-        set => EngineContext.Current.Get<FarDetail>().coarseDistance = value;
-    }
+    /// <summary>Distance from the eye beyond which round primitives are drawn coarse (metres).</summary>
+    public float CoarseDistance { get; set; } = 20f;
 
     readonly GpuMesh[] primCoarse = new GpuMesh[6];
     Matrix4x4[] farTransforms = new Matrix4x4[256];

@@ -100,8 +100,8 @@ public sealed partial class NotificationTextPresenter
     }
 
     /// <summary>
-    /// The column for now: in the notice band of the topmost full-screen panel shown, beside the side panels
-    /// otherwise. False when the messages must wait (a full-screen panel without a band, an advertisement, no room).
+    /// Where the column stands this frame: in the notice band of the topmost full-screen panel shown, beside the side
+    /// panels otherwise. False when the messages must wait (a full-screen panel without a band, an advertisement, no room).
     /// </summary>
     bool Place(float scale, UiRect template, out Column column)
     {
