@@ -60,7 +60,7 @@ public sealed partial class PuppetBalance
         }
         float hitTotal = stepImpulse;
         stepImpulse = 0f;
-        if (state != State.Unpinned && puppet.IsAlive && hitTotal > knockOutTotalImpulse * (state == State.GetUp ? getUpCollisionResistanceMlp : 1f))
+        if (state != State.Unpinned && puppet.IsAlive && hitTotal > knockOutTotalImpulse * knockOutImpulseMlp * (state == State.GetUp ? getUpCollisionResistanceMlp : 1f))
         {
             SetState(State.Unpinned);
             return;
