@@ -16,7 +16,12 @@ public sealed partial class ProtectiveReactions
     /// goes weak (<see cref="PuppetBalance.unpinnedMuscleWeightMlp"/>): so weak that the arms could not lift against
     /// the fall nor the neck hold the head up.
     /// </summary>
-    public const float FallingTension = 0.6f;
+    public const float FallingTension = 0.45f;
+    /// <summary>
+    /// Seconds after the balance went that the body keeps protecting itself: by then it has met the ground, and
+    /// arms still held out would prop it up instead of letting it lie.
+    /// </summary>
+    public const float MaxFallTime = 1f;
     /// <summary>Share of the way from the chest's up to the world's up the head is turned while falling (as far as the neck allows).</summary>
     public const float HeadLift = 0.7f;
     /// <summary>How far (degrees) the neck turns the head from the chest's line.</summary>
@@ -27,10 +32,14 @@ public sealed partial class ProtectiveReactions
     /// <summary>The direction of the fall on the ground (unit, or zero when none is known).</summary>
     public Vector3 FallDirection { get; private set; }
 
+    float fallTime;
+
     void StepFalling(float dt)
     {
         var pelvisBody = puppet.Muscles[0].RigidBody;
-        bool falling = balance.CurrentState == PuppetBalance.State.Unpinned && puppet.IsAlive && pelvisBody.Velocity.LengthSquared() > LyingSpeed * LyingSpeed;
+        bool down = balance.CurrentState == PuppetBalance.State.Unpinned && puppet.IsAlive;
+        fallTime = down ? fallTime + dt : 0f;
+        bool falling = down && fallTime < MaxFallTime && pelvisBody.Velocity.LengthSquared() > LyingSpeed * LyingSpeed;
         float target = falling ? 1f : 0f;
         if (Amount == 0f && target == 0f) return;
         Amount = MathUtil.MoveTowards(Amount, target, dt / BlendTime);

@@ -23,9 +23,9 @@ public sealed partial class ProtectiveReactions
     /// <summary>Stumbles longer than this take two strides (four foot placements) instead of one.</summary>
     public float twoStridesFrom = 0.4f;
     /// <summary>Seconds one foot takes to step.</summary>
-    public float stepTime = 0.2f;
+    public float stepTime = 0.24f;
     /// <summary>How high (m) a stepping foot is lifted at the middle of its step.</summary>
-    public float stepLift = 0.1f;
+    public float stepLift = 0.15f;
 
     bool stumbling, solving;
     float stumbleTime, stumbleDuration, stumbleDistance;
