@@ -109,11 +109,11 @@ public sealed partial class ProtectiveReactions
         if (!restart) { leftRestHeight = footOffset[0].Y; rightRestHeight = footOffset[1].Y; }
         // the foot on the side of the push steps first, so the legs never cross
         leadFoot = Vector3.Dot(footOffset[1] - footOffset[0], dir) > 0f ? 1 : 0;
+        // solved before the puppet reads its targets; the drawn pose follows the bodies
         if (!solving)
         {
             solving = true;
             puppet.solvers.Insert(0, this);
-            Scene?.GetSystem<PuppetSystem>().Register(this);
         }
     }
 
@@ -126,7 +126,6 @@ public sealed partial class ProtectiveReactions
         if (!solving) return;
         solving = false;
         puppet?.solvers.Remove(this);
-        Scene?.FindSystem<PuppetSystem>()?.Unregister(this);
     }
 
     void StepStumble(float dt)
@@ -164,12 +163,12 @@ public sealed partial class ProtectiveReactions
         if (carrier is null || !carrier.IsInWorld || carrier.IsKinematic) return;
         var planned = rootStart + stumbleDir * (stumbleDistance * Progress((stumbleTime + dt) / stumbleDuration));
         var gap = planned - root.Position;
-        var v = carrier.Velocity;
-        // what the character's mover asked for this step, plus what closes the gap to the stumble's course
+        // on top of what the character's mover asked for this step, what closes the gap to the stumble's course;
+        // given as a force over the step, which (unlike setting the velocity again) leaves the broad phase alone
         var extra = new Vector3(gap.X, 0f, gap.Z) / dt;
         float len = extra.Length();
         if (len > 3f) extra *= 3f / len;
-        carrier.Velocity = new Vector3(v.X + extra.X, v.Y, v.Z + extra.Z);
+        carrier.AddForce(extra / dt, ForceMode.Acceleration);
     }
 
     // ---- the legs, solved on the animated pose before the puppet reads its targets ----
