@@ -18,7 +18,9 @@ namespace Ragtown.Desktop;
 /// Development keys for trying the cars: Insert puts a pedestrian on the road 30 m ahead of the car the
 /// player drives, Home a crate 15 m ahead (nothing happens on foot); End, on foot, stops the nearest
 /// traffic car and puts the player at its driver's door once it stands; Delete, on foot, a zombie 4 m behind the
-/// player, hunting it.
+/// player, hunting it; Page Down, on foot, a pedestrian standing 0.7 m ahead of the player with its back to it (to
+/// punch). The pedestrians these keys make are on the characters manager's list, so they look out for cars as
+/// the crowd does.
 /// </summary>
 public static class DevObstacles
 {
@@ -26,6 +28,7 @@ public static class DevObstacles
     {
         if (Input.GetKeyDown(Key.End)) HoldNearestTrafficCar();
         if (Input.GetKeyDown(Key.Delete)) ZombieBehindThePlayer();
+        if (Input.GetKeyDown(Key.PageDown)) PedestrianAheadOfThePlayer();
         if (!Input.GetKeyDown(Key.Insert) && !Input.GetKeyDown(Key.Home)) return;
         var car = VehicleSceneManager.ActivePlayerVehicle;
         var scene = SceneManager.ActiveScene;
@@ -36,7 +39,8 @@ public static class DevObstacles
         if (Input.GetKeyDown(Key.Insert))
         {
             var at = basePos + fwd * 30f;
-            CharacterFactory.Create(scene, CharacterAppearance.Pedestrians()[2], at, CharacterTypes.Pedestrian, MathUtil.Yaw(fwd) + 90f);
+            var c = CharacterFactory.Create(scene, CharacterAppearance.Pedestrians()[2], at, CharacterTypes.Pedestrian, MathUtil.Yaw(fwd) + 90f);
+            CharactersManager.Instance?.RegisterCharacter(c);
             Log.Info($"Dev: a pedestrian on the road at {at}");
         }
         else
@@ -52,6 +56,20 @@ public static class DevObstacles
             o.AddComponent<BoxCollider>().Size = size;
             Log.Info($"Dev: a crate at {at}");
         }
+    }
+
+    static void PedestrianAheadOfThePlayer()
+    {
+        var gc = GameController.Instance;
+        var scene = SceneManager.ActiveScene;
+        if (!gc || gc.GameStateManager?.CurrentState is not OnFootState || !gc.playerController || scene == null) return;
+        var player = gc.playerController;
+        var fwd = player.Transform.Forward; fwd.Y = 0f;
+        fwd = MathUtil.SafeNormalize(fwd, Vector3.UnitZ);
+        var at = player.Transform.Position + fwd * 0.7f;
+        var c = CharacterFactory.Create(scene, CharacterAppearance.Pedestrians()[3], at, CharacterTypes.Pedestrian, MathUtil.Yaw(fwd));
+        CharactersManager.Instance?.RegisterCharacter(c);
+        Log.Info($"Dev: a pedestrian ahead of the player at {at}");
     }
 
     static void ZombieBehindThePlayer()
