@@ -41,12 +41,16 @@ public sealed partial class ProtectiveReactions
         if (BraceAmount == 0f && target == 0f) return;
         BraceAmount = MathUtil.MoveTowards(BraceAmount, target, dt / BraceBlendTime);
         if (BraceAmount <= 0f || !standing) return;
-        // the upper arms out towards the threat a little above level, the forearms bent up in front of the face
+        // the upper arms out towards the threat and in front of the body, a little above level, each on its own
+        // side; the forearms up before the face
         var up = Vector3.UnitY;
-        var side = Vector3.Cross(up, braceDir); // to the right of the threat's line
-        var upper = Vector3.Normalize(braceDir * 0.8f + up * 0.25f);
-        var fore = Vector3.Normalize(up * 0.8f + braceDir * 0.45f);
-        PointArm(leftUpper, leftFore, Vector3.Normalize(upper - side * 0.25f), Vector3.Normalize(fore + side * 0.1f), BraceAmount);
-        PointArm(rightUpper, rightFore, Vector3.Normalize(upper + side * 0.25f), Vector3.Normalize(fore - side * 0.1f), BraceAmount);
+        var facing = chest >= 0 ? Vector3.Transform(Vector3.UnitZ, puppet.Muscles[chest].targetRotation) : braceDir;
+        facing.Y = 0f;
+        facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : braceDir;
+        var right = Vector3.Cross(up, facing);
+        var upper = braceDir * 0.55f + facing * 0.45f + up * 0.25f;
+        var fore = up * 0.75f + braceDir * 0.35f + facing * 0.25f;
+        PointArm(leftUpper, leftFore, Vector3.Normalize(upper - right * 0.2f), Vector3.Normalize(fore + right * 0.2f), BraceAmount);
+        PointArm(rightUpper, rightFore, Vector3.Normalize(upper + right * 0.2f), Vector3.Normalize(fore - right * 0.2f), BraceAmount);
     }
 }

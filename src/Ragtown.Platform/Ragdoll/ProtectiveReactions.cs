@@ -75,23 +75,41 @@ public sealed partial class ProtectiveReactions : PuppetBehaviour, IPuppetSolver
         StepBrace(dt);
     }
 
-    /// <summary>Turns an arm so that it points along <paramref name="upperDir"/> and its forearm along <paramref name="foreDir"/> (world), blended by <paramref name="weight"/>.</summary>
+    /// <summary>
+    /// Turns an arm so that it points along <paramref name="upperDir"/> and its forearm along <paramref name="foreDir"/>
+    /// (world), blended by <paramref name="weight"/>. A bent arm is turned about its own line so that the elbow bends
+    /// the way it can (the forearm folds towards the upper arm's front), towards the forearm's direction.
+    /// </summary>
     void PointArm(int upper, int fore, Vector3 upperDir, Vector3 foreDir, float weight)
     {
         if (upper < 0) return;
         var ms = puppet.Muscles;
         var u = ms[upper];
         var parent = ms[u.ParentIndex];
-        // at rest an arm hangs along its parent's down axis: the turn from there onto the direction, taken in the
-        // frame of the parent's body as it is now, and handed to the drive relative to the parent's target
+        // at rest an arm hangs along its parent's down axis, its front along the parent's: the arm's pose is taken in
+        // the frame of the parent's body as it is now, and handed to the drive relative to the parent's target
         var parentNow = parent.RigidBody.Rotation;
         var toParent = parent.targetRotation * Quaternion.Inverse(parentNow);
-        var upperWorld = MathUtil.FromToRotation(Vector3.Transform(-Vector3.UnitY, parentNow), upperDir) * parentNow;
+        var bendTowards = foreDir - upperDir * Vector3.Dot(foreDir, upperDir);
+        Quaternion upperWorld;
+        float bend = 0f;
+        if (bendTowards.LengthSquared() > 1e-4f)
+        {
+            upperWorld = MathUtil.LookRotation(bendTowards, -upperDir);
+            bend = MathF.Min(MathUtil.Angle(upperDir, foreDir), MaxElbowBend) * MathUtil.Deg2Rad;
+        }
+        else upperWorld = MathUtil.FromToRotation(Vector3.Transform(-Vector3.UnitY, parentNow), upperDir) * parentNow;
+        // the elbow in the upper arm's frame, as animated: the forearm's pin must follow the turned upper arm
+        var elbow = fore >= 0 ? Vector3.Transform(ms[fore].targetPosition - u.targetPosition, Quaternion.Inverse(u.targetRotation)) : Vector3.Zero;
         Blend(u, toParent * upperWorld, weight);
         if (fore < 0) return;
-        var foreWorld = MathUtil.FromToRotation(Vector3.Transform(-Vector3.UnitY, upperWorld), foreDir) * upperWorld;
+        ms[fore].targetPosition = u.targetPosition + Vector3.Transform(elbow, u.targetRotation);
+        var foreWorld = bend > 0f ? Quaternion.Normalize(upperWorld * Quaternion.CreateFromAxisAngle(-Vector3.UnitX, bend)) : upperWorld;
         Blend(ms[fore], toParent * foreWorld, weight);
     }
+
+    /// <summary>The furthest (degrees) a protective pose bends an elbow.</summary>
+    const float MaxElbowBend = 130f;
 
     static void Blend(Muscle m, Quaternion full, float weight) =>
         m.targetRotation = Quaternion.Normalize(Quaternion.Slerp(m.targetRotation, full, weight));

@@ -14,7 +14,7 @@ public class PedestrianCarWatchTests
     readonly ITestOutputHelper output;
     public PedestrianCarWatchTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>What the pedestrian did while the car drove at 25 km/h: the time its forearms first pointed up, and the time the car reached it (or 0 when neither).</summary>
+    /// <summary>What the pedestrian did while the car drove at 25 km/h: the time its forearms first pointed up before its face, and the time the car reached it (or 0 when neither).</summary>
     readonly record struct Run(float armsUpAt, float reachedAt, float highestBrace, ProtectiveReactions reactions);
 
     /// <summary>
@@ -45,8 +45,8 @@ public class PedestrianCarWatchTests
             host.Step();
             t += 1f / 60f;
             brace = MathF.Max(brace, reactions.BraceAmount);
-            // forearms up: their hanging axis points up
-            if (armsUp == 0f && fore.All(f => Vector3.Transform(-Vector3.UnitY, f.Rotation).Y > 0.3f)) armsUp = t;
+            // forearms up before the face: their hanging axis points well up
+            if (armsUp == 0f && fore.All(f => Vector3.Transform(-Vector3.UnitY, f.Rotation).Y > 0.6f)) armsUp = t;
             if (!c.HasBalance) reached = t;
         }
         output.WriteLine($"pedestrian at {at}: arms up at {armsUp:F2} s, reached at {reached:F2} s, car at {car.Transform.Position} ({car.SpeedKmh:F0} km/h), brace {brace:F2}");
