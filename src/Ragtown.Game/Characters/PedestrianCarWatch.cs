@@ -49,7 +49,7 @@ public class PedestrianCarWatch : Component
     void Check(CharacterBase c, IReadOnlyList<VehicleController> cars)
     {
         if (c is null || c.IsDestroyed || c.CharacterType != CharacterTypes.Pedestrian || !c.IsPuppetActive || !c.HasBalance) return;
-        var reactions = ReactionsOf(c);
+        var reactions = ProtectiveReactions.Of(c.Puppet);
         if (reactions is null || !reactions.IsActiveAndEnabled) return;
         var p = c.Transform.Position;
         float soonest = float.MaxValue;
@@ -75,14 +75,5 @@ public class PedestrianCarWatch : Component
             if (t < soonest) { soonest = t; towards = -rel; }
         }
         if (soonest < float.MaxValue) reactions.Brace(towards, soonest + braceAfter);
-    }
-
-    static ProtectiveReactions ReactionsOf(CharacterBase c)
-    {
-        var puppet = c.Puppet;
-        if (puppet is null) return null;
-        var list = puppet.behaviours;
-        for (int i = 0; i < list.Count; i++) if (list[i] is ProtectiveReactions r) return r;
-        return null;
     }
 }

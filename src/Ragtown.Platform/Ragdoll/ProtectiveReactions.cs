@@ -43,6 +43,15 @@ public sealed partial class ProtectiveReactions : PuppetBehaviour, IPuppetSolver
         Amount = 0f; BraceAmount = 0f; braceLeft = 0f;
     }
 
+    /// <summary>The reactions among a puppet's behaviours, or null.</summary>
+    public static ProtectiveReactions Of(Puppet puppet)
+    {
+        if (puppet is null) return null;
+        var list = puppet.behaviours;
+        for (int i = 0; i < list.Count; i++) if (list[i] is ProtectiveReactions r) return r;
+        return null;
+    }
+
     void Index()
     {
         indexed = true;
