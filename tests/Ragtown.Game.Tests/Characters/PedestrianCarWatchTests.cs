@@ -15,7 +15,7 @@ public class PedestrianCarWatchTests
     public PedestrianCarWatchTests(ITestOutputHelper output) => this.output = output;
 
     /// <summary>What the pedestrian did while the car drove at 25 km/h: the time its forearms first pointed up before its face, and the time the car reached it (or 0 when neither).</summary>
-    readonly record struct Run(float armsUpAt, float reachedAt, float highestBrace, ProtectiveReactions reactions);
+    readonly record struct Run(float armsUpAt, float reachedAt, float highestBrace, bool reactionsEnabled);
 
     /// <summary>
     /// The car starts at the origin facing +z and drives at 25 km/h for up to 5 s; the pedestrian stands at
@@ -50,7 +50,7 @@ public class PedestrianCarWatchTests
             if (!c.HasBalance) reached = t;
         }
         output.WriteLine($"pedestrian at {at}: arms up at {armsUp:F2} s, reached at {reached:F2} s, car at {car.Transform.Position} ({car.SpeedKmh:F0} km/h), brace {brace:F2}");
-        return new Run(armsUp, reached, brace, reactions);
+        return new Run(armsUp, reached, brace, reactions.Enabled);
     }
 
     [Fact]
@@ -84,6 +84,6 @@ public class PedestrianCarWatchTests
         Assert.True(r.reachedAt > 0f, "the car never reached the pedestrian");
         Assert.Equal(0f, r.highestBrace);
         Assert.Equal(0f, r.armsUpAt);
-        Assert.False(r.reactions.Enabled);
+        Assert.False(r.reactionsEnabled);
     }
 }

@@ -29,7 +29,7 @@ public class ProtectiveReactionsTests
     /// growing with its height, as a shove at the shoulders does); after <paramref name="seconds"/> of falling: how
     /// far each upper arm points along the fall (the +x part of its hanging axis), and the head's and the chest's up axes.
     /// </summary>
-    (float left, float right, Vector3 headUp, Vector3 chestUp, ProtectiveReactions reactions) Topple(bool reactionsOn, float seconds)
+    (float left, float right, Vector3 headUp, Vector3 chestUp, bool enabled, float amount, Vector3 fall) Topple(bool reactionsOn, float seconds)
     {
         using var host = CharacterTestKit.NewHost();
         UserPreferences.ProtectiveReactionsEnabled.CurrentValue = reactionsOn ? 1 : 0;
@@ -42,7 +42,8 @@ public class ProtectiveReactionsTests
         foreach (var m in puppet.Muscles) m.RigidBody.Velocity = new Vector3(2.5f * m.RigidBody.Position.Y, 0f, 0f);
         host.RunFor(seconds);
         float Along(string name) => Vector3.Transform(-Vector3.UnitY, MuscleOf(puppet, name).RigidBody.Rotation).X;
-        return (Along("LeftUpperArm"), Along("RightUpperArm"), Up(MuscleOf(puppet, "Head")), Up(MuscleOf(puppet, "Chest")), ReactionsOf(c));
+        var r = ReactionsOf(c);
+        return (Along("LeftUpperArm"), Along("RightUpperArm"), Up(MuscleOf(puppet, "Head")), Up(MuscleOf(puppet, "Chest")), r.Enabled, r.Amount, r.FallDirection);
     }
 
     [Fact]
@@ -51,10 +52,11 @@ public class ProtectiveReactionsTests
         var on = Topple(reactionsOn: true, seconds: 0.4f);
         var off = Topple(reactionsOn: false, seconds: 0.4f);
         float onLift = MathUtil.Angle(on.headUp, on.chestUp), offLift = MathUtil.Angle(off.headUp, off.chestUp);
-        output.WriteLine($"on: arms {on.left:F2} {on.right:F2}, head up {on.headUp.Y:F2} chest up {on.chestUp.Y:F2} (neck {onLift:F0}°), amount {on.reactions.Amount:F2}, fall {on.reactions.FallDirection}");
+        output.WriteLine($"on: arms {on.left:F2} {on.right:F2}, head up {on.headUp.Y:F2} chest up {on.chestUp.Y:F2} (neck {onLift:F0}°), amount {on.amount:F2}, fall {on.fall}");
         output.WriteLine($"off: arms {off.left:F2} {off.right:F2}, head up {off.headUp.Y:F2} chest up {off.chestUp.Y:F2} (neck {offLift:F0}°)");
-        Assert.True(on.reactions.Enabled);
-        Assert.True(on.reactions.FallDirection.X > 0.7f, $"fall direction {on.reactions.FallDirection}");
+        Assert.True(on.enabled);
+        Assert.Equal(1f, on.amount);
+        Assert.True(on.fall.X > 0.7f, $"fall direction {on.fall}");
         // the arms reach forward in the fall, where a limp fall leaves them trailing
         Assert.True(on.left > 0.15f && on.right > 0.15f, $"arms {on.left:F2} {on.right:F2}");
         Assert.True(on.left > off.left + 0.3f && on.right > off.right + 0.3f);
@@ -63,14 +65,18 @@ public class ProtectiveReactionsTests
         Assert.True(on.headUp.Y > on.chestUp.Y + 0.1f, $"head up {on.headUp.Y:F2}, chest up {on.chestUp.Y:F2}");
         Assert.True(onLift > 10f && offLift < 6f, $"neck turned {onLift:F0}° with the reactions, {offLift:F0}° without");
         // switched off nothing is touched
-        Assert.False(off.reactions.Enabled);
-        Assert.Equal(0f, off.reactions.Amount);
+        Assert.False(off.enabled);
+        Assert.Equal(0f, off.amount);
     }
 
     // ---- stumbling ----
 
-    /// <summary>What a push did to a standing character: its feet's and its own moves on the ground, whether it kept its balance throughout.</summary>
-    readonly record struct PushResult(Vector3 leftFoot, Vector3 rightFoot, Vector3 moved, float highestFootLift, bool keptBalance, ProtectiveReactions reactions, PuppetBalance balance);
+    /// <summary>
+    /// What a push did to a standing character: its feet's and its own moves on the ground, whether it kept its balance
+    /// throughout, and its reactions' state at the end (read while the engine still runs).
+    /// </summary>
+    readonly record struct PushResult(Vector3 leftFoot, Vector3 rightFoot, Vector3 moved, float highestFootLift, bool keptBalance,
+        Vector3 stumbleDirection, float stumbleDistance, bool stillStumbling, float knockOutImpulseMlp);
 
     static PushResult Watch(HeadlessHost host, CharacterBase c, Action push, float seconds)
     {
@@ -88,7 +94,9 @@ public class ProtectiveReactionsTests
             lift = MathF.Max(lift, MathF.Max(left.Position.Y - left0.Y, right.Position.Y - right0.Y));
         }
         static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-        return new PushResult(Flat(left.Position - left0), Flat(right.Position - right0), Flat(c.Transform.Position - at0), lift, kept, ReactionsOf(c), c.balanceBehaviour);
+        var r = ReactionsOf(c);
+        return new PushResult(Flat(left.Position - left0), Flat(right.Position - right0), Flat(c.Transform.Position - at0), lift, kept,
+            r.StumbleDirection, r.StumbleDistance, r.IsStumbling, c.balanceBehaviour.knockOutImpulseMlp);
     }
 
     /// <summary>The real player punches a pedestrian standing 0.65 m ahead of it with its back turned.</summary>
@@ -100,7 +108,7 @@ public class ProtectiveReactionsTests
         PlayerTestKit.Flat(host, s => c = CharacterTestKit.Character<TestWalker>(new Vector3(0f, 0f, 0.65f)));
         host.RunFor(0.5f);
         var r = Watch(host, c, () => GlobalHub.Post(Messages.PunchButtonClicked), 2f);
-        output.WriteLine($"punch, reactions {(reactionsOn ? "on" : "off")}: feet {r.leftFoot} {r.rightFoot}, moved {r.moved}, foot lifted {r.highestFootLift:F2} m, balance kept {r.keptBalance}, stumble {r.reactions.StumbleDirection} {r.reactions.StumbleDistance:F2} m");
+        output.WriteLine($"punch, reactions {(reactionsOn ? "on" : "off")}: feet {r.leftFoot} {r.rightFoot}, moved {r.moved}, foot lifted {r.highestFootLift:F2} m, balance kept {r.keptBalance}, stumble {r.stumbleDirection} {r.stumbleDistance:F2} m");
         return r;
     }
 
@@ -109,7 +117,7 @@ public class ProtectiveReactionsTests
     {
         var on = Punched(reactionsOn: true);
         Assert.True(on.keptBalance, "the punched character fell");
-        var dir = on.reactions.StumbleDirection;
+        var dir = on.stumbleDirection;
         // both feet stepped along the push, each lifted on the way, and the character went with them
         foreach (var foot in new[] { on.leftFoot, on.rightFoot })
         {
@@ -118,13 +126,13 @@ public class ProtectiveReactionsTests
         }
         Assert.True(on.highestFootLift > 0.04f, $"the feet slid instead of stepping (highest lift {on.highestFootLift:F2} m)");
         Assert.True(Vector3.Dot(on.moved, dir) > 0.2f, $"the character moved {on.moved}");
-        Assert.False(on.reactions.IsStumbling, "still stumbling 2 s after the punch");
+        Assert.False(on.stillStumbling, "still stumbling 2 s after the punch");
 
         // switched off: the same punch fells it at once, as before the reactions
         var off = Punched(reactionsOn: false);
         Assert.False(off.keptBalance);
-        Assert.Equal(1f, off.balance.knockOutImpulseMlp);
-        Assert.Equal(0f, off.reactions.StumbleDistance);
+        Assert.Equal(1f, off.knockOutImpulseMlp);
+        Assert.Equal(0f, off.stumbleDistance);
     }
 
     /// <summary>A 10 kg crate thrown at 5 m/s into the back of a character standing at the origin facing +z.</summary>
