@@ -12,9 +12,8 @@ namespace Ragtown.Game.Traffic;
 /// (the body that carries its ragdoll) is as wide as the ragdoll, so a car meets the capsule first and would
 /// only push the upright character along: the muscles never feel a town-speed hit. When the car moves
 /// towards the capsule it touches faster than <see cref="KnockOverSpeed"/>, the character's balance goes
-/// and the ragdoll takes the rest of the hit; a slower touch makes a character whose protective reactions are on
-/// step away from the car. A character walking into a car that stands, or brushing along a car's side, keeps its
-/// balance. Nobody stays standing on a car that moves: a character whose capsule rests
+/// and the ragdoll takes the rest of the hit. A character walking into a car that stands, or brushing along
+/// a car's side, keeps its balance. Nobody stays standing on a car that moves: a character whose capsule rests
 /// on the car (one thrown onto the roof by a hit gets up there) loses its balance once the car moves under it
 /// faster than <see cref="RideOffSpeed"/>, and falls off.
 /// </summary>
@@ -24,10 +23,6 @@ public class CarCharacterImpact : Component
     public const float KnockOverSpeed = 1f;
     /// <summary>The speed (m/s) of a car under a character standing on it above which the character falls: 5.4 km/h.</summary>
     public const float RideOffSpeed = 1.5f;
-    /// <summary>A slower touch than <see cref="KnockOverSpeed"/> but faster than this (m/s) makes the character step away.</summary>
-    public const float LightTouchSpeed = 0.25f;
-    /// <summary>The push (m/s) a light touch gives the character's stumble.</summary>
-    public const float LightTouchPush = 1.2f;
 
     RigidBody body;
     Collider lastCarrier;
@@ -58,12 +53,7 @@ public class CarCharacterImpact : Component
             towards.Y = 0f;
             float len = towards.Length();
             if (len < 1e-4f) return;
-            float speed = Vector3.Dot(body.Velocity, towards / len);
-            if (speed <= KnockOverSpeed)
-            {
-                if (speed > LightTouchSpeed) StepAside(other, towards / len);
-                return;
-            }
+            if (Vector3.Dot(body.Velocity, towards / len) <= KnockOverSpeed) return;
         }
 
         var character = CharacterOf(other);
@@ -72,16 +62,6 @@ public class CarCharacterImpact : Component
         var puppet = balance?.puppet;
         if (puppet is null || !puppet.IsAlive || balance.CurrentState == PuppetBalance.State.Unpinned) return;
         balance.SetState(PuppetBalance.State.Unpinned);
-    }
-
-    /// <summary>A car creeping into a standing character makes it step away along the push (when its protective reactions are on).</summary>
-    void StepAside(Collider carrier, Vector3 away)
-    {
-        var character = CharacterOf(carrier);
-        if (character is null || !character.IsPuppetActive) return;
-        var reactions = ProtectiveReactions.Of(character.Puppet);
-        if (reactions is null || reactions.IsStumbling) return;
-        reactions.Stumble(away * LightTouchPush);
     }
 
     CharacterBase CharacterOf(Collider carrier)
