@@ -209,8 +209,11 @@ public sealed partial class ProtectiveReactions
         bend = Vector3.Normalize(bend);
         float cos = Math.Clamp((l1 * l1 + d * d - l2 * l2) / (2f * l1 * d), -1f, 1f);
         var newKnee = hip + dir * (l1 * cos) + bend * (l1 * MathF.Sqrt(1f - cos * cos));
-        thigh.Rotation = Quaternion.Normalize(MathUtil.FromToRotation(knee - hip, newKnee - hip) * thigh.Rotation);
-        knee = shin.Position; ankle = foot.Position;
-        shin.Rotation = Quaternion.Normalize(MathUtil.FromToRotation(ankle - knee, hip + dir * d - knee) * shin.Rotation);
+        // the thigh turned puts the knee at its new place and carries the shin along; the shin then turns onto the goal
+        var q1 = MathUtil.FromToRotation(knee - hip, newKnee - hip);
+        var shinRot = q1 * shin.Rotation;
+        var carried = Vector3.Transform(ankle - knee, q1);
+        thigh.Rotation = Quaternion.Normalize(q1 * thigh.Rotation);
+        shin.Rotation = Quaternion.Normalize(MathUtil.FromToRotation(carried, hip + dir * d - newKnee) * shinRot);
     }
 }
