@@ -7,7 +7,7 @@ public sealed partial class ProtectiveReactions
 {
     /// <summary>Seconds to reach the protective pose (and to let it go).</summary>
     public const float BlendTime = 0.15f;
-    /// <summary>Speed (m/s) of the hips and the chest below which a body that lost its balance counts as lying.</summary>
+    /// <summary>Pelvis speed (m/s) below which a body that lost its balance counts as lying.</summary>
     public const float LyingSpeed = 0.5f;
     /// <summary>How far forward of straight down the arms reach (0 straight down, 1 level).</summary>
     public const float Reach = 0.75f;
@@ -39,10 +39,7 @@ public sealed partial class ProtectiveReactions
         var pelvisBody = puppet.Muscles[0].RigidBody;
         bool down = balance.CurrentState == PuppetBalance.State.Unpinned && puppet.IsAlive;
         fallTime = down ? fallTime + dt : 0f;
-        // still falling while the hips or the chest move (a body toppling over its feet keeps its hips nearly still)
-        float speed2 = pelvisBody.Velocity.LengthSquared();
-        if (chest >= 0) speed2 = MathF.Max(speed2, puppet.Muscles[chest].RigidBody.Velocity.LengthSquared());
-        bool falling = down && fallTime < MaxFallTime && speed2 > LyingSpeed * LyingSpeed;
+        bool falling = down && fallTime < MaxFallTime && pelvisBody.Velocity.LengthSquared() > LyingSpeed * LyingSpeed;
         float target = falling ? 1f : 0f;
         if (Amount == 0f && target == 0f) return;
         Amount = MathUtil.MoveTowards(Amount, target, dt / BlendTime);

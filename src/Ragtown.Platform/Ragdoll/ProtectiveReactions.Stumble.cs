@@ -18,6 +18,8 @@ public sealed partial class ProtectiveReactions
     /// body that stands rooted is caught by a step. The body pushed past the knock-out distance still falls.
     /// </summary>
     public float stumbleKnockOutMlp = 1.6f;
+    /// <summary>How fast (m/s) a body must come at the character along its push for the push to make it step.</summary>
+    public float stumbleApproachSpeed = 1f;
     /// <summary>Length of the stumble (m) per m/s of the push, and its bounds.</summary>
     public float stepPerPushSpeed = 0.35f, minStep = 0.15f, maxStep = 0.7f;
     /// <summary>Stumbles longer than this take two strides (four foot placements) instead of one.</summary>
@@ -45,17 +47,25 @@ public sealed partial class ProtectiveReactions
     public float StumbleDistance => stumbleDistance;
 
     /// <summary>
-    /// The first steps of contacts that push the standing body add up to this step's push. What presses on after
-    /// (a fist following through, a body leaning on it) does not start new steps: the push is the impact.
+    /// The first steps of contacts that push the standing body add up to this step's push: of bodies that come at it
+    /// (a fist, a thrown crate, a swung prop, someone walking into it). What presses on after (a fist following
+    /// through, a body leaning on it) does not start new steps: the push is the impact.
     /// </summary>
     protected override void OnMuscleCollision(MuscleCollision c)
     {
         if (c.IsStay || puppet is null || balance is null || !puppet.IsAlive || balance.CurrentState != PuppetBalance.State.Puppet) return;
         if (c.OtherRigidBody is null || !LayerTable.InMask(c.OtherLayer, balance.collisionLayers)) return;
         var m = puppet.Muscles[c.MuscleIndex];
+        var push = new Vector3(c.Impulse.X, 0f, c.Impulse.Z);
+        float len = push.Length();
+        if (len < 1e-4f) return;
+        // only what comes at the body pushes it: walking into something that stands (a crate on the ground) is the
+        // character's own doing. The other body's speed before the contact: its speed now and what the contact took
+        // from it (the impulse the muscle got, over its mass)
+        var before = c.OtherRigidBody.Velocity + c.Impulse / MathF.Max(0.1f, c.OtherMass);
+        if (Vector3.Dot(before, push / len) < stumbleApproachSpeed) return;
         var other = c.OtherRigidBody.GetComponent<MuscleCollisionRelay>()?.Muscle;
-        var push = c.Impulse * ((other?.ImpulseMlp ?? 1f) * (1f - m.Immunity));
-        pendingPush += new Vector3(push.X, 0f, push.Z);
+        pendingPush += push * ((other?.ImpulseMlp ?? 1f) * (1f - m.Immunity));
     }
 
     /// <summary>

@@ -162,4 +162,30 @@ public class ProtectiveReactionsTests
         Assert.True(off.keptBalance);
         Assert.True(off.leftFoot.Length() < 0.03f && off.rightFoot.Length() < 0.03f && off.moved.Length() < 0.01f, $"feet {off.leftFoot} {off.rightFoot}, moved {off.moved}");
     }
+
+    [Fact]
+    public void Walking_into_a_crate_that_stands_on_the_ground_is_no_push()
+    {
+        using var host = CharacterTestKit.NewHost();
+        TestWalker c = null;
+        host.LoadScene(s =>
+        {
+            CharacterTestKit.Ground();
+            c = CharacterTestKit.Character<TestWalker>(Vector3.Zero);
+            CharacterTestKit.Crate(new Vector3(0f, 0.25f, 2f), mass: 25f);
+        });
+        c.SetPuppetActive(true);
+        host.RunFor(0.5f);
+        var r = ReactionsOf(c);
+        c.walk = Vector3.UnitZ * 1.4f;
+        bool stumbled = false;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            host.Step();
+            stumbled |= r.IsStumbling;
+        }
+        output.WriteLine($"walker at {c.Transform.Position}, balance {c.HasBalance}, stumbled {stumbled} {r.StumbleDirection}");
+        Assert.True(c.Transform.Position.Z > 1f, "the walker never reached the crate");
+        Assert.False(stumbled, $"the walker stepped back from the crate it walked into ({r.StumbleDirection})");
+    }
 }
