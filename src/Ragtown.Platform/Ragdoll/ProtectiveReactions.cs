@@ -20,9 +20,8 @@ public sealed partial class ProtectiveReactions : PuppetBehaviour, IPuppetSolver
 {
     public PuppetBalance balance;
 
-    int pelvis = -1, chest = -1, head = -1;
+    int chest = -1, head = -1;
     int leftUpper = -1, leftFore = -1, rightUpper = -1, rightFore = -1;
-    int leftThigh = -1, leftShin = -1, rightThigh = -1, rightShin = -1;
     bool indexed;
 
     protected internal override void OnCreate()
@@ -60,17 +59,12 @@ public sealed partial class ProtectiveReactions : PuppetBehaviour, IPuppetSolver
         {
             switch (ms[i].Name)
             {
-                case "Pelvis": pelvis = i; break;
                 case "Chest": chest = i; break;
                 case "Head": head = i; break;
                 case "LeftUpperArm": leftUpper = i; break;
                 case "LeftForearm": leftFore = i; break;
                 case "RightUpperArm": rightUpper = i; break;
                 case "RightForearm": rightFore = i; break;
-                case "LeftThigh": leftThigh = i; break;
-                case "LeftShin": leftShin = i; break;
-                case "RightThigh": rightThigh = i; break;
-                case "RightShin": rightShin = i; break;
             }
         }
     }
