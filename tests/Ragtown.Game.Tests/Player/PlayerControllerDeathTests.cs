@@ -73,8 +73,7 @@ public class PlayerControllerDeathTests
 
         Assert.False(health.isDead, "the player was killed inside the car");
         Assert.Equal(5f, health.CurrentHealth);
-        // it gave the player up (it may go for the driver the take-over pulled out of the car instead)
-        Assert.NotSame(pc, zombie.TargetCharacter);
+        Assert.Null(zombie.TargetCharacter); // it gave the player up
         Assert.IsType<InCarState>(gc.GameStateManager.CurrentState);
         Assert.True(car.CanControl && car.EngineRunning);
         Assert.False(Log.Contains("Routine not started"));
