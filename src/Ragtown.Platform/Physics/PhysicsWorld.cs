@@ -149,6 +149,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (!rules.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
             var ra = ca.attachedBody; var rb = cb.attachedBody;
+            if (ra != null && !ra.detectCollisions || rb != null && !rb.detectCollisions) return false;
             if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
             return true;
         }
