@@ -117,6 +117,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
+        SizeContactTable(World);
         World.BroadPhaseFilter = new LayerFilter(rules);
         // pairs that never touch (jointed bodies, the parts of a ragdoll, layers that ignore each other) are dropped
         // when the broad phase first finds them instead of being offered to the filter again in every step
