@@ -103,6 +103,35 @@ public class SceneTests
         Assert.True(follower.Enables > 50);
     }
 
+    [Fact]
+    public void The_end_of_frame_teardown_of_destroyed_objects_and_components_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var trees = new List<SceneObject>();
+        var lone = new List<StartCounter>();
+        host.LoadScene(s =>
+        {
+            for (int t = 0; t < 24; t++)
+            {
+                var root = new SceneObject("t" + t);
+                for (int i = 0; i < 3; i++) new SceneObject("c" + i, root).AddComponent<StartCounter>();
+                trees.Add(root);
+                lone.Add(new SceneObject("l" + t).AddComponent<StartCounter>());
+            }
+        });
+        host.Step();
+        int next = 0;
+        // six trees and six lone components destroyed in a frame, torn down at its end
+        long least = Allocations.LeastOfThreeWindows(() =>
+        {
+            for (int k = 0; k < 6; k++, next++) { EngineObject.Destroy(trees[next]); EngineObject.Destroy(lone[next]); }
+            host.Step();
+        });
+        Assert.Equal(0, least);
+        Assert.True(trees[0].IsDestroyed && lone[0].IsDestroyed);
+        Assert.False(trees[^1].IsDestroyed);
+    }
+
     sealed class StartCounter : Component
     {
         public int Starts, Updates;
