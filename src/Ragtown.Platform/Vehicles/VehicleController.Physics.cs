@@ -51,8 +51,20 @@ public partial class VehicleController
         float handbrakeIn = CanControl ? handbrake : 0f;
         bool engineBraking = EngineRunning && EffectiveThrottle < 0.05f && CurrentRatio != 0f;
 
+        // the four rays' box: one walk of the world's tree finds what any of them can hit
+        var raysMin = new Vector3(float.MaxValue); var raysMax = new Vector3(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = wheels[i];
+            if (w is null || !w.IsActiveAndEnabled) continue;
+            var mount = mounts[i] = w.Transform.Position;
+            var foot = mount - up * (w.suspensionDistance + w.radius);
+            raysMin = Vector3.Min(raysMin, Vector3.Min(mount, foot));
+            raysMax = Vector3.Max(raysMax, Vector3.Max(mount, foot));
+        }
+        if (!(raysMin.X <= raysMax.X)) raysMin = raysMax = rb.Position; // no wheel: nothing to cast
         var caster = WheelRaycaster.Of(physicsWorld);
-        if (caster == null || !caster.Begin(physicsWorld, rb, wheelLayerMask)) return;
+        if (caster == null || !caster.Begin(physicsWorld, rb, wheelLayerMask, raysMin, raysMax)) return;
         float massShare = rb.Mass * 0.25f;
         float g = MathF.Abs(physicsWorld.Gravity.Y);
 
@@ -61,10 +73,9 @@ public partial class VehicleController
         {
             var w = wheels[i];
             if (w is null || !w.IsActiveAndEnabled) continue;
-            var mount = w.Transform.Position;
-            mounts[i] = mount;
+            var mount = mounts[i];
             float reach = w.suspensionDistance + w.radius;
-            if (caster.Cast(physicsWorld, mount, -up, reach, out var hit))
+            if (caster.Cast(mount, -up, reach, out var hit))
             {
                 float length = Math.Clamp(hit.Distance - w.radius, 0f, w.suspensionDistance);
                 float compression = w.suspensionDistance - length;

@@ -13,8 +13,11 @@ namespace Ragtown.Platform.Vehicles;
 
 /// <summary>
 /// The wheels' ground rays: the nearest solid collider along a ray on the given layers, skipping the car's
-/// own body. The world is brought up to date once per frame and physics step, not once per ray. One caster per
-/// engine context, reached through the world (its filter holds the car being cast for).
+/// own body. The world is brought up to date once per frame and physics step, not once per ray. A car's four rays
+/// share one walk of the world's tree: <see cref="Begin"/> gathers, once, the accepted colliders whose boxes
+/// touch the box around all of the car's rays, and each <see cref="Cast"/> tests its ray against those alone
+/// (four walks of the tree per car cost more than the car's whole suspension and tyres). One caster per engine
+/// context, reached through the world.
 /// </summary>
 internal sealed class WheelRaycaster
 {
@@ -22,9 +25,9 @@ internal sealed class WheelRaycaster
     int mask;
     PhysicsWorld syncedWorld;
     int syncedFrame = -1, syncedStep = -1;
-    readonly DynamicTree.RayCastFilterPre pre;
-
-    public WheelRaycaster() => pre = Accept;
+    // the tree's answer for the car's box, and the accepted colliders among it
+    readonly List<IDynamicTreeProxy> found = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
 
     /// <summary>The caster of the world's engine context, or null without a world.</summary>
     public static WheelRaycaster Of(PhysicsWorld world) => world?.Scene?.Context.Get<WheelRaycaster>();
@@ -34,8 +37,11 @@ internal sealed class WheelRaycaster
         && (mask & (1 << s.Collider.SceneObject.Layer)) != 0
         && !ReferenceEquals(s.Collider.attachedBody, ignored);
 
-    /// <summary>Prepares the casts of one car.</summary>
-    public bool Begin(PhysicsWorld world, RigidBody self, int layerMask)
+    /// <summary>
+    /// Prepares the casts of one car whose rays all lie inside <paramref name="raysMin"/>…<paramref name="raysMax"/>
+    /// (world axes): casts outside that box would miss what lies there.
+    /// </summary>
+    public bool Begin(PhysicsWorld world, RigidBody self, int layerMask, Vector3 raysMin, Vector3 raysMax)
     {
         if (world?.World == null) return false;
         if (!ReferenceEquals(world, syncedWorld) || syncedFrame != Time.FrameCount || syncedStep != world.StepCount)
@@ -45,15 +51,32 @@ internal sealed class WheelRaycaster
         }
         ignored = self;
         mask = layerMask;
+        found.Clear();
+        candidates.Clear();
+        var box = new Jitter2.LinearMath.JBoundingBox(raysMin.ToJ(), raysMax.ToJ());
+        world.World.DynamicTree.Query(found, box);
+        for (int i = 0; i < found.Count; i++)
+            if (found[i] is IRayCastable && Accept(found[i])) candidates.Add(found[i]);
+        found.Clear();
         return true;
     }
 
-    public void End() => ignored = null;
+    public void End() { ignored = null; candidates.Clear(); }
 
-    public bool Cast(PhysicsWorld world, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    /// <summary>The nearest accepted hit closer than <paramref name="maxDistance"/> along a ray of the car begun.</summary>
+    public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        if (!world.World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, pre, null, out var proxy, out var normal, out float lambda)) return false;
+        var o = origin.ToJ(); var d = direction.ToJ();
+        IDynamicTreeProxy proxy = null;
+        var normal = Jitter2.LinearMath.JVector.Zero;
+        float lambda = maxDistance;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (!((IRayCastable)candidates[i]).RayCast(o, d, out var n, out float l) || !(l < lambda)) continue;
+            proxy = candidates[i]; normal = n; lambda = l;
+        }
+        if (proxy == null) return false;
         var c = ((IColliderShape)proxy).Collider;
         hit.Collider = c;
         hit.RigidBody = c.attachedBody;
