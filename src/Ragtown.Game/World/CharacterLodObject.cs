@@ -5,9 +5,10 @@ namespace Ragtown.Game.World;
 /// <summary>
 /// Level of detail of a pedestrian or zombie: the grid's decision switches the character's ragdoll puppet on or off
 /// (the character vetoes a switch to simple it cannot take). A character wakes others exactly while its puppet runs;
-/// the flag is refreshed every frame, when the grid buckets the object and right after each decision.
+/// the flag is refreshed every frame, when the grid buckets the object and right after each decision. A character
+/// about to wake is first given room to stand (CharacterLodObject.Waking.cs).
 /// </summary>
-public class CharacterLodObject : LodObject
+public partial class CharacterLodObject : LodObject
 {
     public CharacterBase characterBase;
 
@@ -41,7 +42,9 @@ public class CharacterLodObject : LodObject
     internal void Decide(bool mayWake)
     {
         if (!characterBase) return;
-        characterBase.TrySetSimple(!mayWake || TrySetSimple());
+        bool simple = !mayWake || TrySetSimple();
+        if (!simple && !characterBase.IsPuppetActive && CharacterBase.CanCharactersBecomeActive) ClearSpaceForWaking();
+        characterBase.TrySetSimple(simple);
         // the flag follows the switch at once: objects deciding later in this pass see the puppet as it is now, so two
         // neighbours never take turns waking each other (one switching off as the other switches on, every frame)
         CanAwakenOthers = characterBase.IsPuppetActive;
