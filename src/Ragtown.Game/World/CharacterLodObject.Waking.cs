@@ -8,19 +8,25 @@ namespace Ragtown.Game.World;
 /// Room to stand for a character about to wake. A simple character moves its transform and touches nothing: it walks
 /// through the others and up and down kerbs without its feet following the ground. Waking it there would build its
 /// ragdoll inside a neighbour's (the contact impulses knock both over) or its feet inside the pavement (the shins are
-/// held back until the balance lets go). So before the puppet is switched on the character steps out of its
-/// neighbours' way, nearest the grid cells around it, and stands on the ground under its feet. One pass over the
-/// 3 × 3 cells per wake; nothing for the characters that stay as they are.
+/// held back until the balance lets go). So before the puppet is switched on, a character closer to another (or to
+/// the player) than <see cref="WakingClearance"/> steps to the nearest spot clear of everyone, out of rings around it
+/// (the way out from its nearest neighbour first, never through a wall), and every waking character stands on the
+/// ground under its feet. The neighbours come from the grid cells around it: one pass over the 3 × 3 cells and one
+/// look down per wake, nothing for the characters that stay as they are.
 /// </summary>
 public partial class CharacterLodObject
 {
     /// <summary>Two standing characters whose centres are closer than this (metres, along the ground) have ragdolls that touch.</summary>
     public const float WakingClearance = 0.6f;
+    /// <summary>How far (metres) a waking character may step to find room: rings of spots around it, nearest first.</summary>
+    public const float WakingStepRing = 0.3f;
+    const int WakingRings = 4, SpotsPerRing = 12, NearbyCapacity = 48;
     /// <summary>Characters this far apart in height (metres) stand on different things and are not in each other's way.</summary>
     const float SameLevelHeight = 1.2f;
     /// <summary>How far above and below its feet (metres) a waking character looks for the ground it stands on: a kerb's height and then some.</summary>
     public const float GroundReachAbove = 0.4f, GroundReachBelow = 0.4f;
-    const int ClearingPasses = 3;
+    /// <summary>Height (metres) of the look from the character's spot to a new one: nothing solid may stand between them.</summary>
+    const float StepLookHeight = 0.9f;
 
     /// <summary>Moves the character out of its neighbours' ragdolls and onto the ground under it, before its puppet wakes.</summary>
     internal void ClearSpaceForWaking()
@@ -28,19 +34,34 @@ public partial class CharacterLodObject
         var t = cachedTransform ?? Transform;
         var p = t.Position;
         var start = p;
-        var cell = GridNode;
-        if (cell is not null)
-            for (int pass = 0; pass < ClearingPasses; pass++)
-            {
-                var push = Vector3.Zero;
-                for (int n = 0; n < GridNode.NeighbourhoodSize; n++) push += AwayFromNeighbours(cell.Neighbour(n), p);
-                if (push == Vector3.Zero) break;
-                float length = push.Length();
-                if (length > WakingClearance) push *= WakingClearance / length;
-                p += push;
-            }
-        var up = Vector3.UnitY;
         int mask = PuppetLayers.GroundMask & ~(1 << GameLayers.Prop);
+        Span<Vector2> nearby = stackalloc Vector2[NearbyCapacity];
+        int count = GatherNearby(p, nearby);
+        var here = new Vector2(p.X, p.Z);
+        if (count > 0 && NearestSquared(here, nearby[..count], out var nearest) < WakingClearance * WakingClearance)
+        {
+            // the first spot of each ring points away from the nearest neighbour, the others go round from it
+            var away = here - nearest;
+            float first = away.LengthSquared() > 1e-8f ? MathF.Atan2(away.Y, away.X) : Id * 2.3999632f;
+            float bestClear = -1f;
+            var best = here;
+            for (int ring = 1; ring <= WakingRings && bestClear < WakingClearance * WakingClearance; ring++)
+                for (int k = 0; k < SpotsPerRing; k++)
+                {
+                    // alternate either side of the way out: 0, +1, -1, +2, -2, ...
+                    int step = (k + 1) / 2 * (k % 2 == 0 ? -1 : 1);
+                    float angle = first + step * (MathF.Tau / SpotsPerRing);
+                    var spot = here + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (ring * WakingStepRing);
+                    float clear = NearestSquared(spot, nearby[..count], out _);
+                    if (clear <= bestClear) continue;
+                    if (Blocked(p, spot, mask)) continue;
+                    bestClear = clear;
+                    best = spot;
+                    if (clear >= WakingClearance * WakingClearance) break;
+                }
+            p.X = best.X; p.Z = best.Y;
+        }
+        var up = Vector3.UnitY;
         if (Physics.Raycast(p + up * GroundReachAbove, -up, out var hit, GroundReachAbove + GroundReachBelow, mask, QueryTriggerInteraction.Ignore))
             p.Y = hit.Point.Y;
         if (p == start) return;
@@ -48,32 +69,51 @@ public partial class CharacterLodObject
         Position = p;
     }
 
-    /// <summary>The sum of the steps out of the way of every character in the cell closer than the clearance.</summary>
-    Vector3 AwayFromNeighbours(GridNode cell, Vector3 p)
+    /// <summary>The ground positions of the other characters (and the player) on the same level within reach of any spot it may step to.</summary>
+    int GatherNearby(Vector3 p, Span<Vector2> into)
     {
-        var push = Vector3.Zero;
-        if (cell is null) return push;
-        var list = cell.LodObjects;
-        for (int i = 0; i < cell.LodObjectsCount; i++)
+        int count = 0;
+        var cell = GridNode;
+        if (cell is null) return 0;
+        float reach = WakingRings * WakingStepRing + WakingClearance;
+        for (int n = 0; n < GridNode.NeighbourhoodSize; n++)
         {
-            var o = list[i];
-            if (o is null || o.Id == Id || o.pendingRemoval || o is not (CharacterLodObject or PlayerLodObject)) continue;
-            var q = o.Position;
-            if (MathF.Abs(q.Y - p.Y) > SameLevelHeight) continue;
-            float dx = p.X - q.X, dz = p.Z - q.Z;
-            float d2 = dx * dx + dz * dz;
-            if (d2 >= WakingClearance * WakingClearance) continue;
-            float d = MathF.Sqrt(d2);
-            Vector3 away;
-            if (d > 1e-4f) away = new Vector3(dx / d, 0f, dz / d);
-            else
+            var c = cell.Neighbour(n);
+            if (c is null) continue;
+            var list = c.LodObjects;
+            for (int i = 0; i < c.LodObjectsCount && count < into.Length; i++)
             {
-                // standing on the very spot: each character steps its own way (by its identity, the same every run)
-                float angle = Id * 2.3999632f;
-                away = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+                var o = list[i];
+                if (o is null || o.Id == Id || o.pendingRemoval || o is not (CharacterLodObject or PlayerLodObject)) continue;
+                var q = o.Position;
+                if (MathF.Abs(q.Y - p.Y) > SameLevelHeight) continue;
+                float dx = q.X - p.X, dz = q.Z - p.Z;
+                if (dx * dx + dz * dz < reach * reach) into[count++] = new Vector2(q.X, q.Z);
             }
-            push += away * (WakingClearance - d);
         }
-        return push;
+        return count;
+    }
+
+    static float NearestSquared(Vector2 at, ReadOnlySpan<Vector2> others, out Vector2 nearest)
+    {
+        float best = float.PositiveInfinity;
+        nearest = at;
+        for (int i = 0; i < others.Length; i++)
+        {
+            float d = Vector2.DistanceSquared(at, others[i]);
+            if (d < best) { best = d; nearest = others[i]; }
+        }
+        return best;
+    }
+
+    /// <summary>Whether something solid (a wall, a car) stands between the character's spot and a new one.</summary>
+    static bool Blocked(Vector3 from, Vector2 to, int mask)
+    {
+        var a = from + Vector3.UnitY * StepLookHeight;
+        var d = new Vector3(to.X - from.X, 0f, to.Y - from.Z);
+        float length = d.Length();
+        if (length < 1e-4f) return false;
+        // the look reaches half a character's width past the spot, so the new spot is not against the wall either
+        return Physics.Raycast(a, d / length, out _, length + WakingClearance * 0.5f, mask, QueryTriggerInteraction.Ignore);
     }
 }
