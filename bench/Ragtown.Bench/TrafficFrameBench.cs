@@ -134,7 +134,7 @@ public static class TrafficFrameBench
                     if (world.LastStepMultiThreaded) { if (useLod) lodMulti++; else detailedMulti++; }
                 }
             }
-            string counts = $"{manager.TotalPedestrianCount} pedestrians, {manager.TotalZombieCount} zombies ({manager.ActiveCharacterCount} active), {cars.Count} cars ({TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple), {props.Count} props ({props.Count(p => !p.IsSimple)} dynamic), {world.World.RawData.ActiveContacts.Length} contacts";
+            string counts = $"{manager.TotalPedestrianCount} pedestrians, {manager.TotalZombieCount} zombies ({manager.ActiveCharacterCount} active, {manager.Characters.Count(c => c.IsPuppetActive && !c.HasBalance)} of them down), {cars.Count} cars ({TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple), {props.Count} props ({props.Count(p => !p.IsSimple)} dynamic), {world.World.RawData.ActiveContacts.Length} contacts";
             if (useLod) lodCounts = counts; else detailedCounts = counts;
         }
 

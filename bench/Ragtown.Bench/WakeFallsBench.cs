@@ -26,7 +26,9 @@ public static class WakeFallsBench
         public bool WasActive;
         public float WokeAt = float.NegativeInfinity;
         public float NearestAtWake = float.PositiveInfinity;
-        public float SinkAtWake;
+        public float SinkAtWake, FellAt;
+        public readonly float[] Speeds = new float[60];
+        public int SpeedAt;
         public float HitAt = float.NegativeInfinity, HitImpulse;
         public string HitBy = "", StaticBy = "";
         public float StaticAt = float.NegativeInfinity, StaticImpulse, SumAt, Sum;
@@ -40,6 +42,7 @@ public static class WakeFallsBench
         var manager = CharactersManager.Instance;
         var watches = new Dictionary<CharacterBase, Watch>();
         int falls = 0, soon = 0, wakes = 0, killed = 0;
+        long activeFrames = 0, downFrames = 0;
         var soonNearest = new List<float>();
         float time = 0f;
         void Subscribe(CharacterBase c)
@@ -64,6 +67,7 @@ public static class WakeFallsBench
             c.balanceBehaviour.OnLoseBalance += () =>
             {
                 falls++;
+                w.FellAt = time;
                 if (!c.Puppet.IsAlive) { killed++; return; }
                 if (time - w.WokeAt <= SoonAfterWake)
                 {
@@ -82,6 +86,8 @@ public static class WakeFallsBench
             time += Dt;
             var list = manager.Characters;
             for (int i = 0; i < list.Count; i++)
+                if (list[i].IsPuppetActive) { activeFrames++; if (!list[i].HasBalance) downFrames++; }
+            for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
                 Subscribe(c);
@@ -96,18 +102,33 @@ public static class WakeFallsBench
                     w.SinkAtWake = Ragtown.Platform.Physics.Physics.Raycast(tp + Vector3.UnitY * 2f, -Vector3.UnitY, out var gh, 4f, 1 << Ragtown.Game.Common.GameLayers.Ground | 1 << Ragtown.Game.Common.GameLayers.Building, Ragtown.Platform.Physics.QueryTriggerInteraction.Ignore) ? gh.Point.Y - tp.Y : float.NaN;
                 }
                 w.WasActive = active;
+                if (detail && active && !c.HasBalance && c.Puppet is { } pup) w.Speeds[w.SpeedAt++ % w.Speeds.Length] = pup.Muscles[0].RigidBody.Velocity.Length();
             }
         }
+        if (!ReferenceEquals(CharactersManager.Instance, manager)) Console.WriteLine("  (the scene was loaded again on the way: the player died)");
         int running = 0, runningFallen = 0;
         foreach (var c in manager.Characters)
         {
             if (!c.IsPuppetActive) continue;
             running++;
-            if (!c.HasBalance) runningFallen++;
+            if (c.HasBalance) continue;
+            runningFallen++;
+            if (detail)
+            {
+                var w = watches.TryGetValue(c, out var cw) ? cw : null;
+                var pelvis = c.Puppet.Muscles[0].RigidBody;
+                Console.WriteLine($"  down: {c.GetType().Name} {c.balanceBehaviour.CurrentState} for {(w is null ? float.NaN : time - w.FellAt):0.0} s, pelvis {pelvis.Velocity.Length():0.00} m/s at height {pelvis.Position.Y - c.Transform.Position.Y:0.00}, last second {(w is null ? "" : string.Join(" ", w.Speeds.Where((_, i) => i % 6 == 0).Select(v => v.ToString("0.0"))))}, mode {c.Puppet.Mode} inWorld {pelvis.IsInWorld} sleeping {pelvis.IsSleeping} kinematic {pelvis.IsKinematic} obj {c.Puppet.SceneObject.ActiveInHierarchy} self {c.Puppet.SceneObject.ActiveSelf} char {c.SceneObject.ActiveInHierarchy} root {c.Transform.Root.SceneObject.ActiveSelf} destroyed {c.IsDestroyed} state {c.Puppet.State} enabled {c.balanceBehaviour.IsActiveAndEnabled}, attacked {c.IsBeingAttackedByZombie}, health {(c.CharacterHealth ? c.CharacterHealth.CurrentHealth : float.NaN):0}");
+            }
+        }
+        if (detail)
+        {
+            var all = manager.Characters;
+            int destroyed = all.Count(c => c.IsDestroyed), distinct = all.Distinct().Count();
+            Console.WriteLine($"  manager list: {all.Count} entries, {distinct} distinct, {destroyed} destroyed; first destroyed: {all.FirstOrDefault(c => c.IsDestroyed)?.SceneObject?.Name}");
         }
         soonNearest.Sort();
         string nearest = soonNearest.Count == 0 ? "-" : string.Join(" ", soonNearest.Select(d => d.ToString("0.00")));
-        Console.WriteLine($"population {population:0.##}x, {seconds:0} s: {wakes} wakes, {falls} falls ({killed} killed), {soon} alive within {SoonAfterWake:0} s of a wake; at the end {running} running puppets, {runningFallen} without balance");
+        Console.WriteLine($"population {population:0.##}x, {seconds:0} s: {wakes} wakes, {falls} falls ({killed} killed), {soon} alive within {SoonAfterWake:0} s of a wake; at the end {running} running puppets, {runningFallen} without balance; on average {activeFrames / (double)frames:0.0} running, {downFrames / (double)frames:0.0} of them down");
         Console.WriteLine($"  nearest other character at those wakes (m): {nearest}");
     }
 
