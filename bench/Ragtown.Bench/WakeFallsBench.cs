@@ -11,9 +11,12 @@ namespace Ragtown.Bench;
 /// The full city on foot with LOD on for a stretch of game time, counting the characters' falls and how soon each
 /// came after its puppet woke: a fall within a second of a wake with nothing but other characters near is a
 /// character that woke into trouble, not one that was hit. Prints the falls, the share soon after a wake, what was
-/// nearest at the wake (another character's distance) and the running puppets without balance at the end.
-/// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame --falls [seconds] [--population F]
-/// (FALLS_DETAIL=1 prints each such fall: what pushed the body, how far it was from its pose, what was near).
+/// nearest at the wake (another character's distance), and the running puppets and the fallen ones among them, at the
+/// end and on average over the run. Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame --falls
+/// [seconds] [--population F] (FALLS_DETAIL=1 prints each such fall: what pushed the body, how far it was from its
+/// pose, what was near; and each character lying at the end, with its pelvis speed over its last second). Keep the
+/// run short at large populations: the zombies kill the standing player within a minute at 4×, and the scene loads
+/// again (the run says so).
 /// </summary>
 public static class WakeFallsBench
 {
@@ -117,7 +120,7 @@ public static class WakeFallsBench
             {
                 var w = watches.TryGetValue(c, out var cw) ? cw : null;
                 var pelvis = c.Puppet.Muscles[0].RigidBody;
-                Console.WriteLine($"  down: {c.GetType().Name} {c.balanceBehaviour.CurrentState} for {(w is null ? float.NaN : time - w.FellAt):0.0} s, pelvis {pelvis.Velocity.Length():0.00} m/s at height {pelvis.Position.Y - c.Transform.Position.Y:0.00}, last second {(w is null ? "" : string.Join(" ", w.Speeds.Where((_, i) => i % 6 == 0).Select(v => v.ToString("0.0"))))}, mode {c.Puppet.Mode} inWorld {pelvis.IsInWorld} sleeping {pelvis.IsSleeping} kinematic {pelvis.IsKinematic} obj {c.Puppet.SceneObject.ActiveInHierarchy} self {c.Puppet.SceneObject.ActiveSelf} char {c.SceneObject.ActiveInHierarchy} root {c.Transform.Root.SceneObject.ActiveSelf} destroyed {c.IsDestroyed} state {c.Puppet.State} enabled {c.balanceBehaviour.IsActiveAndEnabled}, attacked {c.IsBeingAttackedByZombie}, health {(c.CharacterHealth ? c.CharacterHealth.CurrentHealth : float.NaN):0}");
+                Console.WriteLine($"  down: {c.GetType().Name} {c.balanceBehaviour.CurrentState} for {(w is null ? float.NaN : time - w.FellAt):0.0} s, pelvis {pelvis.Velocity.Length():0.00} m/s at height {pelvis.Position.Y - c.Transform.Position.Y:0.00}, last second {(w is null ? "" : string.Join(" ", w.Speeds.Where((_, i) => i % 6 == 0).Select(v => v.ToString("0.0"))))}, muscle weight {c.Puppet.MuscleWeight:0.00}, attacked {c.IsBeingAttackedByZombie}, health {(c.CharacterHealth ? c.CharacterHealth.CurrentHealth : float.NaN):0}");
             }
         }
         if (detail)
