@@ -99,6 +99,8 @@ public abstract class CharacterBase : Component
     public virtual void SetPuppetActive(bool active)
     {
         if (active && !CanCharactersBecomeActive) return;
+        // a simple character touched nothing: before its ragdoll is built it steps clear of its neighbours and onto the ground
+        if (active && !IsPuppetActive) GetComponent<Ragtown.Game.World.CharacterLodObject>()?.ClearSpaceForWaking();
         IsPuppetActive = active;
         var puppet = Puppet;
         if (puppet is not null) puppet.SceneObject.SetActive(active);

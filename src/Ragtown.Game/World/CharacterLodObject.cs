@@ -6,7 +6,7 @@ namespace Ragtown.Game.World;
 /// Level of detail of a pedestrian or zombie: the grid's decision switches the character's ragdoll puppet on or off
 /// (the character vetoes a switch to simple it cannot take). A character wakes others exactly while its puppet runs;
 /// the flag is refreshed every frame, when the grid buckets the object and right after each decision. A character
-/// about to wake is first given room to stand (CharacterLodObject.Waking.cs).
+/// about to wake, by this decision or any other, is first given room to stand (CharacterLodObject.Waking.cs).
 /// </summary>
 public partial class CharacterLodObject : LodObject
 {
@@ -42,9 +42,7 @@ public partial class CharacterLodObject : LodObject
     internal void Decide(bool mayWake)
     {
         if (!characterBase) return;
-        bool simple = !mayWake || TrySetSimple();
-        if (!simple && !characterBase.IsPuppetActive && CharacterBase.CanCharactersBecomeActive) ClearSpaceForWaking();
-        characterBase.TrySetSimple(simple);
+        characterBase.TrySetSimple(!mayWake || TrySetSimple());
         // the flag follows the switch at once: objects deciding later in this pass see the puppet as it is now, so two
         // neighbours never take turns waking each other (one switching off as the other switches on, every frame)
         CanAwakenOthers = characterBase.IsPuppetActive;

@@ -10,7 +10,7 @@ namespace Ragtown.Game.Tests;
 
 /// <summary>
 /// Characters that wake where simple movement left them: walked into each other or up onto a kerb (simple characters
-/// touch nothing), then woken by the player coming near. They wake standing, and stay standing.
+/// touch nothing), then woken by the player coming near (or all at once by code). They wake standing, and stay standing.
 /// </summary>
 public class CharacterLodObjectTests
 {
@@ -50,7 +50,7 @@ public class CharacterLodObjectTests
         public int Falls;
     }
 
-    static Woken WokenCrowd(HeadlessHost host, Vector3[] built, Vector3[] simpleAt, Action buildMore = null, Vector3 walk = default)
+    static Woken WokenCrowd(HeadlessHost host, Vector3[] built, Vector3[] simpleAt, Action buildMore = null, Vector3 walk = default, bool byCode = false)
     {
         var woken = new Woken();
         var crowd = woken.Crowd;
@@ -74,7 +74,8 @@ public class CharacterLodObjectTests
         foreach (var c in crowd) { c.balanceBehaviour.OnLoseBalance += () => woken.Falls++; c.walk = walk; }
         for (int i = 0; i < crowd.Count; i++) crowd[i].Transform.Position = simpleAt[i];
         host.Step();
-        player.Position = simpleAt[0] + new Vector3(0f, 0f, -2f);
+        if (byCode) foreach (var c in crowd) c.TrySetSimple(false); // every puppet on at once, the grid not asked
+        else player.Position = simpleAt[0] + new Vector3(0f, 0f, -2f);
         host.Step();
         Assert.All(crowd, c => Assert.True(c.IsPuppetActive));
         woken.AtWake = crowd.Select(c => c.Transform.Position).ToArray();
@@ -82,14 +83,16 @@ public class CharacterLodObjectTests
         return woken;
     }
 
-    [Fact]
-    public void A_crowd_woken_shoulder_to_shoulder_keeps_its_feet()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crowd_woken_shoulder_to_shoulder_keeps_its_feet(bool byCode)
     {
         using var host = CharacterTestKit.NewHost();
         // five side by side, each 0.25 m from the next: built apart, then walked into each other while simple
         var built = Enumerable.Range(0, 5).Select(i => new Vector3(3f * i, 0f, 0f)).ToArray();
         var packed = Enumerable.Range(0, 5).Select(i => new Vector3(0.25f * i, 0f, 0f)).ToArray();
-        var woken = WokenCrowd(host, built, packed);
+        var woken = WokenCrowd(host, built, packed, byCode: byCode);
         var crowd = woken.Crowd;
         Assert.All(crowd, c => Assert.True(c.HasBalance, "a character woken in its neighbour's place fell over"));
         Assert.Equal(0, woken.Falls);
