@@ -19,7 +19,8 @@ namespace Ragtown.Bench;
 /// characters, cars and props in each mode, and the physics contacts at the end of the last block).
 /// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks] [--population F] [--cars N]
 /// (F scales the crowd and the zombies asked of the spawn zones, N is the number of traffic cars);
-/// traffic-frame --scaling 1,2,4 [blocks] [--cars N] measures one city per factor in turns (the scaling table);
+/// traffic-frame --scaling 1,2,4 [blocks] [--cars N] measures one city per factor in turns (the scaling table;
+/// --compare-waking adds a second city per factor whose characters wake without first stepping clear);
 /// traffic-frame --alloc [frames] names the types a frame allocates. PHYSICS_THREADS=single keeps the library's step
 /// on the calling thread (its workers never wake), to tell its threading from the rest of the frame.
 /// </summary>
@@ -45,22 +46,29 @@ public static class TrafficFrameBench
     /// each city in both modes) so that the machine's load hits them alike; each city's lines, then every
     /// median against the first city's (run: traffic-frame --scaling 1,2,4 [blocks] [--cars N]).
     /// </summary>
-    public static void RunScaling(float[] populations, int blocks, int? carCount = null)
+    public static void RunScaling(float[] populations, int blocks, int? carCount = null, bool compareWaking = false)
     {
         var cities = new List<City>();
         try
         {
-            foreach (var f in populations) cities.Add(new City(f, carCount));
+            foreach (var f in populations)
+            {
+                cities.Add(new City(f, carCount));
+                // the same city again, its characters waking where simple movement left them
+                if (compareWaking) cities.Add(new City(f, carCount, wakeWithRoom: false));
+            }
             for (int b = 0; b < blocks * 2; b++)
                 foreach (var c in cities) c.Block(b % 2 == 0);
             foreach (var c in cities)
             {
-                Console.WriteLine($"population {c.Population:0.##}x:");
+                Console.WriteLine($"population {c.Population:0.##}x{c.Variant}:");
                 c.Print();
             }
-            var first = cities[0];
             foreach (var c in cities)
-                Console.WriteLine($"{c.Population:0.##}x / {first.Population:0.##}x: LOD on {c.MedianLod / first.MedianLod:0.00}, all detailed {c.MedianDetailed / first.MedianDetailed:0.00} (the library's step: {c.MedianLodSolver / first.MedianLodSolver:0.00}, {c.MedianDetailedSolver / first.MedianDetailedSolver:0.00})");
+            {
+                var first = cities.First(x => x.Variant == c.Variant);
+                Console.WriteLine($"{c.Population:0.##}x / {first.Population:0.##}x{c.Variant}: LOD on {c.MedianLod / first.MedianLod:0.00}, all detailed {c.MedianDetailed / first.MedianDetailed:0.00} (the library's step: {c.MedianLodSolver / first.MedianLodSolver:0.00}, {c.MedianDetailedSolver / first.MedianDetailedSolver:0.00})");
+            }
         }
         finally
         {
@@ -84,10 +92,14 @@ public static class TrafficFrameBench
         int lodMulti, detailedMulti;
         string lodCounts = "", detailedCounts = "";
 
-        public City(float population, int? carCount)
+        public readonly string Variant;
+
+        public City(float population, int? carCount, bool wakeWithRoom = true)
         {
             Population = population;
+            Variant = wakeWithRoom ? "" : " (waking without room)";
             host = BenchScene.GameOnFoot(Dt, population, carCount);
+            CharacterBase.WakeWithRoomToStand = wakeWithRoom;
             manager = CharactersManager.Instance;
             cars = SceneManager.ActiveScene.FindObjectOfType<CarSpawner>().SpawnedCars;
             props = SceneManager.ActiveScene.FindObjectsOfType<DynamicObject>().ToList();
