@@ -73,8 +73,7 @@ public class PlayerControllerDeathTests
 
         Assert.False(health.isDead, "the player was killed inside the car");
         Assert.Equal(5f, health.CurrentHealth);
-        // it gave the player up (the driver pulled out at the door is fair game: it may be hunting that one now)
-        Assert.NotSame(pc, zombie.TargetCharacter);
+        Assert.NotSame(pc, zombie.TargetCharacter); // it gave the player up (and may hunt somebody else)
         Assert.IsType<InCarState>(gc.GameStateManager.CurrentState);
         Assert.True(car.CanControl && car.EngineRunning);
         Assert.False(Log.Contains("Routine not started"));
