@@ -26,6 +26,7 @@ public partial class VehicleController
     public float engineBrakeForce = 350f;
 
     PhysicsWorld physicsWorld;
+    WheelRaycaster caster;
     static readonly Quaternion Mirror = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
     readonly Vector3[] mounts = new Vector3[4];
 
@@ -57,13 +58,13 @@ public partial class VehicleController
         {
             var w = wheels[i];
             if (w is null || !w.IsActiveAndEnabled) continue;
-            var mount = mounts[i] = w.Transform.Position;
+            var mount = mounts[i] = Transform.TransformPoint(MountInCar(w.Transform));
             var foot = mount - up * (w.suspensionDistance + w.radius);
             raysMin = Vector3.Min(raysMin, Vector3.Min(mount, foot));
             raysMax = Vector3.Max(raysMax, Vector3.Max(mount, foot));
         }
         if (!(raysMin.X <= raysMax.X)) raysMin = raysMax = rb.Position; // no wheel: nothing to cast
-        var caster = WheelRaycaster.Of(physicsWorld);
+        caster ??= WheelRaycaster.Of(physicsWorld);
         if (caster == null || !caster.Begin(physicsWorld, rb, wheelLayerMask, raysMin, raysMax)) return;
         float massShare = rb.Mass * 0.25f;
         float g = MathF.Abs(physicsWorld.Gravity.Y);
@@ -213,6 +214,23 @@ public partial class VehicleController
         // air drag
         float speed = velocity.Length();
         if (speed > 0.01f) rb.AddForce(-velocity * (airDragCoefficient * speed));
+    }
+
+    /// <summary>
+    /// Where a wheel's node sits in the car's frame, from the local poses between them: the same point as its world
+    /// position seen from the car, without bringing the world poses of the nodes between up to date (the car has
+    /// just moved, so each of them would be worked out anew in every step).
+    /// </summary>
+    Vector3 MountInCar(Transform node)
+    {
+        var p = Vector3.Zero;
+        var car = Transform;
+        for (var t = node; t != null && !ReferenceEquals(t, car); t = t.Parent)
+        {
+            if (t.Parent == null) return car.InverseTransformPoint(t.LocalPosition + Vector3.Transform(p * t.LocalScale, t.LocalRotation)); // not under the car
+            p = t.LocalPosition + Vector3.Transform(p * t.LocalScale, t.LocalRotation);
+        }
+        return p;
     }
 
     /// <summary>Places and turns the wheel models: at the wheel centre, steered, spun by the rolling.</summary>

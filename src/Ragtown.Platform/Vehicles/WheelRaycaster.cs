@@ -32,10 +32,11 @@ internal sealed class WheelRaycaster
     /// <summary>The caster of the world's engine context, or null without a world.</summary>
     public static WheelRaycaster Of(PhysicsWorld world) => world?.Scene?.Context.Get<WheelRaycaster>();
 
+    // the car's own body is what the box around its wheels finds most: it is turned away first
     bool Accept(IDynamicTreeProxy p) =>
-        p is IColliderShape s && s.Collider.inWorld && !s.Collider.IsTrigger
-        && (mask & (1 << s.Collider.SceneObject.Layer)) != 0
-        && !ReferenceEquals(s.Collider.attachedBody, ignored);
+        p is IColliderShape s && !ReferenceEquals(s.Collider.attachedBody, ignored)
+        && s.Collider.inWorld && !s.Collider.IsTrigger
+        && (mask & (1 << s.Collider.SceneObject.Layer)) != 0;
 
     /// <summary>
     /// Prepares the casts of one car whose rays all lie inside <paramref name="raysMin"/>…<paramref name="raysMax"/>
