@@ -27,8 +27,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "--protective-reactions") { ProtectiveReactionsBench.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : 40, args.Length > 2 ? args[2] : null); return; }
         if (args.Length > 0 && args[0] == "--vehicle-step-split")
         {
-            var (cars, world, frame) = VehicleStepBench.Split();
-            Console.WriteLine($"40 cars: fixed updates {cars:0} us, physics world step {world:0} us, whole frame {frame:0} us");
+            var (cars, world, frame, bareWheels, bareWorld) = VehicleStepBench.Split();
+            Console.WriteLine($"40 cars: fixed updates {cars:0} us, physics world step {world:0} us, whole frame {frame:0} us; bare library: wheels {bareWheels:0} us, world step {bareWorld:0} us");
             return;
         }
         if (args.Length > 0 && args[0] == "--vehicle-step")

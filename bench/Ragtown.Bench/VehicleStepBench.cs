@@ -151,6 +151,17 @@ public class VehicleStepBench
             w.Step(Dt, false);
         }
 
+        /// <summary>One step, timed in its two parts: the wheel work and the library's step (microseconds).</summary>
+        public (double wheels, double world) StepTimed(System.Diagnostics.Stopwatch sw)
+        {
+            sw.Restart();
+            for (int i = 0; i < Cars; i++) Wheels(i);
+            double wheels = sw.Elapsed.TotalMicroseconds;
+            sw.Restart();
+            w.Step(Dt, false);
+            return (wheels, sw.Elapsed.TotalMicroseconds);
+        }
+
         void Wheels(int i)
         {
             var b = bodies[i]; var m = models[i];
@@ -192,8 +203,11 @@ public class VehicleStepBench
         public void Dispose() => w.Dispose();
     }
 
-    /// <summary>Where our step's time goes: the cars' fixed updates, the physics world's step, the whole frame (microseconds, medians).</summary>
-    public static (double cars, double world, double frame) Split(int steps = 1500)
+    /// <summary>
+    /// Where our step's time goes: the cars' fixed updates, the physics world's step, the whole frame; and the bare
+    /// library's two parts, its wheel work and its world's step (microseconds, medians).
+    /// </summary>
+    public static (double cars, double world, double frame, double bareWheels, double bareWorld) Split(int steps = 1500)
     {
         var b = new VehicleStepBench();
         b.Setup();
@@ -201,16 +215,18 @@ public class VehicleStepBench
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < 5) b.StepOurs();
         var tc = new double[steps]; var tw = new double[steps]; var tf = new double[steps];
+        var bw = new double[steps]; var bs = new double[steps];
         for (int i = 0; i < steps; i++)
         {
+            (bw[i], bs[i]) = b.bare.StepTimed(sw);
             sw.Restart(); b.StepOurs(); tf[i] = sw.Elapsed.TotalMicroseconds;
             Time.DeltaTime = Dt;
             sw.Restart(); foreach (var car in b.cars) car.FixedUpdate(); tc[i] = sw.Elapsed.TotalMicroseconds;
             sw.Restart(); w.Step(Dt); tw[i] = sw.Elapsed.TotalMicroseconds;
         }
         b.Cleanup();
-        Array.Sort(tc); Array.Sort(tw); Array.Sort(tf);
-        return (tc[steps / 2], tw[steps / 2], tf[steps / 2]);
+        Array.Sort(tc); Array.Sort(tw); Array.Sort(tf); Array.Sort(bw); Array.Sort(bs);
+        return (tc[steps / 2], tw[steps / 2], tf[steps / 2], bw[steps / 2], bs[steps / 2]);
     }
 
     /// <summary>

@@ -242,7 +242,7 @@ public partial class VehicleController
             var w = wheels[i];
             if (w is null || w.model is null || !w.IsActiveAndEnabled) continue;
             w.SpinAngle = MathUtil.Wrap360(w.SpinAngle + w.AngularVelocity * MathUtil.Rad2Deg * dt);
-            var mountLocal = Vector3.Transform(w.Transform.Position - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+            var mountLocal = MountInCar(w.Transform);
             w.model.LocalPosition = mountLocal - Vector3.UnitY * w.SuspensionLength;
             var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle * MathUtil.Deg2Rad);
             var steerQ = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad);
