@@ -40,8 +40,7 @@ public static partial class GameEntry
         var car = CarModels.Build(model);
         car.SceneObject.Name = name;
         car.Transform.Position = position;
-        var body = car.Transform.Find("Chassis/Body");
-        if (body != null) body.SceneObject.GetComponent<MeshRenderer>().Material = new Material("Car Paint", paint);
+        CarBuilder.Paint(car.Transform, new Material("Car Paint", paint));
         return car;
     }
 }

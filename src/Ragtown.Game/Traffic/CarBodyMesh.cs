@@ -15,7 +15,8 @@ namespace Ragtown.Game.Traffic;
 /// <summary>
 /// Low-poly meshes of a car model, in the car's frame (x right, y up, z forward, the ground at y = 0 with
 /// the car at rest): the painted body (white panels, dark trim in the vertex colours so that the paint
-/// tints the panels and leaves the trim dark), the glass (windows and lamps) and one wheel.
+/// tints the panels and leaves the trim dark), the glass (windows and lamps), one wheel, and the pieces that can
+/// come off in a crash (bumpers and mirrors, each centred on its own node).
 /// </summary>
 public static partial class CarBodyMesh
 {
@@ -38,9 +39,7 @@ public static partial class CarBodyMesh
         // lower body: a box whose front top edge drops to a sloped bonnet
         float bonnetDrop = m.Style == CarBodyStyle.Sports ? 0.16f : m.Style == CarBodyStyle.Van ? 0.02f : 0.09f;
         Hexa(mb, new Vector3(-hw, y0, -hl), new Vector3(hw, y1, hl), frontTopDrop: bonnetDrop, backTopDrop: m.Style == CarBodyStyle.Hatchback ? 0.02f : 0.05f, Panel);
-        // bumpers
-        mb.Box(new Vector3(-hw - 0.02f, y0 - 0.02f, hl - 0.12f), new Vector3(hw + 0.02f, y0 + 0.2f, hl + 0.06f), Trim, Trim, bottom: true);
-        mb.Box(new Vector3(-hw - 0.02f, y0 - 0.02f, -hl - 0.06f), new Vector3(hw + 0.02f, y0 + 0.2f, -hl + 0.12f), Trim, Trim, bottom: true);
+        // the bumpers and mirrors are pieces of their own (CarBodyMesh.Parts.cs)
         // side skirts
         mb.Box(new Vector3(-hw - 0.015f, y0, -hl * 0.55f), new Vector3(-hw + 0.01f, y0 + 0.1f, hl * 0.55f), Trim, Trim);
         mb.Box(new Vector3(hw - 0.01f, y0, -hl * 0.55f), new Vector3(hw + 0.015f, y0 + 0.1f, hl * 0.55f), Trim, Trim);

@@ -19,7 +19,8 @@ namespace Ragtown.Game.Traffic;
 /// [model name]      RigidBody, VehicleController, CarCameraSettings, CarCollisionBroadcaster, TrafficCarAI (off),
 ///                   VehicleCollisionEffects, TyreEffects, AudioSource
 ///   Chassis         the body's box colliders
-///     Body          painted mesh ("Chassis/Body")
+///     Body          painted mesh ("Chassis/Body"), CarDeformation's dents go into a copy of its own
+///       FrontBumper, RearBumper, LeftMirror, RightMirror   pieces in the body's paint that can come loose
 ///     Glass         windows and lamps ("Car Glass")
 ///   Wheels          the four VehicleWheel nodes (tops of the suspension): FL, FR, RL, RR
 ///   WheelModels     the four visible wheels
@@ -127,7 +128,35 @@ public static class CarBuilder
         broadcaster.carAi = ai;
         root.AddComponent<CarCharacterImpact>();
         SeatedDriver.AddTo(root, m, car);
+        AddDeformation(m, root, car, chassis);
         return car;
+    }
+
+    /// <summary>Dents, loose pieces, smoke and the wrecked engine (CarDeformation).</summary>
+    static void AddDeformation(CarModel m, SceneObject root, VehicleController car, Transform chassis)
+    {
+        var dents = root.AddComponent<CarDeformation>();
+        dents.model = m;
+        dents.vehicle = car;
+        dents.body = chassis.Find("Body").SceneObject.GetComponent<MeshRenderer>();
+        dents.glass = chassis.Find("Glass").SceneObject.GetComponent<MeshRenderer>();
+        foreach (var part in CarBodyMesh.Parts)
+            dents.pieces.Add(new CarDeformation.Piece { Part = part, Renderer = dents.body.Transform.Find(part.ToString()).SceneObject.GetComponent<MeshRenderer>() });
+    }
+
+    /// <summary>Paints a car's body and the pieces on it (bumpers, mirrors) with <paramref name="paint"/>.</summary>
+    public static void Paint(Transform car, Material paint)
+    {
+        var body = car is null ? null : car.Find(CarSpawner.BodyRendererPath);
+        if (body is null || paint is null) return;
+        var list = new List<MeshRenderer>();
+        body.SceneObject.GetComponents(list);
+        foreach (var r in list) r.Material = paint;
+        foreach (var part in CarBodyMesh.Parts)
+        {
+            var node = body.Find(part.ToString());
+            if (node is not null && node.SceneObject.TryGetComponent(out MeshRenderer pr)) pr.Material = paint;
+        }
     }
 
     public static Transform BuildDisplay(CarModel m)
@@ -147,6 +176,15 @@ public static class CarBuilder
         var br = body.AddComponent<MeshRenderer>();
         br.Mesh = BodyMesh(m);
         br.Material = new Material("Car Paint", m.DefaultPaint);
+        // bumpers and mirrors: pieces of their own in the body's paint, each on a node at its middle
+        foreach (var part in CarBodyMesh.Parts)
+        {
+            var piece = new SceneObject(part.ToString(), body) { Layer = root.Layer };
+            piece.Transform.LocalPosition = CarBodyMesh.PartCentre(m, part);
+            var pr = piece.AddComponent<MeshRenderer>();
+            pr.Mesh = PartMesh(m, part);
+            pr.Material = br.Material;
+        }
         var glass = new SceneObject("Glass", chassis) { Layer = root.Layer };
         var gr = glass.AddComponent<MeshRenderer>();
         gr.Mesh = GlassMesh(m);
@@ -211,4 +249,6 @@ public static class CarBuilder
     static MeshData BodyMesh(CarModel m) { lock (bodies) return bodies.TryGetValue(m, out var v) ? v : bodies[m] = CarBodyMesh.Body(m); }
     static MeshData GlassMesh(CarModel m) { lock (glasses) return glasses.TryGetValue(m, out var v) ? v : glasses[m] = CarBodyMesh.Glass(m); }
     static MeshData WheelMesh(CarModel m) { lock (wheelMeshes) return wheelMeshes.TryGetValue(m, out var v) ? v : wheelMeshes[m] = CarBodyMesh.Wheel(m); }
+    static readonly Dictionary<(CarModel, CarPart), MeshData> partMeshes = new();
+    static MeshData PartMesh(CarModel m, CarPart p) { lock (partMeshes) return partMeshes.TryGetValue((m, p), out var v) ? v : partMeshes[(m, p)] = CarBodyMesh.Part(m, p); }
 }

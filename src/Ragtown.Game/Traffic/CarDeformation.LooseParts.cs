@@ -1,0 +1,74 @@
+using Ragtown.Game.Common;
+using Ragtown.Platform.Core;
+using Ragtown.Platform.Physics;
+using Ragtown.Platform.Rendering;
+
+namespace Ragtown.Game.Traffic;
+
+public partial class CarDeformation
+{
+    /// <summary>How far (metres) from a piece a hit still shakes it.</summary>
+    public const float PartReach = 0.6f;
+    /// <summary>Shaking (hit strength past the dent limit, m/s, nearer hits counting more) a bumper, a mirror takes before it comes off.</summary>
+    public const float BumperHold = 5f, MirrorHold = 2.5f;
+
+    /// <summary>Seconds a piece that came off lies about before it is removed.</summary>
+    public float loosePartLifetime = 20f;
+
+    /// <summary>One piece that can come off: its node on the car, and the shaking it has taken.</summary>
+    public sealed class Piece
+    {
+        public CarPart Part;
+        public MeshRenderer Renderer;
+        public float Shaken;
+        /// <summary>The falling prop it became, or null while it holds.</summary>
+        public SceneObject Loose;
+        public bool IsLoose => Loose is not null;
+    }
+
+    public readonly List<Piece> pieces = new();
+
+    void LoosenParts(Vector3 worldPoint, float excess)
+    {
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            if (p.IsLoose || !p.Renderer) continue;
+            // distance from the hit to the piece's box
+            var t = p.Renderer.Transform;
+            var local = t.InverseTransformPoint(worldPoint);
+            var b = p.Renderer.Mesh.LocalBounds;
+            var nearest = Vector3.Clamp(local, b.Min, b.Max);
+            float d = Vector3.Distance(local, nearest);
+            if (d >= PartReach) continue;
+            p.Shaken += (excess + 1f) * (1f - d / PartReach);
+            float hold = p.Part is CarPart.FrontBumper or CarPart.RearBumper ? BumperHold : MirrorHold;
+            if (p.Shaken >= hold) ComeLoose(p);
+        }
+    }
+
+    /// <summary>The piece leaves the car: its node is switched off and a prop with its look falls from where it was.</summary>
+    void ComeLoose(Piece p)
+    {
+        var t = p.Renderer.Transform;
+        var prop = new SceneObject("Loose " + p.Part, null, Scene) { Layer = GameLayers.Prop };
+        var outward = MathUtil.SafeNormalize(Vector3.Transform(CarBodyMesh.PartCentre(model, p.Part) with { Y = 0f }, Transform.Rotation), Transform.Forward);
+        // a bumper reaches into the body's box: it starts just clear of it
+        prop.Transform.SetPositionAndRotation(t.Position + outward * (p.Part is CarPart.FrontBumper or CarPart.RearBumper ? 0.14f : 0.02f), t.Rotation);
+        var r = prop.AddComponent<MeshRenderer>();
+        r.Mesh = p.Renderer.Mesh;
+        r.Material = p.Renderer.Material;
+        var box = prop.AddComponent<BoxCollider>();
+        var b = r.Mesh.LocalBounds;
+        box.Size = Vector3.Max(b.Size, new Vector3(0.04f));
+        box.Center = b.Center;
+        var rb = prop.AddComponent<RigidBody>();
+        rb.Mass = p.Part is CarPart.FrontBumper or CarPart.RearBumper ? 9f : 1.2f;
+        var carBody = vehicle ? vehicle.Rigidbody : null;
+        var carVelocity = carBody is not null && !carBody.IsKinematic ? carBody.GetPointVelocity(t.Position) : Vector3.Zero;
+        rb.Velocity = carVelocity * 0.7f + outward * 1.2f + Vector3.UnitY * 1.5f;
+        p.Renderer.SceneObject.SetActive(false);
+        p.Loose = prop;
+        EngineObject.Destroy(prop, loosePartLifetime);
+    }
+}
