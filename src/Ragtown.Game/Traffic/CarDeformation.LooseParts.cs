@@ -7,8 +7,8 @@ namespace Ragtown.Game.Traffic;
 
 public partial class CarDeformation
 {
-    /// <summary>How far (metres) from a piece a hit still shakes it.</summary>
-    public const float PartReach = 0.6f;
+    /// <summary>How far (metres) beyond a dent's radius a piece is still shaken by it.</summary>
+    public const float PartReach = 0.3f;
     /// <summary>Shaking (hit strength past the dent limit, m/s, nearer hits counting more) a bumper, a mirror takes before it comes off.</summary>
     public const float BumperHold = 5f, MirrorHold = 2.5f;
 
@@ -28,8 +28,9 @@ public partial class CarDeformation
 
     public readonly List<Piece> pieces = new();
 
-    void LoosenParts(Vector3 worldPoint, float excess)
+    void LoosenParts(Vector3 worldPoint, float excess, float radius)
     {
+        float reach = radius + PartReach;
         for (int i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];
@@ -40,8 +41,8 @@ public partial class CarDeformation
             var b = p.Renderer.Mesh.LocalBounds;
             var nearest = Vector3.Clamp(local, b.Min, b.Max);
             float d = Vector3.Distance(local, nearest);
-            if (d >= PartReach) continue;
-            p.Shaken += (excess + 1f) * (1f - d / PartReach);
+            if (d >= reach) continue;
+            p.Shaken += (excess + 1f) * (1f - d / reach);
             float hold = p.Part is CarPart.FrontBumper or CarPart.RearBumper ? BumperHold : MirrorHold;
             if (p.Shaken >= hold) ComeLoose(p);
         }

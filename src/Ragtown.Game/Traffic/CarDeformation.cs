@@ -24,7 +24,7 @@ public partial class CarDeformation : Component
     /// <summary>The damage total's cap.</summary>
     public const float MaxDamage = 100f;
     /// <summary>The longest edge of the cut-finer copies (metres).</summary>
-    public const float DentCell = 0.2f;
+    public const float DentCell = 0.3f;
 
     /// <summary>Closing speed along the contact normal (m/s) from which a hit can dent.</summary>
     public float minImpactSpeed = 4f;
@@ -87,8 +87,8 @@ public partial class CarDeformation : Component
     {
         if (!FeatureEnabled || deltaV < minDentDeltaV || model is null || !body) return;
         float excess = deltaV - minDentDeltaV;
-        float depth = MathF.Min(0.2f, 0.04f + 0.014f * excess);
-        float radius = MathF.Min(1.2f, 0.45f + 0.05f * excess);
+        float depth = MathF.Min(0.22f, 0.04f + 0.012f * excess);
+        float radius = MathF.Min(1.1f, 0.4f + 0.045f * excess);
         MakeOwnMeshes();
         var t = body.Transform;
         var local = t.InverseTransformPoint(worldPoint);
@@ -103,8 +103,8 @@ public partial class CarDeformation : Component
         DentCount++;
         LastDentPoint = Transform.InverseTransformPoint(worldPoint);
         LastDentDepth = depth; LastDentRadius = radius;
-        Damage = MathF.Min(MaxDamage, Damage + 5f + 4f * excess);
-        LoosenParts(worldPoint, excess);
+        Damage = MathF.Min(MaxDamage, Damage + 3f + 3.5f * excess);
+        LoosenParts(worldPoint, excess, radius);
         AfterDamage();
     }
 
