@@ -6,7 +6,8 @@ namespace Ragtown.Bench;
 /// Headless frame-cost benchmarks. Run all: dotnet run -c Release --project bench/Ragtown.Bench -- --filter '*'
 /// or one class: --filter '*Physics*'. Each benchmark class lives in its own file. The full city frame with
 /// traffic: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame. --threading-interleaved runs
-/// the interleaved comparison of the physics threading modes instead (PhysicsThreadingInterleaved).
+/// the interleaved comparison of the physics threading modes instead (PhysicsThreadingInterleaved); --car-deformation
+/// what cars that dent cost (CarDeformationBench).
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,7 @@ public static class Program
             return;
         }
         if (args.Length > 0 && args[0] == "--threading-interleaved") { PhysicsThreadingInterleaved.Run(); return; }
+        if (args.Length > 0 && args[0] == "--car-deformation") { CarDeformationBench.Run(); return; }
         if (args.Length > 0 && args[0] == "--vehicle-step-split")
         {
             var (cars, world, frame) = VehicleStepBench.Split();

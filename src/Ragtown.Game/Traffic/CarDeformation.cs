@@ -64,7 +64,7 @@ public partial class CarDeformation : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.ContactCount == 0 || !FeatureEnabled) return;
+        if (collision.ContactCount == 0) return;
         var rb = vehicle ? vehicle.Rigidbody : null;
         if (rb is null || rb.IsKinematic) return;
         var normal = collision.GetContact(0).Normal;

@@ -196,7 +196,8 @@ public class CarDeformationTests
         var car = Car(host, 0, extra: s => Wall(20f));
         var dents = car.GetComponent<CarDeformation>();
         Assert.Null(dents.GetComponent<CarBonnetSmoke>());
-        while (!dents.IsSmoking) Crash(host, car, new Vector3(0f, 0f, 14f), new Vector3(0f, 0f, 14f), seconds: 0.3f);
+        for (int i = 0; i < 3 && !dents.IsSmoking; i++) Crash(host, car, new Vector3(0f, 0f, 14f), new Vector3(0f, 0f, 14f), seconds: 0.3f);
+        Assert.True(dents.IsSmoking, $"three crashes at 50 km/h left the damage at {dents.Damage:F0}");
         Assert.False(dents.IsWrecked);
         car.StartEngine();
         Assert.True(car.EngineRunning);
@@ -205,8 +206,8 @@ public class CarDeformationTests
         host.RunFor(1f);
         Assert.True(dents.Smoke.Puffs >= 4 && particles.PuffsEmitted - puffs >= 4, "the damaged bonnet does not smoke");
 
-        while (!dents.IsWrecked) Crash(host, car, new Vector3(0f, 0f, 14f), new Vector3(0f, 0f, 14f), seconds: 0.3f);
-        Assert.True(dents.Damage >= CarDeformation.WreckDamage);
+        for (int i = 0; i < 4 && !dents.IsWrecked; i++) Crash(host, car, new Vector3(0f, 0f, 14f), new Vector3(0f, 0f, 14f), seconds: 0.3f);
+        Assert.True(dents.Damage >= CarDeformation.WreckDamage && dents.IsWrecked, $"four more crashes left the damage at {dents.Damage:F0}");
         Assert.False(car.EngineRunning);
         car.StartEngine();
         car.StartEngine(instant: false);
@@ -297,6 +298,11 @@ public class CarDeformationTests
         var old = car.GetComponent<CarDeformation>();
         Assert.True(old.IsWrecked && old.pieces.Any(p => p.IsLoose), "the crashes should have wrecked the car and knocked a piece off");
 
+        // the shop's display car stays whole whatever happens to the player's car: it has nothing that dents
+        var shop = FlowTestKit.Find<CarSkinController>().shopCar;
+        Assert.Null(shop.GetComponent<CarDeformation>());
+        Assert.Same(shared, shop.Transform.Find("Chassis/Body").SceneObject.GetComponent<MeshRenderer>().Mesh);
+
         GameController.RestartGame();
         host.Step();
         gc = GameController.Instance;
@@ -324,6 +330,11 @@ public class CarDeformationTests
         var (host, gc, car) = PlayersCar(dentsOn);
         using var _ = host;
         var dents = car.GetComponent<CarDeformation>();
+        // every car's bumpers and mirrors wear its body's paint: the player's own and the traffic's
+        var traffic = FlowTestKit.Find<CarSpawner>().SpawnedCars;
+        Assert.NotEmpty(traffic);
+        foreach (var d in traffic.Select(ai => ai.GetComponent<CarDeformation>()).Append(dents))
+            Assert.All(d.pieces, p => Assert.Same(d.body.Material, p.Renderer.Material));
         var body = dents.body.Mesh; var glass = dents.glass.Mesh;
         var vertices = (Vector3[])body.Vertices.Clone();
         for (int i = 0; i < 4; i++) CrashIntoAWall(host, car, 16f);
