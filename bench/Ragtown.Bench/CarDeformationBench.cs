@@ -79,12 +79,12 @@ public static class CarDeformationBench
         using var host = BenchSetup.NewHost();
         var fresh = ParkedCars(host, 5);
         var firstOfModel = fresh.Select(c => HitMicroseconds(c, 0f)).ToList();
-        var cars2 = ParkedCars(host, 60);
+        var cars2 = ParkedCars(host, 100);
         var first = cars2.Select(c => HitMicroseconds(c, 0f)).ToList();
         var later = new List<double>();
         for (int round = 1; round < 12; round++) foreach (var c in cars2) later.Add(HitMicroseconds(c, (round % 7 - 3) / 3f));
         var triangles = cars2[0].GetComponent<CarDeformation>().OwnBody.Mesh.TriangleCount;
-        Console.WriteLine($"one hard impact's deformation: first dent of a car median {Median(first):0} us (max {first.Max():0}), later dents median {Median(later):0} us (max {later.Max():0}) over {later.Count}; " +
+        Console.WriteLine($"one hard impact's deformation: first dent of a car median {Median(first):0} us (90th percentile {Percentile(first, 0.9):0}, max {first.Max():0}), later dents median {Median(later):0} us (90th {Percentile(later, 0.9):0}, max {later.Max():0}) over {later.Count}; " +
                           $"first dent of each model in a fresh engine (its cut-finer meshes made) {string.Join(" / ", firstOfModel.Select(x => x.ToString("0")))} us; a dented body has {triangles} triangles");
     }
 
@@ -105,9 +105,20 @@ public static class CarDeformationBench
         foreach (var c in cars)
         {
             c.CanControl = true; c.ExternallyControlled = true; c.StartEngine();
-            c.ThrottleInput = 0.35f; c.SteerInput = 0.6f;
+            c.SceneObject.AddComponent<Circling>().car = c;
         }
         return cars;
+    }
+
+    /// <summary>Drives its car round a tight circle at about 30 km/h, well clear of the others.</summary>
+    sealed class Circling : Component
+    {
+        public VehicleController car;
+        protected internal override void FixedUpdate()
+        {
+            car.ThrottleInput = car.SpeedKmh < 30f ? 0.6f : 0f;
+            car.SteerInput = 1f;
+        }
     }
 
     static void BetweenImpacts()
@@ -138,12 +149,15 @@ public static class CarDeformationBench
             }
         }
         int dents = a.Sum(c => c.GetComponent<CarDeformation>().DentCount);
-        Console.WriteLine($"between impacts, 40 driving cars, one 1/50 s step a frame: with the deformation {Median(ta):0} us, without {Median(tb):0} us, ratio {Median(ta) / Median(tb):0.000} ({ta.Count} frames each, {dents} dents made meanwhile)");
+        float speed = a.Average(c => c.SpeedKmh);
+        Console.WriteLine($"between impacts, 40 cars circling at {speed:0} km/h, one 1/50 s step a frame: with the deformation {Median(ta):0} us, without {Median(tb):0} us, ratio {Median(ta) / Median(tb):0.000} ({ta.Count} frames each, {dents} dents made meanwhile)");
     }
 
-    static double Median(List<double> v)
+    static double Median(List<double> v) => Percentile(v, 0.5);
+
+    static double Percentile(List<double> v, double p)
     {
         var s = v.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
+        return s[Math.Min(s.Count - 1, (int)(s.Count * p))];
     }
 }

@@ -11,7 +11,8 @@ public static partial class CarBodyMesh
     /// halved, in rounds, and each triangle is split by the number of its halved edges. Whether an edge is halved
     /// depends on its two ends only, so the two faces that share an edge cut it at the same points and no crack
     /// opens when the vertices move. Flat-shaded it looks exactly like the source; each triangle keeps its own three
-    /// vertices, colour and normal.
+    /// vertices and colour. It carries no normals: the lit shader shades every triangle from its own plane, so a dented
+    /// copy is shaded by its new shape with nothing to recompute.
     /// </summary>
     public static MeshData Refined(MeshData source, float cell)
     {
@@ -66,7 +67,6 @@ public static partial class CarBodyMesh
             Name = source.Name + " (fine)",
             Shape = PrimitiveShape.Custom,
             Vertices = new Vector3[tris.Count * 3],
-            Normals = new Vector3[tris.Count * 3],
             Colors = new Color[tris.Count * 3],
             Indices = new int[tris.Count * 3],
         };
@@ -78,24 +78,8 @@ public static partial class CarBodyMesh
             mesh.Colors[k] = mesh.Colors[k + 1] = mesh.Colors[k + 2] = t.Color;
             mesh.Indices[k] = k; mesh.Indices[k + 1] = k + 1; mesh.Indices[k + 2] = k + 2;
         }
-        RecalculateFlatNormals(mesh);
         mesh.RecalculateBounds();
         return mesh;
-    }
-
-    /// <summary>Each triangle's vertices get the triangle's own facing (the mesh keeps three vertices a triangle).</summary>
-    public static void RecalculateFlatNormals(MeshData mesh)
-    {
-        var v = mesh.Vertices; var n = mesh.Normals; var idx = mesh.Indices;
-        if (n is null || n.Length != v.Length) return;
-        for (int i = 0; i + 2 < idx.Length; i += 3)
-        {
-            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
-            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            float len = f.Length();
-            f = len > 1e-12f ? f / len : Vector3.UnitY;
-            n[a] = f; n[b] = f; n[c] = f;
-        }
     }
 
     readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C, Color Color);

@@ -135,6 +135,7 @@ public static class CarBuilder
     /// <summary>Dents, loose pieces, smoke and the wrecked engine (CarDeformation).</summary>
     static void AddDeformation(CarModel m, SceneObject root, VehicleController car, Transform chassis)
     {
+        CarDeformation.FineMeshes.Of(m);
         var dents = root.AddComponent<CarDeformation>();
         dents.model = m;
         dents.vehicle = car;

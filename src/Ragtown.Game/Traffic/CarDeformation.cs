@@ -44,13 +44,33 @@ public partial class CarDeformation : Component
     public float LastDentDepth { get; private set; }
     public float LastDentRadius { get; private set; }
 
-    /// <summary>This car's own closed and open-window bodies and its glass, once dented (null before).</summary>
+    /// <summary>This car's own closed body and its glass, once dented (null before).</summary>
     public CarDentMesh OwnBody { get; private set; }
-    public CarDentMesh OwnOpenBody { get; private set; }
     public CarDentMesh OwnGlass { get; private set; }
+    /// <summary>
+    /// This car's own open-window body, made when it is first drawn (somebody sits in a dented car) with every dent so
+    /// far made again on it; dented along with the others after that. Null while not needed.
+    /// </summary>
+    public CarDentMesh OwnOpenBody { get; private set; }
+
+    /// <summary>One dent as made on the body, in the body's frame: enough to make it again on the open-window copy.</summary>
+    readonly record struct Dent(Vector3 Centre, Vector3 Push, float Radius, float Depth);
+    readonly List<Dent> dents = new();
 
     /// <summary>The open-window body to draw while somebody sits inside (null until the car is dented: the shared one serves).</summary>
-    public MeshData OpenBody => OwnOpenBody?.Mesh;
+    public MeshData OpenBody
+    {
+        get
+        {
+            if (OwnBody is null || model is null) return null;
+            if (OwnOpenBody is null)
+            {
+                OwnOpenBody = new CarDentMesh(FineMeshes.Of(model).Open);
+                foreach (var d in dents) OwnOpenBody.Dent(d.Centre, d.Push, d.Radius, d.Depth, MaxVertexPush);
+            }
+            return OwnOpenBody.Mesh;
+        }
+    }
     /// <summary>The closed body to draw with the seat empty (null until the car is dented).</summary>
     public MeshData ClosedBody => OwnBody?.Mesh;
 
@@ -94,7 +114,8 @@ public partial class CarDeformation : Component
         var local = t.InverseTransformPoint(worldPoint);
         var push = MathUtil.SafeNormalize(t.InverseTransformDirection(worldPush), -Vector3.UnitY);
         OwnBody.Dent(local, push, radius, depth, MaxVertexPush);
-        OwnOpenBody.Dent(local, push, radius, depth, MaxVertexPush);
+        OwnOpenBody?.Dent(local, push, radius, depth, MaxVertexPush);
+        dents.Add(new Dent(local, push, radius, depth));
         if (OwnGlass is not null && glass)
         {
             var g = glass.Transform;
@@ -114,11 +135,10 @@ public partial class CarDeformation : Component
         if (OwnBody is not null) return;
         var fine = FineMeshes.Of(model);
         OwnBody = new CarDentMesh(fine.Closed);
-        OwnOpenBody = new CarDentMesh(fine.Open);
         // the body draws its open-window variant while somebody sits inside: keep drawing that one
         var seat = GetComponent<SeatedDriver>();
         bool open = seat is not null && seat.IsOccupied;
-        body.Mesh = open ? OwnOpenBody.Mesh : OwnBody.Mesh;
+        body.Mesh = open ? OpenBody : OwnBody.Mesh;
         if (glass)
         {
             OwnGlass = new CarDentMesh(fine.Glass);
@@ -126,19 +146,26 @@ public partial class CarDeformation : Component
         }
     }
 
-    /// <summary>The cut-finer body (closed and open-window) and glass of each model, made once per engine when first dented.</summary>
-    sealed class FineMeshes
+    /// <summary>
+    /// The cut-finer body (closed and open-window) and glass of a model. Made once for the process and shared by the
+    /// cars of every engine, like the model's other meshes (CarBuilder): nothing edits them (each car dents copies),
+    /// the renderer never draws them, and the lock makes each once. <see cref="CarBuilder"/> asks for them when it
+    /// builds a car, so that no crash waits for them.
+    /// </summary>
+    public sealed class FineMeshes
     {
-        public MeshData Closed, Open, Glass;
-        sealed class All { public readonly Dictionary<CarModel, FineMeshes> byModel = new(); }
+        public MeshData Closed { get; private init; }
+        public MeshData Open { get; private init; }
+        public MeshData Glass { get; private init; }
+
+        static readonly Dictionary<CarModel, FineMeshes> byModel = new();
 
         public static FineMeshes Of(CarModel m)
         {
-            var all = EngineContext.Current.Get<All>().byModel;
-            lock (all)
+            lock (byModel)
             {
-                if (all.TryGetValue(m, out var f)) return f;
-                return all[m] = new FineMeshes
+                if (byModel.TryGetValue(m, out var f)) return f;
+                return byModel[m] = new FineMeshes
                 {
                     Closed = CarBodyMesh.Refined(CarBodyMesh.Body(m, openWindows: false), DentCell),
                     Open = CarBodyMesh.Refined(CarBodyMesh.Body(m, openWindows: true), DentCell),

@@ -24,7 +24,6 @@ public sealed class CarDentMesh
             Name = fine.Name + " (dented)",
             Shape = PrimitiveShape.Custom,
             Vertices = (Vector3[])fine.Vertices.Clone(),
-            Normals = fine.Normals is null ? null : (Vector3[])fine.Normals.Clone(),
             Colors = fine.Colors,
             Indices = fine.Indices,
             LocalBounds = fine.LocalBounds,
@@ -57,8 +56,9 @@ public sealed class CarDentMesh
             any = true;
         }
         if (!any) return 0f;
-        CarBodyMesh.RecalculateFlatNormals(Mesh);
-        Mesh.RecalculateBounds(); // bumps the version: the renderer uploads the new shape
+        // no normals to redo (the shader shades each triangle from its plane); the new bounds bump the version, so the
+        // renderer uploads the new shape
+        Mesh.RecalculateBounds();
         return MathF.Sqrt(moved);
     }
 }
