@@ -85,7 +85,7 @@ public static class CarDeformationBench
         for (int round = 1; round < 12; round++) foreach (var c in cars2) later.Add(HitMicroseconds(c, (round % 7 - 3) / 3f));
         var triangles = cars2[0].GetComponent<CarDeformation>().OwnBody.Mesh.TriangleCount;
         Console.WriteLine($"one hard impact's deformation: first dent of a car median {Median(first):0} us (90th percentile {Percentile(first, 0.9):0}, max {first.Max():0}), later dents median {Median(later):0} us (90th {Percentile(later, 0.9):0}, max {later.Max():0}) over {later.Count}; " +
-                          $"first dent of each model in a fresh engine (its cut-finer meshes made) {string.Join(" / ", firstOfModel.Select(x => x.ToString("0")))} us; a dented body has {triangles} triangles");
+                          $"first dent of each model in a fresh engine {string.Join(" / ", firstOfModel.Select(x => x.ToString("0")))} us; a dented body has {triangles} triangles");
     }
 
     static List<VehicleController> DrivingCars(HeadlessHost host, bool withDeformation)

@@ -10,11 +10,11 @@ namespace Ragtown.Desktop;
 /// <summary>
 /// Development keys for trying the dents where a real crash is hard to set up: PageDown hits the car nearest in
 /// front of the camera on its bonnet's front edge, PageUp on its rear bumper, each as hard as a crash at about
-/// 45 km/h (a speed change of 12 m/s), through the car's own <see cref="CarDeformation.Hit"/>.
+/// 40 km/h (a speed change of 10 m/s), through the car's own <see cref="CarDeformation.Hit"/>.
 /// </summary>
 public static class DevCarDamage
 {
-    const float HitDeltaV = 12f, Reach = 30f;
+    const float HitDeltaV = 10f, Reach = 30f;
 
     public static void Update()
     {
@@ -41,7 +41,8 @@ public static class DevCarDamage
         var local = front
             ? new Vector3(0f, m.Clearance + m.BodyHeight - 0.05f, m.Length * 0.5f)
             : new Vector3(0f, m.Clearance + 0.1f, -m.Length * 0.5f - 0.05f);
-        var push = front ? new Vector3(0f, -0.35f, -1f) : new Vector3(0f, 0f, 1f);
+        // straight along the car, as in a crash into a wall
+        var push = front ? new Vector3(0f, 0f, -1f) : new Vector3(0f, 0f, 1f);
         best.Hit(t.TransformPoint(local), t.TransformDirection(Vector3.Normalize(push)), HitDeltaV);
         Log.Info($"Dev: hit {best.Name} {(front ? "on the bonnet" : "at the back")}: damage {best.Damage:0}, {(best.IsWrecked ? "wrecked" : best.IsSmoking ? "smoking" : "running")}");
     }

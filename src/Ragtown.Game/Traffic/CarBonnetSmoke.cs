@@ -13,7 +13,7 @@ public class CarBonnetSmoke : Component
 {
     public CarDeformation deformation;
     /// <summary>Puffs a second at the smoke threshold and at full damage.</summary>
-    public float minRate = 5f, maxRate = 14f;
+    public float minRate = 8f, maxRate = 20f;
 
     float due;
 
@@ -30,13 +30,13 @@ public class CarBonnetSmoke : Component
         // the bonnet's middle, just above it
         var local = new Vector3(0f, m.Clearance + m.BodyHeight + 0.05f, m.Length * 0.5f - m.Length * (1f - m.CabinEnd) * 0.45f);
         var at = Transform.TransformPoint(local);
-        float grey = deformation.IsWrecked ? 0.12f : 0.5f - 0.3f * k;
-        var colour = new Color(grey, grey, grey, 0.85f);
+        float grey = deformation.IsWrecked ? 0.07f : 0.34f - 0.2f * k;
+        var colour = new Color(grey, grey, grey, 0.95f);
         var particles = VehicleParticles.Of(Scene);
         while (due >= 1f)
         {
             due -= 1f;
-            particles.EmitSmoke(at, new Vector3(0f, 0.8f, 0f), colour);
+            particles.EmitSmoke(at, new Vector3(0f, 1.6f, 0f), colour);
             Puffs++;
         }
     }
