@@ -14,7 +14,7 @@ namespace Ragtown.Game.Traffic;
 /// of the model are never edited. Dents add up: no vertex moves more than <see cref="MaxVertexPush"/>, the damage
 /// total stops at <see cref="MaxDamage"/>. Hits near a bumper or a mirror knock it loose
 /// (CarDeformation.LooseParts.cs); enough damage makes the bonnet smoke and then wrecks the engine
-/// (CarDeformation.Wreck.cs). Between hits nothing runs. With <see cref="UserPreferences.CarDentsEnabled"/> off
+/// (CarDeformation.Wreck.cs). Between hits nothing runs (but a smoking bonnet's puffs). With <see cref="UserPreferences.CarDentsEnabled"/> off
 /// nothing happens at all.
 /// </summary>
 public partial class CarDeformation : Component
