@@ -15,50 +15,35 @@ namespace Ragtown.Game.Ui;
 /// (the quality preset before the first detection) shows as such ("Auto"); any other value outside the enumeration
 /// shows "Invalid" with a warning.
 /// </summary>
-public class OptionEnumView : Component
+public class OptionEnumView : PreferenceArrowsView
 {
     public static readonly Color InteractableTextColor = Color.White;
     public static readonly Color GreyedTextColor = new(0.45f, 0.47f, 0.5f);
 
-    public Button leftButton, rightButton;
     public Text enumText;
-    public UserPreferences.IntPreference intPreference;
     /// <summary>Member names and values of the enumeration, in ascending value order.</summary>
     public string[] enumNames = Array.Empty<string>();
     public int[] enumValues = Array.Empty<int>();
     public bool useValuesInsteadOfNames;
     public bool usePercentage;
 
-    Action<int> onPreferenceChanged;
-    Action onLeft, onRight;
     Type enumType;
 
     public void Initialize(Type enumType, UserPreferences.IntPreference preference, bool useValuesInsteadOfNames, bool usePercentage)
     {
         ArgumentNullException.ThrowIfNull(enumType);
         ArgumentNullException.ThrowIfNull(preference);
-        if (intPreference != null && onPreferenceChanged != null) intPreference.ValueChanged -= onPreferenceChanged;
-        intPreference = preference;
         this.useValuesInsteadOfNames = useValuesInsteadOfNames;
         this.usePercentage = usePercentage;
-        onPreferenceChanged ??= _ => UpdateText();
-        intPreference.ValueChanged += onPreferenceChanged;
         this.enumType = enumType;
         (enumNames, enumValues) = SettingsEnums.Members(enumType);
-        UpdateText();
-        if (onLeft == null)
-        {
-            onLeft = () => UpdateValue(-1);
-            onRight = () => UpdateValue(1);
-            if (leftButton) leftButton.OnClick.AddListener(onLeft);
-            if (rightButton) rightButton.OnClick.AddListener(onRight);
-        }
+        Bind(preference);
     }
 
     /// <summary>The label text for the preference's current value.</summary>
     public string CurrentText => enumText ? enumText.Value : null;
 
-    public void UpdateText()
+    public override void UpdateText()
     {
         if (intPreference == null || !enumText) return;
         int value = intPreference.CurrentValue;
@@ -86,7 +71,7 @@ public class OptionEnumView : Component
     }
 
     /// <summary>Writes the next (+1) or previous (−1) member into the preference, wrapping round at both ends.</summary>
-    public void UpdateValue(int direction)
+    public override void UpdateValue(int direction)
     {
         if (intPreference == null || enumValues.Length == 0) return;
         int position = Array.IndexOf(enumValues, intPreference.CurrentValue) + direction;
@@ -103,10 +88,5 @@ public class OptionEnumView : Component
         if (leftButton) leftButton.Interactable = interactable;
         if (rightButton) rightButton.Interactable = interactable;
         if (enumText) enumText.Color = interactable ? InteractableTextColor : GreyedTextColor;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (intPreference != null && onPreferenceChanged != null) intPreference.ValueChanged -= onPreferenceChanged;
     }
 }

@@ -7,7 +7,8 @@ namespace Ragtown.Platform.InputSystem;
 // else down when it lets go) reads as up until it is released. Only the raw reads for prompts see the presses.
 public static partial class Input
 {
-    /// <summary>One context's prompt: the frames it holds and the controls kept from the game until they are let go.</summary>
+    /// <summary>One context's prompt: the frames it holds and the controls kept from the game until they are let go
+    /// (a prompt's answer, or a press a modal card swallowed).</summary>
     sealed class Prompt
     {
         public int frameIndex, holdUntilFrame = -1;

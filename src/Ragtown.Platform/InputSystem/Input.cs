@@ -135,7 +135,6 @@ public static partial class Input
         pointers.AddRange(snap.Touches);
 
         UpdatePad(snap);
-        ApplySwallowed(st);
         st.hSmooth = Smooth(st.hSmooth, GetAxisRaw("Horizontal"), st.axisSensitivity, dt);
         st.vSmooth = Smooth(st.vSmooth, GetAxisRaw("Vertical"), st.axisSensitivity, dt);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragtown.Tests;
 
 namespace Ragtown.Game.Tests;
 
@@ -18,15 +19,7 @@ public class CharacterAllocationTests
         });
         foreach (var w in walkers) { w.walk = new Vector3(0, 0, 1.4f); if (!puppetsActive) w.SetPuppetActive(false); }
         host.RunFor(2f); // warm up: contacts, caches, first get-ups of nothing
-        // the least of three windows: a steady per-frame allocation shows in each, a one-off of the process (a method
-        // compiled again, a shared cache filled by the first engine to ask, with other tests running alongside) in one
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3 && allocated > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(120);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long allocated = Allocations.LeastOfThreeWindows(() => host.Step(120));
         Assert.True(allocated == 0, $"{allocated} bytes allocated in 120 frames");
     }
 }

@@ -3,6 +3,7 @@ using Ragtown.Game.Ui;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform.UI;
+using Ragtown.Tests;
 
 namespace Ragtown.Game.Tests;
 
@@ -298,14 +299,7 @@ public class NotificationTextPresenterAllocationTests
         for (int i = 0; i < 3; i++) presenter.ShowNotification($"Message {i}\nsecond line", Color.White, 30f);
         host.Step(10);
         int measured = measurer.calls;
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3 && allocated > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(60);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.LeastOfThreeWindows(() => host.Step(60)));
         Assert.Equal(measured, measurer.calls);
         Assert.Equal(3, presenter.VisibleCount);
     }

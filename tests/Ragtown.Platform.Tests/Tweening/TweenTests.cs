@@ -4,6 +4,7 @@ using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform.Tweening;
+using Ragtown.Tests;
 
 namespace Ragtown.Platform.Tests;
 
@@ -426,14 +427,6 @@ public class TweenRuntimeTests
         f.TweenFade(0f, 1000f);
         var sys = TweenSystem.Current;
         host.Step(2);
-        // the least of three windows: a per-frame allocation shows in each, a one-off of the process in one
-        long used = long.MaxValue;
-        for (int window = 0; window < 3 && used > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) sys.AfterUpdate();
-            used = Math.Min(used, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, used);
+        Assert.Equal(0, Allocations.LeastOfThreeWindows(() => { for (int i = 0; i < 100; i++) sys.AfterUpdate(); }));
     }
 }

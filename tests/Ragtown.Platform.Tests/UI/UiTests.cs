@@ -6,6 +6,7 @@ using Ragtown.Platform.Logging;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform.Tweening;
 using Ragtown.Platform.UI;
+using Ragtown.Tests;
 
 namespace Ragtown.Platform.Tests;
 
@@ -585,16 +586,7 @@ public class UiWidgetTests
             ui.BuildDrawList();
         }
         for (int i = 0; i < 10; i++) Frame();
-        // the least of three windows: a per-frame allocation shows in each, a one-off of the process (a method
-        // compiled again while other tests run alongside) in one
-        long used = long.MaxValue;
-        for (int window = 0; window < 3 && used > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) Frame();
-            used = Math.Min(used, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, used);
+        Assert.Equal(0, Allocations.LeastOfThreeWindows(() => { for (int i = 0; i < 200; i++) Frame(); }));
     }
 }
 

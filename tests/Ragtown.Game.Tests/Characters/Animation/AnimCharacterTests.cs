@@ -6,6 +6,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Rendering;
+using Ragtown.Tests;
 
 namespace Ragtown.Game.Tests;
 
@@ -145,16 +146,11 @@ public class AnimAllocationTests
         });
         host.Step(120);
         list[1].CrossFadeInFixedTime("Punch1", 0.2f, 1);
-        // the least of three windows: a per-frame allocation shows in each, a one-off of the process in one
-        long used = long.MaxValue;
-        for (int window = 0; window < 3 && used > 0; window++)
+        Assert.Equal(0, Allocations.LeastOfThreeWindows(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < 200; f++)
                 for (int i = 0; i < list.Count; i++) list[i].Evaluate(1f / 60f);
-            used = Math.Min(used, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, used);
+        }));
         Assert.True(list[1].GetComponent<Sink>().Events > 0);
     }
 }
