@@ -39,7 +39,7 @@ public static partial class CarBodyMesh
         // lower body: a box whose front top edge drops to a sloped bonnet
         float bonnetDrop = m.Style == CarBodyStyle.Sports ? 0.16f : m.Style == CarBodyStyle.Van ? 0.02f : 0.09f;
         Hexa(mb, new Vector3(-hw, y0, -hl), new Vector3(hw, y1, hl), frontTopDrop: bonnetDrop, backTopDrop: m.Style == CarBodyStyle.Hatchback ? 0.02f : 0.05f, Panel);
-        // the bumpers and mirrors are pieces of their own (CarBodyMesh.Parts.cs)
+        // the bumpers and mirrors are pieces of their own (CarBodyMesh.Pieces.cs)
         // side skirts
         mb.Box(new Vector3(-hw - 0.015f, y0, -hl * 0.55f), new Vector3(-hw + 0.01f, y0 + 0.1f, hl * 0.55f), Trim, Trim);
         mb.Box(new Vector3(hw - 0.01f, y0, -hl * 0.55f), new Vector3(hw + 0.015f, y0 + 0.1f, hl * 0.55f), Trim, Trim);

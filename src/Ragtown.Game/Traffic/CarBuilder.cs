@@ -141,8 +141,8 @@ public static class CarBuilder
         dents.vehicle = car;
         dents.body = chassis.Find("Body").SceneObject.GetComponent<MeshRenderer>();
         dents.glass = chassis.Find("Glass").SceneObject.GetComponent<MeshRenderer>();
-        foreach (var part in CarBodyMesh.Parts)
-            dents.pieces.Add(new CarDeformation.Piece { Part = part, Renderer = dents.body.Transform.Find(part.ToString()).SceneObject.GetComponent<MeshRenderer>() });
+        foreach (var kind in CarBodyMesh.Pieces)
+            dents.pieces.Add(new CarDeformation.Piece { Kind = kind, Renderer = dents.body.Transform.Find(kind.ToString()).SceneObject.GetComponent<MeshRenderer>() });
     }
 
     /// <summary>Paints a car's body and the pieces on it (bumpers, mirrors) with <paramref name="paint"/>.</summary>
@@ -153,9 +153,9 @@ public static class CarBuilder
         var list = new List<MeshRenderer>();
         body.SceneObject.GetComponents(list);
         foreach (var r in list) r.Material = paint;
-        foreach (var part in CarBodyMesh.Parts)
+        foreach (var kind in CarBodyMesh.Pieces)
         {
-            var node = body.Find(part.ToString());
+            var node = body.Find(kind.ToString());
             if (node is not null && node.SceneObject.TryGetComponent(out MeshRenderer pr)) pr.Material = paint;
         }
     }
@@ -178,12 +178,12 @@ public static class CarBuilder
         br.Mesh = BodyMesh(m);
         br.Material = new Material("Car Paint", m.DefaultPaint);
         // bumpers and mirrors: pieces of their own in the body's paint, each on a node at its middle
-        foreach (var part in CarBodyMesh.Parts)
+        foreach (var kind in CarBodyMesh.Pieces)
         {
-            var piece = new SceneObject(part.ToString(), body) { Layer = root.Layer };
-            piece.Transform.LocalPosition = CarBodyMesh.PartCentre(m, part);
+            var piece = new SceneObject(kind.ToString(), body) { Layer = root.Layer };
+            piece.Transform.LocalPosition = CarBodyMesh.PieceCentre(m, kind);
             var pr = piece.AddComponent<MeshRenderer>();
-            pr.Mesh = PartMesh(m, part);
+            pr.Mesh = PieceMesh(m, kind);
             pr.Material = br.Material;
         }
         var glass = new SceneObject("Glass", chassis) { Layer = root.Layer };
@@ -250,6 +250,6 @@ public static class CarBuilder
     static MeshData BodyMesh(CarModel m) { lock (bodies) return bodies.TryGetValue(m, out var v) ? v : bodies[m] = CarBodyMesh.Body(m); }
     static MeshData GlassMesh(CarModel m) { lock (glasses) return glasses.TryGetValue(m, out var v) ? v : glasses[m] = CarBodyMesh.Glass(m); }
     static MeshData WheelMesh(CarModel m) { lock (wheelMeshes) return wheelMeshes.TryGetValue(m, out var v) ? v : wheelMeshes[m] = CarBodyMesh.Wheel(m); }
-    static readonly Dictionary<(CarModel, CarPart), MeshData> partMeshes = new();
-    static MeshData PartMesh(CarModel m, CarPart p) { lock (partMeshes) return partMeshes.TryGetValue((m, p), out var v) ? v : partMeshes[(m, p)] = CarBodyMesh.Part(m, p); }
+    static readonly Dictionary<(CarModel, CarPiece), MeshData> pieceMeshes = new();
+    static MeshData PieceMesh(CarModel m, CarPiece p) { lock (pieceMeshes) return pieceMeshes.TryGetValue((m, p), out var v) ? v : pieceMeshes[(m, p)] = CarBodyMesh.Piece(m, p); }
 }

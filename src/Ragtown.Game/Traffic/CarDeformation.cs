@@ -13,7 +13,7 @@ namespace Ragtown.Game.Traffic;
 /// the hit. The first dent gives the car copies of its own (cut finer, so that a panel can bend); the shared meshes
 /// of the model are never edited. Dents add up: no vertex moves more than <see cref="MaxVertexPush"/>, the damage
 /// total stops at <see cref="MaxDamage"/>. Hits near a bumper or a mirror knock it loose
-/// (CarDeformation.LooseParts.cs); enough damage makes the bonnet smoke and then wrecks the engine
+/// (CarDeformation.LoosePieces.cs); enough damage makes the bonnet smoke and then wrecks the engine
 /// (CarDeformation.Wreck.cs). Between hits nothing runs (but a smoking bonnet's puffs). With <see cref="UserPreferences.CarDentsEnabled"/> off
 /// nothing happens at all.
 /// </summary>
@@ -101,7 +101,7 @@ public partial class CarDeformation : Component
 
     /// <summary>
     /// A hit at <paramref name="worldPoint"/> pushing along <paramref name="worldPush"/> (into the car) that changed the
-    /// car's speed by <paramref name="deltaV"/> m/s: dents, loosens parts, adds damage. Hits under the dent limit do nothing.
+    /// car's speed by <paramref name="deltaV"/> m/s: dents, loosens pieces, adds damage. Hits under the dent limit do nothing.
     /// </summary>
     public void Hit(Vector3 worldPoint, Vector3 worldPush, float deltaV)
     {
@@ -125,7 +125,7 @@ public partial class CarDeformation : Component
         LastDentPoint = Transform.InverseTransformPoint(worldPoint);
         LastDentDepth = depth; LastDentRadius = radius;
         Damage = MathF.Min(MaxDamage, Damage + 3f + 3.5f * excess);
-        LoosenParts(worldPoint, excess, radius);
+        LoosenPieces(worldPoint, excess, radius);
         AfterDamage();
     }
 

@@ -160,9 +160,9 @@ public class CarDeformationTests
         using var host = new HeadlessHost();
         var car = Car(host, 0, extra: s => Wall(20f));
         var dents = car.GetComponent<CarDeformation>();
-        dents.loosePartLifetime = 3f;
-        var bumper = dents.pieces.Single(p => p.Part == CarPart.FrontBumper);
-        var rear = dents.pieces.Single(p => p.Part == CarPart.RearBumper);
+        dents.loosePieceLifetime = 3f;
+        var bumper = dents.pieces.Single(p => p.Kind == CarPiece.FrontBumper);
+        var rear = dents.pieces.Single(p => p.Kind == CarPiece.RearBumper);
         Assert.True(bumper.Renderer.SceneObject.ActiveInHierarchy);
         var look = bumper.Renderer.Mesh;
         for (int i = 0; i < 4 && !bumper.IsLoose; i++) Crash(host, car, new Vector3(0f, 0f, 14f), new Vector3(0f, 0f, 16f), seconds: 0.25f);

@@ -5,31 +5,31 @@ using Ragtown.Platform.Rendering;
 namespace Ragtown.Game.Traffic;
 
 /// <summary>The pieces of a car body that come loose in a crash.</summary>
-public enum CarPart { FrontBumper, RearBumper, LeftMirror, RightMirror }
+public enum CarPiece { FrontBumper, RearBumper, LeftMirror, RightMirror }
 
 public static partial class CarBodyMesh
 {
-    public static readonly CarPart[] Parts = { CarPart.FrontBumper, CarPart.RearBumper, CarPart.LeftMirror, CarPart.RightMirror };
+    public static readonly CarPiece[] Pieces = { CarPiece.FrontBumper, CarPiece.RearBumper, CarPiece.LeftMirror, CarPiece.RightMirror };
 
     /// <summary>Where a piece's node sits in the car's frame: the middle of the piece.</summary>
-    public static Vector3 PartCentre(CarModel m, CarPart part)
+    public static Vector3 PieceCentre(CarModel m, CarPiece piece)
     {
-        PartBox(m, part, out var min, out var max);
+        PieceBox(m, piece, out var min, out var max);
         return (min + max) * 0.5f;
     }
 
-    /// <summary>The mesh of one loose-able piece, around its own centre (<see cref="PartCentre"/>).</summary>
-    public static MeshData Part(CarModel m, CarPart part)
+    /// <summary>The mesh of one loose-able piece, around its own centre (<see cref="PieceCentre"/>).</summary>
+    public static MeshData Piece(CarModel m, CarPiece piece)
     {
         var mb = new MeshBuilder();
-        PartBox(m, part, out var min, out var max);
+        PieceBox(m, piece, out var min, out var max);
         var c = (min + max) * 0.5f;
-        if (part is CarPart.FrontBumper or CarPart.RearBumper)
+        if (piece is CarPiece.FrontBumper or CarPiece.RearBumper)
             mb.Box(min - c, max - c, Trim, Trim, bottom: true);
         else
         {
             // a painted housing on a dark stalk, the mirror glass facing back
-            float s = part == CarPart.LeftMirror ? -1f : 1f;
+            float s = piece == CarPiece.LeftMirror ? -1f : 1f;
             var housing0 = new Vector3(min.X, min.Y, min.Z) - c;
             var housing1 = new Vector3(max.X, max.Y, max.Z) - c;
             float inner = s < 0 ? housing1.X : housing0.X;
@@ -40,25 +40,25 @@ public static partial class CarBodyMesh
             mb.Quad(new Vector3(hx0 + 0.015f, housing0.Y + 0.015f, housing0.Z - 0.004f), new Vector3(hx1 - 0.015f, housing0.Y + 0.015f, housing0.Z - 0.004f),
                     new Vector3(hx1 - 0.015f, housing1.Y - 0.015f, housing0.Z - 0.004f), new Vector3(hx0 + 0.015f, housing1.Y - 0.015f, housing0.Z - 0.004f), -Vector3.UnitZ, Window);
         }
-        return Done(mb, m.Name + " " + part);
+        return Done(mb, m.Name + " " + piece);
     }
 
     /// <summary>The piece's extent in the car's frame (a mirror's: its housing, the stalk reaching in from it to the body).</summary>
-    static void PartBox(CarModel m, CarPart part, out Vector3 min, out Vector3 max)
+    static void PieceBox(CarModel m, CarPiece piece, out Vector3 min, out Vector3 max)
     {
         float hw = m.Width * 0.5f, hl = m.Length * 0.5f;
         float y0 = m.Clearance, y1 = m.Clearance + m.BodyHeight;
-        switch (part)
+        switch (piece)
         {
-            case CarPart.FrontBumper:
+            case CarPiece.FrontBumper:
                 min = new Vector3(-hw - 0.02f, y0 - 0.02f, hl - 0.12f); max = new Vector3(hw + 0.02f, y0 + 0.2f, hl + 0.06f); return;
-            case CarPart.RearBumper:
+            case CarPiece.RearBumper:
                 min = new Vector3(-hw - 0.02f, y0 - 0.02f, -hl - 0.06f); max = new Vector3(hw + 0.02f, y0 + 0.2f, -hl + 0.12f); return;
             default:
             {
                 // at the foot of the windscreen pillar, just behind it, outside the body's side
                 CabinFrame(m, out _, out var b1, out _, out _, out float cw, out _);
-                float s = part == CarPart.LeftMirror ? -1f : 1f;
+                float s = piece == CarPiece.LeftMirror ? -1f : 1f;
                 float z = b1 - 0.12f, y = y1 + 0.1f;
                 float xa = s * (hw + 0.06f), xb = s * (hw + 0.22f);
                 min = new Vector3(MathF.Min(xa, xb), y - 0.06f, z - 0.05f);

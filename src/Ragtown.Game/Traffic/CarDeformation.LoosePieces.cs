@@ -8,17 +8,17 @@ namespace Ragtown.Game.Traffic;
 public partial class CarDeformation
 {
     /// <summary>How far (metres) beyond a dent's radius a piece is still shaken by it.</summary>
-    public const float PartReach = 0.3f;
+    public const float PieceReach = 0.3f;
     /// <summary>Shaking (hit strength past the dent limit, m/s, nearer hits counting more) a bumper, a mirror takes before it comes off.</summary>
     public const float BumperHold = 5f, MirrorHold = 2.5f;
 
     /// <summary>Seconds a piece that came off lies about before it is removed.</summary>
-    public float loosePartLifetime = 20f;
+    public float loosePieceLifetime = 20f;
 
     /// <summary>One piece that can come off: its node on the car, and the shaking it has taken.</summary>
     public sealed class Piece
     {
-        public CarPart Part;
+        public CarPiece Kind;
         public MeshRenderer Renderer;
         public float Shaken;
         /// <summary>The falling prop it became, or null while it holds.</summary>
@@ -28,9 +28,9 @@ public partial class CarDeformation
 
     public readonly List<Piece> pieces = new();
 
-    void LoosenParts(Vector3 worldPoint, float excess, float radius)
+    void LoosenPieces(Vector3 worldPoint, float excess, float radius)
     {
-        float reach = radius + PartReach;
+        float reach = radius + PieceReach;
         for (int i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];
@@ -43,7 +43,7 @@ public partial class CarDeformation
             float d = Vector3.Distance(local, nearest);
             if (d >= reach) continue;
             p.Shaken += (excess + 1f) * (1f - d / reach);
-            float hold = p.Part is CarPart.FrontBumper or CarPart.RearBumper ? BumperHold : MirrorHold;
+            float hold = p.Kind is CarPiece.FrontBumper or CarPiece.RearBumper ? BumperHold : MirrorHold;
             if (p.Shaken >= hold) ComeLoose(p);
         }
     }
@@ -52,10 +52,10 @@ public partial class CarDeformation
     void ComeLoose(Piece p)
     {
         var t = p.Renderer.Transform;
-        var prop = new SceneObject("Loose " + p.Part, null, Scene) { Layer = GameLayers.Prop };
-        var outward = MathUtil.SafeNormalize(Vector3.Transform(CarBodyMesh.PartCentre(model, p.Part) with { Y = 0f }, Transform.Rotation), Transform.Forward);
+        var prop = new SceneObject("Loose " + p.Kind, null, Scene) { Layer = GameLayers.Prop };
+        var outward = MathUtil.SafeNormalize(Vector3.Transform(CarBodyMesh.PieceCentre(model, p.Kind) with { Y = 0f }, Transform.Rotation), Transform.Forward);
         // a bumper reaches into the body's box: it starts just clear of it
-        prop.Transform.SetPositionAndRotation(t.Position + outward * (p.Part is CarPart.FrontBumper or CarPart.RearBumper ? 0.14f : 0.02f), t.Rotation);
+        prop.Transform.SetPositionAndRotation(t.Position + outward * (p.Kind is CarPiece.FrontBumper or CarPiece.RearBumper ? 0.14f : 0.02f), t.Rotation);
         var r = prop.AddComponent<MeshRenderer>();
         r.Mesh = p.Renderer.Mesh;
         r.Material = p.Renderer.Material;
@@ -64,12 +64,12 @@ public partial class CarDeformation
         box.Size = Vector3.Max(b.Size, new Vector3(0.04f));
         box.Center = b.Center;
         var rb = prop.AddComponent<RigidBody>();
-        rb.Mass = p.Part is CarPart.FrontBumper or CarPart.RearBumper ? 9f : 1.2f;
+        rb.Mass = p.Kind is CarPiece.FrontBumper or CarPiece.RearBumper ? 9f : 1.2f;
         var carBody = vehicle ? vehicle.Rigidbody : null;
         var carVelocity = carBody is not null && !carBody.IsKinematic ? carBody.GetPointVelocity(t.Position) : Vector3.Zero;
         rb.Velocity = carVelocity * 0.7f + outward * 1.2f + Vector3.UnitY * 1.5f;
         p.Renderer.SceneObject.SetActive(false);
         p.Loose = prop;
-        EngineObject.Destroy(prop, loosePartLifetime);
+        EngineObject.Destroy(prop, loosePieceLifetime);
     }
 }
