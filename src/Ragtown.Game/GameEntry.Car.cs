@@ -40,7 +40,8 @@ public static partial class GameEntry
         var car = CarModels.Build(model);
         car.SceneObject.Name = name;
         car.Transform.Position = position;
-        CarBuilder.Paint(car.Transform, new Material("Car Paint", paint));
+        var body = car.Transform.Find("Chassis/Body");
+        if (body != null) body.SceneObject.GetComponent<MeshRenderer>().Material = new Material("Car Paint", paint);
         return car;
     }
 }

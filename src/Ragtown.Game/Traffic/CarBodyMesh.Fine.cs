@@ -82,6 +82,25 @@ public static partial class CarBodyMesh
         return mesh;
     }
 
+    /// <summary>The meshes one after the other in one mesh; <paramref name="starts"/> gets where each one's vertices begin.</summary>
+    public static MeshData Joined(string name, IReadOnlyList<MeshData> meshes, out int[] starts)
+    {
+        starts = new int[meshes.Count];
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < meshes.Count; i++) { starts[i] = vertices; vertices += meshes[i].Vertices.Length; indices += meshes[i].Indices.Length; }
+        var mesh = new MeshData { Name = name, Shape = PrimitiveShape.Custom, Vertices = new Vector3[vertices], Colors = new Color[vertices], Indices = new int[indices] };
+        int k = 0;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            m.Vertices.CopyTo(mesh.Vertices, starts[i]);
+            for (int v = 0; v < m.Vertices.Length; v++) mesh.Colors[starts[i] + v] = m.Colors != null && v < m.Colors.Length ? m.Colors[v] : Color.White;
+            foreach (int index in m.Indices) mesh.Indices[k++] = starts[i] + index;
+        }
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C, Color Color);
     static Tri Turn(Tri t) => new(t.B, t.C, t.A, t.Color);
     // the same point whichever way round the edge is taken

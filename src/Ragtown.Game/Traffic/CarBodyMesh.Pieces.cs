@@ -4,7 +4,11 @@ using Ragtown.Platform.Rendering;
 
 namespace Ragtown.Game.Traffic;
 
-/// <summary>The pieces of a car body that come loose in a crash.</summary>
+/// <summary>
+/// The pieces of a car body that come loose in a crash. While on, they are drawn within the body's mesh (no draw
+/// of their own); each also has a node of its own under the body, at its middle, with its mesh on a switched-off
+/// renderer: what falls off is made from it.
+/// </summary>
 public enum CarPiece { FrontBumper, RearBumper, LeftMirror, RightMirror }
 
 public static partial class CarBodyMesh
@@ -19,7 +23,17 @@ public static partial class CarBodyMesh
     }
 
     /// <summary>The mesh of one loose-able piece, around its own centre (<see cref="PieceCentre"/>).</summary>
-    public static MeshData Piece(CarModel m, CarPiece piece)
+    public static MeshData Piece(CarModel m, CarPiece piece) => Done(PieceBuilder(m, piece), m.Name + " " + piece);
+
+    /// <summary>One piece in the car's frame, where it sits on the body.</summary>
+    public static MeshData PieceOnTheCar(CarModel m, CarPiece piece)
+    {
+        var mb = new MeshBuilder();
+        mb.Append(PieceBuilder(m, piece), Matrix4x4.CreateTranslation(PieceCentre(m, piece)));
+        return Done(mb, m.Name + " " + piece + " on the car");
+    }
+
+    static MeshBuilder PieceBuilder(CarModel m, CarPiece piece)
     {
         var mb = new MeshBuilder();
         PieceBox(m, piece, out var min, out var max);
@@ -40,7 +54,7 @@ public static partial class CarBodyMesh
             mb.Quad(new Vector3(hx0 + 0.015f, housing0.Y + 0.015f, housing0.Z - 0.004f), new Vector3(hx1 - 0.015f, housing0.Y + 0.015f, housing0.Z - 0.004f),
                     new Vector3(hx1 - 0.015f, housing1.Y - 0.015f, housing0.Z - 0.004f), new Vector3(hx0 + 0.015f, housing1.Y - 0.015f, housing0.Z - 0.004f), -Vector3.UnitZ, Window);
         }
-        return Done(mb, m.Name + " " + piece);
+        return mb;
     }
 
     /// <summary>The piece's extent in the car's frame (a mirror's: its housing, the stalk reaching in from it to the body).</summary>

@@ -20,7 +20,7 @@ namespace Ragtown.Game.Traffic;
 ///                   VehicleCollisionEffects, TyreEffects, AudioSource
 ///   Chassis         the body's box colliders
 ///     Body          painted mesh ("Chassis/Body"), CarDeformation's dents go into a copy of its own
-///       FrontBumper, RearBumper, LeftMirror, RightMirror   pieces in the body's paint that can come loose
+///       FrontBumper, RearBumper, LeftMirror, RightMirror   pieces that can come loose (drawn by the body while on)
 ///     Glass         windows and lamps ("Car Glass")
 ///   Wheels          the four VehicleWheel nodes (tops of the suspension): FL, FR, RL, RR
 ///   WheelModels     the four visible wheels
@@ -141,22 +141,10 @@ public static class CarBuilder
         dents.vehicle = car;
         dents.body = chassis.Find("Body").SceneObject.GetComponent<MeshRenderer>();
         dents.glass = chassis.Find("Glass").SceneObject.GetComponent<MeshRenderer>();
-        foreach (var kind in CarBodyMesh.Pieces)
-            dents.pieces.Add(new CarDeformation.Piece { Kind = kind, Renderer = dents.body.Transform.Find(kind.ToString()).SceneObject.GetComponent<MeshRenderer>() });
-    }
-
-    /// <summary>Paints a car's body and the pieces on it (bumpers, mirrors) with <paramref name="paint"/>.</summary>
-    public static void Paint(Transform car, Material paint)
-    {
-        var body = car is null ? null : car.Find(CarSpawner.BodyRendererPath);
-        if (body is null || paint is null) return;
-        var list = new List<MeshRenderer>();
-        body.SceneObject.GetComponents(list);
-        foreach (var r in list) r.Material = paint;
-        foreach (var kind in CarBodyMesh.Pieces)
+        for (int i = 0; i < CarBodyMesh.Pieces.Length; i++)
         {
-            var node = body.Find(kind.ToString());
-            if (node is not null && node.SceneObject.TryGetComponent(out MeshRenderer pr)) pr.Material = paint;
+            var kind = CarBodyMesh.Pieces[i];
+            dents.pieces.Add(new CarDeformation.Piece { Kind = kind, Index = i, Renderer = dents.body.Transform.Find(kind.ToString()).SceneObject.GetComponent<MeshRenderer>() });
         }
     }
 
@@ -177,7 +165,8 @@ public static class CarBuilder
         var br = body.AddComponent<MeshRenderer>();
         br.Mesh = BodyMesh(m);
         br.Material = new Material("Car Paint", m.DefaultPaint);
-        // bumpers and mirrors: pieces of their own in the body's paint, each on a node at its middle
+        // bumpers and mirrors: the body's mesh draws them; each has a node of its own at its middle with its mesh on a
+        // switched-off renderer, for when it comes off
         foreach (var kind in CarBodyMesh.Pieces)
         {
             var piece = new SceneObject(kind.ToString(), body) { Layer = root.Layer };
@@ -185,6 +174,7 @@ public static class CarBuilder
             var pr = piece.AddComponent<MeshRenderer>();
             pr.Mesh = PieceMesh(m, kind);
             pr.Material = br.Material;
+            pr.Enabled = false;
         }
         var glass = new SceneObject("Glass", chassis) { Layer = root.Layer };
         var gr = glass.AddComponent<MeshRenderer>();

@@ -19,6 +19,9 @@ public partial class CarDeformation
     public sealed class Piece
     {
         public CarPiece Kind;
+        /// <summary>Its place in <see cref="CarBodyMesh.Pieces"/>.</summary>
+        public int Index;
+        /// <summary>The piece's own node and (switched-off) renderer: the car's body mesh draws it while it holds.</summary>
         public MeshRenderer Renderer;
         public float Shaken;
         /// <summary>The falling prop it became, or null while it holds.</summary>
@@ -48,9 +51,12 @@ public partial class CarDeformation
         }
     }
 
-    /// <summary>The piece leaves the car: its node is switched off and a prop with its look falls from where it was.</summary>
+    /// <summary>The piece leaves the car: the car's body stops drawing it, and a prop with its look falls from where it was.</summary>
     void ComeLoose(Piece p)
     {
+        var fine = FineMeshes.Of(model);
+        OwnBody?.Hide(fine.ClosedPieces[p.Index].Start, fine.ClosedPieces[p.Index].Count);
+        OwnOpenBody?.Hide(fine.OpenPieces[p.Index].Start, fine.OpenPieces[p.Index].Count);
         var t = p.Renderer.Transform;
         var prop = new SceneObject("Loose " + p.Kind, null, Scene) { Layer = GameLayers.Prop };
         var outward = MathUtil.SafeNormalize(Vector3.Transform(CarBodyMesh.PieceCentre(model, p.Kind) with { Y = 0f }, Transform.Rotation), Transform.Forward);
@@ -58,7 +64,7 @@ public partial class CarDeformation
         prop.Transform.SetPositionAndRotation(t.Position + outward * (p.Kind is CarPiece.FrontBumper or CarPiece.RearBumper ? 0.14f : 0.02f), t.Rotation);
         var r = prop.AddComponent<MeshRenderer>();
         r.Mesh = p.Renderer.Mesh;
-        r.Material = p.Renderer.Material;
+        r.Material = body.Material;
         var box = prop.AddComponent<BoxCollider>();
         var b = r.Mesh.LocalBounds;
         box.Size = Vector3.Max(b.Size, new Vector3(0.04f));

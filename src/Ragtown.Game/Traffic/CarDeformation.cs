@@ -65,8 +65,10 @@ public partial class CarDeformation : Component
             if (OwnBody is null || model is null) return null;
             if (OwnOpenBody is null)
             {
-                OwnOpenBody = new CarDentMesh(FineMeshes.Of(model).Open);
+                var fine = FineMeshes.Of(model);
+                OwnOpenBody = new CarDentMesh(fine.Open);
                 foreach (var d in dents) OwnOpenBody.Dent(d.Centre, d.Push, d.Radius, d.Depth, MaxVertexPush);
+                foreach (var p in pieces) if (p.IsLoose) OwnOpenBody.Hide(fine.OpenPieces[p.Index].Start, fine.OpenPieces[p.Index].Count);
             }
             return OwnOpenBody.Mesh;
         }
@@ -154,9 +156,13 @@ public partial class CarDeformation : Component
     /// </summary>
     public sealed class FineMeshes
     {
+        /// <summary>The body with its pieces on, closed and with open windows; the glass.</summary>
         public MeshData Closed { get; private init; }
         public MeshData Open { get; private init; }
         public MeshData Glass { get; private init; }
+        /// <summary>Where each piece's vertices lie in <see cref="Closed"/> and in <see cref="Open"/> (by <see cref="CarBodyMesh.Pieces"/>' order).</summary>
+        public (int Start, int Count)[] ClosedPieces { get; private init; }
+        public (int Start, int Count)[] OpenPieces { get; private init; }
 
         static readonly Dictionary<CarModel, FineMeshes> byModel = new();
 
@@ -165,13 +171,25 @@ public partial class CarDeformation : Component
             lock (byModel)
             {
                 if (byModel.TryGetValue(m, out var f)) return f;
+                var closed = WithPieces(m, openWindows: false, out var closedPieces);
+                var open = WithPieces(m, openWindows: true, out var openPieces);
                 return byModel[m] = new FineMeshes
                 {
-                    Closed = CarBodyMesh.Refined(CarBodyMesh.Body(m, openWindows: false), DentCell),
-                    Open = CarBodyMesh.Refined(CarBodyMesh.Body(m, openWindows: true), DentCell),
+                    Closed = closed, Open = open, ClosedPieces = closedPieces, OpenPieces = openPieces,
                     Glass = CarBodyMesh.Refined(CarBodyMesh.Glass(m), DentCell),
                 };
             }
+        }
+
+        /// <summary>The shell and each piece cut finer on their own (a piece's triangles stay together) and joined.</summary>
+        static MeshData WithPieces(CarModel m, bool openWindows, out (int, int)[] pieces)
+        {
+            var parts = new List<MeshData> { CarBodyMesh.Refined(CarBodyMesh.Shell(m, openWindows), DentCell) };
+            foreach (var piece in CarBodyMesh.Pieces) parts.Add(CarBodyMesh.Refined(CarBodyMesh.PieceOnTheCar(m, piece), DentCell));
+            var joined = CarBodyMesh.Joined(m.Name + (openWindows ? " Open Body" : " Body") + " (fine)", parts, out var starts);
+            pieces = new (int, int)[CarBodyMesh.Pieces.Length];
+            for (int i = 0; i < pieces.Length; i++) pieces[i] = (starts[i + 1], parts[i + 1].Vertices.Length);
+            return joined;
         }
     }
 }

@@ -30,6 +30,26 @@ public sealed class CarDentMesh
         };
     }
 
+    bool[] hidden;
+
+    /// <summary>Whether vertex <paramref name="i"/> belongs to a piece that came off (it is no longer drawn).</summary>
+    public bool IsHidden(int i) => hidden is not null && hidden[i];
+
+    /// <summary>
+    /// Takes <paramref name="count"/> vertices from <paramref name="start"/> out of the drawing (a piece that came off):
+    /// each of their triangles shrinks to a point; later dents leave them so.
+    /// </summary>
+    public void Hide(int start, int count)
+    {
+        hidden ??= new bool[Original.Vertices.Length];
+        var to = Mesh.Vertices;
+        int end = Math.Min(to.Length, start + count);
+        if (start >= end) return;
+        var point = to[start];
+        for (int i = start; i < end; i++) { to[i] = point; hidden[i] = true; }
+        Mesh.RecalculateBounds();
+    }
+
     /// <summary>
     /// Pushes the vertices within <paramref name="radius"/> of <paramref name="centre"/> along <paramref name="push"/>
     /// (a unit direction), by <paramref name="depth"/> at the centre, easing to nothing at the radius (all in the mesh's
@@ -42,6 +62,7 @@ public sealed class CarDentMesh
         bool any = false;
         for (int i = 0; i < from.Length; i++)
         {
+            if (hidden is not null && hidden[i]) continue;
             var o = from[i];
             float d2 = Vector3.DistanceSquared(o, centre);
             if (d2 >= r2) continue;

@@ -108,7 +108,8 @@ public class CarSpawner : Component, Ragtown.Game.Ui.ICarCounts
         if (carMaterials != null && carMaterials.Length > 0)
         {
             var paint = carMaterials[random.Next(carMaterials.Length)];
-            if (paint?.Material != null) CarBuilder.Paint(clone.Transform, paint.Material);
+            var body = clone.Transform.Find(BodyRendererPath);
+            if (body != null && body.SceneObject.TryGetComponent(out MeshRenderer renderer) && paint?.Material != null) renderer.Material = paint.Material;
         }
         SpawnedCars.Add(ai);
         return ai;

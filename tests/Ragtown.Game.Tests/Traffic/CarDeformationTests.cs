@@ -39,14 +39,23 @@ public class CarDeformationTests
         host.RunFor(seconds);
     }
 
-    /// <summary>The largest distance any vertex of the car's own body moved from its place, and that of the ones in a region.</summary>
+    /// <summary>The largest distance any drawn vertex of the car's own body moved from its place, and that of the ones in a region.</summary>
     static float MaxMove(CarDentMesh m, Func<Vector3, bool> where = null)
     {
         float max = 0f;
         for (int i = 0; i < m.Mesh.Vertices.Length; i++)
-            if (where is null || where(m.Original.Vertices[i]))
+            if (!m.IsHidden(i) && (where is null || where(m.Original.Vertices[i])))
                 max = MathF.Max(max, Vector3.Distance(m.Mesh.Vertices[i], m.Original.Vertices[i]));
         return max;
+    }
+
+    /// <summary>The area (m²) the triangles of a stretch of vertices cover.</summary>
+    static float DrawnArea(MeshData m, (int Start, int Count) range)
+    {
+        float area = 0f;
+        for (int i = range.Start; i + 2 < range.Start + range.Count; i += 3)
+            area += Vector3.Cross(m.Vertices[i + 1] - m.Vertices[i], m.Vertices[i + 2] - m.Vertices[i]).Length() * 0.5f;
+        return area;
     }
 
     [Fact]
@@ -101,7 +110,7 @@ public class CarDeformationTests
         var car = Car(host, 1, extra: s => { if (side) Wall(0f, x: -6f, sideways: true); else Wall(20f); });
         var dents = car.GetComponent<CarDeformation>();
         var body = dents.body;
-        int version = body.Mesh.Version;
+        var shared = body.Mesh;
         if (side) Crash(host, car, new Vector3(-3.5f, 0f, 0f), new Vector3(-16f, 0f, 0f));
         else Crash(host, car, new Vector3(0f, 0f, 14f), new Vector3(0f, 0f, 16f));
         Assert.True(dents.DentCount >= 1, "no dent");
@@ -117,11 +126,12 @@ public class CarDeformationTests
         // pushed inward: the struck side's vertices moved towards the car's middle
         var o = dents.OwnBody.Original.Vertices; var v = dents.OwnBody.Mesh.Vertices;
         for (int i = 0; i < o.Length; i++)
-            if (struck(o[i]) && Vector3.Distance(o[i], v[i]) > 0.02f)
+            if (!dents.OwnBody.IsHidden(i) && struck(o[i]) && Vector3.Distance(o[i], v[i]) > 0.02f)
                 Assert.True(side ? v[i].X > o[i].X : v[i].Z < o[i].Z, $"vertex {o[i]} moved out to {v[i]}");
-        // the glass went in with the panels (the lamps stay on the dented face), and the renderers re-upload the new shapes
+        // the glass went in with the panels (the lamps stay on the dented face); both renderers draw the car's own copies
         if (!side) Assert.True(MaxMove(dents.OwnGlass, g => g.Z > hl - 0.1f) > 0.05f, "the headlamps did not follow the dent");
-        Assert.NotEqual(version, body.Mesh.Version);
+        Assert.NotSame(shared, body.Mesh);
+        Assert.Same(dents.OwnBody.Mesh, body.Mesh);
         Assert.Same(dents.OwnGlass.Mesh, dents.glass.Mesh);
     }
 
@@ -170,6 +180,11 @@ public class CarDeformationTests
         Assert.False(rear.IsLoose, "the rear bumper came off in front hits");
         var prop = bumper.Loose;
         Assert.False(bumper.Renderer.SceneObject.ActiveInHierarchy);
+        // the car's body no longer draws it (each of its triangles shrank to a point), but still draws the rear one
+        var fine = CarDeformation.FineMeshes.Of(dents.model);
+        Assert.Equal(0f, DrawnArea(dents.OwnBody.Mesh, fine.ClosedPieces[bumper.Index]));
+        Assert.True(DrawnArea(dents.OwnBody.Mesh, fine.ClosedPieces[rear.Index]) > 0.5f);
+        Assert.True(DrawnArea(fine.Closed, fine.ClosedPieces[bumper.Index]) > 0.5f, "the body as built does not draw the bumper");
         // a prop of its own: its own body and collider, the bumper's look, on the props' layer
         Assert.Null(prop.Transform.Parent);
         var rb = prop.GetComponent<RigidBody>();
@@ -177,6 +192,7 @@ public class CarDeformationTests
         Assert.False(rb.IsKinematic);
         Assert.NotNull(prop.GetComponent<BoxCollider>());
         Assert.Same(look, prop.GetComponent<MeshRenderer>().Mesh);
+        Assert.Same(dents.body.Material, prop.GetComponent<MeshRenderer>().Material); // in the car's paint
         Assert.Equal(Ragtown.Game.Common.GameLayers.Prop, prop.Layer);
         // it falls to the ground and lies there
         float startY = prop.Transform.Position.Y;
@@ -330,11 +346,6 @@ public class CarDeformationTests
         var (host, gc, car) = PlayersCar(dentsOn);
         using var _ = host;
         var dents = car.GetComponent<CarDeformation>();
-        // every car's bumpers and mirrors wear its body's paint: the player's own and the traffic's
-        var traffic = FlowTestKit.Find<CarSpawner>().SpawnedCars;
-        Assert.NotEmpty(traffic);
-        foreach (var d in traffic.Select(ai => ai.GetComponent<CarDeformation>()).Append(dents))
-            Assert.All(d.pieces, p => Assert.Same(d.body.Material, p.Renderer.Material));
         var body = dents.body.Mesh; var glass = dents.glass.Mesh;
         var vertices = (Vector3[])body.Vertices.Clone();
         for (int i = 0; i < 4; i++) CrashIntoAWall(host, car, 16f);
