@@ -194,8 +194,10 @@ public class CarDeformationTests
         Assert.Same(look, prop.GetComponent<MeshRenderer>().Mesh);
         Assert.Same(dents.body.Material, prop.GetComponent<MeshRenderer>().Material); // in the car's paint
         Assert.Equal(Ragtown.Game.Common.GameLayers.Prop, prop.Layer);
-        // it falls to the ground and lies there
+        // it falls to the ground and lies there; another crash does not bring it back onto the car
         float startY = prop.Transform.Position.Y;
+        Crash(host, car, new Vector3(0f, 0f, 14f), new Vector3(0f, 0f, 16f), seconds: 0.25f);
+        Assert.Equal(0f, DrawnArea(dents.OwnBody.Mesh, fine.ClosedPieces[bumper.Index]));
         host.RunFor(1.5f);
         Assert.False(prop.IsDestroyed);
         output.WriteLine($"bumper from y {startY:F2} to {prop.Transform.Position.Y:F2}");
