@@ -194,10 +194,8 @@ public class CarDeformationTests
         Assert.Same(look, prop.GetComponent<MeshRenderer>().Mesh);
         Assert.Same(dents.body.Material, prop.GetComponent<MeshRenderer>().Material); // in the car's paint
         Assert.Equal(Ragtown.Game.Common.GameLayers.Prop, prop.Layer);
-        // it falls to the ground and lies there; another crash does not bring it back onto the car
+        // it falls to the ground and lies there
         float startY = prop.Transform.Position.Y;
-        Crash(host, car, new Vector3(0f, 0f, 14f), new Vector3(0f, 0f, 16f), seconds: 0.25f);
-        Assert.Equal(0f, DrawnArea(dents.OwnBody.Mesh, fine.ClosedPieces[bumper.Index]));
         host.RunFor(1.5f);
         Assert.False(prop.IsDestroyed);
         output.WriteLine($"bumper from y {startY:F2} to {prop.Transform.Position.Y:F2}");
@@ -205,6 +203,9 @@ public class CarDeformationTests
         // and goes after its time
         host.RunFor(2f);
         Assert.True(prop.IsDestroyed, "the loose bumper is still there after its time");
+        // another crash does not bring it back onto the car
+        Crash(host, car, new Vector3(0f, 0f, 14f), new Vector3(0f, 0f, 16f), seconds: 0.25f);
+        Assert.Equal(0f, DrawnArea(dents.OwnBody.Mesh, fine.ClosedPieces[bumper.Index]));
     }
 
     [Fact]
