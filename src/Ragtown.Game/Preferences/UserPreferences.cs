@@ -82,6 +82,7 @@ public static class UserPreferences
         /// <summary>Loudness of all the game's sound in percent (0–100, steps of 10).</summary>
         public IntPreference MasterVolume;
         public IntPreference SeatedDriversEnabled;
+        /// <summary>1: characters step along pushes, brace against cars coming at them and put their arms out when falling (read when a character is made).</summary>
         public IntPreference ProtectiveReactionsEnabled;
         public IntPreference CarDentsEnabled;
 

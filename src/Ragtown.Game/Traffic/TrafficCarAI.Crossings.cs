@@ -11,8 +11,10 @@ public partial class TrafficCarAI
     public const float CrossingStopGap = 3.5f;
     /// <summary>The braking (m/s²) a car waiting for a crossing plans its approach with.</summary>
     public const float CrossingStopDeceleration = 3f;
-    /// <summary>How far past a connector's end the car's centre must be before the crossing is free for others.</summary>
+    /// <summary>How far past a connector's end (along the lane it leads into) the car's centre must be before the crossing is free for others.</summary>
     public const float CrossingReleaseDistance = 4f;
+    /// <summary>A car this far from the end of the crossing it holds, on either side, has left it some other way.</summary>
+    public const float CrossingLeftBehindDistance = 14f;
     /// <summary>
     /// A car holding a crossing that stands this long (seconds) without waiting for anything gives it back and
     /// asks again once it moves: a car stuck in a crossing must not keep every crossing path waiting.
@@ -49,8 +51,10 @@ public partial class TrafficCarAI
         var pos = _transform.Position;
 
         // a crossing is given back once the car has driven through it (not while it is still on its way to it)
+        // (past its end: a car cutting the corner takes its next lane a few metres before the crossing's end, and
+        // was let go of it while it still stood in the way of the paths that meet its own there)
         if (heldCrossing != null && heldCrossing != currentSegment && heldCrossing != plannedNextSegment
-            && !heldCrossing.IsOnSegment(pos) && Ground(pos - heldCrossing.End).Length() >= CrossingReleaseDistance)
+            && !heldCrossing.IsOnSegment(pos) && LeftBehind(heldCrossing, pos))
             ReleaseCrossing();
 
         // stuck while holding it (not waiting for anybody ahead): give the crossing back until the car moves
@@ -90,6 +94,18 @@ public partial class TrafficCarAI
         if (Vector3.Dot(_transform.Forward, crossing.Start - front) < 0f) toStop = 0f;
         crossingSpeedLimit = MathF.Sqrt(2f * CrossingStopDeceleration * toStop) * 3.6f;
         if (crossingSpeedLimit < 2f) crossingSpeedLimit = 0f;
+    }
+
+    /// <summary>Whether a car at <paramref name="pos"/> has driven through <paramref name="crossing"/> (or is far from it).</summary>
+    static bool LeftBehind(TrafficSegment crossing, Vector3 pos)
+    {
+        var off = Ground(pos - crossing.End);
+        if (off.Length() >= CrossingLeftBehindDistance) return true;
+        var w = crossing.Waypoints;
+        var exit = w.Count >= 2 ? Ground(crossing.End - w[w.Count - 2]) : Vector2.Zero;
+        float len = exit.Length();
+        if (len < 1e-3f) return off.Length() >= CrossingReleaseDistance;
+        return Vector2.Dot(off, exit / len) >= CrossingReleaseDistance;
     }
 
     /// <summary>Whether a car of this car's lane stands between it and the crossing.</summary>

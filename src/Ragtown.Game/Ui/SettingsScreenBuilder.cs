@@ -108,7 +108,7 @@ public static class SettingsScreenBuilder
         presenter.invertMouseYToggleView = ToggleRow(gameplay, "Invert mouse Y");
         presenter.masterVolumeStepView = StepRow(gameplay, "Volume");
         presenter.seatedDriversToggleView = ToggleRow(gameplay, "Drivers at the wheel");
-        presenter.protectiveReactionsToggleView = ToggleRow(gameplay, "Arms out when falling");
+        presenter.protectiveReactionsToggleView = ToggleRow(gameplay, "Stumble, brace and break falls");
         presenter.carDentsToggleView = ToggleRow(gameplay, "Cars dent");
         Finish(gameplay);
 

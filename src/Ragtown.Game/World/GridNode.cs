@@ -13,14 +13,24 @@ public sealed class GridNode
     public bool IsStub;
     /// <summary>Set when the cell received objects this frame; the next frame's clear pass empties it.</summary>
     public bool MarkForClear;
-    public readonly List<LodObject> LodObjects = new();
+    public readonly List<LodObject> LodObjects;
     /// <summary>Number of valid entries of <see cref="LodObjects"/> this frame.</summary>
     public int LodObjectsCount;
     /// <summary>Index of the cell in the grid (column + row × columns); −1 for a cell outside the grid.</summary>
     public int Index = -1;
     public GridNode Left, Right, Up, Down, UpLeft, UpRight, DownLeft, DownRight;
 
-    public GridNode(bool isStub = false) { IsStub = isStub; }
+    /// <summary>
+    /// Room a real cell starts with: a cell's list made empty took its first array inside the frame in which somebody
+    /// first walked into it, a steady trickle across a city of thousands of cells.
+    /// </summary>
+    public const int InitialCapacity = 8;
+
+    public GridNode(bool isStub = false)
+    {
+        IsStub = isStub;
+        LodObjects = new List<LodObject>(isStub ? 0 : InitialCapacity);
+    }
 
     /// <summary>
     /// The cells of the neighbourhood in scan order: 0 the own cell, then up-left, up, up-right, right, down-right,

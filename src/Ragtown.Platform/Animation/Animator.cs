@@ -60,12 +60,12 @@ public sealed class Animator : Component
     public Transform GetBoneTransform(HumanBone bone) => Rig is null || Rig.IsDestroyed ? null : Rig[bone];
 
     // ---------------- handlers ----------------
-    readonly List<Action> moveHandlers = new();
+    // the components on this object with a root-motion or an event hook, called directly (the lists are refilled
+    // when the object's components change, as when a character's mover trades its body on a detail switch: no
+    // delegate is made for them)
     readonly List<Component> moveOwners = new();
-    readonly List<Action> eventHandlers = new();
     readonly List<Component> eventOwners = new();
     int handlerComponentCount = -1;
-    AnimationEvent dispatching;
     AnimationEvent[] pending = new AnimationEvent[16];
     int pendingCount;
     internal bool registered;
@@ -355,27 +355,29 @@ public sealed class Animator : Component
         DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootYaw);
         Velocity = dt > 1e-6f ? DeltaPosition / dt : Vector3.Zero;
         bool handled = false;
-        for (int i = 0; i < moveHandlers.Count; i++)
+        for (int i = 0; i < moveOwners.Count; i++)
         {
             var c = moveOwners[i];
             if (!c.IsActiveAndEnabled) continue;
             handled = true;
-            Scene.SafeInvoke(c, "OnAnimatorMove", moveHandlers[i]);
+            try { c.OnAnimatorMove(); }
+            catch (Exception ex) { Engine.ReportCaught(ex, $"{c.GetType().Name}.OnAnimatorMove on '{c.SceneObject?.Name}'"); }
         }
         if (!handled && ApplyRootMotion) ApplyBuiltinRootMotion();
 
         // events
         for (int e = 0; e < pendingCount; e++)
         {
-            dispatching = pending[e];
-            for (int i = 0; i < eventHandlers.Count; i++)
+            var ev = pending[e];
+            for (int i = 0; i < eventOwners.Count; i++)
             {
                 var c = eventOwners[i];
-                if (c.IsActiveAndEnabled) Scene.SafeInvoke(c, "OnAnimationEvent", eventHandlers[i]);
+                if (!c.IsActiveAndEnabled) continue;
+                try { c.OnAnimationEvent(ev); }
+                catch (Exception ex) { Engine.ReportCaught(ex, $"{c.GetType().Name}.OnAnimationEvent on '{c.SceneObject?.Name}'"); }
             }
         }
         pendingCount = 0;
-        dispatching = default;
     }
 
     /// <summary>Moves and turns the animator's object by the last update's root motion.</summary>
@@ -641,14 +643,14 @@ public sealed class Animator : Component
         var comps = SceneObject.Components;
         if (comps.Count == handlerComponentCount) return;
         handlerComponentCount = comps.Count;
-        moveHandlers.Clear(); moveOwners.Clear(); eventHandlers.Clear(); eventOwners.Clear();
+        moveOwners.Clear(); eventOwners.Clear();
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c == this) continue;
             var (move, evt) = HooksOf(c.GetType());
-            if (move) { moveOwners.Add(c); moveHandlers.Add(c.OnAnimatorMove); }
-            if (evt) { eventOwners.Add(c); var cc = c; eventHandlers.Add(() => cc.OnAnimationEvent(dispatching)); }
+            if (move) moveOwners.Add(c);
+            if (evt) eventOwners.Add(c);
         }
     }
 

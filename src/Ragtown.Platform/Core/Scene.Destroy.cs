@@ -38,13 +38,18 @@ public sealed partial class Scene
         int guard = 0;
         while (destroyQueue.Count > 0 && guard++ < 64)
         {
-            var batch = destroyQueue.ToArray();
+            // the hooks of this batch may ask for more destroys: they queue for the next round
+            destroyBatch.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (var o in batch)
+            try
             {
-                if (o is SceneObject so) TearDown(so);
-                else if (o is Component c) TearDownComponent(c);
+                foreach (var o in destroyBatch)
+                {
+                    if (o is SceneObject so) TearDown(so);
+                    else if (o is Component c) TearDownComponent(c);
+                }
             }
+            finally { destroyBatch.Clear(); }
         }
         FlushLists();
     }
@@ -64,11 +69,19 @@ public sealed partial class Scene
     void TearDown(SceneObject o)
     {
         if (!objects.Contains(o)) return;
-        var comps = new List<Component>();
-        Collect(o, comps, requireActiveSelf: false);
-        foreach (var c in comps) if (c.enableCalled) DisableComponent(c);
-        foreach (var c in comps) if (c.created && !c.destroyed) Call(c, static x => x.OnDestroy(), "OnDestroy");
-        foreach (var c in comps) { c.destroyed = true; Routines.StopAll(c); }
+        var comps = propagateLists.Count > 0 ? propagateLists.Pop() : new List<Component>();
+        try
+        {
+            Collect(o, comps, requireActiveSelf: false);
+            foreach (var c in comps) if (c.enableCalled) DisableComponent(c);
+            foreach (var c in comps) if (c.created && !c.destroyed) Call(c, static x => x.OnDestroy(), "OnDestroy");
+            foreach (var c in comps) { c.destroyed = true; Routines.StopAll(c); }
+        }
+        finally
+        {
+            comps.Clear();
+            propagateLists.Push(comps);
+        }
         var parent = o.Transform.Parent;
         if (parent != null) ((List<Transform>)parent.Children).Remove(o.Transform);
         else roots.Remove(o);

@@ -102,21 +102,31 @@ public sealed partial class Scene
         else if (!c.Enabled && c.enableCalled) DisableComponent(c);
     }
 
+    // lists for the components an activation reaches, reused (an activation may activate others from their enable hooks)
+    readonly Stack<List<Component>> propagateLists = new();
+
     internal void PropagateActive(SceneObject root, bool active)
     {
         if (!IsLoaded) return;
-        if (active)
+        var list = propagateLists.Count > 0 ? propagateLists.Pop() : new List<Component>();
+        try
         {
-            var list = new List<Component>();
-            Collect(root, list, requireActiveSelf: true);
-            list.Sort(CompareOrder);
-            foreach (var c in list) ActivateComponent(c);
+            if (active)
+            {
+                Collect(root, list, requireActiveSelf: true);
+                list.Sort(CompareOrder);
+                foreach (var c in list) ActivateComponent(c);
+            }
+            else
+            {
+                Collect(root, list, requireActiveSelf: false);
+                foreach (var c in list) if (c.enableCalled) DisableComponent(c);
+            }
         }
-        else
+        finally
         {
-            var list = new List<Component>();
-            Collect(root, list, requireActiveSelf: false);
-            foreach (var c in list) if (c.enableCalled) DisableComponent(c);
+            list.Clear();
+            propagateLists.Push(list);
         }
     }
 

@@ -32,7 +32,7 @@ public sealed partial class Scene
     readonly List<Component> pendingLists = new();
     readonly List<Component> startQueue = new(), startScratch = new();
     readonly List<Component> batchPending = new();
-    readonly List<EngineObject> destroyQueue = new();
+    readonly List<EngineObject> destroyQueue = new(), destroyBatch = new();
     readonly List<(EngineObject obj, float at)> timedDestroys = new();
     int iterating;
     int batchDepth;

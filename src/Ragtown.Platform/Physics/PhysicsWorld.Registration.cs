@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld
         if (rb.inWorld) return;
         rb.world = this;
         var jb = World.CreateRigidBody();
+        SizeContactSets(jb, isStatic: false);
         jb.Tag = rb;
         jb.BeginCollide += beginCollide;
         rb.body = jb;

@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld
         if (c.staticBody == null)
         {
             c.staticBody = World.CreateRigidBody();
+            SizeContactSets(c.staticBody, isStatic: true);
             c.staticBody.Tag = c;
             c.staticBody.BeginCollide += beginCollide;
         }

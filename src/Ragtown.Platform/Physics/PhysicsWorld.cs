@@ -117,12 +117,14 @@ public sealed partial class PhysicsWorld : SceneSystem
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
+        SizeContactTable(World);
         World.BroadPhaseFilter = new LayerFilter(rules);
         // pairs that never touch (jointed bodies, the parts of a ragdoll, layers that ignore each other) are dropped
         // when the broad phase first finds them instead of being offered to the filter again in every step
         var libraryFilter = World.DynamicTree.Filter;
         pairFilter = (a, b) => libraryFilter(a, b) && !NeverTouch(a, b);
         World.DynamicTree.Filter = pairFilter;
+        World.NarrowPhaseFilter = new LightBodyContacts(World.NarrowPhaseFilter);
         World.PostSubStep += OnPostSubStep;
         beginCollide = OnBeginCollide;
     }
@@ -149,6 +151,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (!rules.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
             var ra = ca.attachedBody; var rb = cb.attachedBody;
+            if (ra != null && !ra.detectCollisions || rb != null && !rb.detectCollisions) return false;
             if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
             return true;
         }

@@ -4,28 +4,24 @@ using Ragtown.Platform.Core;
 namespace Ragtown.Platform.Ragdoll;
 
 /// <summary>
-/// A falling body protects itself: while the balance is lost and the body still moves (not yet lying still), both
-/// arms reach towards the ground in the direction of the fall and the head is held up, by turning those muscles'
-/// targets before the puppet drives them. It blends in over <see cref="BlendTime"/> and out again once the body
-/// lies still or stands. It runs only in the steps of an active puppet: characters in simple mode pay nothing.
+/// A body that protects itself, by turning some of its muscles' targets before the puppet drives them:
+/// <list type="bullet">
+/// <item>falling (balance lost, still moving): both arms reach towards the ground ahead in the fall and the head is
+/// held up (<c>ProtectiveReactions.Falling.cs</c>);</item>
+/// <item>pushed while standing, below what knocks it over: it takes one or two steps along the push before it
+/// stands again (<c>ProtectiveReactions.Stumble.cs</c>);</item>
+/// <item>told that something is about to hit it (<see cref="Brace"/>): it raises its arms against it
+/// (<c>ProtectiveReactions.Bracing.cs</c>).</item>
+/// </list>
+/// It runs only in the steps of an active puppet: characters in simple mode pay nothing, and a standing character
+/// with no push and no threat pays one check per step. Switched off (disabled), the puppet behaves as without it.
 /// </summary>
-public sealed class ProtectiveReactions : PuppetBehaviour
+public sealed partial class ProtectiveReactions : PuppetBehaviour, IPuppetSolver
 {
-    /// <summary>Seconds to reach the protective pose (and to let it go).</summary>
-    public const float BlendTime = 0.15f;
-    /// <summary>Pelvis speed (m/s) below which a body that lost its balance counts as lying.</summary>
-    public const float LyingSpeed = 0.5f;
-    /// <summary>How far forward of straight down the arms reach (0 straight down, 1 level).</summary>
-    public const float Reach = 0.75f;
-
     public PuppetBalance balance;
 
-    /// <summary>0 standing, 1 in the full protective pose.</summary>
-    public float Amount { get; private set; }
-    /// <summary>The direction of the fall on the ground (unit, or zero when none is known).</summary>
-    public Vector3 FallDirection { get; private set; }
-
-    int leftUpper = -1, leftFore = -1, leftHand = -1, rightUpper = -1, rightFore = -1, rightHand = -1, neck = -1, head = -1;
+    int chest = -1, head = -1;
+    int leftUpper = -1, leftFore = -1, rightUpper = -1, rightFore = -1;
     bool indexed;
 
     protected internal override void OnCreate()
@@ -34,22 +30,41 @@ public sealed class ProtectiveReactions : PuppetBehaviour
         balance ??= GetComponent<PuppetBalance>();
     }
 
+    protected internal override void OnEnable()
+    {
+        if (balance is not null) balance.knockOutImpulseMlp = stumbleKnockOutMlp;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (balance is not null) balance.knockOutImpulseMlp = 1f;
+        EndStumble();
+        Amount = 0f; BraceAmount = 0f; braceLeft = 0f;
+    }
+
+    /// <summary>The reactions among a puppet's behaviours, or null.</summary>
+    public static ProtectiveReactions Of(Puppet puppet)
+    {
+        if (puppet is null) return null;
+        var list = puppet.behaviours;
+        for (int i = 0; i < list.Count; i++) if (list[i] is ProtectiveReactions r) return r;
+        return null;
+    }
+
     void Index()
     {
         indexed = true;
         var ms = puppet.Muscles;
         for (int i = 0; i < ms.Length; i++)
         {
-            switch (ms[i].Target?.SceneObject.Name)
+            switch (ms[i].Name)
             {
+                case "Chest": chest = i; break;
+                case "Head": head = i; break;
                 case "LeftUpperArm": leftUpper = i; break;
                 case "LeftForearm": leftFore = i; break;
-                case "LeftHand": leftHand = i; break;
                 case "RightUpperArm": rightUpper = i; break;
                 case "RightForearm": rightFore = i; break;
-                case "RightHand": rightHand = i; break;
-                case "Neck": neck = i; break;
-                case "Head": head = i; break;
             }
         }
     }
@@ -57,55 +72,48 @@ public sealed class ProtectiveReactions : PuppetBehaviour
     protected internal override void OnPuppetFixedStep(float dt)
     {
         if (puppet is null || balance is null || puppet.Muscles.Length == 0) return;
-        var pelvis = puppet.Muscles[0].RigidBody;
-        bool falling = balance.CurrentState == PuppetBalance.State.Unpinned && puppet.IsAlive && pelvis.Velocity.LengthSquared() > LyingSpeed * LyingSpeed;
-        float target = falling ? 1f : 0f;
-        if (Amount == 0f && target == 0f) return;
         if (!indexed) Index();
-        Amount = MathUtil.MoveTowards(Amount, target, dt / BlendTime);
-        if (falling) FallDirection = Direction(pelvis);
-        if (FallDirection == Vector3.Zero || Amount <= 0f) return;
-
-        // the arms: from the shoulders towards the ground ahead in the fall, the elbows nearly straight
-        var reach = Vector3.Normalize(FallDirection * Reach + new Vector3(0f, -1f, 0f) * (1f - Reach * 0.5f));
-        Arm(leftUpper, leftFore, leftHand, reach);
-        Arm(rightUpper, rightFore, rightHand, reach);
-        // the head up off the ground: its up axis half way back to the world's up
-        LiftHead(neck, 0.5f);
-        LiftHead(head, 0.5f);
+        StepFalling(dt);
+        StepStumble(dt);
+        StepBrace(dt);
     }
 
-    /// <summary>Where the body goes down: the pelvis' motion on the ground, the lean of the chest over the pelvis added.</summary>
-    Vector3 Direction(Physics.RigidBody pelvis)
-    {
-        var d = pelvis.Velocity;
-        if (head >= 0) d += (puppet.Muscles[head].RigidBody.Position - pelvis.Position) * 2f;
-        d.Y = 0f;
-        float len = d.Length();
-        return len > 1e-3f ? d / len : FallDirection;
-    }
-
-    void Arm(int upper, int fore, int hand, Vector3 reach)
+    /// <summary>
+    /// Turns an arm so that it points along <paramref name="upperDir"/> and its forearm along <paramref name="foreDir"/>
+    /// (world), blended by <paramref name="weight"/>. A bent arm is turned about its own line so that the elbow bends
+    /// the way it can (the forearm folds towards the upper arm's front), towards the forearm's direction.
+    /// </summary>
+    void PointArm(int upper, int fore, Vector3 upperDir, Vector3 foreDir, float weight)
     {
         if (upper < 0) return;
         var ms = puppet.Muscles;
-        var parent = ms[ms[upper].ParentIndex];
-        // at rest an arm hangs along its parent's down axis: turn that onto the reach
-        var hang = Vector3.Transform(new Vector3(0f, -1f, 0f), parent.targetRotation);
-        var full = MathUtil.FromToRotation(hang, reach) * parent.targetRotation;
-        Blend(ms[upper], full);
-        if (fore >= 0) Blend(ms[fore], full);
-        if (hand >= 0) Blend(ms[hand], full);
+        var u = ms[upper];
+        var parent = ms[u.ParentIndex];
+        // at rest an arm hangs along its parent's down axis, its front along the parent's: the arm's pose is taken in
+        // the frame of the parent's body as it is now, and handed to the drive relative to the parent's target
+        var parentNow = parent.RigidBody.Rotation;
+        var toParent = parent.targetRotation * Quaternion.Inverse(parentNow);
+        var bendTowards = foreDir - upperDir * Vector3.Dot(foreDir, upperDir);
+        Quaternion upperWorld;
+        float bend = 0f;
+        if (bendTowards.LengthSquared() > 1e-4f)
+        {
+            upperWorld = MathUtil.LookRotation(bendTowards, -upperDir);
+            bend = MathF.Min(MathUtil.Angle(upperDir, foreDir), MaxElbowBend) * MathUtil.Deg2Rad;
+        }
+        else upperWorld = MathUtil.FromToRotation(Vector3.Transform(-Vector3.UnitY, parentNow), upperDir) * parentNow;
+        // the elbow in the upper arm's frame, as animated: the forearm's pin must follow the turned upper arm
+        var elbow = fore >= 0 ? Vector3.Transform(ms[fore].targetPosition - u.targetPosition, Quaternion.Inverse(u.targetRotation)) : Vector3.Zero;
+        Blend(u, toParent * upperWorld, weight);
+        if (fore < 0) return;
+        ms[fore].targetPosition = u.targetPosition + Vector3.Transform(elbow, u.targetRotation);
+        var foreWorld = bend > 0f ? Quaternion.Normalize(upperWorld * Quaternion.CreateFromAxisAngle(-Vector3.UnitX, bend)) : upperWorld;
+        Blend(ms[fore], toParent * foreWorld, weight);
     }
 
-    void LiftHead(int index, float share)
-    {
-        if (index < 0) return;
-        var m = puppet.Muscles[index];
-        var up = Vector3.Transform(Vector3.UnitY, m.targetRotation);
-        var lifted = Vector3.Normalize(up + (Vector3.UnitY - up) * share);
-        Blend(m, MathUtil.FromToRotation(up, lifted) * m.targetRotation);
-    }
+    /// <summary>The furthest (degrees) a protective pose bends an elbow.</summary>
+    const float MaxElbowBend = 130f;
 
-    void Blend(Muscle m, Quaternion full) => m.targetRotation = Quaternion.Normalize(Quaternion.Slerp(m.targetRotation, full, Amount));
+    static void Blend(Muscle m, Quaternion full, float weight) =>
+        m.targetRotation = Quaternion.Normalize(Quaternion.Slerp(m.targetRotation, full, weight));
 }

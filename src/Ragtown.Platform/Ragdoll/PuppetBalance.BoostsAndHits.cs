@@ -55,7 +55,7 @@ public sealed partial class PuppetBalance
         var g = groups[(int)m.Group];
         float resistance = MathF.Max(1e-3f, g.collisionResistance * (state == State.GetUp ? getUpCollisionResistanceMlp : 1f));
         UnPin(c.MuscleIndex, (effective - collisionThreshold) / resistance);
-        if (effective > g.knockOutImpulse * (state == State.GetUp ? getUpCollisionResistanceMlp : 1f)) SetState(State.Unpinned);
+        if (effective > g.knockOutImpulse * knockOutImpulseMlp * (state == State.GetUp ? getUpCollisionResistanceMlp : 1f)) SetState(State.Unpinned);
     }
 
     /// <summary>Lowers a muscle's pin (and, less, its neighbours').</summary>

@@ -35,12 +35,15 @@ public sealed partial class PuppetBalance
                 foreach (var m in puppet.Muscles) { m.PinWeightMlp = 0f; m.MuscleWeightMlp = unpinnedMuscleWeightMlp; }
                 var anim = puppet.targetAnimator;
                 if (anim is not null && fallHash != 0 && anim.HasState(0, fallHash)) anim.CrossFadeInFixedTime(fallHash, 0.2f, 0);
+                RootBodyCollides(false);
                 if (prev != State.Unpinned) OnLoseBalance?.Invoke();
                 break;
             case State.GetUp:
                 StartGetUp();
+                RootBodyCollides(true);
                 break;
             case State.Puppet:
+                RootBodyCollides(true);
                 foreach (var m in puppet.Muscles) m.MuscleWeightMlp = 1f;
                 if (prev == State.GetUp) OnRegainBalance?.Invoke();
                 break;
@@ -60,7 +63,7 @@ public sealed partial class PuppetBalance
         }
         float hitTotal = stepImpulse;
         stepImpulse = 0f;
-        if (state != State.Unpinned && puppet.IsAlive && hitTotal > knockOutTotalImpulse * (state == State.GetUp ? getUpCollisionResistanceMlp : 1f))
+        if (state != State.Unpinned && puppet.IsAlive && hitTotal > knockOutTotalImpulse * knockOutImpulseMlp * (state == State.GetUp ? getUpCollisionResistanceMlp : 1f))
         {
             SetState(State.Unpinned);
             return;
@@ -149,6 +152,17 @@ public sealed partial class PuppetBalance
             anim.Evaluate(0f); // the first frame of the get-up right now, so the targets start from it
         }
         OnGetUp?.Invoke(getUpProne);
+    }
+
+    /// <summary>
+    /// The body that carries the animated character makes contacts only while the character stands or gets up. Lying,
+    /// it is put under the pelvis every step (<see cref="FollowPelvis"/>): under a car that drives over the ragdoll it
+    /// was put inside the car, which could not push it away, and the wedged contact threw the car onto its roof.
+    /// </summary>
+    void RootBodyCollides(bool on)
+    {
+        var rb = puppet.targetRoot is { } root ? root.SceneObject.GetComponent<RigidBody>() : null;
+        if (rb is not null) rb.DetectCollisions = on;
     }
 
     /// <summary>Keeps the animated character under the lying body (on the ground below the pelvis).</summary>

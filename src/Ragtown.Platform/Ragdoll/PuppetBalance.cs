@@ -38,6 +38,11 @@ public sealed partial class PuppetBalance : PuppetBehaviour
     /// <summary>Effective impulses up to this do nothing.</summary>
     public float collisionThreshold = 6f;
     public readonly MuscleGroupTuning[] groups = new MuscleGroupTuning[8];
+    /// <summary>
+    /// Multiplier on every group's <see cref="MuscleGroupTuning.knockOutImpulse"/> and on <see cref="knockOutTotalImpulse"/> (1: as tuned). Raised while the
+    /// character can catch a hit with a step (<see cref="ProtectiveReactions"/>).
+    /// </summary>
+    public float knockOutImpulseMlp = 1f;
     /// <summary>How far (m) a body may be pushed from its animated position before the balance is lost.</summary>
     public float knockOutDistance = 0.35f;
     /// <summary>

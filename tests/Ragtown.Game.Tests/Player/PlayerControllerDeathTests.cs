@@ -73,7 +73,7 @@ public class PlayerControllerDeathTests
 
         Assert.False(health.isDead, "the player was killed inside the car");
         Assert.Equal(5f, health.CurrentHealth);
-        Assert.Null(zombie.TargetCharacter); // it gave the player up
+        Assert.NotSame(pc, zombie.TargetCharacter); // it gave the player up (and may hunt somebody else)
         Assert.IsType<InCarState>(gc.GameStateManager.CurrentState);
         Assert.True(car.CanControl && car.EngineRunning);
         Assert.False(Log.Contains("Routine not started"));

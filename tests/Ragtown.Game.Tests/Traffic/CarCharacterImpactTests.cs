@@ -6,7 +6,10 @@ using static Ragtown.Game.Tests.VehicleTestKit;
 
 namespace Ragtown.Game.Tests;
 
-/// <summary>A character a hit threw onto a car's roof does not ride along on it: the real cars and the real characters.</summary>
+/// <summary>
+/// The real cars and the real characters: a character a hit threw onto a car's roof does not ride along on it, and a
+/// car creeping on over a character it knocked down rolls over the body and stays on its wheels.
+/// </summary>
 public class CarCharacterImpactTests
 {
     readonly ITestOutputHelper output;
@@ -39,5 +42,35 @@ public class CarCharacterImpactTests
         Assert.True(fell, "the character kept its balance on a car driving off under it");
         Assert.True(c.Transform.Position.Y < 0.4f, $"the character is {c.Transform.Position.Y:0.00} m up, not on the ground");
         Assert.True(local.Z < -m.Length, "the character went along with the car");
+    }
+
+    [Theory]
+    [InlineData(3)] // the van
+    [InlineData(0)] // the hatchback
+    public void A_car_creeping_over_a_character_it_knocked_down_rolls_over_the_body_on_its_wheels(int model)
+    {
+        using var host = CharacterTestKit.NewHost();
+        var m = CarModels.All[model];
+        TestPedestrian c = null;
+        var car = Car(host, model, extra: _ => c = CharacterTestKit.Character<TestPedestrian>(new Vector3(0f, 0f, m.Length * 0.5f + 1.2f), yaw: 90f));
+        float restY = car.Transform.Position.Y;
+        bool knocked = false;
+        float lowestUp = 1f, highest = restY;
+        // town traffic creeping up to a crossing: 8-10 km/h, the pedals a driver would use to hold it
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            float v = FlatSpeedKmh(car);
+            Pedals(car, v < 8f ? 0.5f : 0f, v > 11f ? 0.3f : 0f);
+            host.Step();
+            knocked |= !c.HasBalance;
+            lowestUp = MathF.Min(lowestUp, car.Transform.Up.Y);
+            highest = MathF.Max(highest, car.Transform.Position.Y);
+        }
+        output.WriteLine($"{m.Name}: knocked down {knocked}, lowest up {lowestUp:0.000}, highest {highest - restY:0.00} m above rest, {car.Transform.Position.Z:0.0} m driven");
+        Assert.True(knocked, "the car did not knock the character over");
+        Assert.True(lowestUp > 0.85f, $"the car tipped over the body (its up vector fell to {lowestUp:0.00})");
+        Assert.True(highest - restY < 0.5f, $"the car was thrown {highest - restY:0.00} m up");
+        // the body that carried the standing character stays under the lying one: it must not stand in the car's way
+        Assert.True(car.Transform.Position.Z > m.Length + 3f, $"the car did not get past the body ({car.Transform.Position.Z:0.0} m driven)");
     }
 }

@@ -80,7 +80,10 @@ public class CarCollisionBroadcasterTests
         Assert.False(run.Character.HasBalance, "the hit did not knock the character over");
         Assert.Equal(starts ? 1 : 0, run.SloMoTriggers);
         Assert.Equal(starts, run.LowestTimeScale < 0.9f); // time slowed down
-        // the records of the hits are dropped once they are too old to count
+        // the records of the hits are dropped once they are too old to count (the car taken away from the body it
+        // stopped over, where every new touch of a limb is a new hit)
+        run.Car.Transform.Position += new Vector3(20f, 0f, 0f);
+        run.Car.Rigidbody.Velocity = Vector3.Zero;
         host.RunFor(0.3f);
         Assert.Equal(0, run.SloMo.CollisionRecordCount);
     }

@@ -143,6 +143,39 @@ public class CrossingRightOfWayTests
     }
 
     [Fact]
+    public void A_car_that_took_its_next_lane_early_keeps_the_crossing_until_it_is_past_its_end()
+    {
+        using var host = TrafficTestKit.NewHost();
+        TrafficCarAI car = null;
+        TrafficSystem system = null;
+        (TrafficSegment crossNorth, TrafficSegment crossEast, TrafficSegment exitNorth, TrafficSegment exitEast) x = default;
+        CharacterLodObject person = null;
+        TrafficTestKit.Load(host, s =>
+        {
+            system = TrafficRoad.Build(s, n => x = Crossing(n)).System;
+            car = TrafficRoad.Car(new Vector3(-20f, 0f, 86f), 25f);
+        });
+        Assert.True(host.StepUntil(() => car.heldCrossing == x.crossNorth, 60 * 5, Dt), "the car never took the crossing");
+        // as a car cutting a corner does: its next lane begun while it is still beside the crossing, short of its end
+        // (6 m from the end, off the crossing's path), and somebody in front of it makes it stand there
+        car.Transform.Position = new Vector3(-24.5f, 0f, 104f);
+        car.currentSegment = x.exitNorth;
+        car.currentWaypointIndex = 0;
+        car.plannedNextSegment = null;
+        person = TrafficRoad.Person(new Vector3(-24.5f, 0f, 109f));
+        host.RunFor(1f, Dt);
+        Assert.Same(x.crossNorth, car.heldCrossing);
+        Assert.False(system.RightOfWay.IsClear(x.crossEast), "the crossing was given to a path that ends where the car stands");
+
+        // through: past the crossing's end on its lane, still standing behind somebody
+        car.Transform.Position = new Vector3(-20f, 0f, 108f + TrafficCarAI.CrossingReleaseDistance + 0.5f);
+        person.Transform.Position = new Vector3(-20f, 0f, 118f);
+        host.RunFor(0.5f, Dt);
+        Assert.Null(car.heldCrossing);
+        Assert.True(system.RightOfWay.IsClear(x.crossEast));
+    }
+
+    [Fact]
     public void A_driver_switched_off_in_the_crossing_gives_it_back()
     {
         using var host = TrafficTestKit.NewHost();

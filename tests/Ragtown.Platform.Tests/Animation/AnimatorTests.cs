@@ -400,6 +400,30 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Hooks_follow_the_objects_components_without_garbage_when_they_change()
+    {
+        using var host = new HeadlessHost();
+        var (a, o) = Spawn(host, EventController(out _), extra: so => { so.AddComponent<EventSink>(); so.AddComponent<MoveSink>(); });
+        var sink = o.GetComponent<EventSink>();
+        sink.Events.Capacity = 64;
+        for (int i = 0; i < 10; i++) a.Evaluate(0.1f);
+        int heard = sink.Events.Count;
+        long least = long.MaxValue;
+        MoveSink added = null;
+        for (int round = 0; round < 3; round++)
+        {
+            // the object's components change (a character's mover trades its body on a detail switch)
+            added = o.AddComponent<MoveSink>();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            a.Evaluate(0.5f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(1, added.Calls); // the newcomer's hook is called from its first update
+        Assert.True(sink.Events.Count >= heard + 2, "the footsteps went unheard");
+    }
+
+    [Fact]
     public void One_shot_events_fire_once_and_a_failing_handler_does_not_stop_the_others()
     {
         using var host = new HeadlessHost();

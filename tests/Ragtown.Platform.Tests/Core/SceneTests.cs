@@ -5,6 +5,7 @@ using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Routines;
 using Ragtown.Platform.Timing;
+using Ragtown.Tests;
 
 namespace Ragtown.Platform.Tests;
 
@@ -65,6 +66,70 @@ public class SceneTests
         Assert.Equal("c:disable", Recorder.Calls[^1]);
         host.Step();
         Assert.DoesNotContain("c:update", Recorder.Calls);
+    }
+
+    /// <summary>Switches another object with its own: an activation started from inside another.</summary>
+    sealed class Follower : Component
+    {
+        public SceneObject Other;
+        public int Enables;
+        protected internal override void OnEnable() { Enables++; Other?.SetActive(true); }
+        protected internal override void OnDisable() => Other?.SetActive(false);
+    }
+
+    [Fact]
+    public void Switching_object_trees_on_and_off_allocates_nothing_also_from_an_enable_hook()
+    {
+        using var host = new HeadlessHost();
+        SceneObject root = null, other = null;
+        Follower follower = null;
+        host.LoadScene(s =>
+        {
+            other = new SceneObject("other");
+            for (int i = 0; i < 4; i++) new SceneObject("o" + i, other).AddComponent<StartCounter>();
+            root = new SceneObject("root");
+            for (int i = 0; i < 6; i++) new SceneObject("r" + i, root).AddComponent<StartCounter>();
+            follower = root.AddComponent<Follower>();
+            follower.Other = other;
+        });
+        host.Step();
+        root.SetActive(false); root.SetActive(true);
+        long least = Allocations.LeastOfThreeWindows(() =>
+        {
+            for (int i = 0; i < 50; i++) { root.SetActive(false); root.SetActive(true); }
+        });
+        Assert.Equal(0, least);
+        Assert.True(other.ActiveSelf);
+        Assert.True(follower.Enables > 50);
+    }
+
+    [Fact]
+    public void The_end_of_frame_teardown_of_destroyed_objects_and_components_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var trees = new List<SceneObject>();
+        var lone = new List<StartCounter>();
+        host.LoadScene(s =>
+        {
+            for (int t = 0; t < 24; t++)
+            {
+                var root = new SceneObject("t" + t);
+                for (int i = 0; i < 3; i++) new SceneObject("c" + i, root).AddComponent<StartCounter>();
+                trees.Add(root);
+                lone.Add(new SceneObject("l" + t).AddComponent<StartCounter>());
+            }
+        });
+        host.Step();
+        int next = 0;
+        // six trees and six lone components destroyed in a frame, torn down at its end
+        long least = Allocations.LeastOfThreeWindows(() =>
+        {
+            for (int k = 0; k < 6; k++, next++) { EngineObject.Destroy(trees[next]); EngineObject.Destroy(lone[next]); }
+            host.Step();
+        });
+        Assert.Equal(0, least);
+        Assert.True(trees[0].IsDestroyed && lone[0].IsDestroyed);
+        Assert.False(trees[^1].IsDestroyed);
     }
 
     sealed class StartCounter : Component

@@ -4,11 +4,63 @@ using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Logging;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Timing;
+using Ragtown.Tests;
 
 namespace Ragtown.Platform.Tests;
 
 public class PhysicsContactTests
 {
+    /// <summary>
+    /// Bodies meeting for the first time (a car reaching a kerb it never touched, a ragdoll just woken landing) make
+    /// their contacts without garbage: each drop brings boxes that never touched anything onto pads nobody touched.
+    /// </summary>
+    [Fact]
+    public void First_contacts_of_bodies_that_never_touched_anything_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        const int Pairs = 6, Drops = 4;
+        var boxes = new RigidBody[Drops][];
+        host.LoadScene(s =>
+        {
+            s.GetSystem<PhysicsWorld>().MultiThreaded = false;
+            for (int d = 0; d < Drops; d++)
+            {
+                boxes[d] = new RigidBody[Pairs];
+                for (int i = 0; i < Pairs; i++)
+                {
+                    var at = new Vector3(i * 3f, 0f, d * 3f);
+                    PhysicsTestKit.StaticBox("pad", at + new Vector3(0f, -0.5f, 0f), new Vector3(2f, 1f, 2f));
+                    // held high up, apart, until its drop
+                    var b = PhysicsTestKit.Box("box", at + new Vector3(0f, 40f, 0f), size: new Vector3(0.5f, 0.5f, 0.5f)).GetComponent<RigidBody>();
+                    b.UseGravity = false;
+                    boxes[d][i] = b;
+                }
+            }
+        });
+        host.RunFor(0.5f);
+        int next = 0;
+        float lowestLanding = float.MaxValue, highestLanding = float.MinValue;
+        void Drop()
+        {
+            var set = boxes[next++];
+            foreach (var b in set) { b.Position = new Vector3(b.Position.X, 0.6f, b.Position.Z); b.Velocity = new Vector3(0f, -1f, 0f); b.UseGravity = true; }
+            host.Step(30);
+            foreach (var b in set)
+            {
+                lowestLanding = MathF.Min(lowestLanding, b.Position.Y); highestLanding = MathF.Max(highestLanding, b.Position.Y);
+                // lifted off again: their contacts end, as a car's with the kerb it passed
+                b.UseGravity = false; b.Velocity = Vector3.Zero; b.Position = new Vector3(b.Position.X, 40f, b.Position.Z);
+            }
+            host.Step(5);
+        }
+        // the first drop fills what any world fills once (the library's pools of contacts, the step's lists)
+        Drop();
+        long least = Allocations.LeastOfThreeWindows(Drop);
+        Assert.InRange(lowestLanding, 0.2f, 0.3f); // every box landed on its pad
+        Assert.InRange(highestLanding, 0.2f, 0.3f);
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     public void Dropped_box_first_contact_carries_impulse_of_its_momentum_to_both_sides()
     {
