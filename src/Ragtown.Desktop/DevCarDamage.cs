@@ -8,8 +8,8 @@ using Ragtown.Platform.Vehicles;
 namespace Ragtown.Desktop;
 
 /// <summary>
-/// Development keys for trying the dents where a real crash is hard to set up: PageDown hits the car nearest in
-/// front of the camera on its bonnet's front edge, PageUp on its rear bumper, each as hard as a crash at about
+/// Development keys for trying the dents where a real crash is hard to set up: [ (left bracket) hits the car nearest
+/// in front of the camera on its bonnet's front edge, ] (right bracket) on its rear bumper, each as hard as a crash at about
 /// 40 km/h (a speed change of 10 m/s), through the car's own <see cref="CarDeformation.Hit"/>.
 /// </summary>
 public static class DevCarDamage
@@ -18,7 +18,7 @@ public static class DevCarDamage
 
     public static void Update()
     {
-        bool front = Input.GetKeyDown(Key.PageDown), back = Input.GetKeyDown(Key.PageUp);
+        bool front = Input.GetKeyDown(Key.LeftBracket), back = Input.GetKeyDown(Key.RightBracket);
         if (!front && !back) return;
         var cam = Camera.Main;
         if (cam is null) return;
