@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Timing;
 using Ragtown.Platform.InputSystem;
@@ -25,9 +26,18 @@ internal sealed class WheelRaycaster
     int mask;
     PhysicsWorld syncedWorld;
     int syncedFrame = -1, syncedStep = -1;
-    // the tree's answer for the car's box, and the accepted colliders among it
-    readonly List<IDynamicTreeProxy> found = new();
+    // the accepted colliders the tree found in the car's box
     readonly List<IDynamicTreeProxy> candidates = new();
+
+    /// <summary>Takes what the tree finds straight into the candidates, the accepted ones only.</summary>
+    struct CandidateSink : ISink<IDynamicTreeProxy>
+    {
+        public WheelRaycaster caster;
+        public void Add(in IDynamicTreeProxy p)
+        {
+            if (p is IRayCastable && caster.Accept(p)) caster.candidates.Add(p);
+        }
+    }
 
     /// <summary>The caster of the world's engine context, or null without a world.</summary>
     public static WheelRaycaster Of(PhysicsWorld world) => world?.Scene?.Context.Get<WheelRaycaster>();
@@ -52,13 +62,10 @@ internal sealed class WheelRaycaster
         }
         ignored = self;
         mask = layerMask;
-        found.Clear();
         candidates.Clear();
         var box = new Jitter2.LinearMath.JBoundingBox(raysMin.ToJ(), raysMax.ToJ());
-        world.World.DynamicTree.Query(found, box);
-        for (int i = 0; i < found.Count; i++)
-            if (found[i] is IRayCastable && Accept(found[i])) candidates.Add(found[i]);
-        found.Clear();
+        var sink = new CandidateSink { caster = this };
+        world.World.DynamicTree.Query(ref sink, box);
         return true;
     }
 
