@@ -58,7 +58,7 @@ public partial class VehicleController
         {
             var w = wheels[i];
             if (w is null || !w.IsActiveAndEnabled) continue;
-            var mount = mounts[i] = Transform.TransformPoint(MountInCar(w.Transform));
+            var mount = mounts[i] = w.Transform.Position;
             var foot = mount - up * (w.suspensionDistance + w.radius);
             raysMin = Vector3.Min(raysMin, Vector3.Min(mount, foot));
             raysMax = Vector3.Max(raysMax, Vector3.Max(mount, foot));
@@ -219,7 +219,8 @@ public partial class VehicleController
     /// <summary>
     /// Where a wheel's node sits in the car's frame, from the local poses between them: the same point as its world
     /// position seen from the car, without bringing the world poses of the nodes between up to date (the car has
-    /// just moved, so each of them would be worked out anew in every step).
+    /// just moved, so each of them would be worked out anew in every frame). The suspension's rays keep reading the
+    /// wheel's world position, to the last bit as before.
     /// </summary>
     Vector3 MountInCar(Transform node)
     {
