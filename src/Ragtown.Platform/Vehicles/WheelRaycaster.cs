@@ -62,6 +62,7 @@ internal sealed class WheelRaycaster
         }
         ignored = self;
         mask = layerMask;
+        world.FlushChanges(); // a body added or rebuilt since is in the tree before it is searched
         candidates.Clear();
         var box = new Jitter2.LinearMath.JBoundingBox(raysMin.ToJ(), raysMax.ToJ());
         var sink = new CandidateSink { caster = this };
