@@ -7,7 +7,8 @@ namespace Ragtown.Bench;
 /// or one class: --filter '*Physics*'. Each benchmark class lives in its own file. The full city frame with
 /// traffic: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame. --threading-interleaved runs
 /// the interleaved comparison of the physics threading modes instead (PhysicsThreadingInterleaved),
-/// --protective-reactions [rounds] [case] the reactions on against off (ProtectiveReactionsBench).
+/// --protective-reactions [rounds] [case] the reactions on against off (ProtectiveReactionsBench), --car-deformation
+/// what cars that dent cost (CarDeformationBench).
 /// </summary>
 public static class Program
 {
@@ -25,6 +26,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "--threading-interleaved") { PhysicsThreadingInterleaved.Run(); return; }
         if (args.Length > 0 && args[0] == "--protective-reactions") { ProtectiveReactionsBench.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : 40, args.Length > 2 ? args[2] : null); return; }
+        if (args.Length > 0 && args[0] == "--car-deformation") { CarDeformationBench.Run(); return; }
         if (args.Length > 0 && args[0] == "--vehicle-step-split")
         {
             var (cars, world, frame) = VehicleStepBench.Split();

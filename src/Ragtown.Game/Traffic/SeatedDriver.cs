@@ -176,8 +176,14 @@ public class SeatedDriver : Component
         body ??= Transform.Find("Chassis/Body")?.SceneObject.GetComponent<MeshRenderer>();
         if (body is not null && model is not null)
         {
-            if (seeThrough && closedBody is null) { closedBody = body.Mesh; body.Mesh = OpenBody(model); }
-            else if (!seeThrough && closedBody is not null) { if (ReferenceEquals(body.Mesh, OpenBody(model))) body.Mesh = closedBody; closedBody = null; }
+            // a dented car draws its own copies of both bodies (CarDeformation)
+            var dents = GetComponent<CarDeformation>();
+            if (seeThrough && closedBody is null) { closedBody = body.Mesh; body.Mesh = dents?.OpenBody ?? OpenBody(model); }
+            else if (!seeThrough && closedBody is not null)
+            {
+                if (ReferenceEquals(body.Mesh, OpenBody(model)) || (dents?.OpenBody is { } own && ReferenceEquals(body.Mesh, own))) body.Mesh = dents?.ClosedBody ?? closedBody;
+                closedBody = null;
+            }
         }
         if (glass is null) return;
         if (seeThrough)
