@@ -231,9 +231,9 @@ public sealed partial class ProtectiveReactions
     }
 
     /// <summary>
-    /// One foot swings to its next place (lifted in an arc) while the other stands where it is. The legs are worked
-    /// out from the hips' pose and the bones' local poses, and only the thighs' and shins' local rotations are
-    /// written: the puppet reads its targets right after, so the skeleton's world poses are brought up to date once.
+    /// One foot swings to its next place (lifted in an arc) while the other stands where it is. The legs are solved in
+    /// the hips' frame from the bones' local poses, and only the thighs' and shins' local rotations are written: the
+    /// puppet reads its targets right after, so the skeleton's world poses are brought up to date once.
     /// </summary>
     void IPuppetSolver.Solve()
     {
@@ -246,20 +246,24 @@ public sealed partial class ProtectiveReactions
         var swing = Vector3.Lerp(footAt[swinging], Destination(k, swinging), u * u * (3f - 2f * u)) + Vector3.UnitY * (stepLift * MathF.Sin(MathF.PI * u));
         float weight = MathF.Min(1f, stumbleTime / 0.05f + 0.2f) * Math.Clamp((stumbleDuration - stumbleTime) / 0.1f, 0f, 1f);
         if (weight <= 0f) return;
-        var hipsPos = hips.Position; var hipsRot = hips.Rotation;
-        var forward = puppet.targetRoot.Forward;
-        PlaceFoot(ref legs[0], hipsPos, hipsRot, forward, swinging == 0 ? swing : footAt[0], weight);
-        PlaceFoot(ref legs[1], hipsPos, hipsRot, forward, swinging == 1 ? swing : footAt[1], weight);
+        var hipsPos = hips.Position;
+        var toHips = Quaternion.Conjugate(hips.Rotation);
+        // the knees bend towards the character's front
+        var forward = Vector3.Transform(puppet.targetRoot.Forward, toHips);
+        PlaceFoot(ref legs[0], Vector3.Transform((swinging == 0 ? swing : footAt[0]) - hipsPos, toHips), forward, weight);
+        PlaceFoot(ref legs[1], Vector3.Transform((swinging == 1 ? swing : footAt[1]) - hipsPos, toHips), forward, weight);
     }
 
-    /// <summary>Turns a leg's thigh and shin bones so that its ankle reaches <paramref name="goal"/>, the knee bending forward.</summary>
-    static void PlaceFoot(ref Leg leg, Vector3 hipsPos, Quaternion hipsRot, Vector3 forward, Vector3 goal, float weight)
+    /// <summary>
+    /// Turns a leg's thigh and shin bones so that its ankle reaches <paramref name="goal"/>, the knee bending along
+    /// <paramref name="forward"/> (both in the hips' frame, unscaled).
+    /// </summary>
+    static void PlaceFoot(ref Leg leg, Vector3 goal, Vector3 forward, float weight)
     {
-        // the leg's world pose from the hips down, as animated
-        var thighLocal = leg.Thigh.LocalRotation; var shinLocal = leg.Shin.LocalRotation;
-        var thighRot = hipsRot * thighLocal;
-        var shinRot = thighRot * shinLocal;
-        var hip = hipsPos + Vector3.Transform(leg.Thigh.LocalPosition * leg.HipsScale, hipsRot);
+        // the leg as animated, from the hips down
+        var thighRot = leg.Thigh.LocalRotation;
+        var shinRot = thighRot * leg.Shin.LocalRotation;
+        var hip = leg.Thigh.LocalPosition * leg.HipsScale;
         var knee = hip + Vector3.Transform(leg.Shin.LocalPosition * leg.ThighScale, thighRot);
         var ankle = knee + Vector3.Transform(leg.Foot.LocalPosition * leg.ShinScale, shinRot);
         goal = Vector3.Lerp(ankle, goal, weight);
@@ -278,10 +282,10 @@ public sealed partial class ProtectiveReactions
         // the thigh turned puts the knee at its new place and carries the shin along; the shin then turns onto the goal
         var q1 = MathUtil.FromToRotation(knee - hip, newKnee - hip);
         var carried = Vector3.Transform(ankle - knee, q1);
-        var newThigh = Quaternion.Normalize(q1 * thighRot);
-        var newShin = Quaternion.Normalize(MathUtil.FromToRotation(carried, hip + dir * d - newKnee) * (q1 * shinRot));
-        var invHips = Quaternion.Conjugate(hipsRot);
-        leg.Thigh.LocalRotation = invHips * newThigh;
+        var newThigh = q1 * thighRot;
+        var newShin = MathUtil.FromToRotation(carried, hip + dir * d - newKnee) * (q1 * shinRot);
+        // the hips are the thigh's parent: its rotation in their frame is its local one
+        leg.Thigh.LocalRotation = newThigh;
         leg.Shin.LocalRotation = Quaternion.Conjugate(newThigh) * newShin;
     }
 }
