@@ -19,8 +19,10 @@ namespace Ragtown.Bench;
 /// characters, cars and props in each mode, and the physics contacts at the end of the last block).
 /// Run: dotnet run -c Release --project bench/Ragtown.Bench -- traffic-frame [blocks] [--population F] [--cars N]
 /// (F scales the crowd and the zombies asked of the spawn zones, N is the number of traffic cars);
-/// traffic-frame --scaling 1,2,4 [blocks] [--cars N] measures one city per factor in turns (the scaling table);
-/// traffic-frame --alloc [frames] names the types a frame allocates.
+/// traffic-frame --scaling 1,2,4 [blocks] [--cars N] measures one city per factor in turns (the scaling table;
+/// --compare-waking adds a second city per factor whose characters wake without first stepping clear);
+/// traffic-frame --alloc [frames] names the types a frame allocates. PHYSICS_THREADS=single keeps the library's step
+/// on the calling thread (its workers never wake), to tell its threading from the rest of the frame.
 /// </summary>
 public static class TrafficFrameBench
 {
@@ -44,22 +46,29 @@ public static class TrafficFrameBench
     /// each city in both modes) so that the machine's load hits them alike; each city's lines, then every
     /// median against the first city's (run: traffic-frame --scaling 1,2,4 [blocks] [--cars N]).
     /// </summary>
-    public static void RunScaling(float[] populations, int blocks, int? carCount = null)
+    public static void RunScaling(float[] populations, int blocks, int? carCount = null, bool compareWaking = false)
     {
         var cities = new List<City>();
         try
         {
-            foreach (var f in populations) cities.Add(new City(f, carCount));
+            foreach (var f in populations)
+            {
+                cities.Add(new City(f, carCount));
+                // the same city again, its characters waking where simple movement left them
+                if (compareWaking) cities.Add(new City(f, carCount, wakeWithRoom: false));
+            }
             for (int b = 0; b < blocks * 2; b++)
                 foreach (var c in cities) c.Block(b % 2 == 0);
             foreach (var c in cities)
             {
-                Console.WriteLine($"population {c.Population:0.##}x:");
+                Console.WriteLine($"population {c.Population:0.##}x{c.Variant}:");
                 c.Print();
             }
-            var first = cities[0];
             foreach (var c in cities)
-                Console.WriteLine($"{c.Population:0.##}x / {first.Population:0.##}x: LOD on {c.MedianLod / first.MedianLod:0.00}, all detailed {c.MedianDetailed / first.MedianDetailed:0.00}");
+            {
+                var first = cities.First(x => x.Variant == c.Variant);
+                Console.WriteLine($"{c.Population:0.##}x / {first.Population:0.##}x{c.Variant}: LOD on {c.MedianLod / first.MedianLod:0.00}, all detailed {c.MedianDetailed / first.MedianDetailed:0.00} (the library's step: {c.MedianLodSolver / first.MedianLodSolver:0.00}, {c.MedianDetailedSolver / first.MedianDetailedSolver:0.00})");
+            }
         }
         finally
         {
@@ -78,21 +87,32 @@ public static class TrafficFrameBench
         readonly List<DynamicObject> props;
         readonly Ragtown.Platform.Physics.PhysicsWorld world;
         readonly List<double> lod = new(), detailed = new(), lodBytes = new(), detailedBytes = new();
+        // the library's own step (the solver, its broad and narrow phases), per physics step, and how many ran on its workers
+        readonly List<double> lodSolver = new(), detailedSolver = new();
+        int lodMulti, detailedMulti;
         string lodCounts = "", detailedCounts = "";
 
-        public City(float population, int? carCount)
+        public readonly string Variant;
+
+        public City(float population, int? carCount, bool wakeWithRoom = true)
         {
             Population = population;
+            Variant = wakeWithRoom ? "" : " (waking without room)";
             host = BenchScene.GameOnFoot(Dt, population, carCount);
+            CharacterBase.WakeWithRoomToStand = wakeWithRoom;
             manager = CharactersManager.Instance;
             cars = SceneManager.ActiveScene.FindObjectOfType<CarSpawner>().SpawnedCars;
             props = SceneManager.ActiveScene.FindObjectsOfType<DynamicObject>().ToList();
             world = SceneManager.ActiveScene.GetSystem<Ragtown.Platform.Physics.PhysicsWorld>();
+            // PHYSICS_THREADS=single steps the library on the calling thread only (its workers stay asleep)
+            if (Environment.GetEnvironmentVariable("PHYSICS_THREADS") == "single") world.Threading = Ragtown.Platform.Physics.PhysicsThreading.SingleThreaded;
             host.RunFor(5f, Dt); // warm-up: the traffic spreads out, the JIT settles
         }
 
         public double MedianLod => Median(lod);
         public double MedianDetailed => Median(detailed);
+        public double MedianLodSolver => Median(lodSolver);
+        public double MedianDetailedSolver => Median(detailedSolver);
 
         /// <summary>One block of frames in one mode; the first frames after the switch are dropped.</summary>
         public void Block(bool useLod)
@@ -107,8 +127,10 @@ public static class TrafficFrameBench
             }
             var times = useLod ? lod : detailed;
             var bytes = useLod ? lodBytes : detailedBytes;
+            var solver = useLod ? lodSolver : detailedSolver;
             for (int f = 0; f < FramesPerBlock; f++)
             {
+                int steps = world.StepCount;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 Engine.Frame(Dt);
@@ -117,8 +139,14 @@ public static class TrafficFrameBench
                 if (f < DroppedAfterSwitch) continue;
                 times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
                 bytes.Add(a1 - a0);
+                // one physics step in the frame: its solver time is the library's share of this frame
+                if (world.StepCount == steps + 1)
+                {
+                    solver.Add(world.LastSolverMilliseconds);
+                    if (world.LastStepMultiThreaded) { if (useLod) lodMulti++; else detailedMulti++; }
+                }
             }
-            string counts = $"{manager.TotalPedestrianCount} pedestrians, {manager.TotalZombieCount} zombies ({manager.ActiveCharacterCount} active), {cars.Count} cars ({TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple), {props.Count} props ({props.Count(p => !p.IsSimple)} dynamic), {world.World.RawData.ActiveContacts.Length} contacts";
+            string counts = $"{manager.TotalPedestrianCount} pedestrians, {manager.TotalZombieCount} zombies ({manager.ActiveCharacterCount} active, {manager.Characters.Count(c => c.IsPuppetActive && !c.HasBalance)} of them down), {cars.Count} cars ({TrafficCarAI.ActiveCarCount} physical, {TrafficCarAI.SimpleCarCount} simple), {props.Count} props ({props.Count(p => !p.IsSimple)} dynamic), {world.World.RawData.ActiveContacts.Length} contacts";
             if (useLod) lodCounts = counts; else detailedCounts = counts;
         }
 
@@ -128,6 +156,8 @@ public static class TrafficFrameBench
             if (lod.Count > 0) Console.WriteLine($"LOD on:        median {mLod:0.000} ms/frame, {Median(lodBytes):0} bytes/frame median, {lodBytes.Average():0} mean ({lod.Count} frames) — {lodCounts}");
             if (detailed.Count > 0) Console.WriteLine($"all detailed:  median {mDetailed:0.000} ms/frame, {Median(detailedBytes):0} bytes/frame median, {detailedBytes.Average():0} mean ({detailed.Count} frames) — {detailedCounts}");
             if (lod.Count > 0 && detailed.Count > 0) Console.WriteLine($"ratio LOD on / all detailed: {mLod / mDetailed:0.000}");
+            if (lodSolver.Count > 0) Console.WriteLine($"  LOD on, the library's step:       median {Median(lodSolver):0.000} ms ({lodSolver.Count} frames with one step, {100.0 * lodMulti / lodSolver.Count:0}% on its workers)");
+            if (detailedSolver.Count > 0) Console.WriteLine($"  all detailed, the library's step: median {Median(detailedSolver):0.000} ms ({detailedSolver.Count} frames with one step, {100.0 * detailedMulti / detailedSolver.Count:0}% on its workers)");
         }
 
         public void Dispose() => host.Dispose();

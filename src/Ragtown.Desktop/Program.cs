@@ -202,6 +202,7 @@ public static class Program
             if (Input.GetKeyDown(Key.F2)) fly.NextViewpoint(Camera.Main);
             DevKeys.Update();
             DevObstacles.Update();
+            DevCarDamage.Update();
             WindowControls.Update();
             fly.Update(Time.UnscaledDeltaTime, gate.Raw);
             bool shot = Input.GetKeyDown(Key.F12);

@@ -62,6 +62,7 @@ public static partial class GameEntry
 
         var manager = new SceneObject("CharactersManager").AddComponent<CharactersManager>();
         manager.SceneObject.AddComponent<PedestrianCarWatch>();
+        manager.SceneObject.AddComponent<ProtectiveReactionsSwitch>();
         manager.characterData.Add(new CharactersManager.CharacterData
         {
             CharacterType = CharacterTypes.Pedestrian, Template = CrowdTemplates.Pedestrian, SpawnZonesParentTransform = pedestrianZones?.Transform, CharactersToSpawn = PedestrianPopulation,

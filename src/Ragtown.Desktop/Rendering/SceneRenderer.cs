@@ -248,9 +248,14 @@ public sealed partial class SceneRenderer : IDisposable
         DrawOpaque(false);
         if (transparentGroups.Count > 0)
         {
+            // see-through draws test depth but do not write it: a puff of smoke inside another still shows through it
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
             RL.BeginBlendMode(BlendMode.Alpha);
             foreach (var g in transparentGroups) DrawGroup(g, false);
             RL.EndBlendMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
         }
 
         if (shadows)

@@ -84,6 +84,7 @@ public static class UserPreferences
         public IntPreference SeatedDriversEnabled;
         /// <summary>1: characters step along pushes, brace against cars coming at them and put their arms out when falling (read when a character is made).</summary>
         public IntPreference ProtectiveReactionsEnabled;
+        public IntPreference CarDentsEnabled;
 
         /// <summary>Every preference read from the store (or given its fresh-install value).</summary>
         public static Loaded Read() => new()
@@ -115,6 +116,7 @@ public static class UserPreferences
             MasterVolume = new(nameof(MasterVolume), 100),
             SeatedDriversEnabled = new(nameof(SeatedDriversEnabled), 1),
             ProtectiveReactionsEnabled = new(nameof(ProtectiveReactionsEnabled), 1),
+            CarDentsEnabled = new(nameof(CarDentsEnabled), 1),
         };
 
         /// <summary>Every preference in table order.</summary>
@@ -125,7 +127,7 @@ public static class UserPreferences
             RenderScale, RenderDistance, AntiAliasing, MaterialQuality, LightingQuality, EnvironmentQuality,
             PostFxEnabled, BloomEnabled, ChromaticAberrationEnabled, LensDistortionEnabled, PhysicsQuality,
             MouseSensitivity, InvertMouseY, MasterVolume,
-            SeatedDriversEnabled, ProtectiveReactionsEnabled,
+            SeatedDriversEnabled, ProtectiveReactionsEnabled, CarDentsEnabled,
         ];
     }
 
@@ -162,6 +164,8 @@ public static class UserPreferences
     public static IntPreference SeatedDriversEnabled { get => Current?.SeatedDriversEnabled; set => Slots.SeatedDriversEnabled = value; }
     /// <summary>Falling characters put their arms out and hold the head up (1 on, 0 off; characters made afterwards follow it).</summary>
     public static IntPreference ProtectiveReactionsEnabled { get => Current?.ProtectiveReactionsEnabled; set => Slots.ProtectiveReactionsEnabled = value; }
+    /// <summary>Hard hits dent cars, knock bumpers and mirrors off, make bonnets smoke and wreck engines (1 on, 0 off).</summary>
+    public static IntPreference CarDentsEnabled { get => Current?.CarDentsEnabled; set => Slots.CarDentsEnabled = value; }
 
     /// <summary>Creates every preference afresh from the store (or its default) for the calling engine. Calls nobody.</summary>
     public static void Initialize() => GameContext.Current.Preferences = Loaded.Read();

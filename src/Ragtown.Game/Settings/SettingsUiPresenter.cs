@@ -35,6 +35,7 @@ public partial class SettingsUiPresenter : Component
     public OptionToggleView disableZombiesToggleView;
     public OptionToggleView seatedDriversToggleView;
     public OptionToggleView protectiveReactionsToggleView;
+    public OptionToggleView carDentsToggleView;
     public OptionEnumView qualityPresetEnumView;
     public OptionToggleView shadowsToggleView;
     public OptionToggleView softShadowsToggleView;
@@ -79,6 +80,7 @@ public partial class SettingsUiPresenter : Component
         Init(disableZombiesToggleView, UserPreferences.DisableZombies);
         Init(seatedDriversToggleView, UserPreferences.SeatedDriversEnabled);
         Init(protectiveReactionsToggleView, UserPreferences.ProtectiveReactionsEnabled);
+        Init(carDentsToggleView, UserPreferences.CarDentsEnabled);
         Init(qualityPresetEnumView, typeof(SettingsEnums.QualityPreset), UserPreferences.QualityPreset);
         Init(shadowsToggleView, UserPreferences.ShadowsEnabled);
         Init(softShadowsToggleView, UserPreferences.SoftShadowsEnabled);

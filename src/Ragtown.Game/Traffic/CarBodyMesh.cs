@@ -15,7 +15,8 @@ namespace Ragtown.Game.Traffic;
 /// <summary>
 /// Low-poly meshes of a car model, in the car's frame (x right, y up, z forward, the ground at y = 0 with
 /// the car at rest): the painted body (white panels, dark trim in the vertex colours so that the paint
-/// tints the panels and leaves the trim dark), the glass (windows and lamps) and one wheel.
+/// tints the panels and leaves the trim dark), the glass (windows and lamps), one wheel, and the pieces that can
+/// come off in a crash (bumpers and mirrors, each centred on its own node).
 /// </summary>
 public static partial class CarBodyMesh
 {
@@ -29,8 +30,21 @@ public static partial class CarBodyMesh
 
     public static MeshData Body(CarModel m) => Body(m, openWindows: false);
 
-    /// <summary>The painted body; with <paramref name="openWindows"/> the cabin's faces have holes behind the windows' glass.</summary>
+    /// <summary>
+    /// The painted body as drawn, with its bumpers and mirrors on; with <paramref name="openWindows"/> the cabin's
+    /// faces have holes behind the windows' glass.
+    /// </summary>
     public static MeshData Body(CarModel m, bool openWindows)
+    {
+        var mb = ShellBuilder(m, openWindows);
+        foreach (var piece in Pieces) mb.Append(PieceBuilder(m, piece), Matrix4x4.CreateTranslation(PieceCentre(m, piece)));
+        return Done(mb, m.Name + " Body");
+    }
+
+    /// <summary>The painted body without the pieces that can come off (bumpers, mirrors).</summary>
+    public static MeshData Shell(CarModel m, bool openWindows) => Done(ShellBuilder(m, openWindows), m.Name + " Shell");
+
+    static MeshBuilder ShellBuilder(CarModel m, bool openWindows)
     {
         var mb = new MeshBuilder();
         float hw = m.Width * 0.5f, hl = m.Length * 0.5f;
@@ -38,9 +52,7 @@ public static partial class CarBodyMesh
         // lower body: a box whose front top edge drops to a sloped bonnet
         float bonnetDrop = m.Style == CarBodyStyle.Sports ? 0.16f : m.Style == CarBodyStyle.Van ? 0.02f : 0.09f;
         Hexa(mb, new Vector3(-hw, y0, -hl), new Vector3(hw, y1, hl), frontTopDrop: bonnetDrop, backTopDrop: m.Style == CarBodyStyle.Hatchback ? 0.02f : 0.05f, Panel);
-        // bumpers
-        mb.Box(new Vector3(-hw - 0.02f, y0 - 0.02f, hl - 0.12f), new Vector3(hw + 0.02f, y0 + 0.2f, hl + 0.06f), Trim, Trim, bottom: true);
-        mb.Box(new Vector3(-hw - 0.02f, y0 - 0.02f, -hl - 0.06f), new Vector3(hw + 0.02f, y0 + 0.2f, -hl + 0.12f), Trim, Trim, bottom: true);
+        // the bumpers and mirrors are pieces of their own (CarBodyMesh.Pieces.cs), added to the body as drawn
         // side skirts
         mb.Box(new Vector3(-hw - 0.015f, y0, -hl * 0.55f), new Vector3(-hw + 0.01f, y0 + 0.1f, hl * 0.55f), Trim, Trim);
         mb.Box(new Vector3(hw - 0.01f, y0, -hl * 0.55f), new Vector3(hw + 0.015f, y0 + 0.1f, hl * 0.55f), Trim, Trim);
@@ -60,7 +72,7 @@ public static partial class CarBodyMesh
         }
         if (m.Style == CarBodyStyle.Sports)
             mb.Box(new Vector3(-hw + 0.1f, y1 + 0.04f, -hl + 0.05f), new Vector3(hw - 0.1f, y1 + 0.1f, -hl + 0.3f), Trim, Trim, bottom: true); // spoiler
-        return Done(mb, m.Name + " Body");
+        return mb;
     }
 
     public static MeshData Glass(CarModel m)

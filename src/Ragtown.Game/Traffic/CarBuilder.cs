@@ -19,7 +19,8 @@ namespace Ragtown.Game.Traffic;
 /// [model name]      RigidBody, VehicleController, CarCameraSettings, CarCollisionBroadcaster, TrafficCarAI (off),
 ///                   VehicleCollisionEffects, TyreEffects, AudioSource
 ///   Chassis         the body's box colliders
-///     Body          painted mesh ("Chassis/Body")
+///     Body          painted mesh ("Chassis/Body"), CarDeformation's dents go into a copy of its own
+///       FrontBumper, RearBumper, LeftMirror, RightMirror   pieces that can come loose (drawn by the body while on)
 ///     Glass         windows and lamps ("Car Glass")
 ///   Wheels          the four VehicleWheel nodes (tops of the suspension): FL, FR, RL, RR
 ///   WheelModels     the four visible wheels
@@ -127,7 +128,24 @@ public static class CarBuilder
         broadcaster.carAi = ai;
         root.AddComponent<CarCharacterImpact>();
         SeatedDriver.AddTo(root, m, car);
+        AddDeformation(m, root, car, chassis);
         return car;
+    }
+
+    /// <summary>Dents, loose pieces, smoke and the wrecked engine (CarDeformation).</summary>
+    static void AddDeformation(CarModel m, SceneObject root, VehicleController car, Transform chassis)
+    {
+        CarDeformation.FineMeshes.Of(m);
+        var dents = root.AddComponent<CarDeformation>();
+        dents.model = m;
+        dents.vehicle = car;
+        dents.body = chassis.Find("Body").SceneObject.GetComponent<MeshRenderer>();
+        dents.glass = chassis.Find("Glass").SceneObject.GetComponent<MeshRenderer>();
+        for (int i = 0; i < CarBodyMesh.Pieces.Length; i++)
+        {
+            var kind = CarBodyMesh.Pieces[i];
+            dents.pieces.Add(new CarDeformation.Piece { Kind = kind, Index = i, Renderer = dents.body.Transform.Find(kind.ToString()).SceneObject.GetComponent<MeshRenderer>() });
+        }
     }
 
     public static Transform BuildDisplay(CarModel m)
@@ -147,6 +165,17 @@ public static class CarBuilder
         var br = body.AddComponent<MeshRenderer>();
         br.Mesh = BodyMesh(m);
         br.Material = new Material("Car Paint", m.DefaultPaint);
+        // bumpers and mirrors: the body's mesh draws them; each has a node of its own at its middle with its mesh on a
+        // switched-off renderer, for when it comes off
+        foreach (var kind in CarBodyMesh.Pieces)
+        {
+            var piece = new SceneObject(kind.ToString(), body) { Layer = root.Layer };
+            piece.Transform.LocalPosition = CarBodyMesh.PieceCentre(m, kind);
+            var pr = piece.AddComponent<MeshRenderer>();
+            pr.Mesh = PieceMesh(m, kind);
+            pr.Material = br.Material;
+            pr.Enabled = false;
+        }
         var glass = new SceneObject("Glass", chassis) { Layer = root.Layer };
         var gr = glass.AddComponent<MeshRenderer>();
         gr.Mesh = GlassMesh(m);
@@ -211,4 +240,6 @@ public static class CarBuilder
     static MeshData BodyMesh(CarModel m) { lock (bodies) return bodies.TryGetValue(m, out var v) ? v : bodies[m] = CarBodyMesh.Body(m); }
     static MeshData GlassMesh(CarModel m) { lock (glasses) return glasses.TryGetValue(m, out var v) ? v : glasses[m] = CarBodyMesh.Glass(m); }
     static MeshData WheelMesh(CarModel m) { lock (wheelMeshes) return wheelMeshes.TryGetValue(m, out var v) ? v : wheelMeshes[m] = CarBodyMesh.Wheel(m); }
+    static readonly Dictionary<(CarModel, CarPiece), MeshData> pieceMeshes = new();
+    static MeshData PieceMesh(CarModel m, CarPiece p) { lock (pieceMeshes) return pieceMeshes.TryGetValue((m, p), out var v) ? v : pieceMeshes[(m, p)] = CarBodyMesh.Piece(m, p); }
 }

@@ -109,6 +109,7 @@ public static class SettingsScreenBuilder
         presenter.masterVolumeStepView = StepRow(gameplay, "Volume");
         presenter.seatedDriversToggleView = ToggleRow(gameplay, "Drivers at the wheel");
         presenter.protectiveReactionsToggleView = ToggleRow(gameplay, "Stumble, brace and break falls");
+        presenter.carDentsToggleView = ToggleRow(gameplay, "Cars dent");
         Finish(gameplay);
 
         presenter.resetToDefaultsButton = ButtonRow(contentObject, "ResetToDefaultsButton", "RESET TO DEFAULTS", GameIcons.Reset);

@@ -5,9 +5,10 @@ namespace Ragtown.Game.World;
 /// <summary>
 /// Level of detail of a pedestrian or zombie: the grid's decision switches the character's ragdoll puppet on or off
 /// (the character vetoes a switch to simple it cannot take). A character wakes others exactly while its puppet runs;
-/// the flag is refreshed every frame, when the grid buckets the object and right after each decision.
+/// the flag is refreshed every frame, when the grid buckets the object and right after each decision. A character
+/// about to wake, by this decision or any other, is first given room to stand (CharacterLodObject.Waking.cs).
 /// </summary>
-public class CharacterLodObject : LodObject
+public partial class CharacterLodObject : LodObject
 {
     public CharacterBase characterBase;
 

@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var libraryFilter = World.DynamicTree.Filter;
         pairFilter = (a, b) => libraryFilter(a, b) && !NeverTouch(a, b);
         World.DynamicTree.Filter = pairFilter;
+        World.NarrowPhaseFilter = new LightBodyContacts(World.NarrowPhaseFilter);
         World.PostSubStep += OnPostSubStep;
         beginCollide = OnBeginCollide;
     }

@@ -14,6 +14,7 @@ public sealed partial class Puppet
     {
         if (Mode != PuppetMode.Active || Muscles.Length == 0 || !BodiesInWorld) return;
         for (int i = 0; i < solvers.Count; i++) if (solvers[i].IsActive) solvers[i].Solve();
+        if (moveToTargetPending) ForgetLastTargets();
         ReadTargets(dt);
         if (needsRebuild) RebuildJoints(world);
         if (moveToTargetPending)
@@ -58,6 +59,17 @@ public sealed partial class Puppet
             m.PositionOffset = Vector3.Distance(m.RigidBody.Position, p);
         }
         ReadRootVelocity();
+    }
+
+    /// <summary>
+    /// Back in the world after a time away: the targets and the followed character's velocity last read belong to
+    /// the moment the puppet left, so neither makes a velocity nor a change of velocity now (a character that walked
+    /// on while simple would otherwise read as stopped short, and be knocked over, on its first step awake).
+    /// </summary>
+    void ForgetLastTargets()
+    {
+        for (int i = 0; i < Muscles.Length; i++) Muscles[i].hasLastTarget = false;
+        hadRootVelocity = false;
     }
 
     Vector3 lastRootVelocity;

@@ -49,10 +49,13 @@ public partial class VehicleController
     public int GearCount => gearRatios.Length;
     public bool IsShifting => shiftTimer > 0f;
 
-    /// <summary>Starts the engine: at once, or after <see cref="engineStartDuration"/> of cranking.</summary>
+    /// <summary>A wrecked engine does not start: <see cref="StartEngine"/> leaves it off.</summary>
+    public bool EngineWrecked;
+
+    /// <summary>Starts the engine: at once, or after <see cref="engineStartDuration"/> of cranking (never while <see cref="EngineWrecked"/>).</summary>
     public void StartEngine(bool instant = true)
     {
-        if (EngineState == EngineState.Running) return;
+        if (EngineState == EngineState.Running || EngineWrecked) return;
         if (instant || engineStartDuration <= 0f) { EngineState = EngineState.Running; EngineRpm = idleRpm; return; }
         EngineState = EngineState.Starting;
         crankTimer = engineStartDuration;

@@ -128,4 +128,37 @@ public class SceneResourcesTests
         Assert.Equal(new Color(0.2f, 0.2f, 0.9f), repainted.Material.Color);
         Assert.Same(glass, res.GroupFor(r[2], shadowOnly: false));
     }
+
+    [Fact]
+    public void A_dented_cars_body_is_uploaded_again_after_each_dent_and_its_old_copy_freed()
+    {
+        using var host = new HeadlessHost();
+        Ragtown.Game.Common.GameLayers.Register();
+        Ragtown.Game.Traffic.CarDeformation dents = null;
+        host.LoadScene(_ => dents = Ragtown.Game.Traffic.CarModels.Build(Ragtown.Game.Traffic.CarModels.All[0]).GetComponent<Ragtown.Game.Traffic.CarDeformation>());
+        host.Step();
+        var res = new SceneResources();
+        var gpu = new CountingGpu();
+        gpu.Attach(res);
+        res.Follow(SceneManager.ActiveScene);
+        var shared = dents.body.Mesh;
+        var before = res.CustomMesh(shared);
+        Assert.Same(before, res.CustomMesh(shared));
+        int uploads = gpu.Uploads;
+
+        var t = dents.Transform;
+        dents.Hit(t.TransformPoint(new Vector3(0f, 0.85f, 1.95f)), -t.Forward, 12f);
+        var own = dents.body.Mesh;
+        Assert.NotSame(shared, own);
+        var first = res.CustomMesh(own);
+        Assert.Equal(uploads + 1, gpu.Uploads);
+        Assert.Same(first, res.CustomMesh(own)); // nothing changed: no upload
+
+        dents.Hit(t.TransformPoint(new Vector3(0.3f, 0.85f, 1.95f)), -t.Forward, 12f);
+        var second = res.CustomMesh(own);
+        Assert.NotSame(first, second);
+        Assert.Equal(uploads + 2, gpu.Uploads);
+        Assert.DoesNotContain(first, gpu.Live); // the copy of the earlier shape was freed
+        Assert.Equal(own.Version, second.Version);
+    }
 }

@@ -18,7 +18,7 @@ public class UserPreferencesTests
         { "EnvironmentQuality", 0 }, { "PostFxEnabled", 1 }, { "BloomEnabled", 1 }, { "ChromaticAberrationEnabled", 1 },
         { "LensDistortionEnabled", 1 }, { "PhysicsQuality", 0 },
         { "MouseSensitivity", 100 }, { "InvertMouseY", 0 }, { "MasterVolume", 100 },
-        { "SeatedDriversEnabled", 1 }, { "ProtectiveReactionsEnabled", 1 },
+        { "SeatedDriversEnabled", 1 }, { "ProtectiveReactionsEnabled", 1 }, { "CarDentsEnabled", 1 },
     };
 
     [Fact]

@@ -111,10 +111,13 @@ public class VehicleObstacleTests
         });
         Pedals(car, 1f);
         float impact = 0f;
+        bool arrived = false;
         for (int i = 0; i < 60 * 8; i++)
         {
             host.Step();
-            if (car.Transform.Position.Z + m.Length * 0.5f < benchZ - 1f) impact = car.SpeedKmh;
+            // the speed on arrival (a car whose engine the crash wrecked rolls back afterwards)
+            if (!arrived && car.Transform.Position.Z + m.Length * 0.5f < benchZ - 1f) impact = car.SpeedKmh;
+            else arrived = true;
         }
         float overlap = Overlap(car, m, bench);
         output.WriteLine($"{m.Name} at {impact:0} km/h: rests {overlap:0.00} m into the bench, speed {car.SpeedKmh:0.0} km/h, bench at z {bench.Transform.Position.Z:0.00}");

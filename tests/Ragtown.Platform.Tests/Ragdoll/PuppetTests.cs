@@ -3,6 +3,7 @@ using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Physics;
 using Ragtown.Platform.Ragdoll;
+using Ragtown.Platform.Timing;
 
 namespace Ragtown.Platform.Tests;
 
@@ -106,5 +107,34 @@ public class PuppetTests
             worst = MathF.Min(worst, Flexion(ms[5], ms[6], false));
         }
         Assert.True(worst > -12f, $"a joint bent {-worst:0} degrees the wrong way: knees {Flexion(ms[7], ms[8], true):0} {Flexion(ms[9], ms[10], true):0} elbows {Flexion(ms[3], ms[4], false):0} {Flexion(ms[5], ms[6], false):0}");
+    }
+
+    [Fact]
+    public void A_puppet_switched_off_on_the_move_wakes_standing_where_its_character_came_to_rest()
+    {
+        // held up by its pins alone (nothing to drag its feet), carried along at 9 m/s, switched off on the move,
+        // carried on and stopped while off, then switched on again: the velocity it last followed is long gone and
+        // must not read as the character being stopped short on its first step awake
+        const float dt = Time.DefaultFixedDeltaTime;
+        using var host = new HeadlessHost();
+        RagdollTestKit.Rigged c = null;
+        host.LoadScene(s => c = RagdollTestKit.Character(new Vector3(0f, 5f, 0f)));
+        int lost = 0;
+        c.Balance.OnLoseBalance += () => lost++;
+        host.Step(10, dt);
+        var ride = new Vector3(9f, 0f, 0f);
+        // speeding up gently, then riding on
+        for (int i = 1; i <= 50; i++) { c.Root.Transform.Position += ride * (MathF.Min(1f, i / 30f) * dt); host.Step(1, dt); }
+        Assert.Equal(0, lost); // the ride itself is followed
+        Assert.InRange(c.Puppet.TargetRootVelocityChange, 0f, 1f);
+        c.Puppet.SceneObject.SetActive(false);
+        for (int i = 0; i < 10; i++) { c.Root.Transform.Position += ride * dt; host.Step(1, dt); }
+        host.Step(10, dt);
+        c.Puppet.SceneObject.SetActive(true);
+        float largest = 0f;
+        for (int i = 0; i < 5; i++) { host.Step(1, dt); largest = MathF.Max(largest, c.Puppet.TargetRootVelocityChange); }
+        Assert.Equal(0, lost);
+        Assert.Equal(PuppetBalance.State.Puppet, c.Balance.CurrentState);
+        Assert.True(largest < 1f, $"the character read as stopped short by {largest:0.0} m/s on waking");
     }
 }
