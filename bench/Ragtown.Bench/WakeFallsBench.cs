@@ -29,12 +29,13 @@ public static class WakeFallsBench
         public bool WasActive;
         public float WokeAt = float.NegativeInfinity;
         public float NearestAtWake = float.PositiveInfinity;
-        public float SinkAtWake, FellAt;
+        public float SinkAtWake, FellAt = float.NaN;
         public readonly float[] Speeds = new float[60];
         public int SpeedAt;
         public float HitAt = float.NegativeInfinity, HitImpulse;
         public string HitBy = "", StaticBy = "";
         public float StaticAt = float.NegativeInfinity, StaticImpulse, SumAt, Sum;
+        public float GetUpAt = float.NaN;
     }
 
     public static void Run(float seconds, float population)
@@ -45,8 +46,11 @@ public static class WakeFallsBench
         var manager = CharactersManager.Instance;
         var watches = new Dictionary<CharacterBase, Watch>();
         int falls = 0, soon = 0, wakes = 0, killed = 0;
-        long activeFrames = 0, downFrames = 0;
+        long activeFrames = 0, downFrames = 0, deadFrames = 0;
         var soonNearest = new List<float>();
+        var lies = new List<float>();
+        var rises = new List<float>();
+        int fallsInGetUp = 0;
         float time = 0f;
         void Subscribe(CharacterBase c)
         {
@@ -67,9 +71,13 @@ public static class WakeFallsBench
                     w.HitBy = $"{LayerTable.LayerToName(o.Layer)}:{o.Transform.Root.SceneObject.Name}/{o.Name} rel {mc.RelativeVelocity.Length():0.0}";
                 }
             };
+            c.balanceBehaviour.OnGetUp += _ => { if (!float.IsNaN(w.FellAt)) lies.Add(time - w.FellAt); w.GetUpAt = time; };
+            c.balanceBehaviour.OnRegainBalance += () => { if (!float.IsNaN(w.GetUpAt)) rises.Add(time - w.GetUpAt); w.GetUpAt = float.NaN; w.FellAt = float.NaN; };
             c.balanceBehaviour.OnLoseBalance += () =>
             {
                 falls++;
+                if (!float.IsNaN(w.GetUpAt)) fallsInGetUp++;
+                w.GetUpAt = float.NaN;
                 w.FellAt = time;
                 if (!c.Puppet.IsAlive) { killed++; return; }
                 if (time - w.WokeAt <= SoonAfterWake)
@@ -89,7 +97,7 @@ public static class WakeFallsBench
             time += Dt;
             var list = manager.Characters;
             for (int i = 0; i < list.Count; i++)
-                if (list[i].IsPuppetActive) { activeFrames++; if (!list[i].HasBalance) downFrames++; }
+                if (list[i].IsPuppetActive) { activeFrames++; if (!list[i].HasBalance) { downFrames++; if (!list[i].Puppet.IsAlive) deadFrames++; } }
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
@@ -131,8 +139,16 @@ public static class WakeFallsBench
         }
         soonNearest.Sort();
         string nearest = soonNearest.Count == 0 ? "-" : string.Join(" ", soonNearest.Select(d => d.ToString("0.00")));
-        Console.WriteLine($"population {population:0.##}x, {seconds:0} s: {wakes} wakes, {falls} falls ({killed} killed), {soon} alive within {SoonAfterWake:0} s of a wake; at the end {running} running puppets, {runningFallen} without balance; on average {activeFrames / (double)frames:0.0} running, {downFrames / (double)frames:0.0} of them down");
+        Console.WriteLine($"population {population:0.##}x, {seconds:0} s: {wakes} wakes, {falls} falls ({killed} killed), {soon} alive within {SoonAfterWake:0} s of a wake; at the end {running} running puppets, {runningFallen} without balance; on average {activeFrames / (double)frames:0.0} running, {downFrames / (double)frames:0.0} of them down ({deadFrames / (double)frames:0.0} dead)");
         Console.WriteLine($"  nearest other character at those wakes (m): {nearest}");
+        Console.WriteLine($"  lying before a get-up (s): {lies.Count} get-ups, median {Quantile(lies, 0.5f):0.0}, 90% {Quantile(lies, 0.9f):0.0}, longest {Quantile(lies, 1f):0.0}; getting up to standing: median {Quantile(rises, 0.5f):0.0}, longest {Quantile(rises, 1f):0.0}; {fallsInGetUp} falls while getting up");
+    }
+
+    static float Quantile(List<float> values, float q)
+    {
+        if (values.Count == 0) return float.NaN;
+        values.Sort();
+        return values[Math.Min(values.Count - 1, (int)(q * (values.Count - 1) + 0.5f))];
     }
 
     static float NearestOther(IReadOnlyList<CharacterBase> list, CharacterBase c)

@@ -122,6 +122,9 @@ public class SeatedDriver : Component
         if (look is not null) Seat(look, player: false);
     }
 
+    /// <summary>Height (m) of the hip joints over the seat cushion.</summary>
+    const float HipsOverCushion = 0.12f;
+
     /// <summary>Puts a figure with <paramref name="look"/> in the seat (replacing whoever sat there).</summary>
     public void Seat(CharacterAppearance look, bool player)
     {
@@ -150,10 +153,49 @@ public class SeatedDriver : Component
         pose[HumanBone.Spine] = MathUtil.Euler(-6f, 0f, 0f);
         pose[HumanBone.Chest] = MathUtil.Euler(0f, 0f, 0f);
         pose[HumanBone.Head] = headBase = MathUtil.Euler(4f, 0f, 0f);
+        // the clip sits on a bench, the shins hanging to the ground: at the wheel the legs stretch forward to the
+        // pedals, so that the figure sits low on the cushion with its head under even a sports car's roof
+        pose[HumanBone.LeftShin] = Quaternion.Identity;
+        pose[HumanBone.RightShin] = Quaternion.Identity;
         Rig.ApplyPose(pose);
+        float hips = Figure.Transform.InverseTransformPoint(Rig[HumanBone.Hips].Position).Y;
+        Figure.Transform.LocalPosition = new Vector3(0f, HipsOverCushion - hips, 0f);
+        // a tall figure in a low car sinks into the cushion until its head (hair and hat included) clears the roof
+        if (model is not null)
+        {
+            float roof = model.Clearance + model.BodyHeight + model.CabinHeight - RoofMargin;
+            float over = HeadTop() - roof;
+            if (over > 0f) Figure.Transform.LocalPosition -= new Vector3(0f, MathF.Min(over, HipsOverCushion), 0f);
+        }
+        // the rim between the hands
+        if (steeringWheel is not null)
+            steeringWheel.LocalPosition = seat.InverseTransformPoint((Rig[HumanBone.LeftHand].Position + Rig[HumanBone.RightHand].Position) * 0.5f);
         SeeThroughWindows(true);
         shownSteer = float.NaN;
         Follow();
+    }
+
+    /// <summary>Room (m) kept between the top of a seated head and the roof.</summary>
+    const float RoofMargin = 0.04f;
+
+    /// <summary>The top of what the head carries (face, hair, hat), in the car's frame.</summary>
+    float HeadTop()
+    {
+        float top = float.MinValue;
+        var list = new List<MeshRenderer>();
+        Rig[HumanBone.Head].SceneObject.GetComponentsInChildren(list);
+        foreach (var r in list)
+        {
+            if (r.Mesh is null) continue;
+            var b = r.WorldBounds;
+            // the box's eight corners in the car's frame: the car may stand on a slope
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                top = MathF.Max(top, Transform.InverseTransformPoint(corner).Y);
+            }
+        }
+        return top == float.MinValue ? Transform.InverseTransformPoint(Rig[HumanBone.Head].Position).Y : top;
     }
 
     /// <summary>Takes the figure out (nothing when the seat is empty).</summary>

@@ -97,9 +97,8 @@ public sealed partial class ProtectiveReactions
 
     void Begin(Vector3 dir, float distance)
     {
-        var rig = puppet.rig;
-        var left = rig[HumanBone.LeftFoot]; var right = rig[HumanBone.RightFoot];
-        if (left is null || right is null || rig[HumanBone.LeftThigh] is null || rig[HumanBone.RightThigh] is null) return;
+        if (!TakeLegs()) return;
+        var left = legs[0].Foot; var right = legs[1].Foot;
         bool restart = stumbling;
         stumbling = true;
         stumbleDir = dir;
@@ -185,10 +184,60 @@ public sealed partial class ProtectiveReactions
 
     bool IPuppetSolver.IsActive => stumbling && IsActiveAndEnabled;
 
-    /// <summary>One foot swings to its next place (lifted in an arc) while the other stands where it is.</summary>
+    /// <summary>A leg's bones and what stays the same through a stumble.</summary>
+    struct Leg
+    {
+        public Transform Thigh, Shin, Foot;
+        /// <summary>Hip to knee and knee to ankle (m).</summary>
+        public float Upper, Lower;
+        /// <summary>The world scale of the hips, the thigh and the shin: what their children's local offsets are multiplied by.</summary>
+        public float HipsScale, ThighScale, ShinScale;
+    }
+
+    readonly Leg[] legs = new Leg[2];
+    Transform hips;
+
+    /// <summary>
+    /// The hips and both legs' bones, their lengths and scales, as the stumble starts: false when the rig has no
+    /// such chain (hips → thigh → shin → foot, scaled evenly).
+    /// </summary>
+    bool TakeLegs()
+    {
+        var rig = puppet.rig;
+        hips = rig[HumanBone.Hips];
+        if (hips is null || !Even(hips.LossyScale, out float hipsScale)) return false;
+        for (int f = 0; f < 2; f++)
+        {
+            var thigh = rig[f == 0 ? HumanBone.LeftThigh : HumanBone.RightThigh];
+            var shin = rig[f == 0 ? HumanBone.LeftShin : HumanBone.RightShin];
+            var foot = rig[f == 0 ? HumanBone.LeftFoot : HumanBone.RightFoot];
+            if (thigh is null || shin is null || foot is null) return false;
+            if (thigh.Parent != hips || shin.Parent != thigh || foot.Parent != shin) return false;
+            if (!Even(thigh.LossyScale, out float thighScale) || !Even(shin.LossyScale, out float shinScale)) return false;
+            legs[f] = new Leg
+            {
+                Thigh = thigh, Shin = shin, Foot = foot,
+                Upper = shin.LocalPosition.Length() * thighScale, Lower = foot.LocalPosition.Length() * shinScale,
+                HipsScale = hipsScale, ThighScale = thighScale, ShinScale = shinScale,
+            };
+        }
+        return true;
+    }
+
+    static bool Even(Vector3 s, out float scale)
+    {
+        scale = s.X;
+        return MathF.Abs(s.X - s.Y) <= 1e-5f && MathF.Abs(s.X - s.Z) <= 1e-5f && MathF.Abs(s.X) >= 1e-6f;
+    }
+
+    /// <summary>
+    /// One foot swings to its next place (lifted in an arc) while the other stands where it is. The legs are solved in
+    /// the hips' frame from the bones' local poses, and only the thighs' and shins' local rotations are written: the
+    /// puppet reads its targets right after, so the skeleton's world poses are brought up to date once.
+    /// </summary>
     void IPuppetSolver.Solve()
     {
-        if (!stumbling || puppet?.rig is null) return;
+        if (!stumbling || hips is null) return;
         int placements = strides * 2;
         float phase = stumbleTime / stumbleDuration * placements;
         int k = Math.Min(placements - 1, (int)phase);
@@ -196,34 +245,47 @@ public sealed partial class ProtectiveReactions
         float u = Math.Clamp(phase - k, 0f, 1f);
         var swing = Vector3.Lerp(footAt[swinging], Destination(k, swinging), u * u * (3f - 2f * u)) + Vector3.UnitY * (stepLift * MathF.Sin(MathF.PI * u));
         float weight = MathF.Min(1f, stumbleTime / 0.05f + 0.2f) * Math.Clamp((stumbleDuration - stumbleTime) / 0.1f, 0f, 1f);
-        var rig = puppet.rig;
-        PlaceFoot(rig[HumanBone.LeftThigh], rig[HumanBone.LeftShin], rig[HumanBone.LeftFoot], swinging == 0 ? swing : footAt[0], weight);
-        PlaceFoot(rig[HumanBone.RightThigh], rig[HumanBone.RightShin], rig[HumanBone.RightFoot], swinging == 1 ? swing : footAt[1], weight);
+        if (weight <= 0f) return;
+        var hipsPos = hips.Position;
+        var toHips = Quaternion.Conjugate(hips.Rotation);
+        // the knees bend towards the character's front
+        var forward = Vector3.Transform(puppet.targetRoot.Forward, toHips);
+        PlaceFoot(ref legs[0], Vector3.Transform((swinging == 0 ? swing : footAt[0]) - hipsPos, toHips), forward, weight);
+        PlaceFoot(ref legs[1], Vector3.Transform((swinging == 1 ? swing : footAt[1]) - hipsPos, toHips), forward, weight);
     }
 
-    /// <summary>Turns a leg's thigh and shin bones so that its ankle reaches <paramref name="goal"/>, the knee bending forward.</summary>
-    void PlaceFoot(Transform thigh, Transform shin, Transform foot, Vector3 goal, float weight)
+    /// <summary>
+    /// Turns a leg's thigh and shin bones so that its ankle reaches <paramref name="goal"/>, the knee bending along
+    /// <paramref name="forward"/> (both in the hips' frame, unscaled).
+    /// </summary>
+    static void PlaceFoot(ref Leg leg, Vector3 goal, Vector3 forward, float weight)
     {
-        if (thigh is null || shin is null || foot is null || weight <= 0f) return;
-        var hip = thigh.Position; var knee = shin.Position; var ankle = foot.Position;
+        // the leg as animated, from the hips down
+        var thighRot = leg.Thigh.LocalRotation;
+        var shinRot = thighRot * leg.Shin.LocalRotation;
+        var hip = leg.Thigh.LocalPosition * leg.HipsScale;
+        var knee = hip + Vector3.Transform(leg.Shin.LocalPosition * leg.ThighScale, thighRot);
+        var ankle = knee + Vector3.Transform(leg.Foot.LocalPosition * leg.ShinScale, shinRot);
         goal = Vector3.Lerp(ankle, goal, weight);
-        float l1 = Vector3.Distance(hip, knee), l2 = Vector3.Distance(knee, ankle);
+        float l1 = leg.Upper, l2 = leg.Lower;
         var toGoal = goal - hip;
         float reach = toGoal.Length();
         if (l1 < 1e-3f || l2 < 1e-3f || reach < 1e-3f) return;
         var dir = toGoal / reach;
         float d = Math.Clamp(reach, MathF.Abs(l1 - l2) + 1e-3f, (l1 + l2) * 0.999f);
-        var forward = puppet.targetRoot.Forward;
         var bend = forward - dir * Vector3.Dot(forward, dir);
-        if (bend.LengthSquared() < 1e-6f) return;
-        bend = Vector3.Normalize(bend);
+        float bendLength = bend.Length();
+        if (bendLength < 1e-3f) return;
+        bend /= bendLength;
         float cos = Math.Clamp((l1 * l1 + d * d - l2 * l2) / (2f * l1 * d), -1f, 1f);
         var newKnee = hip + dir * (l1 * cos) + bend * (l1 * MathF.Sqrt(1f - cos * cos));
         // the thigh turned puts the knee at its new place and carries the shin along; the shin then turns onto the goal
         var q1 = MathUtil.FromToRotation(knee - hip, newKnee - hip);
-        var shinRot = q1 * shin.Rotation;
         var carried = Vector3.Transform(ankle - knee, q1);
-        thigh.Rotation = Quaternion.Normalize(q1 * thigh.Rotation);
-        shin.Rotation = Quaternion.Normalize(MathUtil.FromToRotation(carried, hip + dir * d - newKnee) * shinRot);
+        var newThigh = q1 * thighRot;
+        var newShin = MathUtil.FromToRotation(carried, hip + dir * d - newKnee) * (q1 * shinRot);
+        // the hips are the thigh's parent: its rotation in their frame is its local one
+        leg.Thigh.LocalRotation = newThigh;
+        leg.Shin.LocalRotation = Quaternion.Conjugate(newThigh) * newShin;
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class PuppetBalance
         switch (next)
         {
             case State.Unpinned:
-                restTime = 0f;
+                RestartRest(puppet.Muscles.Length > 0 ? puppet.Muscles[0].RigidBody : null);
                 foreach (var m in puppet.Muscles) { m.PinWeightMlp = 0f; m.MuscleWeightMlp = unpinnedMuscleWeightMlp; }
                 var anim = puppet.targetAnimator;
                 if (anim is not null && fallHash != 0 && anim.HasState(0, fallHash)) anim.CrossFadeInFixedTime(fallHash, 0.2f, 0);
@@ -101,7 +101,7 @@ public sealed partial class PuppetBalance
         for (int i = 0; i < ms.Length; i++) { ms[i].PinWeightMlp = 0f; ms[i].MuscleWeightMlp = unpinnedMuscleWeightMlp; }
         var pelvis = ms[0].RigidBody;
         FollowPelvis(pelvis, keepRotation: true);
-        if (pelvis.Velocity.Length() < maxGetUpVelocity) restTime += dt; else restTime = 0f;
+        StepRest(pelvis, dt);
         if (canGetUp && puppet.IsAlive && restTime >= getUpDelay) SetState(State.GetUp);
     }
 

@@ -63,9 +63,10 @@ public sealed partial class PuppetBalance : PuppetBehaviour
     public float unpinnedMuscleWeightMlp = 0.15f;
 
     public bool canGetUp = true;
-    /// <summary>Seconds the pelvis must stay slower than <see cref="maxGetUpVelocity"/> before getting up.</summary>
+    /// <summary>Seconds the lying body must stay at rest (in its place, see <see cref="restRadius"/>) before getting up.</summary>
     public float getUpDelay = 1.2f;
-    public float maxGetUpVelocity = 0.4f;
+    /// <summary>A pelvis faster than this (m/s) is not at rest wherever it is.</summary>
+    public float maxGetUpVelocity = 1.5f;
     /// <summary>The get-up lasts at least this long, and until the animator has left the get-up states.</summary>
     public float minGetUpDuration = 1.5f;
     public float getUpRegainPinSpeedMlp = 1.2f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ragtown.Game.Characters;
 using Ragtown.Game.Flow;
 using Ragtown.Game.Preferences;
+using Ragtown.Platform.Animation;
 using Ragtown.Platform.Core;
 using Ragtown.Platform.Hosting;
 using Ragtown.Platform.Ragdoll;
@@ -161,6 +162,76 @@ public class ProtectiveReactionsTests
         var off = CrateInTheBack(reactionsOn: false);
         Assert.True(off.keptBalance);
         Assert.True(off.leftFoot.Length() < 0.03f && off.rightFoot.Length() < 0.03f && off.moved.Length() < 0.01f, $"feet {off.leftFoot} {off.rightFoot}, moved {off.moved}");
+    }
+
+    /// <summary>
+    /// Where the puppet was told a leg's ankle is, in the step just run: the shin's target carried down the foot
+    /// bone's offset (the solved legs are what the puppet reads; the animation takes the bones back after).
+    /// </summary>
+    static Vector3 AnkleTarget(Puppet p, bool left)
+    {
+        var shin = MuscleOf(p, left ? "LeftShin" : "RightShin");
+        var foot = p.rig[left ? HumanBone.LeftFoot : HumanBone.RightFoot];
+        return shin.TargetPosition + Vector3.Transform(foot.LocalPosition * foot.Parent.LossyScale.X, shin.TargetRotation);
+    }
+
+    [Fact]
+    public void Stumbling_the_standing_foot_stays_planted_while_the_body_goes_and_the_stepping_foot_lands_a_stride_ahead()
+    {
+        using var host = CharacterTestKit.NewHost();
+        TestWalker c = null;
+        // turned away from the world's axes, so that a leg solved in the wrong frame shows
+        host.LoadScene(s => { CharacterTestKit.Ground(); c = CharacterTestKit.Character<TestWalker>(Vector3.Zero, yaw: 60f); });
+        c.SetPuppetActive(true);
+        host.RunFor(0.5f);
+        var p = c.Puppet;
+        var r = ReactionsOf(c);
+        host.Step();
+        var dir = Vector3.Normalize(new Vector3(1f, 0f, 0.3f));
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        Vector3 left0 = AnkleTarget(p, true), right0 = AnkleTarget(p, false), root0 = c.Transform.Position;
+        // a shove of 1.2 m/s makes a stumble of two strides
+        r.Stumble(dir * 1.2f);
+        Assert.True(r.IsStumbling);
+        float stride = r.StumbleDistance / 2f;
+        float leftMost = 0f, rightMost = 0f, leftLift = 0f, rightLift = 0f;
+        // where each knee points off the line from its hip to its ankle, as the foot is highest (the knee bent most)
+        var kneeWay = new Vector3[2];
+        Vector3 KneeWay(bool left)
+        {
+            var hip = MuscleOf(p, left ? "LeftThigh" : "RightThigh").TargetPosition;
+            var knee = MuscleOf(p, left ? "LeftShin" : "RightShin").TargetPosition;
+            var line = Vector3.Normalize(AnkleTarget(p, left) - hip);
+            var off = knee - hip - line * Vector3.Dot(knee - hip, line);
+            return Vector3.Normalize(off);
+        }
+        // the first placement: one foot swings while the other carries the body
+        for (float t = 0f; t < r.stepTime - 0.02f; t += 1f / 60f)
+        {
+            host.Step();
+            var l = AnkleTarget(p, true) - left0; var rr = AnkleTarget(p, false) - right0;
+            leftMost = MathF.Max(leftMost, l.Length()); rightMost = MathF.Max(rightMost, rr.Length());
+            if (l.Y > leftLift) kneeWay[0] = KneeWay(true);
+            if (rr.Y > rightLift) kneeWay[1] = KneeWay(false);
+            leftLift = MathF.Max(leftLift, l.Y); rightLift = MathF.Max(rightLift, rr.Y);
+        }
+        var body = c.Transform.Position - root0;
+        bool leftSwings = leftMost > rightMost;
+        float planted = leftSwings ? rightMost : leftMost, lift = leftSwings ? leftLift : rightLift;
+        var swung = leftSwings ? AnkleTarget(p, true) - left0 : AnkleTarget(p, false) - right0;
+        output.WriteLine($"body moved {body}, planted foot moved {planted:F3} m at most, the swinging foot ({(leftSwings ? "left" : "right")}) lifted {lift:F3} m, now {swung} (a stride is {stride:F2} m)");
+        Assert.True(Vector3.Dot(body, dir) > 0.1f, $"the body moved {body}");
+        // solved off the body's course, a planted foot would be dragged along with it
+        Assert.True(planted < 0.04f, $"the standing foot moved {planted:F3} m while the body moved {body.Length():F2} m");
+        Assert.True(lift > 0.8f * r.stepLift, $"the swinging foot rose {lift:F3} m of {r.stepLift:F2} m");
+        Assert.InRange(Vector3.Dot(swung, dir), 0.6f * stride, 1.2f * stride);
+        Assert.True(MathF.Abs(Vector3.Dot(swung, side)) < 0.04f, $"the foot swung sideways {Vector3.Dot(swung, side):F3} m");
+        // the lifted leg's knee bends towards the character's front
+        var facing = c.Transform.Forward;
+        var knee = kneeWay[leftSwings ? 0 : 1];
+        var kneeFlat = Vector3.Normalize(new Vector3(knee.X, 0f, knee.Z));
+        output.WriteLine($"the swinging knee bends along {knee}, the character faces {facing}");
+        Assert.True(Vector3.Dot(kneeFlat, facing) > 0.9f, $"the knee bends along {knee}, the character faces {facing}");
     }
 
     [Fact]
