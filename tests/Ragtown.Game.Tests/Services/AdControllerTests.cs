@@ -333,7 +333,9 @@ public class AdControllerTests
             case "huge": File.WriteAllText(path, "{\"applicationKey\": \"0123abcd\", \"x\": \"" + new string('x', 1 << 20) + "\"}"); break;
         }
         long? before = kind == "huge" ? new FileInfo(path).Length : null;
-        var load = Task.Run(AdSettings.Load);
+        // on a thread of its own: with the pool busy stepping other tests' engines, a queued read could wait its turn
+        // longer than the deadline, and the wait would be the pool's, not the file's
+        var load = Task.Factory.StartNew(AdSettings.Load, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         bool done = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(5))) == load;
         if (!done) using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
         Assert.True(done, "reading the advertising settings waited on the file");

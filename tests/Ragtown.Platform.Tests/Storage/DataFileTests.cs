@@ -10,7 +10,8 @@ public class DataFileTests
     /// <summary>Reads on a worker and fails the test (after letting a blocked reader go) when the read does not return at once.</summary>
     internal static async Task<T> WithinSeconds<T>(Func<T> read, string fifoToRelease = null)
     {
-        var task = Task.Run(read);
+        // on a thread of its own, so that a pool busy with other tests' engines cannot make a quick read look blocked
+        var task = Task.Factory.StartNew(read, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         bool done = await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(5))) == task;
         if (!done && fifoToRelease != null) using (new FileStream(fifoToRelease, FileMode.Open, FileAccess.Write)) { }
         Assert.True(done, "the read waited on the file");

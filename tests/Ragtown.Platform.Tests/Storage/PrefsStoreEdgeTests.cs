@@ -72,7 +72,8 @@ public class PrefsStoreEdgeTests
         using (var mk = Process.Start("mkfifo", PrefsStore.FilePath)) mk.WaitForExit();
         Assert.Equal(FileKind.Kind.Other, FileKind.Of(PrefsStore.FilePath));
 
-        var read = Task.Run(() =>
+        // on a thread of its own, so that a pool busy with other tests' engines cannot make a quick read look blocked
+        var read = Task.Factory.StartNew(() =>
         {
             int v = PrefsStore.GetInt("x", 9);
             PrefsStore.SetInt("x", 1);
@@ -80,7 +81,7 @@ public class PrefsStoreEdgeTests
             PrefsStore.SetInt("x", 2);
             PrefsStore.Save();
             return v;
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         bool done = await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5))) == read;
         if (!done) using (var w = new FileStream(PrefsStore.FilePath, FileMode.Open, FileAccess.Write)) { } // let the reader go
         Assert.True(done, "reading the preferences waited on the FIFO");
