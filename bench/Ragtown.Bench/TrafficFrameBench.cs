@@ -99,8 +99,8 @@ public static class TrafficFrameBench
             Population = population;
             Variant = wakeWithRoom ? "" : " (waking without room)";
             host = BenchScene.GameOnFoot(Dt, population, carCount);
-            CharacterBase.WakeWithRoomToStand = wakeWithRoom;
             manager = CharactersManager.Instance;
+            manager.wakeWithRoomToStand = wakeWithRoom;
             cars = SceneManager.ActiveScene.FindObjectOfType<CarSpawner>().SpawnedCars;
             props = SceneManager.ActiveScene.FindObjectsOfType<DynamicObject>().ToList();
             world = SceneManager.ActiveScene.GetSystem<Ragtown.Platform.Physics.PhysicsWorld>();

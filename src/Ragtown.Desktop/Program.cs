@@ -129,7 +129,7 @@ public static class Program
         SetWindowIcon();
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
         SystemInfo.ReadGraphicsDriver();
-        Log.Info(SystemInfo.GraphicsDriver);
+        Log.Info(SystemInfo.DescribeGraphicsDriver());
         if (options.Has(CommandLine.RenderFloor)) { int rc = RenderFloor.RunFromCommandLine(options.ValueOf(CommandLine.RenderFloor)); RL.CloseWindow(); return rc; }
 
         using var input = new RaylibInput();

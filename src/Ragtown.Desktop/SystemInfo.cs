@@ -33,38 +33,32 @@ public static unsafe class SystemInfo
     }
 
     /// <summary>"OpenGL renderer: llvmpipe (...); version: 4.5 (Core Profile) Mesa 22.3.6; vendor: Mesa", or that no window was opened.</summary>
-    public static string GraphicsDriver
+    public static string DescribeGraphicsDriver()
     {
-        get
-        {
-            var g = EngineContext.Current.Get<Graphics>();
-            if (g.renderer == null && g.version == null) return "OpenGL: no window opened yet";
-            return $"OpenGL renderer: {g.renderer ?? "?"}; version: {g.version ?? "?"}; vendor: {g.vendor ?? "?"}";
-        }
+        var g = EngineContext.Current.Get<Graphics>();
+        if (g.renderer == null && g.version == null) return "OpenGL: no window opened yet";
+        return $"OpenGL renderer: {g.renderer ?? "?"}; version: {g.version ?? "?"}; vendor: {g.vendor ?? "?"}";
     }
 
     /// <summary>"Quality preset: Medium (2)", or that the first start has not picked one yet.</summary>
-    public static string QualityPreset
+    public static string DescribeQualityPreset()
     {
-        get
-        {
-            var pref = Ragtown.Game.Preferences.UserPreferences.QualityPreset;
-            if (pref == null) return "Quality preset: not loaded";
-            int value = pref.CurrentValue;
-            if (value < 0) return $"Quality preset: not chosen yet ({value}; the first start measures one)";
-            return Enum.IsDefined(typeof(Ragtown.Game.Settings.SettingsEnums.QualityPreset), value)
-                ? $"Quality preset: {(Ragtown.Game.Settings.SettingsEnums.QualityPreset)value} ({value})"
-                : $"Quality preset: unknown value {value}";
-        }
+        var pref = Ragtown.Game.Preferences.UserPreferences.QualityPreset;
+        if (pref == null) return "Quality preset: not loaded";
+        int value = pref.CurrentValue;
+        if (value < 0) return $"Quality preset: not chosen yet ({value}; the first start measures one)";
+        return Enum.IsDefined(typeof(Ragtown.Game.Settings.SettingsEnums.QualityPreset), value)
+            ? $"Quality preset: {(Ragtown.Game.Settings.SettingsEnums.QualityPreset)value} ({value})"
+            : $"Quality preset: unknown value {value}";
     }
 
     /// <summary>The lines every crash record of this program starts with.</summary>
     public static string Describe()
     {
         string preset;
-        try { preset = QualityPreset; }
+        try { preset = DescribeQualityPreset(); }
         catch (Exception e) { preset = $"Quality preset: unreadable ({e.GetType().Name})"; }
-        return $"{Title}\nOS: {OperatingSystem}\n{GraphicsDriver}\n{preset}";
+        return $"{Title}\nOS: {OperatingSystem}\n{DescribeGraphicsDriver()}\n{preset}";
     }
 
     static string GlString(int name)

@@ -18,7 +18,7 @@ namespace Ragtown.Game.Characters;
 public abstract class CharacterBase : Component
 {
     /// <summary>The switch of one engine: it outlives scene loads, as the debug option that sets it does.</summary>
-    sealed class Switches { public bool canCharactersBecomeActive = true, wakeWithRoomToStand = true; }
+    sealed class Switches { public bool canCharactersBecomeActive = true; }
 
     /// <summary>While false no character of the calling engine may switch its puppet on (a debug option).</summary>
     public static bool CanCharactersBecomeActive
@@ -49,17 +49,6 @@ public abstract class CharacterBase : Component
     public CharacterHealth CharacterHealth => characterHealth;
     public new Transform Transform => _transform ?? base.Transform;
     public CharacterTypes CharacterType => characterType;
-
-    /// <summary>
-    /// While true (the game's way) a character about to switch its puppet on first steps clear of its neighbours and
-    /// onto the ground (CharacterLodObject.Waking.cs); off, it wakes where simple movement left it. For comparing the
-    /// two in one process (each engine has its own switch).
-    /// </summary>
-    public static bool WakeWithRoomToStand
-    {
-        get => EngineContext.Current.Get<Switches>().wakeWithRoomToStand;
-        set => EngineContext.Current.Get<Switches>().wakeWithRoomToStand = value;
-    }
 
     /// <summary>Whether the character may move kinematically while its puppet is off.</summary>
     public virtual bool AllowSimpleMovement => true;
@@ -111,7 +100,7 @@ public abstract class CharacterBase : Component
     {
         if (active && !CanCharactersBecomeActive) return;
         // a simple character touched nothing: before its ragdoll is built it steps clear of its neighbours and onto the ground
-        if (active && !IsPuppetActive && WakeWithRoomToStand) GetComponent<Ragtown.Game.World.CharacterLodObject>()?.ClearSpaceForWaking();
+        if (active && !IsPuppetActive && (CharactersManager.Instance?.wakeWithRoomToStand ?? true)) GetComponent<Ragtown.Game.World.CharacterLodObject>()?.ClearSpaceForWaking();
         IsPuppetActive = active;
         var puppet = Puppet;
         if (puppet is not null) puppet.SceneObject.SetActive(active);

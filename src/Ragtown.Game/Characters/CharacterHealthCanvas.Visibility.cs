@@ -28,7 +28,7 @@ public partial class CharacterHealthCanvas
     const float HeadBelowBar = 0.45f, ChestBelowBar = 0.95f;
 
     /// <summary>What hides a character from the camera: the static world, not other characters, cars or props.</summary>
-    public static int OccluderMask => LayerTable.Mask(LayerTable.Default, GameLayers.Building, GameLayers.Ground);
+    public const int OccluderMask = (1 << LayerTable.Default) | (1 << GameLayers.Building) | (1 << GameLayers.Ground);
 
     /// <summary>How much of the bar is drawn, 0 (not at all) … 1; its graphics carry it as their alpha.</summary>
     public float Visibility { get; private set; } = 1f;

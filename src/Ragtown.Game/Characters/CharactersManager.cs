@@ -35,6 +35,13 @@ public class CharactersManager : Component, ICharacterCounts
     public const string RestartForZombiesText = "Restart game for the zombies to spawn again";
 
     /// <summary>The manager of the calling engine's game scene, or null.</summary>
+    /// <summary>
+    /// While true (the game's way) a character about to switch its puppet on first steps clear of its neighbours and
+    /// onto the ground (CharacterLodObject.Waking.cs); off, it wakes where simple movement left it (for comparing the
+    /// two in the bench).
+    /// </summary>
+    public bool wakeWithRoomToStand = true;
+
     public static CharactersManager Instance => GameContext.Current.Characters;
 
     public readonly List<CharacterData> characterData = new();
