@@ -179,20 +179,25 @@ public static class SettingsScreenBuilder
 
     static OptionEnumView EnumRow(GroupParts g, string label)
     {
-        var row = Row(g, label);
-        var view = row.AddComponent<OptionEnumView>();
-        view.rightButton = StepButton(row, "Right", new Vector2(-16f, 0f), GameIcons.ArrowRight);
-        view.enumText = ScreenBuilder.Text("Value", row, new Vector2(1f, 0.5f), new Vector2(-88f, 0f), new Vector2(220f, RowHeight), "", 32f);
-        view.leftButton = StepButton(row, "Left", new Vector2(-316f, 0f), GameIcons.ArrowLeft);
+        var view = ArrowsRow<OptionEnumView>(g, label, out var value);
+        view.enumText = value;
         return view;
     }
 
     static OptionStepView StepRow(GroupParts g, string label)
     {
+        var view = ArrowsRow<OptionStepView>(g, label, out var value);
+        view.valueText = value;
+        return view;
+    }
+
+    /// <summary>A row with the value between a left and a right arrow.</summary>
+    static T ArrowsRow<T>(GroupParts g, string label, out Text value) where T : PreferenceArrowsView, new()
+    {
         var row = Row(g, label);
-        var view = row.AddComponent<OptionStepView>();
+        var view = row.AddComponent<T>();
         view.rightButton = StepButton(row, "Right", new Vector2(-16f, 0f), GameIcons.ArrowRight);
-        view.valueText = ScreenBuilder.Text("Value", row, new Vector2(1f, 0.5f), new Vector2(-88f, 0f), new Vector2(220f, RowHeight), "", 32f);
+        value = ScreenBuilder.Text("Value", row, new Vector2(1f, 0.5f), new Vector2(-88f, 0f), new Vector2(220f, RowHeight), "", 32f);
         view.leftButton = StepButton(row, "Left", new Vector2(-316f, 0f), GameIcons.ArrowLeft);
         return view;
     }
